@@ -1,0 +1,47 @@
+#!/usr/bin/env bash
+# Installs what the build, the tests and the demo need and is not yet on the machine.
+set -euo pipefail
+
+packages=(
+  xvfb xauth                                   # headless display
+  libgl1 libgl1-mesa-dri libglx-mesa0 libegl1   # software GL for the window
+  libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
+  libasound2 libpulse0                          # sound (the app runs silent without a device)
+  libgtk-3-0                                    # needed by the OpenCV native library
+  libvlc5 libvlc-dev vlc-plugin-base            # video player
+  fonts-dejavu-core                             # UI and PDF fonts
+  ffmpeg                                        # demo media and recordings
+  curl                                          # the demo waits for the server with it
+)
+
+missing=()
+for p in "${packages[@]}"; do
+  if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then
+    # libasound2 is named libasound2t64 on newer Debian releases
+    if [ "$p" = libasound2 ] && dpkg-query -W -f='${Status}' libasound2t64 2>/dev/null | grep -q "install ok installed"; then
+      continue
+    fi
+    missing+=("$p")
+  fi
+done
+
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "Installing: ${missing[*]}"
+  sudo_cmd=()
+  [ "$(id -u)" -ne 0 ] && sudo_cmd=(sudo)
+  export DEBIAN_FRONTEND=noninteractive
+  "${sudo_cmd[@]}" apt-get update -qq
+  if ! "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"; then
+    # retry one by one so a renamed package does not block the rest
+    for p in "${missing[@]}"; do
+      "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "$p" || \
+        { [ "$p" = libasound2 ] && "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends libasound2t64; } || \
+        echo "warning: could not install $p" >&2
+    done
+  fi
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "error: the .NET 10 SDK is needed (dotnet on PATH)" >&2
+  exit 1
+fi
