@@ -1,0 +1,102 @@
+using OpenCvSharp;
+
+namespace Mirebolt.Tracking.Vision;
+
+/// <summary>
+/// What the tracker keeps of one printed page, computed once: keypoints and binary descriptors over a
+/// pyramid of scales (with their orientations), the points followed frame to frame, and a small
+/// grayscale copy against which the followed pose is re-anchored. Coordinates are template pixels.
+/// </summary>
+public sealed class TargetModel : IDisposable
+{
+    /// <summary>Longer side of the template in pixels; it bounds memory (at most 400 × 400 bytes) and creation time.</summary>
+    public const int WorkingSize = 400;
+    // Features kept per target: more match at small scales, but cost memory and index time.
+    const int MaxFeatures = 500;
+    // Pyramid of the target's features: 8 levels of 1.2 cover pages from 1.4× down to a quarter of the template size.
+    const int Levels = 8;
+    const float ScaleFactor = 1.2f;
+    const int Grid = 10;
+    // A page with fewer features than this cannot be recognised reliably and is refused.
+    public const int MinFeatures = 40;
+    // Points followed by optical flow: enough for a stable homography, few enough for speed.
+    const int MaxTrackPoints = 160;
+    // Minimum gap between followed points, in template pixels, so that they spread over the page.
+    const double TrackPointSpacing = 10;
+
+    public int Id { get; }
+    public string Name { get; }
+    /// <summary>Template size in pixels; the page's corners are (0,0), (W,0), (W,H), (0,H).</summary>
+    public Size Size { get; }
+    public KeyPoint[] KeyPoints { get; }
+    /// <summary>Descriptors as four 64-bit words each.</summary>
+    public ulong[] Descriptors { get; }
+    public Point2f[] TrackPoints { get; }
+    public Mat Template { get; }
+
+    TargetModel(int id, string name, Mat template, KeyPoint[] keyPoints, ulong[] descriptors, Point2f[] trackPoints)
+    {
+        Id = id;
+        Name = name;
+        Template = template;
+        Size = template.Size();
+        KeyPoints = keyPoints;
+        Descriptors = descriptors;
+        TrackPoints = trackPoints;
+    }
+
+    public Point2f[] Corners => [new(0, 0), new(Size.Width, 0), new(Size.Width, Size.Height), new(0, Size.Height)];
+
+    /// <summary>Bytes held by this target (template, keypoints, descriptors, followed points).</summary>
+    public long MemoryBytes => (long)Size.Width * Size.Height + KeyPoints.Length * 28L + Descriptors.Length * 8L + TrackPoints.Length * 8L;
+
+    /// <summary>Builds a target from a grayscale or colour image.</summary>
+    /// <exception cref="ArgumentException">the image has too little detail to be tracked (blank, uniform)</exception>
+    public static TargetModel Create(int id, string name, Mat image)
+    {
+        if (image.Empty()) throw new ArgumentException($"Target '{name}': the image is empty.");
+        using var gray = image.Channels() == 1 ? image.Clone() : image.CvtColor(image.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        var template = ResizeToWorkingSize(gray);
+        try
+        {
+            using var extractor = CreateExtractor();
+            var (keyPoints, descriptorMat) = extractor.Extract(template);
+            using (descriptorMat)
+            {
+                if (keyPoints.Length < MinFeatures)
+                {
+                    throw new ArgumentException(
+                        $"Target '{name}': the image has too little detail to be tracked ({keyPoints.Length} features, at least {MinFeatures} needed); a blank or uniform picture cannot be a target.");
+                }
+                var trackPoints = FindTrackPoints(template);
+                return new TargetModel(id, name, template, keyPoints, BinaryDescriptors.Pack(descriptorMat), trackPoints);
+            }
+        }
+        catch
+        {
+            template.Dispose();
+            throw;
+        }
+    }
+
+    internal static FeatureExtractor CreateExtractor() => new(MaxFeatures, Levels, ScaleFactor, Grid);
+
+    internal static Mat ResizeToWorkingSize(Mat gray)
+    {
+        var scale = WorkingSize / (double)Math.Max(gray.Width, gray.Height);
+        if (Math.Abs(scale - 1) < 1e-9) return gray.Clone();
+        var size = new Size(Math.Max(1, (int)Math.Round(gray.Width * scale)), Math.Max(1, (int)Math.Round(gray.Height * scale)));
+        return gray.Resize(size, 0, 0, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
+    }
+
+    static Point2f[] FindTrackPoints(Mat template)
+    {
+        // Corners that optical flow can follow; the border is skipped so that windows stay on the page.
+        using var mask = new Mat(template.Size(), MatType.CV_8UC1, Scalar.All(0));
+        const int border = 6;
+        mask[new Rect(border, border, template.Width - 2 * border, template.Height - 2 * border)].SetTo(Scalar.All(255));
+        return Cv2.GoodFeaturesToTrack(template, MaxTrackPoints, 0.01, TrackPointSpacing, mask, 5, false, 0.04);
+    }
+
+    public void Dispose() => Template.Dispose();
+}
