@@ -64,12 +64,11 @@ public sealed class SceneManager
         if (_pending.Count == 0) return;
         foreach (var op in _pending.ToArray())
         {
-            if (op.Progress < 0.9f)
+            if (!op.AllowActivation)
             {
                 op.Progress = 0.9f;
                 continue;
             }
-            if (!op.AllowActivation) continue;
             _pending.Remove(op);
             Complete(op);
         }
