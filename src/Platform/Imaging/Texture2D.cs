@@ -1,0 +1,96 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Mirebolt.Platform;
+
+/// <summary>
+/// An image on the CPU: RGBA32 pixels, top row first. The desktop backend uploads a GPU copy lazily and uploads
+/// again whenever <see cref="Version"/> has moved on; nothing here needs a graphics context.
+/// </summary>
+public sealed class Texture2D
+{
+    byte[] _pixels;
+
+    public Texture2D(int width, int height)
+    {
+        CheckSize(width, height);
+        Width = width;
+        Height = height;
+        _pixels = new byte[width * height * 4];
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>Moves on with every change of the pixels or the size.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The backend's GPU copy; Platform never reads it.</summary>
+    public object? GpuHandle { get; set; }
+
+    /// <summary>The pixels as RGBA bytes, top row first, for uploading without a copy.</summary>
+    public ReadOnlySpan<byte> RawPixels => _pixels;
+
+    /// <summary>Decodes a PNG or JPEG file and takes its size and pixels; false (texture unchanged) on bad data.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (data.Length == 0) return false;
+        using var decoded = ImageCodec.Decode(data);
+        if (decoded == null) return false;
+        Replace(decoded.Width, decoded.Height, ImageCodec.ToRgba(decoded));
+        return true;
+    }
+
+    /// <summary>Scales the image in place to the new size.</summary>
+    public void Resize(int width, int height)
+    {
+        CheckSize(width, height);
+        if (width == Width && height == Height) return;
+        using var source = ImageCodec.WrapRgba(_pixels, Width, Height);
+        using var scaled = new Mat();
+        // Area averaging keeps detail when shrinking; linear is the smooth choice when growing.
+        var interpolation = width < Width && height < Height ? InterpolationFlags.Area : InterpolationFlags.Linear;
+        Cv2.Resize(source, scaled, new Size(width, height), 0, 0, interpolation);
+        Replace(width, height, ImageCodec.CopyBytes(scaled));
+    }
+
+    public Color32[] GetPixels32() => MemoryMarshal.Cast<byte, Color32>(_pixels).ToArray();
+
+    public void SetPixels32(Color32[] pixels)
+    {
+        if (pixels.Length != Width * Height)
+            throw new ArgumentException($"Expected {Width * Height} pixels, got {pixels.Length}.", nameof(pixels));
+        MemoryMarshal.AsBytes(pixels.AsSpan()).CopyTo(_pixels);
+        Version++;
+    }
+
+    /// <summary>JPEG file bytes; quality 1..100.</summary>
+    public byte[] EncodeToJPG(int quality = 75)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
+        using var source = ImageCodec.WrapRgba(_pixels, Width, Height);
+        return ImageCodec.EncodeJpeg(source, quality);
+    }
+
+    public byte[] EncodeToPNG()
+    {
+        using var source = ImageCodec.WrapRgba(_pixels, Width, Height);
+        return ImageCodec.EncodePng(source);
+    }
+
+    void Replace(int width, int height, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+        Version++;
+    }
+
+    static void CheckSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+    }
+}
