@@ -1,0 +1,51 @@
+using System.Globalization;
+
+namespace Mirebolt.App;
+
+/// <summary>The command line of the app.</summary>
+public sealed record AppOptions
+{
+    public const string Usage =
+        "Usage: Mirebolt [--settings FILE] [--camera virtual|N|FILE] [--quit-after SECONDS] [--screenshot FILE] [--log FILE] [--script FILE]";
+
+    /// <summary>Deployment data: configuration servers, slides, album name, pictures.</summary>
+    public string? SettingsFile { get; init; }
+
+    /// <summary>"virtual", a webcam index, or a video file; null picks a webcam when one exists.</summary>
+    public string? Camera { get; init; }
+
+    public double? QuitAfterSeconds { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+
+    public string? LogFile { get; init; }
+
+    public string? ScriptFile { get; init; }
+
+    /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{name} needs a value.");
+            options = name switch
+            {
+                "--settings" => options with { SettingsFile = Value() },
+                "--camera" => options with { Camera = Value() },
+                "--quit-after" => options with { QuitAfterSeconds = Seconds(Value()) },
+                "--screenshot" => options with { ScreenshotFile = Value() },
+                "--log" => options with { LogFile = Value() },
+                "--script" => options with { ScriptFile = Value() },
+                _ => throw new FormatException($"Unknown option {name}."),
+            };
+        }
+        return options;
+    }
+
+    static double Seconds(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
+            ? s
+            : throw new FormatException($"--quit-after takes a positive number of seconds, not \"{text}\".");
+}

@@ -1,0 +1,150 @@
+using System.Text.RegularExpressions;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// Runs an automation script, one step after another on the main loop. A failed expectation ends the app with a
+/// non-zero code; when every step has held it logs "E2E PASS name".
+/// </summary>
+public sealed class AutomationScript : Component
+{
+    const double DefaultLogWait = 30;
+
+    readonly List<string> _log = [];
+    readonly object _logGate = new();
+    int _logCursor;
+    int _next;
+    double _waitUntil = -1;
+    Regex? _waitingFor;
+
+    public string ScriptName = "script";
+    public List<AutomationStep> Steps = [];
+    public IAutomationDriver? Driver;
+
+    /// <summary>Quit once the script has passed.</summary>
+    public bool QuitWhenDone;
+
+    public bool Finished { get; private set; }
+
+    public bool Failed { get; private set; }
+
+    public static AutomationScript Load(SceneObject host, string path, IAutomationDriver driver, bool quitWhenDone)
+    {
+        var script = host.AddComponent<AutomationScript>();
+        script.ScriptName = Path.GetFileNameWithoutExtension(path);
+        script.Steps = AutomationStep.ParseScript(File.ReadAllText(path));
+        script.Driver = driver;
+        script.QuitWhenDone = quitWhenDone;
+        return script;
+    }
+
+    protected override void OnCreate() => Log.LineWritten += Remember;
+
+    protected override void OnDestroy() => Log.LineWritten -= Remember;
+
+    void Remember(LogLevel level, string line)
+    {
+        lock (_logGate) _log.Add(line);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Finished) return;
+        var now = Time.RealtimeSinceStartup;
+        while (_next < Steps.Count)
+        {
+            var step = Steps[_next];
+            if (!TryRun(step, now, out var failure))
+            {
+                if (failure != null) Fail(step, failure);
+                return; // waiting
+            }
+            _next++;
+            if (step.Verb is "press" or "type" or "page-in" or "page-out" or "screenshot") return; // one action per frame, as a person would
+        }
+        Finished = true;
+        Log.Info($"E2E PASS {ScriptName}");
+        if (QuitWhenDone) AppExit.Quit(0);
+    }
+
+    /// <summary>Runs or goes on with a step; false while it waits (failure null) or when it failed.</summary>
+    bool TryRun(AutomationStep step, double now, out string? failure)
+    {
+        failure = null;
+        var driver = Driver ?? throw new InvalidOperationException("No automation driver.");
+        switch (step.Verb)
+        {
+            case "press":
+                failure = driver.Press(step.Args[0]);
+                break;
+            case "type":
+                failure = driver.Type(step.Args[0], step.Args[1]);
+                break;
+            case "page-in":
+            case "page-out":
+                failure = driver.SetPageInView(step.Args[0], step.Verb == "page-in");
+                break;
+            case "screenshot":
+                failure = driver.Screenshot(step.Args[0]);
+                break;
+            case "expect-active":
+            case "expect-inactive":
+                var active = driver.IsActive(step.Args[0]);
+                var wanted = step.Verb == "expect-active";
+                if (active == null) failure = $"no object named \"{step.Args[0]}\"";
+                else if (active != wanted) failure = $"\"{step.Args[0]}\" is {(active.Value ? "active" : "inactive")}";
+                break;
+            case "wait":
+                if (_waitUntil < 0) _waitUntil = now + step.Seconds(0);
+                if (now < _waitUntil) return false;
+                _waitUntil = -1;
+                break;
+            case "wait-log":
+                return WaitForLog(step, now, out failure);
+        }
+        return failure == null;
+    }
+
+    bool WaitForLog(AutomationStep step, double now, out string? failure)
+    {
+        failure = null;
+        _waitingFor ??= new Regex(step.Args[0], RegexOptions.CultureInvariant);
+        if (_waitUntil < 0) _waitUntil = now + (step.Args.Count > 1 ? step.Seconds(1) : DefaultLogWait);
+        lock (_logGate)
+        {
+            for (var i = _logCursor; i < _log.Count; i++)
+            {
+                if (!_waitingFor.IsMatch(_log[i])) continue;
+                _logCursor = i + 1;
+                _waitingFor = null;
+                _waitUntil = -1;
+                return true;
+            }
+        }
+        if (now < _waitUntil) return false;
+        failure = $"no log line matched /{step.Args[0]}/ in time";
+        _waitingFor = null;
+        _waitUntil = -1;
+        return false;
+    }
+
+    void Fail(AutomationStep step, string reason)
+    {
+        Finished = true;
+        Failed = true;
+        Log.Error($"E2E FAIL {ScriptName} line {step.Line} \"{step.Text}\": {reason}");
+        AppExit.Quit(1);
+    }
+
+    /// <summary>Called when the run's time limit ends while steps remain.</summary>
+    public void TimedOut()
+    {
+        if (Finished) return;
+        var step = _next < Steps.Count ? Steps[_next] : null;
+        Finished = true;
+        Failed = true;
+        Log.Error($"E2E FAIL {ScriptName}: the time limit ran out" + (step == null ? "" : $" at line {step.Line} \"{step.Text}\""));
+        AppExit.Quit(1);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Text;
+
+namespace Mirebolt.App;
+
+/// <summary>One line of an automation script: a verb and its arguments (double quotes group words).</summary>
+public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string> Args, string Text)
+{
+    public static readonly IReadOnlySet<string> Verbs = new HashSet<string>
+    {
+        "press", "type", "wait", "wait-log", "expect-active", "expect-inactive", "page-in", "page-out", "screenshot",
+    };
+
+    /// <summary>Reads a whole script; blank lines and lines starting with '#' are skipped.</summary>
+    public static List<AutomationStep> ParseScript(string text)
+    {
+        var steps = new List<AutomationStep>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var words = Split(line, i + 1);
+            var step = new AutomationStep(i + 1, words[0].ToLowerInvariant(), words.Skip(1).ToList(), line);
+            step.Validate();
+            steps.Add(step);
+        }
+        return steps;
+    }
+
+    public double Seconds(int index) =>
+        index < Args.Count && double.TryParse(Args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0
+            ? s
+            : throw new FormatException($"line {Line}: \"{Text}\" needs a number of seconds");
+
+    void Validate()
+    {
+        if (!Verbs.Contains(Verb)) throw new FormatException($"line {Line}: unknown step \"{Verb}\"");
+        var (min, max) = Verb switch
+        {
+            "type" => (2, 2),
+            "wait-log" => (1, 2),
+            _ => (1, 1),
+        };
+        if (Args.Count < min || Args.Count > max)
+            throw new FormatException($"line {Line}: \"{Text}\" takes {(min == max ? min : $"{min} to {max}")} argument(s)");
+        if (Verb == "wait") Seconds(0);
+        if (Verb == "wait-log" && Args.Count == 2) Seconds(1);
+    }
+
+    static List<string> Split(string line, int lineNumber)
+    {
+        var words = new List<string>();
+        var current = new StringBuilder();
+        var quoted = false;
+        var any = false;
+        for (var i = 0; i < line.Length; i++)
+        {
+            var c = line[i];
+            if (c == '"')
+            {
+                quoted = !quoted;
+                any = true;
+            }
+            else if (c == '\\' && quoted && i + 1 < line.Length && line[i + 1] is '"' or '\\')
+            {
+                current.Append(line[++i]);
+            }
+            else if (char.IsWhiteSpace(c) && !quoted)
+            {
+                if (any || current.Length > 0) words.Add(current.ToString());
+                current.Clear();
+                any = false;
+            }
+            else
+            {
+                current.Append(c);
+            }
+        }
+        if (quoted) throw new FormatException($"line {lineNumber}: unclosed quote");
+        if (any || current.Length > 0) words.Add(current.ToString());
+        return words;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Mirebolt.App;
+
+/// <summary>What an automation script does to the running app; each returns why it could not, or null.</summary>
+public interface IAutomationDriver
+{
+    /// <summary>Presses the active, interactable button or toggle whose label or object name is given.</summary>
+    string? Press(string labelOrName);
+
+    /// <summary>Types text into the active input field with that object name or placeholder.</summary>
+    string? Type(string fieldName, string text);
+
+    /// <summary>Brings a virtual-camera page into view or takes it away.</summary>
+    string? SetPageInView(string page, bool inView);
+
+    string? Screenshot(string file);
+
+    /// <summary>Whether an object of that name is active; null when none exists at all.</summary>
+    bool? IsActive(string objectName);
+}

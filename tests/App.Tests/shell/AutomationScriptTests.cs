@@ -1,0 +1,104 @@
+using Mirebolt.App;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App.Tests.Shell;
+
+public class AutomationScriptTests
+{
+    sealed class FakeDriver : IAutomationDriver
+    {
+        public List<string> Done = [];
+        public Dictionary<string, bool> Objects = [];
+
+        public string? Press(string label)
+        {
+            Done.Add($"press {label}");
+            if (label == "Login") Log.Info("Chiamando: http://x/api/login...");
+            return label == "Missing" ? "no button" : null;
+        }
+
+        public string? Type(string field, string text)
+        {
+            Done.Add($"type {field}={text}");
+            return null;
+        }
+
+        public string? SetPageInView(string page, bool inView) => null;
+
+        public string? Screenshot(string file) => null;
+
+        public bool? IsActive(string name) => Objects.TryGetValue(name, out var a) ? a : null;
+    }
+
+    [Theory]
+    [InlineData("press Menu", "press", new[] { "Menu" })]
+    [InlineData("type Email \"demo user@x.it\"", "type", new[] { "Email", "demo user@x.it" })]
+    [InlineData("wait-log \"Chiamando: .*\" 12.5", "wait-log", new[] { "Chiamando: .*", "12.5" })]
+    [InlineData("press \"\"", "press", new[] { "" })]
+    [InlineData("PRESS \"say \\\"hi\\\"\"", "press", new[] { "say \"hi\"" })]
+    public void Lines_split_into_verb_and_arguments(string line, string verb, string[] args)
+    {
+        var step = Assert.Single(AutomationStep.ParseScript("# comment\n\n" + line + "\n"));
+        Assert.Equal(verb, step.Verb);
+        Assert.Equal(args, step.Args);
+        Assert.Equal(3, step.Line);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "unknown step")]
+    [InlineData("wait soon", "number of seconds")]
+    [InlineData("type Email", "argument")]
+    [InlineData("press \"open", "unclosed quote")]
+    public void Bad_lines_are_refused_with_their_line_number(string line, string reason)
+    {
+        var e = Assert.Throws<FormatException>(() => AutomationStep.ParseScript("wait 1\n" + line));
+        Assert.Contains("line 2", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    static (World World, SteppingClock Clock, AutomationScript Script, FakeDriver Driver) Run(string text)
+    {
+        AppExit.Reset();
+        var clock = new SteppingClock(0.5);
+        var world = new World(clock);
+        var driver = new FakeDriver();
+        var script = new SceneObject("automation").AddComponent<AutomationScript>();
+        script.ScriptName = "demo";
+        script.Steps = AutomationStep.ParseScript(text);
+        script.Driver = driver;
+        return (world, clock, script, driver);
+    }
+
+    [Fact]
+    public void Steps_run_in_order_one_action_a_frame_and_log_waits_see_lines_written_after_the_press()
+    {
+        var (world, _, script, driver) = Run("press Login\nwait-log \"api/login\" 5\ntype Email a@b.it\nwait 1\nexpect-active Panel");
+        driver.Objects["Panel"] = true;
+        var lines = new List<string>();
+        Log.LineWritten += (_, l) => lines.Add(l);
+        for (var i = 0; i < 10 && !script.Finished; i++) world.Frame();
+
+        Assert.Equal(["press Login", "type Email=a@b.it"], driver.Done);
+        Assert.False(script.Failed);
+        Assert.Contains("E2E PASS demo", lines);
+    }
+
+    [Theory]
+    [InlineData("press Missing", "no button")]
+    [InlineData("expect-inactive Panel", "\"Panel\" is active")]
+    [InlineData("expect-active Nowhere", "no object named")]
+    [InlineData("wait-log never 1", "no log line matched")]
+    public void A_failed_step_ends_the_app_with_a_non_zero_code_naming_the_step(string line, string reason)
+    {
+        var (world, _, script, driver) = Run("wait 0\n" + line);
+        driver.Objects["Panel"] = true;
+        var errors = new List<string>();
+        Log.LineWritten += (level, l) => { if (level == LogLevel.Error) errors.Add(l); };
+        for (var i = 0; i < 20 && !script.Finished; i++) world.Frame();
+
+        Assert.True(script.Failed);
+        Assert.True(world.QuitRequested);
+        Assert.NotEqual(0, AppExit.Code);
+        Assert.Contains(errors, e => e.Contains("line 2") && e.Contains(reason));
+    }
+}
