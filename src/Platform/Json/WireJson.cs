@@ -1,0 +1,63 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using System.Text.Unicode;
+
+namespace Mirebolt.Platform;
+
+/// <summary>
+/// JSON of the wire records. Reading fills public fields and properties:
+/// <list type="bullet">
+/// <item>a member is filled from the key of exactly the same name (case counts); <see cref="ReadLenient{T}"/> then also
+/// takes a key that matches only without regard to case, when the exact key is absent;</item>
+/// <item>an absent key, and a key whose value is null, leave the member's initial value;</item>
+/// <item>unknown keys are ignored; arrays fill lists and arrays;</item>
+/// <item>a number may also arrive as a quoted text ("12"); any other mismatch of types, and a key given twice in
+/// one object, fail the read.</item>
+/// </list>
+/// Writing gives the keys in member order (of a record mixing both kinds, properties before fields), nulls as null.
+/// Failures raise <see cref="JsonException"/>.
+/// </summary>
+public static class WireJson
+{
+    static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        IncludeFields = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+    };
+
+    static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        IncludeFields = true,
+        // Italian letters stay readable; characters that matter to HTML are still escaped.
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+    };
+
+    public static T Read<T>(string json) => Read<T>(json, lenient: false);
+
+    /// <summary>For the maker's library: exact names first, then names without regard to letter case.</summary>
+    public static T ReadLenient<T>(string json) => Read<T>(json, lenient: true);
+
+    public static string Write(object? value) =>
+        value == null ? "null" : JsonSerializer.Serialize(value, value.GetType(), WriteOptions);
+
+    static T Read<T>(string json, bool lenient)
+    {
+        var node = JsonNode.Parse(json)
+                   ?? throw new JsonException($"Expected a {typeof(T).Name}, got null.");
+        try
+        {
+            WireShape.Normalise(node, ReadOptions.GetTypeInfo(typeof(T)), ReadOptions, lenient);
+        }
+        catch (ArgumentException e)
+        {
+            // The document model refuses a key that appears twice in one object.
+            throw new JsonException(e.Message, e);
+        }
+        return node.Deserialize<T>(ReadOptions) ?? throw new JsonException($"Expected a {typeof(T).Name}, got null.");
+    }
+}
