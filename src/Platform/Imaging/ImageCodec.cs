@@ -33,17 +33,19 @@ static class ImageCodec
         return eightBit;
     }
 
-    public static byte[] ToRgba(Mat decoded)
+    /// <summary>RGBA bytes of a decoded image; null for a channel layout that textures do not take.</summary>
+    public static byte[]? ToRgba(Mat decoded)
     {
-        var code = decoded.Channels() switch
+        ColorConversionCodes? code = decoded.Channels() switch
         {
             1 => ColorConversionCodes.GRAY2RGBA,
             3 => ColorConversionCodes.BGR2RGBA,
             4 => ColorConversionCodes.BGRA2RGBA,
-            var n => throw new NotSupportedException($"Images with {n} channels are not supported."),
+            _ => null,
         };
+        if (code == null) return null;
         using var rgba = new Mat();
-        Cv2.CvtColor(decoded, rgba, code);
+        Cv2.CvtColor(decoded, rgba, code.Value);
         return CopyBytes(rgba);
     }
 

@@ -37,8 +37,9 @@ public sealed class Texture2D
     {
         if (data.Length == 0) return false;
         using var decoded = ImageCodec.Decode(data);
-        if (decoded == null) return false;
-        Replace(decoded.Width, decoded.Height, ImageCodec.ToRgba(decoded));
+        var pixels = decoded == null ? null : ImageCodec.ToRgba(decoded);
+        if (pixels == null) return false;
+        Replace(decoded!.Width, decoded.Height, pixels);
         return true;
     }
 

@@ -1,0 +1,235 @@
+using System.Net;
+using System.Text;
+
+namespace Mirebolt.Platform;
+
+/// <summary>
+/// One HTTP request, started by <see cref="Get"/>, <see cref="Post"/> or <see cref="GetTexture"/>. It runs on the
+/// HTTP client's threads; the main loop polls it (a routine can yield it). Results are readable once
+/// <see cref="IsDone"/> is true, which is set last. The owner releases it with <see cref="Dispose"/>, which also
+/// aborts it while it runs.
+/// </summary>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    public const int DefaultTimeoutSeconds = 30;
+
+    // One client for the whole app; each request brings its own time limit through its cancellation.
+    static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    readonly CancellationTokenSource _cancel = new();
+    readonly bool _wantsTexture;
+    volatile bool _done;
+    volatile bool _disposed;
+    float _progress;
+    long _downloaded;
+
+    int _responseCode;
+    bool _networkError;
+    bool _httpError;
+    string? _error;
+    byte[] _body = [];
+    Encoding _encoding = Encoding.UTF8;
+    Texture2D? _texture;
+
+    WebRequest(string url, string method, FileDownloadHandler? file, int timeoutSeconds, bool wantsTexture)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(timeoutSeconds, 1);
+        Url = url;
+        Method = method;
+        DownloadHandler = file;
+        Timeout = timeoutSeconds;
+        _wantsTexture = wantsTexture;
+    }
+
+    public static WebRequest Get(string url, FileDownloadHandler? file = null, int timeoutSeconds = DefaultTimeoutSeconds) =>
+        Start(new WebRequest(url, "GET", file, timeoutSeconds, wantsTexture: false), () => new HttpRequestMessage(HttpMethod.Get, url));
+
+    /// <summary>Posts the form's fields, in their order, form-URL encoded.</summary>
+    public static WebRequest Post(string url, WebForm form, FileDownloadHandler? file = null, int timeoutSeconds = DefaultTimeoutSeconds)
+    {
+        var content = form.ToContent();
+        return Start(new WebRequest(url, "POST", file, timeoutSeconds, wantsTexture: false),
+            () => new HttpRequestMessage(HttpMethod.Post, url) { Content = content });
+    }
+
+    /// <summary>Downloads an image and decodes it into <see cref="Texture"/>; an undecodable body is a failed request.</summary>
+    public static WebRequest GetTexture(string url, int timeoutSeconds = DefaultTimeoutSeconds) =>
+        Start(new WebRequest(url, "GET", null, timeoutSeconds, wantsTexture: true), () => new HttpRequestMessage(HttpMethod.Get, url));
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    /// <summary>The time limit of the whole request, in seconds.</summary>
+    public int Timeout { get; }
+
+    public FileDownloadHandler? DownloadHandler { get; }
+
+    public bool IsDone => _done;
+
+    /// <summary>Share of the body received (0 while its length is unknown); 1 once done, whatever the outcome.</summary>
+    public float Progress => _done ? 1f : Volatile.Read(ref _progress);
+
+    /// <summary>Body bytes received so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>
+    /// The request did not complete: no connection, the time limit passed, it was aborted, the transfer was cut,
+    /// or its body could not be stored or decoded.
+    /// </summary>
+    public bool IsNetworkError => _done && _networkError;
+
+    /// <summary>The server answered with a status of 400 or above (its body is still received).</summary>
+    public bool IsHttpError => _done && _httpError;
+
+    /// <summary>What went wrong, or null when nothing did.</summary>
+    public string? Error => _done ? _error : null;
+
+    /// <summary>The HTTP status; 0 while running or when no answer came.</summary>
+    public int ResponseCode => _done ? _responseCode : 0;
+
+    /// <summary>The body as text (charset of the answer, UTF-8 when none).</summary>
+    public string Text
+    {
+        get
+        {
+            var body = Body();
+            var text = _encoding.GetString(body);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        }
+    }
+
+    public byte[] Bytes => Body();
+
+    /// <summary>The decoded image of <see cref="GetTexture"/>; null until done, and when the request failed.</summary>
+    public Texture2D? Texture
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _done ? _texture : null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!_done)
+        {
+            try
+            {
+                _cancel.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // It finished in the meantime.
+            }
+        }
+        _body = [];
+        _texture = null;
+    }
+
+    byte[] Body()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (DownloadHandler != null)
+            throw new InvalidOperationException($"The body of {Url} went to the file {DownloadHandler.Path}.");
+        return _done ? _body : [];
+    }
+
+    static WebRequest Start(WebRequest request, Func<HttpRequestMessage> message)
+    {
+        // Off the caller's synchronisation context, so no continuation waits for the main loop.
+        _ = Task.Run(() => request.RunAsync(message()));
+        return request;
+    }
+
+    async Task RunAsync(HttpRequestMessage message)
+    {
+        try
+        {
+            _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            _responseCode = (int)response.StatusCode;
+            await ReceiveBodyAsync(response).ConfigureAwait(false);
+            if (_responseCode >= 400)
+            {
+                _httpError = true;
+                _error = $"HTTP/{response.Version} {_responseCode} {response.ReasonPhrase}";
+            }
+            else if (_wantsTexture)
+            {
+                DecodeTexture();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(_disposed ? "Request aborted" : $"Request timeout ({Timeout} s)");
+        }
+        catch (Exception e)
+        {
+            // Connection, transfer, file and decoding failures alike reach the owner through the flags.
+            Fail(e.Message);
+        }
+        finally
+        {
+            message.Dispose();
+            _cancel.Dispose();
+            _done = true;
+        }
+    }
+
+    async Task ReceiveBodyAsync(HttpResponseMessage response)
+    {
+        var length = response.Content.Headers.ContentLength;
+        if (response.Content.Headers.ContentType?.CharSet is { Length: > 0 } charset) _encoding = EncodingFor(charset);
+
+        await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+        await using Stream sink = DownloadHandler != null ? DownloadHandler.Open() : new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            await sink.WriteAsync(buffer.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
+            var total = Interlocked.Add(ref _downloaded, read);
+            if (length > 0) Volatile.Write(ref _progress, Math.Min(1f, (float)total / length.Value));
+        }
+        await sink.FlushAsync(_cancel.Token).ConfigureAwait(false);
+
+        if (sink is MemoryStream memory) _body = memory.ToArray();
+        else DownloadHandler!.MarkComplete();
+    }
+
+    void DecodeTexture()
+    {
+        var texture = new Texture2D(1, 1);
+        if (texture.LoadImage(_body)) _texture = texture;
+        else Fail($"Cannot decode the image ({_body.Length} bytes)");
+    }
+
+    void Fail(string error)
+    {
+        _networkError = true;
+        _error = error;
+    }
+
+    static Encoding EncodingFor(string charset)
+    {
+        try
+        {
+            return Encoding.GetEncoding(charset.Trim('"'));
+        }
+        catch (ArgumentException)
+        {
+            return Encoding.UTF8;
+        }
+    }
+}

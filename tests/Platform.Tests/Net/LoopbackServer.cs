@@ -1,0 +1,134 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Mirebolt.Platform.Tests.Net;
+
+/// <summary>A minimal HTTP/1.1 server on 127.0.0.1 and a free port: one request per connection, answered by a handler.</summary>
+sealed class LoopbackServer : IDisposable
+{
+    public sealed record Request(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+    {
+        public string BodyText => Encoding.UTF8.GetString(Body);
+    }
+
+    /// <summary>An answer; <paramref name="DeclaredLength"/> larger than the body cuts the transfer short; Hang never answers.</summary>
+    public sealed record Response(int Status, byte[] Body, string Reason = "OK", long? DeclaredLength = null, bool Hang = false,
+        string ContentType = "text/plain; charset=utf-8")
+    {
+        public static Response Text(int status, string text, string reason = "OK") => new(status, Encoding.UTF8.GetBytes(text), reason);
+    }
+
+    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    readonly CancellationTokenSource _stop = new();
+    readonly Func<Request, Response> _handler;
+    readonly Task _loop;
+
+    public LoopbackServer(Func<Request, Response> handler)
+    {
+        _handler = handler;
+        _listener.Start();
+        _loop = Task.Run(AcceptLoopAsync);
+    }
+
+    public ConcurrentQueue<Request> Received { get; } = new();
+
+    public string Url(string path = "") => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/{path}";
+
+    /// <summary>An address where nothing listens.</summary>
+    public static string ClosedPortUrl()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        try
+        {
+            _loop.Wait(TimeSpan.FromSeconds(30));
+        }
+        catch (AggregateException)
+        {
+            // The accept loop ends by cancellation.
+        }
+    }
+
+    async Task AcceptLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            _ = Task.Run(() => ServeAsync(client));
+        }
+    }
+
+    async Task ServeAsync(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var request = await ReadRequestAsync(stream);
+                Received.Enqueue(request);
+                var response = _handler(request);
+                if (response.Hang)
+                {
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
+                    return;
+                }
+                var head = $"HTTP/1.1 {response.Status} {response.Reason}\r\n" +
+                           $"Content-Type: {response.ContentType}\r\n" +
+                           $"Content-Length: {response.DeclaredLength ?? response.Body.Length}\r\n" +
+                           "Connection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+                await stream.WriteAsync(response.Body, _stop.Token);
+            }
+            catch (Exception) when (_stop.IsCancellationRequested)
+            {
+                // Shutting down.
+            }
+            catch (IOException)
+            {
+                // The client went away.
+            }
+        }
+    }
+
+    async Task<Request> ReadRequestAsync(NetworkStream stream)
+    {
+        var buffer = new List<byte>();
+        var one = new byte[1];
+        while (!EndsWithBlankLine(buffer))
+        {
+            if (await stream.ReadAsync(one, _stop.Token) == 0) throw new IOException("closed before the headers ended");
+            buffer.Add(one[0]);
+        }
+        var lines = Encoding.ASCII.GetString(buffer.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        var start = lines[0].Split(' ');
+        var headers = lines.Skip(1)
+            .Select(l => l.Split(':', 2))
+            .ToDictionary(p => p[0].Trim(), p => p[1].Trim(), StringComparer.OrdinalIgnoreCase);
+        var body = new byte[headers.TryGetValue("Content-Length", out var length) ? int.Parse(length) : 0];
+        await stream.ReadExactlyAsync(body, _stop.Token);
+        return new Request(start[0], start[1], headers, body);
+    }
+
+    static bool EndsWithBlankLine(List<byte> b) =>
+        b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
+}

@@ -1,0 +1,164 @@
+using System.Text;
+using Mirebolt.Platform;
+
+namespace Mirebolt.Platform.Tests.Net;
+
+public sealed class WebRequestTests : IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-net-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    // Generous: the machine may be loaded; nothing here depends on how long a request takes.
+    static WebRequest Finished(WebRequest request)
+    {
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(120)), "the request never finished");
+        return request;
+    }
+
+    [Theory]
+    [InlineData(200, "OK", false)]
+    [InlineData(302, "Found", false)]
+    [InlineData(399, "Odd", false)]
+    [InlineData(400, "Bad Request", true)]
+    [InlineData(404, "Not Found", true)]
+    [InlineData(500, "Internal Server Error", true)]
+    public void Get_StatusCode_SetsTheHttpErrorFlagFrom400AndKeepsTheBody(int status, string reason, bool httpError)
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Response.Text(status, "corpo è", reason));
+
+        using var request = Finished(WebRequest.Get(server.Url("page")));
+
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal(httpError, request.IsHttpError);
+        Assert.False(request.IsNetworkError);
+        Assert.Equal(httpError ? $"HTTP/1.1 {status} {reason}" : null, request.Error);
+        Assert.Equal("corpo è", request.Text);
+        Assert.Equal(Encoding.UTF8.GetBytes("corpo è"), request.Bytes);
+        Assert.Equal(request.Bytes.Length, request.DownloadedBytes);
+        Assert.Equal(1f, request.Progress);
+    }
+
+    [Fact]
+    public void Get_ClosedPort_SetsTheNetworkErrorFlag()
+    {
+        using var request = Finished(WebRequest.Get(LoopbackServer.ClosedPortUrl()));
+
+        Assert.True(request.IsNetworkError);
+        Assert.False(request.IsHttpError);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Equal("", request.Text);
+        Assert.Equal(1f, request.Progress);
+    }
+
+    [Fact]
+    public void Get_WithFileHandler_WritesTheBodyIntoTheFile()
+    {
+        var body = new byte[300_000];
+        new Random(7).NextBytes(body);
+        using var server = new LoopbackServer(_ => new LoopbackServer.Response(200, body));
+        var handler = new FileDownloadHandler(Path.Combine(_folder, "new", "archive.asset"));
+
+        using var request = Finished(WebRequest.Get(server.Url(), handler));
+
+        Assert.True(handler.IsComplete);
+        Assert.Equal(body, File.ReadAllBytes(handler.Path));
+        Assert.Equal(body.Length, request.DownloadedBytes);
+        Assert.Equal(1f, request.Progress);
+        Assert.Throws<InvalidOperationException>(() => request.Text);
+    }
+
+    [Fact]
+    public void Get_BodyCutShort_IsANetworkErrorAndTheFileIsIncomplete()
+    {
+        using var server = new LoopbackServer(_ => new LoopbackServer.Response(200, new byte[10], DeclaredLength: 1000));
+        var handler = new FileDownloadHandler(Path.Combine(_folder, "cut.bin"));
+
+        using var request = Finished(WebRequest.Get(server.Url(), handler));
+
+        Assert.True(request.IsNetworkError);
+        Assert.False(handler.IsComplete);
+        Assert.Equal(10, request.DownloadedBytes);
+    }
+
+    [Fact]
+    public void Post_SendsTheFieldsInOrderFormUrlEncoded()
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Response.Text(200, "{}"));
+        var form = new WebForm();
+        form.AddField("zeta", "1");
+        form.AddField("key", "YWI+Lz0=");
+        form.AddField("frase", "a b&c=d");
+        form.AddField("città", "è");
+        form.AddField("vuoto", null);
+
+        using var request = Finished(WebRequest.Post(server.Url("api/login"), form));
+
+        Assert.True(server.Received.TryDequeue(out var received));
+        Assert.Equal(("POST", "/api/login"), (received.Method, received.Path));
+        Assert.StartsWith("application/x-www-form-urlencoded", received.Headers["Content-Type"]);
+        Assert.Equal("zeta=1&key=YWI%2BLz0%3D&frase=a+b%26c%3Dd&citt%C3%A0=%C3%A8&vuoto=", received.BodyText);
+        Assert.Equal("{}", request.Text);
+    }
+
+    [Fact]
+    public void Get_NoAnswerWithinTheTimeLimit_EndsWithATimeoutError()
+    {
+        using var server = new LoopbackServer(_ => new LoopbackServer.Response(200, [], Hang: true));
+
+        using var request = Finished(WebRequest.Get(server.Url(), timeoutSeconds: 1));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Contains("timeout", request.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(1, request.Timeout);
+    }
+
+    [Fact]
+    public void Dispose_WhileRunning_AbortsAndReleasesTheBody()
+    {
+        using var server = new LoopbackServer(_ => new LoopbackServer.Response(200, [], Hang: true));
+        var request = WebRequest.Get(server.Url());
+
+        request.Dispose();
+
+        Finished(request);
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.Throws<ObjectDisposedException>(() => request.Text);
+    }
+
+    [Fact]
+    public void Get_TimeLimitBelowOneSecond_IsRefused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.Get("http://127.0.0.1/", timeoutSeconds: 0));
+    }
+
+    [Fact]
+    public void GetTexture_Png_DecodesIntoTheTexture()
+    {
+        var image = new Texture2D(3, 2);
+        image.SetPixels32(Enumerable.Repeat(new Color32(10, 20, 30, 255), 6).ToArray());
+        using var server = new LoopbackServer(_ => new LoopbackServer.Response(200, image.EncodeToPNG(), ContentType: "image/png"));
+
+        using var request = Finished(WebRequest.GetTexture(server.Url("m.png")));
+
+        Assert.False(request.IsNetworkError || request.IsHttpError);
+        Assert.NotNull(request.Texture);
+        Assert.Equal(image.GetPixels32(), request.Texture.GetPixels32());
+    }
+
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(404, true)]
+    public void GetTexture_NotAnImage_FailsWithoutATexture(int status, bool httpError)
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Response.Text(status, "<html>no</html>"));
+
+        using var request = Finished(WebRequest.GetTexture(server.Url()));
+
+        Assert.Equal(httpError, request.IsHttpError);
+        Assert.Equal(!httpError, request.IsNetworkError);
+        Assert.Null(request.Texture);
+    }
+}
