@@ -1,0 +1,28 @@
+namespace Mirebolt.Platform;
+
+/// <summary>Ready-made scene objects.</summary>
+public static class Primitives
+{
+    static Mesh? _plane;
+
+    /// <summary>The plane primitive: mesh renderer with a white unlit material, and its collider.</summary>
+    public static SceneObject CreatePlane(string name = "Plane", Transform? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = _plane ??= Mesh.CreatePlane();
+        renderer.Material = new Material();
+        o.AddComponent<PlaneCollider>();
+        return o;
+    }
+
+    /// <summary>A glTF model with a box collider around its bounds, and an animation player when it has animations.</summary>
+    public static SceneObject CreateModel(Model model, string? name = null, Transform? parent = null)
+    {
+        var o = new SceneObject(name ?? model.Name, parent);
+        o.AddComponent<ModelRenderer>().Model = model;
+        o.AddComponent<BoxCollider>().FitTo(model.Bounds);
+        if (model.Animations.Count > 0) o.AddComponent<Animation>();
+        return o;
+    }
+}

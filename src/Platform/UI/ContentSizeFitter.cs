@@ -1,0 +1,16 @@
+namespace Mirebolt.Platform;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}
+
+/// <summary>Sizes its own object to what its contents prefer (a list that grows with its items, a text that grows with its lines).</summary>
+public sealed class ContentSizeFitter : Component
+{
+    public FitMode HorizontalFit { get; set; }
+
+    public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
+}

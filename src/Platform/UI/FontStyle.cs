@@ -1,0 +1,7 @@
+namespace Mirebolt.Platform;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}

@@ -1,0 +1,30 @@
+namespace Mirebolt.Platform;
+
+/// <summary>A text line (or block, with wrapping) in the TTF font of the backend; every Latin-1 letter draws.</summary>
+public sealed class Text : Graphic
+{
+    public Text() => RaycastTarget = false;
+
+    public string Value { get; set; } = "";
+
+    /// <summary>Font size in UI units.</summary>
+    public float FontSize { get; set; } = 40;
+
+    public FontStyle Style { get; set; }
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Breaks lines at spaces to fit the width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    public float LineSpacing { get; set; } = 1f;
+
+    internal List<string> LinesFor(float width) => TextLayout.Lines(Value, FontSize, Style, width, Wrap);
+
+    internal float LineHeight => TextMetrics.Measurer.LineHeight(FontSize) * LineSpacing;
+
+    public float PreferredWidth =>
+        Value.Replace("\r\n", "\n").Split('\n').Select(l => TextMetrics.Measurer.Width(l, FontSize, Style)).DefaultIfEmpty(0).Max();
+
+    public float PreferredHeightFor(float width) => LinesFor(width).Count * LineHeight;
+}

@@ -1,0 +1,32 @@
+namespace Mirebolt.Platform;
+
+/// <summary>Keeps at most one of its toggles on; without <see cref="AllowSwitchOff"/> one stays on.</summary>
+public sealed class ToggleGroup : Component
+{
+    public bool AllowSwitchOff { get; set; }
+
+    /// <summary>The toggles of this group in the loaded scenes, active or not.</summary>
+    public List<Toggle> Toggles => Engine.FindObjectsOfType<Toggle>(includeInactive: true).Where(t => t.Group == this).ToList();
+
+    public IEnumerable<Toggle> ActiveToggles() => Toggles.Where(t => t.IsOn);
+
+    public bool AnyTogglesOn() => Toggles.Any(t => t.IsOn);
+
+    /// <summary>Turns every toggle off, even when switch-off is not allowed (as a reset).</summary>
+    public void SetAllTogglesOff()
+    {
+        foreach (var t in Toggles) t.IsOn = false;
+    }
+
+    protected internal override void OnStart()
+    {
+        if (AllowSwitchOff || AnyTogglesOn()) return;
+        if (Toggles.FirstOrDefault(t => t.IsActiveAndEnabled) is { } first) first.IsOn = true;
+    }
+
+    internal void NotifyToggleOn(Toggle on)
+    {
+        foreach (var t in Toggles)
+            if (!ReferenceEquals(t, on) && t.IsOn) t.IsOn = false;
+    }
+}

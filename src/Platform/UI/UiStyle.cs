@@ -1,0 +1,20 @@
+namespace Mirebolt.Platform;
+
+/// <summary>The default look of the widgets that <see cref="Ui"/> builds: light surfaces, one accent, rounded corners.</summary>
+public static class UiStyle
+{
+    public static Color Accent { get; set; } = Color.FromHex("#3D5AFE");
+    public static Color AccentText { get; set; } = Color.White;
+    public static Color Surface { get; set; } = Color.White;
+    public static Color Background { get; set; } = Color.FromHex("#F3F4F8");
+    public static Color TextPrimary { get; set; } = Color.FromHex("#1C1F2A");
+    public static Color TextSecondary { get; set; } = Color.FromHex("#6B7080");
+    public static Color Border { get; set; } = Color.FromHex("#D5D8E2");
+    public static Color Track { get; set; } = Color.FromHex("#E1E4EE");
+
+    public static float CornerRadius { get; set; } = 28;
+    public static float ControlHeight { get; set; } = 120;
+    public static float FontSize { get; set; } = 44;
+    public static float TitleSize { get; set; } = 64;
+    public static float Shadow { get; set; } = 10;
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+
+namespace Mirebolt.Platform;
+
+/// <summary>
+/// Lays out every canvas and sends it the pointer and the keyboard, once per frame (run by the first canvas
+/// that updates). Pointer input goes to the topmost widget under the pointer; a click needs the press and the
+/// release on the same widget; a drag past a few pixels goes to the nearest widget that scrolls or drags.
+/// </summary>
+public static class UiSystem
+{
+    /// <summary>Window pixels the pointer must move before a press becomes a drag.</summary>
+    const float DragThreshold = 8f;
+
+    static World? _world;
+    static int _lastFrame = -1;
+    static Selectable? _pressed;
+    static IDragHandler? _dragCandidate;
+    static IDragHandler? _dragging;
+    static Vector2 _pressPosition;
+    static Vector2 _lastPointer;
+    static Selectable? _hovered;
+    static InputField? _focused;
+
+    public static InputField? FocusedField => _focused is { IsFocused: true } f ? f : null;
+
+    /// <summary>The root canvases, lowest sort order first.</summary>
+    public static List<Canvas> Canvases() =>
+        SceneWalk.ActiveComponents<Canvas>()
+            .Where(c => c.Transform.Parent?.Object.GetComponent<RectTransform>() == null)
+            .OrderBy(c => c.SortOrder)
+            .ToList();
+
+    /// <summary>Lays out every canvas for the window's size.</summary>
+    public static void LayoutAll()
+    {
+        foreach (var canvas in Canvases()) UiLayout.Run(canvas, Screen.Width, Screen.Height);
+    }
+
+    /// <summary>Graphics in drawing order, back to front.</summary>
+    public static List<Graphic> GraphicsInDrawOrder()
+    {
+        var list = new List<Graphic>();
+        foreach (var canvas in Canvases())
+            if (canvas.GetComponent<RectTransform>() is { } root) Collect(root, list);
+        return list;
+    }
+
+    /// <summary>The topmost graphic that takes the pointer at a window pixel, or null.</summary>
+    public static Graphic? HitTest(Vector2 screen)
+    {
+        var graphics = GraphicsInDrawOrder();
+        for (var i = graphics.Count - 1; i >= 0; i--)
+        {
+            var g = graphics[i];
+            if (g.RaycastTarget && g.RectTransform is { } rt && rt.ContainsScreenPoint(screen)) return g;
+        }
+        return null;
+    }
+
+    internal static void UpdateOncePerFrame()
+    {
+        if (ReferenceEquals(_world, World.Current) && _lastFrame == Time.FrameCount) return;
+        if (!ReferenceEquals(_world, World.Current)) Reset();
+        _world = World.Current;
+        _lastFrame = Time.FrameCount;
+        LayoutAll();
+        HandlePointer();
+        HandleWheel();
+        FocusedField?.ProcessKeyboard();
+        foreach (var s in SceneWalk.ActiveComponents<Selectable>()) s.ApplyTint();
+    }
+
+    internal static void SetFocus(InputField field)
+    {
+        if (_focused != null && !ReferenceEquals(_focused, field)) _focused.DeactivateInputField();
+        _focused = field;
+    }
+
+    internal static void ClearFocus(InputField field)
+    {
+        if (ReferenceEquals(_focused, field)) _focused = null;
+    }
+
+    /// <summary>Moves the focus to the next (or previous) usable input field in drawing order.</summary>
+    internal static void FocusNext(InputField from, bool backwards)
+    {
+        var fields = GraphicsInDrawOrder().Select(g => g.GetComponent<InputField>()).OfType<InputField>()
+            .Where(f => f.IsUsable).Distinct().ToList();
+        var index = fields.IndexOf(from);
+        from.DeactivateInputField();
+        if (fields.Count == 0) return;
+        var next = fields[((index < 0 ? 0 : index + (backwards ? -1 : 1)) % fields.Count + fields.Count) % fields.Count];
+        next.Focus();
+    }
+
+    static void Reset()
+    {
+        _pressed = null;
+        _dragCandidate = _dragging = null;
+        _hovered = null;
+        _focused = null;
+    }
+
+    static void Collect(RectTransform rt, List<Graphic> list)
+    {
+        foreach (var c in rt.Object.Components)
+            if (c is Graphic g && g.IsActiveAndEnabled) list.Add(g);
+        foreach (var child in UiLayout.RectChildren(rt)) Collect(child, list);
+    }
+
+    static void HandlePointer()
+    {
+        Touch? touch = Input.TouchCount > 0 ? Input.GetTouch(0) : null;
+        var position = touch?.Position ?? Input.MousePosition;
+        var hit = HitTest(position);
+        var under = hit == null ? null : hit.GetComponentInParent<Selectable>();
+
+        SetHovered(under);
+
+        if (touch is { Phase: TouchPhase.Began })
+        {
+            _pressPosition = _lastPointer = position;
+            _pressed = under;
+            _dragCandidate = hit == null ? null : FindInParents<IDragHandler>(hit.Object);
+            _dragging = null;
+            if (under is not InputField) FocusedField?.DeactivateInputField();
+            if (_pressed is { IsUsable: true })
+            {
+                _pressed.IsPressed = true;
+                _pressed.PointerDown(position);
+            }
+            return;
+        }
+        if (touch is not { } t) return;
+
+        if (t.Phase is TouchPhase.Moved or TouchPhase.Stationary)
+        {
+            if (_dragging == null && _dragCandidate != null && Vector2.Distance(position, _pressPosition) > DragThreshold)
+            {
+                _dragging = _dragCandidate;
+                // a drag taken by a scroll view is no longer a press on the widget under it
+                if (_pressed != null && !ReferenceEquals(_pressed, _dragging))
+                {
+                    _pressed.IsPressed = false;
+                    _pressed.PointerUp(position);
+                    _pressed = null;
+                }
+                _dragging.OnBeginDrag(position);
+            }
+            if (_dragging != null && position != _lastPointer) _dragging.OnDrag(position, position - _lastPointer);
+            _lastPointer = position;
+            return;
+        }
+
+        var pressed = _pressed;
+        var dragging = _dragging;
+        _pressed = null;
+        _dragging = _dragCandidate = null;
+        dragging?.OnEndDrag(position);
+        if (pressed == null) return;
+        pressed.IsPressed = false;
+        pressed.PointerUp(position);
+        if (t.Phase == TouchPhase.Ended && ReferenceEquals(under, pressed) && !ReferenceEquals(dragging, pressed))
+            pressed.PointerClick(position);
+    }
+
+    static void HandleWheel()
+    {
+        if (Input.MouseWheel == 0) return;
+        var hit = HitTest(Input.MousePosition);
+        if (hit != null) FindInParents<IScrollHandler>(hit.Object)?.OnScroll(Input.MouseWheel);
+    }
+
+    static void SetHovered(Selectable? under)
+    {
+        if (ReferenceEquals(_hovered, under)) return;
+        if (_hovered != null) _hovered.IsHovered = false;
+        _hovered = under;
+        if (under != null) under.IsHovered = true;
+    }
+
+    static T? FindInParents<T>(SceneObject o) where T : class
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            foreach (var c in t.Object.Components)
+                if (c is T found && c.IsActiveAndEnabled) return found;
+        return null;
+    }
+}
