@@ -47,6 +47,10 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
             }
             reason = refusal;
         }
+        catch (CredentialStoreException e)
+        {
+            reason = e.Message;
+        }
         catch (Exception e)
         {
             reason = $"no usable Secret Service ({e.GetType().Name}: {e.Message})";
@@ -86,7 +90,6 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
                 var prompt = await InSession(session =>
                     CreateItem(_connection, _collection, $"{ApplicationName} {key}", Attributes(key), session, secret)).ConfigureAwait(false);
                 await RefusePrompt(prompt).ConfigureAwait(false);
-                return true;
             });
         }
         finally
@@ -104,7 +107,6 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
             {
                 await RefusePrompt(await DeleteItem(_connection, item).ConfigureAwait(false)).ConfigureAwait(false);
             }
-            return true;
         });
     }
 
@@ -148,6 +150,12 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
         await DismissPrompt(_connection, prompt).ConfigureAwait(false);
         throw new CredentialStoreException("Secret Service: the keyring is locked and asks for confirmation");
     }
+
+    void Run(string what, Func<Task> operation) => Run(what, async () =>
+    {
+        await operation().ConfigureAwait(false);
+        return true;
+    });
 
     T Run<T>(string what, Func<Task<T>> operation)
     {

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Mirebolt.Platform;
 
 namespace Mirebolt.Platform.Tests.Secrets;
@@ -33,6 +34,19 @@ public sealed class CredentialsTests : IDisposable
         Assert.Equal(LogLevel.Info, line.Level);
         Assert.StartsWith("Credentials: kept in an encrypted file in ", line.Message);
         Assert.Contains(reason, line.Message);
+    }
+
+    [Fact]
+    public void Choose_BusThatNeverAnswers_GivesUpAndTakesTheEncryptedFile()
+    {
+        var path = Path.Combine(_root, "silent-bus");
+        using var silentBus = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        silentBus.Bind(new UnixDomainSocketEndPoint(path));
+        silentBus.Listen();
+
+        Assert.IsType<EncryptedFileStore>(Credentials.Choose($"unix:path={path}"));
+
+        Assert.Contains("got no answer", Assert.Single(_log.Lines).Message);
     }
 
     [Fact]
