@@ -1,0 +1,117 @@
+using Mirebolt.ContentServer.Hosting;
+using Mirebolt.ContentServer.Security;
+using Mirebolt.ContentServer.Storage;
+
+namespace Mirebolt.ContentServer.Api;
+
+/// <summary>Login, stored-session check, registration and its availability checks.</summary>
+public static class AccountEndpoints
+{
+    public const string AccountsLimit = "accounts";
+
+    private const string WrongLogin = "E-mail o password non corretti";
+    private const string TooManyAttempts = "Troppi tentativi di accesso: riprova più tardi";
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/api/login", Login).RequireRateLimiting(AccountsLimit);
+        app.MapPost("/api/session", Session).RequireRateLimiting(AccountsLimit);
+        app.MapPost("/api/registrazione", Register).RequireRateLimiting(AccountsLimit);
+        app.MapPost("/api/check", Check).RequireRateLimiting(AccountsLimit);
+    }
+
+    private static async Task<IResult> Login(HttpContext context, AccessGuard guard, AccountStore accounts, LoginThrottle throttle,
+        ServerOptions options)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        guard.Configuration(fields, withApplication: true);
+        var email = fields.Base64("email").Trim();
+        var password = fields.Base64("password");
+        var remember = (fields.OptionalBase64("remember") ?? "0") == "1";
+
+        if (throttle.IsLocked(email))
+        {
+            return Refused(TooManyAttempts);
+        }
+        var user = accounts.UserByEmail(email);
+        if (user is null)
+        {
+            PasswordHasher.VerifyNothing(password);
+        }
+        if (user is null || !PasswordHasher.Verify(password, user.PasswordHash))
+        {
+            throttle.RecordFailure(email);
+            return Refused(WrongLogin);
+        }
+
+        var token = Tokens.NewToken();
+        var now = options.Clock.GetUtcNow();
+        var lifetime = remember ? options.PersistentSessionLifetime : options.SessionLifetime;
+        accounts.AddSession(Tokens.Hash(token), user.Id, now, now + lifetime);
+        return Results.Json(new LoginViewModel(Encode(user.Email), true, "", token, remember ? "1" : "0"));
+    }
+
+    private static async Task<IResult> Session(HttpContext context, AccessGuard guard, AccountStore accounts, ServerOptions options)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        guard.Configuration(fields, withApplication: true);
+        var email = fields.Base64("email").Trim();
+        var token = fields.Plain("session");
+        var remember = fields.OptionalBase64("remember") ?? "1";
+
+        // A token is good only for the address it was issued to.
+        var user = token.Length == 0 ? null : accounts.SessionUser(Tokens.Hash(token), options.Clock.GetUtcNow());
+        if (user is null || !string.Equals(user.Email, email, StringComparison.OrdinalIgnoreCase))
+        {
+            return Refused("Sessione scaduta: accedi di nuovo");
+        }
+        // The same token goes back: the app may keep the one it stored, so it must stay valid.
+        return Results.Json(new LoginViewModel(Encode(user.Email), true, "", token, remember));
+    }
+
+    private static async Task<IResult> Register(HttpContext context, AccessGuard guard, AccountStore accounts, ServerOptions options)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        guard.Configuration(fields, withApplication: true);
+        var registration = new Registration(
+            fields.Base64("username").Trim(), fields.Base64("password"), fields.Base64("email").Trim(), fields.Base64("cognome").Trim(),
+            fields.Base64("nome").Trim(), fields.Base64("citta").Trim(), fields.Base64("telefono").Trim());
+        if (registration.Problem() is { } problem)
+        {
+            return Results.Json(new CheckViewModel(false, problem));
+        }
+        var added = accounts.TryAddUser(new NewUser(registration.Username, registration.Email, PasswordHasher.Hash(registration.Password),
+            registration.Cognome, registration.Nome, registration.Citta, registration.Telefono), options.Clock.GetUtcNow());
+        return Results.Json(added
+            ? new CheckViewModel(true, "Registrazione completata: ora puoi accedere")
+            // The same words whichever of the two is taken: no more than the availability checks tell.
+            : new CheckViewModel(false, "Username o e-mail già registrati"));
+    }
+
+    private static async Task<IResult> Check(HttpContext context, AccessGuard guard, AccountStore accounts)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        guard.Configuration(fields, withApplication: true);
+        // The app appends a pair per check to the same form: the newest one is the question.
+        var search = fields.Plain("search");
+        var value = fields.Plain("value").Trim();
+        if (value.Length == 0)
+        {
+            return Results.Json(new CheckViewModel(false, "Campo vuoto"));
+        }
+        return search switch
+        {
+            "username" => Results.Json(accounts.UsernameTaken(value)
+                ? new CheckViewModel(false, "Username già in uso")
+                : new CheckViewModel(true, "")),
+            "email" => Results.Json(accounts.EmailTaken(value)
+                ? new CheckViewModel(false, "E-mail già registrata")
+                : new CheckViewModel(true, "")),
+            _ => throw RequestRejectedException.BadRequest("field \"search\" must be username or email"),
+        };
+    }
+
+    private static IResult Refused(string error) => Results.Json(new LoginViewModel("", false, error, "", ""));
+
+    private static string Encode(string text) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text));
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+using Mirebolt.ContentServer.Storage;
+
+namespace Mirebolt.ContentServer.Api;
+
+/// <summary>A configuration's catalogue: markers, content rows, the printable document and the app's error reports.</summary>
+public static class CatalogueEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/api/marker", Markers);
+        app.MapPost("/api/contenuti", Contents);
+        app.MapPost("/api/download", Download);
+        app.MapPost("/api/error", Error);
+    }
+
+    private static async Task<IResult> Markers(HttpContext context, AccessGuard guard, CatalogueStore catalogue)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        var configuration = guard.Configuration(fields, withApplication: true);
+        var category = fields.OptionalBase64("categoria") ?? "";
+        var url = MediaUrls.BaseUrl(context);
+        var markers = catalogue.Markers(configuration.Id, category)
+            .Select(m => new MarkerResponseObject(m.Id, m.FileName, m.DatabaseLabel, MediaUrls.Media(url, m.MediaPath), m.Length))
+            .ToList();
+        return Results.Json(new MarkerResponseContent(markers));
+    }
+
+    private static async Task<IResult> Contents(HttpContext context, AccessGuard guard, CatalogueStore catalogue)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        var configuration = guard.Configuration(fields, withApplication: true);
+        fields.Base64("piattaforma");
+        var category = fields.OptionalBase64("categoria") ?? "";
+        var url = MediaUrls.BaseUrl(context);
+        var rows = catalogue.Contents(configuration.Id, category)
+            .Select(c => new ResponseObject(c.Id, c.DatabaseLabel, c.MarkerName, c.Lingua, Payload(c, url), c.Tipo, c.IsChromakey, c.Versioning))
+            .ToList();
+        return Results.Json(new ResponseContent(rows));
+    }
+
+    private static async Task<IResult> Download(HttpContext context, AccessGuard guard, CatalogueStore catalogue)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        var configuration = guard.Configuration(fields, withApplication: true);
+        var category = fields.OptionalBase64("categoria") ?? "";
+        var document = category.Length == 0
+            ? configuration.DocumentPath
+            : catalogue.Categories(configuration.Id).FirstOrDefault(c => c.Name == category)?.DocumentPath ?? configuration.DocumentPath;
+        if (document is null)
+        {
+            throw RequestRejectedException.NotFound("Nessun documento per questo catalogo");
+        }
+        var name = Path.GetFileName(document);
+        return Results.Json(new DownloadPdfFile(name, name, MediaUrls.Media(MediaUrls.BaseUrl(context), document)));
+    }
+
+    private static async Task<IResult> Error(HttpContext context, AccessGuard guard, EngagementStore engagement,
+        TimeProvider clock, ILoggerFactory logs)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        var configuration = guard.Configuration(fields, withApplication: true);
+        var platform = fields.Base64("piattaforma");
+        var report = fields.Plain("error");
+        engagement.AddErrorReport(configuration.Id, platform, report, clock.GetUtcNow());
+        logs.CreateLogger("ContentServer.ErrorReports").LogWarning("App error report from {Configuration} ({Platform}): {Report}",
+            configuration.Slug, platform, report);
+        return Results.Ok();
+    }
+
+    private static string Payload(ContentRecord content, string baseUrl) => content switch
+    {
+        { MediaPath: { } path } => MediaUrls.Media(baseUrl, path),
+        { ChecklistId: { } id } => id.ToString(CultureInfo.InvariantCulture) + "," + content.ChecklistTitle,
+        _ => content.Url ?? "",
+    };
+}

@@ -1,0 +1,90 @@
+using System.Text;
+using System.Text.Json;
+using Mirebolt.ContentServer.Storage;
+
+namespace Mirebolt.ContentServer.Api;
+
+/// <summary>View counters, viewing times and likes of the contents.</summary>
+public static class StatisticsEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/api/statistics/counter", Counter);
+        app.MapPost("/api/statistics/timer", Timer);
+        app.MapPost("/api/statistics/checklike", CheckLike);
+        app.MapPost("/api/statistics/like", Like);
+    }
+
+    private static async Task<IResult> Counter(HttpContext context, AccessGuard guard, CatalogueStore catalogue,
+        EngagementStore engagement, TimeProvider clock)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        var configuration = guard.Configuration(fields, withApplication: false);
+        var email = fields.Base64("email");
+        var content = RequireContent(fields, catalogue, configuration.Id);
+        engagement.AddView(content, email, clock.GetUtcNow());
+        return Results.Ok();
+    }
+
+    private static async Task<IResult> Timer(HttpContext context, AccessGuard guard, CatalogueStore catalogue,
+        EngagementStore engagement, TimeProvider clock, ILoggerFactory logs)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        var configuration = guard.Configuration(fields, withApplication: false);
+        var email = fields.Base64("email");
+        List<CountTimer> timers;
+        try
+        {
+            timers = JsonSerializer.Deserialize<List<CountTimer>>(fields.Plain("counters")) ?? [];
+        }
+        catch (JsonException)
+        {
+            throw RequestRejectedException.BadRequest("field \"counters\" is not a list of timers");
+        }
+        var known = timers.Where(t => catalogue.ContentBelongsTo(t.Item, configuration.Id)).ToList();
+        if (known.Count < timers.Count)
+        {
+            logs.CreateLogger("ContentServer.Statistics").LogWarning("Timer upload for {Configuration}: {Count} timers of unknown contents dropped",
+                configuration.Slug, timers.Count - known.Count);
+        }
+        engagement.AddViewTimes(known.Select(t => new ViewTime(t.Item, t.Time)), email, clock.GetUtcNow());
+        return Results.Ok();
+    }
+
+    private static async Task<IResult> CheckLike(HttpContext context, AccessGuard guard, CatalogueStore catalogue, EngagementStore engagement)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        var configuration = guard.Configuration(fields, withApplication: false);
+        var email = fields.Base64("email");
+        var content = RequireContent(fields, catalogue, configuration.Id);
+        var user = guard.SessionUserNamed(fields, RequireEmail(email));
+        return LikeState(engagement.Likes(user.Id, content));
+    }
+
+    private static async Task<IResult> Like(HttpContext context, AccessGuard guard, CatalogueStore catalogue, EngagementStore engagement)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        var configuration = guard.Configuration(fields, withApplication: false);
+        var email = fields.Base64("email");
+        var content = RequireContent(fields, catalogue, configuration.Id);
+        var liked = fields.Base64Integer("like") != 0;
+        var user = guard.SessionUserNamed(fields, RequireEmail(email));
+        engagement.SetLike(user.Id, content, liked);
+        return LikeState(engagement.Likes(user.Id, content));
+    }
+
+    private static long RequireContent(FormFields fields, CatalogueStore catalogue, long configurationId)
+    {
+        var content = fields.Base64Integer("content");
+        return catalogue.ContentBelongsTo(content, configurationId)
+            ? content
+            : throw RequestRejectedException.NotFound("Contenuto sconosciuto");
+    }
+
+    private static string RequireEmail(string email) =>
+        email.Length > 0 ? email : throw RequestRejectedException.Unauthorized("Accedi per usare i mi piace");
+
+    /// <summary>The like state travels as Base64 of "1" or "0".</summary>
+    private static IResult LikeState(bool liked) =>
+        Results.Text(Convert.ToBase64String(Encoding.UTF8.GetBytes(liked ? "1" : "0")), "text/plain", Encoding.UTF8);
+}

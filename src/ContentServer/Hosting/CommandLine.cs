@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace Mirebolt.ContentServer.Hosting;
+
+public enum ServerCommand
+{
+    Serve,
+    Publish,
+    WriteMarkers,
+    Help,
+}
+
+/// <summary>The server's command line: serve (default), publish a catalogue folder, or write the demo marker pages.</summary>
+public sealed record CommandLine(ServerCommand Command, ServerOptions Options, string? Folder)
+{
+    public const string Usage = """
+        Usage:
+          Mirebolt.ContentServer [--port P] [--data DIR] [--bind ADDRESS] [--deployment FILE] [--no-demo]
+              Serves the content server (port 5000, data ~/.local/share/Mirebolt/server, address 127.0.0.1);
+              seeds the demo catalogue on first start unless --no-demo.
+          Mirebolt.ContentServer publish --folder CATALOGUE_DIR [--data DIR]
+              Publishes the catalogue described by CATALOGUE_DIR/manifest.json, rating every marker image.
+          Mirebolt.ContentServer --write-markers DIR [--data DIR] [--deployment FILE]
+              Writes the demo's printable marker pages as PNG files into DIR.
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var command = ServerCommand.Serve;
+        var options = new ServerOptions();
+        string? folder = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "publish" when i == 0:
+                    command = ServerCommand.Publish;
+                    break;
+                case "--help" or "-h":
+                    command = ServerCommand.Help;
+                    break;
+                case "--port":
+                    options = options with { Port = ParsePort(Value(args, ref i)) };
+                    break;
+                case "--data":
+                    options = options with { DataFolder = Path.GetFullPath(Value(args, ref i)) };
+                    break;
+                case "--bind":
+                    options = options with { Bind = Value(args, ref i) };
+                    break;
+                case "--deployment":
+                    options = options with { DeploymentFile = Path.GetFullPath(Value(args, ref i)) };
+                    break;
+                case "--no-demo":
+                    options = options with { SeedDemo = false };
+                    break;
+                case "--folder":
+                    folder = Path.GetFullPath(Value(args, ref i));
+                    break;
+                case "--write-markers":
+                    command = ServerCommand.WriteMarkers;
+                    folder = Path.GetFullPath(Value(args, ref i));
+                    break;
+                default:
+                    throw new ArgumentException($"unknown argument \"{arg}\"");
+            }
+        }
+        if (command == ServerCommand.Publish && folder is null)
+        {
+            throw new ArgumentException("publish needs --folder CATALOGUE_DIR");
+        }
+        return new CommandLine(command, options, folder);
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i) =>
+        ++i < args.Count ? args[i] : throw new ArgumentException($"{args[i - 1]} needs a value");
+
+    private static int ParsePort(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535
+            ? port
+            : throw new ArgumentException($"--port needs a number from 0 to 65535, not \"{text}\"");
+}

@@ -1,0 +1,114 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Mirebolt.ContentServer.Api;
+using Mirebolt.ContentServer.Demo;
+using Mirebolt.ContentServer.Security;
+using Mirebolt.ContentServer.Storage;
+
+namespace Mirebolt.ContentServer.Hosting;
+
+/// <summary>Puts the content server together: storage, security, endpoints and media on one port.</summary>
+public static class ContentServerHost
+{
+    private static readonly TimeSpan RateWindow = TimeSpan.FromMinutes(1);
+
+    public static WebApplication Build(ServerOptions options, LogLevel minimumLogLevel = LogLevel.Information)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.SetMinimumLevel(minimumLogLevel);
+        // The framework's per-request lines drown the server's own.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(ParseBind(options.Bind), options.Port);
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+        });
+        builder.Services.Configure<FormOptions>(form =>
+        {
+            form.ValueLengthLimit = (int)Math.Min(options.MaxRequestBodyBytes, int.MaxValue);
+            form.MultipartBodyLengthLimit = options.MaxRequestBodyBytes;
+            form.ValueCountLimit = 256;
+        });
+        // Wire keys are exact ("Configurations", "IsValid"): no camelCase.
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = null);
+        AddServices(builder.Services, options);
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.AddPolicy(AccountEndpoints.AccountsLimit, context => PerClient(context, options.AccountCallsPerMinute));
+            limiter.AddPolicy(RecoveryEndpoints.RecoveryLimit, context => PerClient(context, options.RecoveryCallsPerMinute));
+        });
+
+        var app = builder.Build();
+        app.UseMiddleware<ErrorAnswers>();
+        app.UseRateLimiter();
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(app.Services.GetRequiredService<MediaLibrary>().Root),
+            RequestPath = "/" + MediaUrls.MediaPrefix.TrimEnd('/'),
+            ContentTypeProvider = MediaTypes(),
+        });
+        app.MapGet("/health", () => Results.Text("ok"));
+        ConfigurationEndpoints.Map(app);
+        AccountEndpoints.Map(app);
+        RecoveryEndpoints.Map(app);
+        CatalogueEndpoints.Map(app);
+        StatisticsEndpoints.Map(app);
+        AuditEndpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>Seeds the demo when asked and the database is empty, then starts listening.</summary>
+    public static async Task StartAsync(WebApplication app)
+    {
+        var options = app.Services.GetRequiredService<ServerOptions>();
+        if (options.SeedDemo)
+        {
+            app.Services.GetRequiredService<DemoSeeder>().SeedIfEmpty();
+        }
+        await app.StartAsync();
+    }
+
+    /// <summary>The port the server listens on (the chosen one when it was started on port 0).</summary>
+    public static int ListeningPort(WebApplication app) =>
+        new Uri(app.Urls.First().Replace("*", "localhost", StringComparison.Ordinal)).Port;
+
+    private static void AddServices(IServiceCollection services, ServerOptions options)
+    {
+        services.AddSingleton(options);
+        services.AddSingleton(options.Clock);
+        services.AddSingleton(new ContentDatabase(options.DatabaseFile));
+        services.AddSingleton(new MediaLibrary(options.MediaFolder));
+        services.AddSingleton(new Outbox(options.OutboxFolder, options.Clock));
+        services.AddSingleton(new LoginThrottle(options.FailedLoginsPerAccountPerHour, options.Clock));
+        services.AddSingleton<CatalogueStore>();
+        services.AddSingleton<CatalogueWriter>();
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<EngagementStore>();
+        services.AddSingleton<AuditStore>();
+        services.AddSingleton<ConfigurationCache>();
+        services.AddSingleton<AccessGuard>();
+        services.AddSingleton<DemoSeeder>();
+    }
+
+    private static RateLimitPartition<string> PerClient(HttpContext context, int permitsPerMinute) =>
+        RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+            _ => new FixedWindowRateLimiterOptions { PermitLimit = permitsPerMinute, Window = RateWindow, QueueLimit = 0 });
+
+    private static FileExtensionContentTypeProvider MediaTypes()
+    {
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".glb"] = "model/gltf-binary";
+        types.Mappings[".asset"] = "application/zip";
+        types.Mappings[".json"] = "application/json";
+        return types;
+    }
+
+    private static IPAddress ParseBind(string bind) =>
+        IPAddress.TryParse(bind, out var address) ? address
+        : bind == "localhost" ? IPAddress.Loopback
+        : throw new ArgumentException($"--bind needs an IP address, not \"{bind}\"");
+}

@@ -1,0 +1,48 @@
+using Mirebolt.ContentServer.Api;
+
+namespace Mirebolt.ContentServer.Hosting;
+
+/// <summary>Turns refused and failed requests into statuses with a short JSON answer, and logs them.</summary>
+public sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (RequestRejectedException e)
+        {
+            log.LogInformation("{Method} {Path} refused with {Status}: {Reason}", context.Request.Method, context.Request.Path, e.Status, e.Message);
+            await Answer(context, e.Status, e.Message);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // Oversized or malformed bodies, as the framework reads them.
+            log.LogInformation("{Method} {Path} refused with {Status}: {Reason}", context.Request.Method, context.Request.Path, e.StatusCode, e.Message);
+            await Answer(context, e.StatusCode, "Richiesta non valida");
+        }
+        catch (InvalidDataException e)
+        {
+            // The form reader's own limits (value count, key or value length).
+            log.LogInformation("{Method} {Path} refused: {Reason}", context.Request.Method, context.Request.Path, e.Message);
+            await Answer(context, StatusCodes.Status413PayloadTooLarge, "Richiesta troppo grande");
+        }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            log.LogError(e, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
+            await Answer(context, StatusCodes.Status500InternalServerError, "Errore del server");
+        }
+    }
+
+    private static Task Answer(HttpContext context, int status, string message)
+    {
+        if (context.Response.HasStarted)
+        {
+            return Task.CompletedTask;
+        }
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        return context.Response.WriteAsJsonAsync(new CheckViewModel(false, message));
+    }
+}

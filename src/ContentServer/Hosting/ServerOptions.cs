@@ -1,0 +1,57 @@
+namespace Mirebolt.ContentServer.Hosting;
+
+/// <summary>How one content server instance runs: where it listens, where it keeps its data and its limits.</summary>
+public sealed record ServerOptions
+{
+    public const int DefaultPort = 5000;
+
+    /// <summary>Port to listen on; 0 picks a free one (tests).</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>Address to bind; loopback by default so the demo is not reachable from the network.</summary>
+    public string Bind { get; init; } = "127.0.0.1";
+
+    public string DataFolder { get; init; } = DefaultDataFolder();
+
+    /// <summary>The deployment file whose keys and demo users the seed uses.</summary>
+    public string DeploymentFile { get; init; } = DefaultDeploymentFile();
+
+    /// <summary>Seed the demo catalogue when the database holds no configuration yet.</summary>
+    public bool SeedDemo { get; init; } = true;
+
+    public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Login, session, availability check and registration calls per client address and minute.</summary>
+    public int AccountCallsPerMinute { get; init; } = 120;
+
+    /// <summary>Password recovery calls per client address and minute.</summary>
+    public int RecoveryCallsPerMinute { get; init; } = 10;
+
+    public int FailedLoginsPerAccountPerHour { get; init; } = 100;
+
+    /// <summary>Lifetime of a session issued with keep-me-logged-in on.</summary>
+    public TimeSpan PersistentSessionLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>Lifetime of a session issued with keep-me-logged-in off.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(12);
+
+    public TimeSpan RecoveryLinkLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    public string DatabaseFile => Path.Combine(DataFolder, "content.db");
+    public string MediaFolder => Path.Combine(DataFolder, "media");
+    public string OutboxFolder => Path.Combine(DataFolder, "outbox");
+
+    public static string DefaultDataFolder()
+    {
+        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome))
+        {
+            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(dataHome, "Mirebolt", "server");
+    }
+
+    public static string DefaultDeploymentFile() => Path.Combine(AppContext.BaseDirectory, "demo", "deployment.json");
+}

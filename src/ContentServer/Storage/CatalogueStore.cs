@@ -1,0 +1,107 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Mirebolt.ContentServer.Storage;
+
+/// <summary>Reads the published catalogues: configurations, categories, markers, contents and client keys.</summary>
+public sealed class CatalogueStore(ContentDatabase database)
+{
+    private const string ConfigurationColumns =
+        "id, slug, nome, image_path, public_key, secret_key, applicazione, salt, photo, video, qrcode, multilingua, " +
+        "lingua_default, lingue, categorie, login, statistics, likes, document_path";
+
+    public void AddClient(string publicKey, string secretHash)
+    {
+        using var db = database.Connect();
+        db.Execute("INSERT INTO clients (public_key, secret_hash) VALUES ($key, $hash) " +
+                   "ON CONFLICT (public_key) DO UPDATE SET secret_hash = excluded.secret_hash",
+            ("$key", publicKey), ("$hash", secretHash));
+    }
+
+    public string? ClientSecretHash(string publicKey)
+    {
+        using var db = database.Connect();
+        return (string?)db.Scalar("SELECT secret_hash FROM clients WHERE public_key = $key", ("$key", publicKey));
+    }
+
+    public string? Meta(string key)
+    {
+        using var db = database.Connect();
+        return (string?)db.Scalar("SELECT value FROM meta WHERE key = $k", ("$k", key));
+    }
+
+    public void SetMeta(string key, string value)
+    {
+        using var db = database.Connect();
+        db.Execute("INSERT INTO meta (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("$k", key), ("$v", value));
+    }
+
+    public bool HasConfigurations()
+    {
+        using var db = database.Connect();
+        return db.Scalar("SELECT 1 FROM configurations LIMIT 1") is not null;
+    }
+
+    public List<ConfigurationRecord> Configurations()
+    {
+        using var db = database.Connect();
+        return db.Query($"SELECT {ConfigurationColumns} FROM configurations ORDER BY position, id", ReadConfiguration);
+    }
+
+    public ConfigurationRecord? ConfigurationByPublicKey(string publicKey)
+    {
+        using var db = database.Connect();
+        return db.Single($"SELECT {ConfigurationColumns} FROM configurations WHERE public_key = $key",
+            ReadConfiguration, ("$key", publicKey));
+    }
+
+    public List<CategoryRecord> Categories(long configurationId)
+    {
+        using var db = database.Connect();
+        return db.Query("SELECT id, name, image_path, document_path FROM categories WHERE configuration_id = $c ORDER BY position, id",
+            r => new CategoryRecord(r.GetInt64(0), r.GetString(1), NullableString(r, 2), NullableString(r, 3)),
+            ("$c", configurationId));
+    }
+
+    /// <summary>The markers of a configuration; an empty category means all of them.</summary>
+    public List<MarkerRecord> Markers(long configurationId, string category)
+    {
+        using var db = database.Connect();
+        return db.Query(
+            "SELECT id, name, file_name, database_label, category, media_path, length, stars FROM markers " +
+            "WHERE configuration_id = $c AND ($cat = '' OR category = $cat) ORDER BY position, id",
+            r => new MarkerRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+                r.GetString(5), r.GetInt64(6), r.GetInt32(7)),
+            ("$c", configurationId), ("$cat", category));
+    }
+
+    /// <summary>The content rows of a configuration in build order; an empty category means all markers.</summary>
+    public List<ContentRecord> Contents(long configurationId, string category)
+    {
+        using var db = database.Connect();
+        return db.Query(
+            "SELECT c.id, m.name, m.database_label, c.tipo, c.media_path, c.url, c.checklist_id, k.title, c.lingua, c.chromakey, c.versioning " +
+            "FROM contents c JOIN markers m ON m.id = c.marker_id LEFT JOIN checklists k ON k.id = c.checklist_id " +
+            "WHERE c.configuration_id = $c AND ($cat = '' OR m.category = $cat) ORDER BY c.position, c.id",
+            r => new ContentRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), NullableString(r, 4),
+                NullableString(r, 5), r.IsDBNull(6) ? null : r.GetInt64(6), NullableString(r, 7), r.GetString(8),
+                r.GetInt64(9) != 0, r.GetString(10)),
+            ("$c", configurationId), ("$cat", category));
+    }
+
+    public bool ContentBelongsTo(long contentId, long configurationId)
+    {
+        using var db = database.Connect();
+        return db.Scalar("SELECT 1 FROM contents WHERE id = $id AND configuration_id = $c",
+            ("$id", contentId), ("$c", configurationId)) is not null;
+    }
+
+    internal static ConfigurationRecord ReadConfiguration(SqliteDataReader r) => new(
+        r.GetInt64(0), r.GetString(1), r.GetString(2), NullableString(r, 3), r.GetString(4), r.GetString(5),
+        r.GetInt32(6), r.GetString(7), r.GetInt64(8) != 0, r.GetInt64(9) != 0, r.GetInt64(10) != 0, r.GetInt64(11) != 0,
+        r.GetString(12), JsonSerializer.Deserialize<List<string>>(r.GetString(13)) ?? [], r.GetInt64(14) != 0,
+        r.GetInt64(15) != 0, r.GetInt64(16) != 0, r.GetInt64(17) != 0, NullableString(r, 18));
+
+    internal static string? NullableString(SqliteDataReader r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
+}

@@ -1,0 +1,139 @@
+namespace Mirebolt.ContentServer.Storage;
+
+/// <summary>The schema as an ordered list of migrations; the database's user_version counts those applied.</summary>
+internal static class Schema
+{
+    public static readonly IReadOnlyList<string> Migrations =
+    [
+        """
+        CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+
+        CREATE TABLE clients (
+            id INTEGER PRIMARY KEY,
+            public_key TEXT NOT NULL UNIQUE,
+            secret_hash TEXT NOT NULL);
+
+        CREATE TABLE configurations (
+            id INTEGER PRIMARY KEY,
+            slug TEXT NOT NULL UNIQUE,
+            position INTEGER NOT NULL,
+            nome TEXT NOT NULL,
+            image_path TEXT,
+            public_key TEXT NOT NULL UNIQUE,
+            secret_key TEXT NOT NULL,
+            applicazione INTEGER NOT NULL,
+            salt TEXT NOT NULL,
+            photo INTEGER NOT NULL,
+            video INTEGER NOT NULL,
+            qrcode INTEGER NOT NULL,
+            multilingua INTEGER NOT NULL,
+            lingua_default TEXT NOT NULL,
+            lingue TEXT NOT NULL,
+            categorie INTEGER NOT NULL,
+            login INTEGER NOT NULL,
+            statistics INTEGER NOT NULL,
+            likes INTEGER NOT NULL,
+            document_path TEXT);
+
+        CREATE TABLE categories (
+            id INTEGER PRIMARY KEY,
+            configuration_id INTEGER NOT NULL REFERENCES configurations(id) ON DELETE CASCADE,
+            position INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            image_path TEXT,
+            document_path TEXT,
+            UNIQUE (configuration_id, name));
+
+        CREATE TABLE markers (
+            id INTEGER PRIMARY KEY,
+            configuration_id INTEGER NOT NULL REFERENCES configurations(id) ON DELETE CASCADE,
+            position INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            file_name TEXT NOT NULL,
+            database_label TEXT NOT NULL,
+            category TEXT NOT NULL,
+            media_path TEXT NOT NULL,
+            length INTEGER NOT NULL,
+            stars INTEGER NOT NULL,
+            UNIQUE (configuration_id, name));
+        CREATE INDEX markers_by_configuration ON markers (configuration_id, category, position);
+
+        CREATE TABLE checklists (
+            id INTEGER PRIMARY KEY,
+            configuration_id INTEGER NOT NULL REFERENCES configurations(id) ON DELETE CASCADE,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            marker_paths TEXT NOT NULL);
+
+        CREATE TABLE contents (
+            id INTEGER PRIMARY KEY,
+            configuration_id INTEGER NOT NULL REFERENCES configurations(id) ON DELETE CASCADE,
+            marker_id INTEGER NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
+            position INTEGER NOT NULL,
+            tipo TEXT NOT NULL,
+            media_path TEXT,
+            url TEXT,
+            checklist_id INTEGER REFERENCES checklists(id) ON DELETE CASCADE,
+            lingua TEXT NOT NULL,
+            chromakey INTEGER NOT NULL,
+            versioning TEXT NOT NULL);
+        CREATE INDEX contents_by_configuration ON contents (configuration_id, position);
+
+        CREATE TABLE users (
+            id INTEGER PRIMARY KEY,
+            email TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            username TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            password_hash TEXT NOT NULL,
+            cognome TEXT NOT NULL,
+            nome TEXT NOT NULL,
+            citta TEXT NOT NULL,
+            telefono TEXT NOT NULL,
+            created_at INTEGER NOT NULL);
+
+        CREATE TABLE sessions (
+            token_hash TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL);
+
+        CREATE TABLE recoveries (
+            token_hash TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            expires_at INTEGER NOT NULL);
+
+        CREATE TABLE checklist_assignments (
+            checklist_id INTEGER NOT NULL REFERENCES checklists(id) ON DELETE CASCADE,
+            user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            done INTEGER NOT NULL,
+            started_at INTEGER,
+            finished_at INTEGER,
+            result TEXT,
+            PRIMARY KEY (checklist_id, user_id));
+
+        CREATE TABLE likes (
+            user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            content_id INTEGER NOT NULL REFERENCES contents(id) ON DELETE CASCADE,
+            PRIMARY KEY (user_id, content_id));
+
+        CREATE TABLE views (
+            id INTEGER PRIMARY KEY,
+            content_id INTEGER NOT NULL REFERENCES contents(id) ON DELETE CASCADE,
+            email TEXT NOT NULL,
+            at INTEGER NOT NULL);
+
+        CREATE TABLE view_times (
+            id INTEGER PRIMARY KEY,
+            content_id INTEGER NOT NULL REFERENCES contents(id) ON DELETE CASCADE,
+            email TEXT NOT NULL,
+            seconds REAL NOT NULL,
+            at INTEGER NOT NULL);
+
+        CREATE TABLE error_reports (
+            id INTEGER PRIMARY KEY,
+            configuration_id INTEGER NOT NULL REFERENCES configurations(id) ON DELETE CASCADE,
+            platform TEXT NOT NULL,
+            report TEXT NOT NULL,
+            at INTEGER NOT NULL);
+        """,
+    ];
+}
