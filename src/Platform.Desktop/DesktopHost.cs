@@ -1,0 +1,166 @@
+using Raylib_cs;
+
+namespace Mirebolt.Platform.Desktop;
+
+/// <summary>
+/// The app's window: runs the world's frames in a raylib window, feeding it the mouse, keyboard and window
+/// size, drawing through the world's renderer, playing sound and video. Closing the window, or a quit
+/// asked by the app, runs the quit hooks and ends the loop. One window per process.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    static int _generation;
+    static DesktopHost? _open;
+
+    readonly World _world;
+    readonly DesktopOptions _options;
+    readonly Shaders _shaders;
+    readonly FontSet _fonts;
+    readonly GpuTextures _textures;
+    readonly GpuMeshes _meshes;
+    readonly GpuModels _models;
+    readonly SceneRenderer _scene;
+    readonly UiRenderer _ui;
+    readonly FrameRenderer _renderer;
+    readonly RaylibAudio? _audio;
+    VlcVideoBackend? _video;
+    int _appliedFrameRate = -2;
+    bool _disposed;
+
+    DesktopHost(World world, DesktopOptions options)
+    {
+        _world = world;
+        _options = options;
+        var generation = ++_generation;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 480), options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(240, 320);
+        if (options.Width <= 0 || options.Height <= 0) FitToScreen(options.ScreenShare);
+        WindowIcon.Apply();
+
+        _shaders = new Shaders();
+        _fonts = new FontSet();
+        _textures = new GpuTextures(generation);
+        _meshes = new GpuMeshes(generation);
+        _models = new GpuModels(generation);
+        _scene = new SceneRenderer(_shaders, _textures, _meshes, _models);
+        _ui = new UiRenderer(_shaders, _fonts, _textures);
+        _renderer = new FrameRenderer(_scene, _ui);
+
+        if (options.Audio) _audio = OpenAudio();
+        _renderer.BeforeDraw = () => _audio?.Update();
+
+        TextMetrics.Measurer = _fonts;
+        Clipboard.ReadBackend = () => Raylib.GetClipboardText_() ?? "";
+        Clipboard.WriteBackend = Raylib.SetClipboardText;
+        ScreenCapture.Backend = _renderer.Capture;
+        Video.Backend = new LazyVideo(this);
+        if (_audio != null) Audio.Backend = _audio;
+        world.Renderer = _renderer;
+        world.InputSource = new RaylibInput();
+        UpdateScreen();
+        Log.Info($"Window: {Screen.Width} x {Screen.Height}");
+    }
+
+    /// <summary>Opens the window for the world.</summary>
+    public static DesktopHost Open(World world, DesktopOptions? options = null)
+    {
+        if (_open != null) throw new InvalidOperationException("A window is already open in this process.");
+        return _open = new DesktopHost(world, options ?? new DesktopOptions());
+    }
+
+    /// <summary>True once the window was closed or the app asked to quit.</summary>
+    public bool ShouldClose => _disposed || _world.QuitRequested || Raylib.WindowShouldClose();
+
+    /// <summary>Runs frames until the window is closed or the app quits, then runs the quit hooks.</summary>
+    public void Run()
+    {
+        while (!ShouldClose) RunFrame();
+        _world.Quit();
+    }
+
+    /// <summary>One frame: window size, frame rate, input, the world's steps, drawing.</summary>
+    public void RunFrame()
+    {
+        UpdateScreen();
+        ApplyFrameRate();
+        _world.Frame();
+    }
+
+    /// <summary>Frame figures for benchmarks: drawn 3D objects and UI drawing steps of the last frame.</summary>
+    public (int Objects, int UiCommands) LastFrameCounts => (_scene.DrawnObjects, _ui.CommandCount);
+
+    void UpdateScreen()
+    {
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    void ApplyFrameRate()
+    {
+        var wanted = _world.TargetFrameRate > 0 ? _world.TargetFrameRate : _options.DefaultFrameRate;
+        if (wanted == _appliedFrameRate) return;
+        Raylib.SetTargetFPS(wanted);
+        _appliedFrameRate = wanted;
+    }
+
+    static void FitToScreen(float share)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screenWidth = Raylib.GetMonitorWidth(monitor);
+        var screenHeight = Raylib.GetMonitorHeight(monitor);
+        if (screenWidth <= 0 || screenHeight <= 0) return;
+        var height = (int)(screenHeight * share);
+        var width = Math.Min(height * 9 / 16, (int)(screenWidth * share));
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
+    }
+
+    static RaylibAudio? OpenAudio()
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+        Log.Info("Audio: no sound device; sound clips are silent");
+        return null;
+    }
+
+    VlcVideoBackend VideoBackend() => _video ??= new VlcVideoBackend(_options.SilentVideo);
+
+    /// <summary>Starts LibVLC only when the first video opens.</summary>
+    sealed class LazyVideo(DesktopHost host) : IVideoBackend
+    {
+        public IVideoPlayback Open(string source) => host.VideoBackend().Open(source);
+    }
+
+    /// <summary>Runs the quit hooks (if not yet run), releases what the window holds and closes it.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _world.Quit();
+        _disposed = true;
+        _video?.Dispose();
+        _audio?.Dispose();
+        if (_audio != null || Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        _renderer.Dispose();
+        _scene.Dispose();
+        _models.Dispose();
+        _meshes.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        _shaders.Dispose();
+        if (ReferenceEquals(_world.Renderer, _renderer)) _world.Renderer = null;
+        _world.InputSource = null;
+        TextMetrics.Measurer = new EstimatedTextMeasurer();
+        Clipboard.ReadBackend = null;
+        Clipboard.WriteBackend = null;
+        ScreenCapture.Backend = null;
+        Video.Backend = null;
+        Audio.Backend = new SilentAudio();
+        Raylib.CloseWindow();
+        _open = null;
+    }
+}

@@ -1,0 +1,49 @@
+using LibVLCSharp.Shared;
+
+namespace Mirebolt.Platform.Desktop;
+
+/// <summary>Videos decoded by LibVLC, from files or http addresses, with their sound.</summary>
+public sealed class VlcVideoBackend : IVideoBackend, IDisposable
+{
+    readonly LibVLC _vlc;
+    readonly List<WeakReference<VlcPlayback>> _open = [];
+
+    /// <param name="silent">Sends the sound nowhere (tests); otherwise to the system's default output, if any.</param>
+    public VlcVideoBackend(bool silent = false)
+    {
+        Core.Initialize();
+        var options = new List<string> { "--no-video-title-show", "--no-osd", "--no-stats", "--quiet" };
+        if (silent) options.Add("--aout=dummy");
+        _vlc = new LibVLC(options.ToArray());
+        _vlc.Log += (_, e) =>
+        {
+            if (e.Level == LibVLCSharp.Shared.LogLevel.Error) Log.Warning($"Video: {e.Module}: {e.Message}");
+        };
+    }
+
+    public IVideoPlayback Open(string source)
+    {
+        var playback = new VlcPlayback(_vlc, ToUri(source));
+        lock (_open) _open.Add(new WeakReference<VlcPlayback>(playback));
+        return playback;
+    }
+
+    /// <summary>Accepts http(s) and file addresses, and plain file paths.</summary>
+    static Uri ToUri(string source)
+    {
+        if (Uri.TryCreate(source, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "file") return uri;
+        if (uri != null && uri.Scheme.Length > 1) throw new ArgumentException($"Unsupported video address: {source}");
+        return new Uri(Path.GetFullPath(source));
+    }
+
+    public void Dispose()
+    {
+        lock (_open)
+        {
+            foreach (var w in _open)
+                if (w.TryGetTarget(out var p)) p.Dispose();
+            _open.Clear();
+        }
+        _vlc.Dispose();
+    }
+}
