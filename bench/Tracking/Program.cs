@@ -1,1 +1,68 @@
-Console.WriteLine("not built yet");
+using System.Globalization;
+using Mirebolt.Bench.Tracking;
+using Mirebolt.Tracking.Cameras;
+using OpenCvSharp;
+
+// Usage: (no arguments) every virtual sequence; --write-sequences DIR; --sequence DIR [DIR ...]; --quick (shorter run)
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+// The goals are per core: keep OpenCV on this thread.
+Cv2.SetNumThreads(1);
+
+var arguments = args.ToList();
+var writeAt = arguments.IndexOf("--write-sequences");
+if (writeAt >= 0)
+{
+    if (writeAt + 1 >= arguments.Count) return Fail("--write-sequences needs a folder");
+    var root = arguments[writeAt + 1];
+    foreach (var sequence in VirtualBench.Sequences())
+    {
+        using (sequence)
+        {
+            SequenceFolder.Write(sequence, Path.Combine(root, sequence.Name));
+            Console.WriteLine($"wrote {Path.Combine(root, sequence.Name)} ({sequence.Truth.Length} frames)");
+        }
+    }
+    return 0;
+}
+
+var sequenceAt = arguments.IndexOf("--sequence");
+if (sequenceAt >= 0)
+{
+    var folders = arguments.Skip(sequenceAt + 1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+    if (folders.Count == 0) return Fail("--sequence needs at least one folder");
+    var sequences = folders.Select(SequenceFolder.Read).ToList();
+    // Every given page is active at once, as in the app: the others are the distractors.
+    var report = new Report();
+    foreach (var sequence in sequences)
+    {
+        var others = sequences.Where(s => s != sequence).Select(s => s.Target).ToList();
+        report.Add(sequence, Measurement.Run(sequence, others));
+        sequence.Dispose();
+    }
+    report.PrintSequences();
+    Console.WriteLine(report.Summary(null, null));
+    return 0;
+}
+
+var bench = new Report();
+using (var distractors = new DisposableList(VirtualBench.Distractors()))
+{
+    foreach (var sequence in VirtualBench.Sequences())
+    {
+        using (sequence) bench.Add(sequence, Measurement.Run(sequence, distractors.Items));
+    }
+}
+bench.PrintSequences();
+var recognition = RecognitionScaling.Measure([10, 100, 1000]);
+var creation = RecognitionScaling.MeasureCreation();
+Console.WriteLine();
+Console.WriteLine($"target creation from 1000x1000: median {creation.MedianMs:0.0} ms, largest target {creation.MaxBytes / 1024.0:0} KB");
+Console.WriteLine(bench.Summary(recognition, bench.Jitter("still")));
+return 0;
+
+static int Fail(string message)
+{
+    Console.Error.WriteLine($"tracking bench: {message}");
+    return 2;
+}

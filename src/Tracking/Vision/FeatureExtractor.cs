@@ -9,8 +9,6 @@ namespace Mirebolt.Tracking.Vision;
 /// </summary>
 public sealed class FeatureExtractor : IDisposable
 {
-    // More candidates than kept so that the grid can choose the strongest of every cell.
-    const int CandidateFactor = 3;
     // A lower FAST threshold finds corners on printed pages with soft contrast; more noise survives.
     const int FastThreshold = 12;
     // Descriptor patch; the border where no descriptor fits is as wide.
@@ -23,11 +21,12 @@ public sealed class FeatureExtractor : IDisposable
     /// <param name="maxFeatures">features kept after the grid selection</param>
     /// <param name="levels">pyramid levels (each <paramref name="scaleFactor"/> smaller)</param>
     /// <param name="gridCells">cells along each side of the selection grid</param>
-    public FeatureExtractor(int maxFeatures, int levels, float scaleFactor, int gridCells)
+    /// <param name="candidateFactor">candidates found per feature kept, so that the grid can choose the strongest of every cell</param>
+    public FeatureExtractor(int maxFeatures, int levels, float scaleFactor, int gridCells, int candidateFactor)
     {
         _maxFeatures = maxFeatures;
         _gridCells = gridCells;
-        _orb = ORB.Create(maxFeatures * CandidateFactor, scaleFactor, levels, PatchSize, 0, 2,
+        _orb = ORB.Create(maxFeatures * candidateFactor, scaleFactor, levels, PatchSize, 0, 2,
             ORBScoreType.Harris, PatchSize, FastThreshold);
     }
 

@@ -26,6 +26,9 @@ public sealed class TargetModel : IDisposable
 
     public int Id { get; }
     public string Name { get; }
+    /// <summary>Width of the printed page in scene units; poses are measured in these units.</summary>
+    public double PrintedWidth { get; }
+    public double PrintedHeight => PrintedWidth * Size.Height / Size.Width;
     /// <summary>Template size in pixels; the page's corners are (0,0), (W,0), (W,H), (0,H).</summary>
     public Size Size { get; }
     public KeyPoint[] KeyPoints { get; }
@@ -34,10 +37,11 @@ public sealed class TargetModel : IDisposable
     public Point2f[] TrackPoints { get; }
     public Mat Template { get; }
 
-    TargetModel(int id, string name, Mat template, KeyPoint[] keyPoints, ulong[] descriptors, Point2f[] trackPoints)
+    TargetModel(int id, string name, double printedWidth, Mat template, KeyPoint[] keyPoints, ulong[] descriptors, Point2f[] trackPoints)
     {
         Id = id;
         Name = name;
+        PrintedWidth = printedWidth;
         Template = template;
         Size = template.Size();
         KeyPoints = keyPoints;
@@ -52,8 +56,9 @@ public sealed class TargetModel : IDisposable
 
     /// <summary>Builds a target from a grayscale or colour image.</summary>
     /// <exception cref="ArgumentException">the image has too little detail to be tracked (blank, uniform)</exception>
-    public static TargetModel Create(int id, string name, Mat image)
+    public static TargetModel Create(int id, string name, Mat image, double printedWidth = 1.0)
     {
+        if (printedWidth <= 0) throw new ArgumentException($"Target '{name}': the printed width must be positive, not {printedWidth}.");
         if (image.Empty()) throw new ArgumentException($"Target '{name}': the image is empty.");
         using var gray = image.Channels() == 1 ? image.Clone() : image.CvtColor(image.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
         var template = ResizeToWorkingSize(gray);
@@ -69,7 +74,7 @@ public sealed class TargetModel : IDisposable
                         $"Target '{name}': the image has too little detail to be tracked ({keyPoints.Length} features, at least {MinFeatures} needed); a blank or uniform picture cannot be a target.");
                 }
                 var trackPoints = FindTrackPoints(template);
-                return new TargetModel(id, name, template, keyPoints, BinaryDescriptors.Pack(descriptorMat), trackPoints);
+                return new TargetModel(id, name, printedWidth, template, keyPoints, BinaryDescriptors.Pack(descriptorMat), trackPoints);
             }
         }
         catch
@@ -79,7 +84,7 @@ public sealed class TargetModel : IDisposable
         }
     }
 
-    internal static FeatureExtractor CreateExtractor() => new(MaxFeatures, Levels, ScaleFactor, Grid);
+    internal static FeatureExtractor CreateExtractor() => new(MaxFeatures, Levels, ScaleFactor, Grid, candidateFactor: 3);
 
     internal static Mat ResizeToWorkingSize(Mat gray)
     {

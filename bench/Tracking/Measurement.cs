@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Mirebolt.Tracking.Cameras;
+using Mirebolt.Tracking.Vision;
+using OpenCvSharp;
+
+namespace Mirebolt.Bench.Tracking;
+
+/// <summary>Runs our tracker and the baseline on the same frames of a sequence.</summary>
+static class Measurement
+{
+    /// <summary>The page's id in our tracker; distractor pages get the ids after it.</summary>
+    const int PageId = 0;
+    // Field of view assumed where a sequence has no camera.json.
+    const double AssumedFieldOfView = 65;
+
+    public static (SequenceScore Ours, SequenceScore Baseline, Size FrameSize) Run(BenchSequence sequence, IReadOnlyList<Mat> distractors)
+    {
+        var ours = new SequenceScore();
+        var baselineScore = new SequenceScore();
+        using var baseline = new BaselineTracker(sequence.Target);
+        PlanarTracker? tracker = null;
+        var size = new Size();
+        try
+        {
+            var f = 0;
+            foreach (var frame in sequence.Frames())
+            {
+                using (frame)
+                {
+                    if (tracker is null)
+                    {
+                        size = frame.Size();
+                        tracker = CreateTracker(sequence, distractors, size);
+                    }
+                    var truth = f < sequence.Truth.Length ? sequence.Truth[f] : null;
+
+                    var watch = Stopwatch.StartNew();
+                    using (var gray = frame.CvtColor(ColorConversionCodes.BGR2GRAY))
+                    {
+                        var result = tracker.Process(gray, f / VirtualSequences.FramesPerSecond).FirstOrDefault(r => r.TargetId == PageId);
+                        ours.Add(truth, result?.Corners, watch.Elapsed.TotalMilliseconds);
+                    }
+
+                    watch.Restart();
+                    using (var gray = frame.CvtColor(ColorConversionCodes.BGR2GRAY))
+                    {
+                        var corners = baseline.Process(gray);
+                        baselineScore.Add(truth, corners, watch.Elapsed.TotalMilliseconds);
+                    }
+                    f++;
+                }
+            }
+        }
+        finally
+        {
+            if (tracker is not null)
+            {
+                foreach (var target in tracker.Targets) target.Dispose();
+                tracker.Dispose();
+            }
+        }
+        return (ours, baselineScore, size);
+    }
+
+    static PlanarTracker CreateTracker(BenchSequence sequence, IReadOnlyList<Mat> distractors, Size size)
+    {
+        var camera = sequence.Camera ?? PinholeCamera.FromFieldOfView(size.Width, size.Height, AssumedFieldOfView);
+        var tracker = new PlanarTracker(camera);
+        tracker.AddTarget(TargetModel.Create(PageId, "page", sequence.Target, VirtualSequences.PageWidth));
+        for (var i = 0; i < distractors.Count; i++)
+        {
+            tracker.AddTarget(TargetModel.Create(PageId + 1 + i, $"other{i}", distractors[i], VirtualSequences.PageWidth));
+        }
+        return tracker;
+    }
+}

@@ -1,0 +1,144 @@
+using OpenCvSharp;
+
+namespace Mirebolt.Tracking.Vision;
+
+/// <summary>
+/// The natural-feature tracker: a grayscale frame goes in, the pages seen in it come out. Pages not
+/// yet followed are searched by recognition (one index over all active targets); followed pages move
+/// by pyramidal optical flow and are re-anchored on their template every frame, so they do not drift.
+/// Not thread-safe: one caller at a time.
+/// </summary>
+public sealed partial class PlanarTracker : IDisposable
+{
+    // While something is followed, recognition of the others runs every this many frames (cost versus how soon a new page shows).
+    const int RecognitionInterval = 3;
+    // Recognition works on the frame halved: four times cheaper, still finds a page covering 10% of the frame.
+    const double DetectionScale = 0.5;
+    // Optical flow between half frames: window and levels cover about 60 px of motion per frame.
+    static readonly Size FlowWindow = new(15, 15);
+    const int FlowLevels = 3;
+    // A followed page needs this many agreeing points; fewer and it is lost.
+    const int MinFollowPoints = 10;
+    // Below this many agreeing points (or this share) the page is reported as seen badly.
+    const int LimitedPoints = 30;
+    const double LimitedShare = 0.4;
+    // RANSAC threshold in frame pixels for the followed homography.
+    const double FollowThreshold = 3.0;
+    // Smallest followed page, in frame pixels² (a 40 × 40 page is no longer worth following).
+    const double MinFollowArea = 1600;
+
+    readonly Dictionary<int, TargetModel> _targets = [];
+    readonly Dictionary<int, PageTrack> _tracks = [];
+    readonly Recognizer _recognizer = new();
+    readonly TemplateAligner _aligner = new();
+    DescriptorIndex? _index;
+    // The last frame at half resolution: frame-to-frame flow only predicts, the template alignment gives precision.
+    Mat? _previousHalf;
+    double _previousTime;
+    long _frameIndex;
+
+    public PlanarTracker(PinholeCamera camera)
+    {
+        Camera = camera;
+    }
+
+    public PinholeCamera Camera { get; set; }
+
+    /// <summary>How many targets may be followed at once.</summary>
+    public int MaxSimultaneous { get; set; } = 10;
+
+    public IReadOnlyCollection<TargetModel> Targets => _targets.Values;
+
+    /// <summary>Makes a target searchable from the next frame on.</summary>
+    public void AddTarget(TargetModel target)
+    {
+        if (!_targets.TryAdd(target.Id, target)) throw new InvalidOperationException($"Target id {target.Id} is already active.");
+        _index = null;
+    }
+
+    public void RemoveTarget(int targetId)
+    {
+        if (_targets.Remove(targetId)) _index = null;
+        _tracks.Remove(targetId);
+    }
+
+    /// <summary>Forgets what is followed; the next frame starts with recognition.</summary>
+    public void Reset()
+    {
+        _tracks.Clear();
+        _previousHalf?.Dispose();
+        _previousHalf = null;
+    }
+
+    /// <summary>The pages seen in this frame (an empty list when none), newest state of every followed page.</summary>
+    /// <param name="gray">8-bit grayscale frame of the camera's size</param>
+    /// <param name="timeSeconds">capture time, for smoothing</param>
+    public IReadOnlyList<TargetResult> Process(Mat gray, double timeSeconds)
+    {
+        if (gray.Type() != MatType.CV_8UC1) throw new ArgumentException("The tracker needs an 8-bit grayscale frame.");
+        var dt = _previousHalf is null ? 0 : timeSeconds - _previousTime;
+        using var half = new FrameHalf(gray);
+        if (_previousHalf is not null && _tracks.Count > 0) Follow(gray, half, dt);
+        if (ShouldRecognise()) Recognise(gray, half);
+
+        _previousHalf?.Dispose();
+        _previousHalf = half.Image.Clone();
+        _previousTime = timeSeconds;
+        _frameIndex++;
+        return Results();
+    }
+
+    bool ShouldRecognise()
+    {
+        if (_tracks.Count >= MaxSimultaneous || _tracks.Count >= _targets.Count) return false;
+        return _tracks.Count == 0 || _frameIndex % RecognitionInterval == 0;
+    }
+
+    void Recognise(Mat gray, FrameHalf half)
+    {
+        _index ??= new DescriptorIndex(_targets.Values.ToList());
+        using var mask = _tracks.Count > 0 ? TrackedAreaMask(half.Image.Size()) : null;
+        var detections = _recognizer.Recognize(half.Image, _index, _targets, _tracks.Keys.ToHashSet(), mask);
+        foreach (var detection in detections.OrderByDescending(d => d.Inliers))
+        {
+            if (_tracks.Count >= MaxSimultaneous) break;
+            var target = _targets[detection.TargetId];
+            var homography = Homographies.ScaleOutput(detection.Homography, 1 / DetectionScale);
+            var aligned = _aligner.Align(target, homography, gray, half, default);
+            if (aligned is null) continue;
+            var track = new PageTrack(target, aligned.Homography) { Visible = aligned.Visible };
+            track.Smooth(0);
+            track.Status = TrackingStatus.Detected;
+            _tracks[target.Id] = track;
+        }
+    }
+
+    Mat TrackedAreaMask(Size size)
+    {
+        var mask = new Mat(size, MatType.CV_8UC1, Scalar.All(255));
+        foreach (var track in _tracks.Values)
+        {
+            var corners = track.RawCorners.Select(c => new Point(c.X * DetectionScale, c.Y * DetectionScale)).ToArray();
+            Cv2.FillConvexPoly(mask, corners, Scalar.All(0));
+        }
+        return mask;
+    }
+
+    IReadOnlyList<TargetResult> Results()
+    {
+        var results = new List<TargetResult>(_tracks.Count);
+        foreach (var track in _tracks.Values)
+        {
+            var corners = track.SmoothedCorners;
+            var pose = PoseSolver.Solve(corners, track.Target.PrintedWidth, track.Target.PrintedHeight, Camera);
+            results.Add(new TargetResult(track.Target.Id, track.Target.Name, track.Status, corners, pose));
+        }
+        return results;
+    }
+
+    public void Dispose()
+    {
+        _previousHalf?.Dispose();
+        _recognizer.Dispose();
+    }
+}

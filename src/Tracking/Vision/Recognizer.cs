@@ -1,0 +1,91 @@
+using OpenCvSharp;
+
+namespace Mirebolt.Tracking.Vision;
+
+/// <summary>
+/// Finds pages in a frame: features of the frame are looked up in one index over all active targets,
+/// matches vote for their target, and each well-voted target is checked with a robust homography.
+/// </summary>
+sealed class Recognizer : IDisposable
+{
+    // Frame features: more find smaller pages, at a linear cost in detection and lookup.
+    const int FrameFeatures = 1500;
+    const int FrameLevels = 4;
+    const float FrameScaleFactor = 1.3f;
+    const int FrameGrid = 12;
+    // A match farther than this many bits is noise.
+    const int MaxDistance = 64;
+    // Nearest must beat the runner-up by this ratio; rejects features that look alike everywhere.
+    const double RatioTest = 0.8;
+    // Votes needed before a target gets a geometric check; fewer risks false detections.
+    const int MinVotes = 12;
+    // Geometric checks per frame at most: the best-voted targets first.
+    const int MaxCandidates = 6;
+    // RANSAC inlier threshold in detection pixels.
+    const double RansacThreshold = 3.0;
+    // Inliers needed to accept a page; a coincidental fit of noise rarely reaches it.
+    const int MinInliers = 15;
+    // Share of votes that must be inliers: random clutter matches fit no single page.
+    const double MinInlierRatio = 0.25;
+    // Smallest accepted page area in detection pixels (a 10% page at half resolution is ~23 000).
+    const double MinPageArea = 2500;
+
+    readonly FeatureExtractor _extractor = new(FrameFeatures, FrameLevels, FrameScaleFactor, FrameGrid, candidateFactor: 2);
+    IndexMatch[] _matches = [];
+
+    /// <summary>Pages found in <paramref name="gray"/>, with homographies from template pixels to <paramref name="gray"/> pixels.</summary>
+    public List<Detection> Recognize(Mat gray, DescriptorIndex index, IReadOnlyDictionary<int, TargetModel> targets,
+        ISet<int> skip, Mat? mask)
+    {
+        var found = new List<Detection>();
+        if (index.Count == 0) return found;
+        var (keyPoints, descriptorMat) = _extractor.Extract(gray, mask);
+        ulong[] descriptors;
+        using (descriptorMat) descriptors = BinaryDescriptors.Pack(descriptorMat);
+        if (keyPoints.Length < MinInliers) return found;
+
+        if (_matches.Length < keyPoints.Length) _matches = new IndexMatch[keyPoints.Length];
+        index.Query(descriptors, keyPoints.Length, _matches);
+
+        var votes = new Dictionary<int, List<int>>();
+        for (var q = 0; q < keyPoints.Length; q++)
+        {
+            var m = _matches[q];
+            if (m.TargetId < 0 || m.Distance > MaxDistance || skip.Contains(m.TargetId)) continue;
+            if (m.SecondDistance != int.MaxValue && m.Distance > RatioTest * m.SecondDistance) continue;
+            if (!votes.TryGetValue(m.TargetId, out var list)) votes[m.TargetId] = list = [];
+            list.Add(q);
+        }
+
+        foreach (var (targetId, queries) in votes.Where(v => v.Value.Count >= MinVotes)
+                     .OrderByDescending(v => v.Value.Count).Take(MaxCandidates))
+        {
+            var target = targets[targetId];
+            var source = queries.Select(q => target.KeyPoints[_matches[q].Feature].Pt).ToArray();
+            var destination = queries.Select(q => keyPoints[q].Pt).ToArray();
+            var detection = Verify(target, source, destination);
+            if (detection is not null) found.Add(detection);
+        }
+        return found;
+    }
+
+    static Detection? Verify(TargetModel target, Point2f[] source, Point2f[] destination)
+    {
+        using var src = InputArray.Create(source);
+        using var dst = InputArray.Create(destination);
+        using var inlierMask = new Mat();
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, RansacThreshold, inlierMask, 2000, 0.995);
+        if (h.Empty()) return null;
+        var inliers = Cv2.CountNonZero(inlierMask);
+        if (inliers < MinInliers || inliers < MinInlierRatio * source.Length) return null;
+        var homography = Homographies.FromMat(h);
+        var corners = Homographies.Apply(homography, target.Corners);
+        if (!Homographies.IsPlausible(corners, MinPageArea)) return null;
+        return new Detection(target.Id, homography, inliers);
+    }
+
+    public void Dispose() => _extractor.Dispose();
+}
+
+/// <summary>A recognised page: its homography from template pixels to the searched image, and its inlier count.</summary>
+sealed record Detection(int TargetId, double[] Homography, int Inliers);

@@ -1,0 +1,157 @@
+using OpenCvSharp;
+
+namespace Mirebolt.Tracking.Vision;
+
+/// <summary>
+/// Re-anchors a page on its own template: the template is warped into the frame with the current
+/// homography, brought to the frame's brightness, and its points are aligned onto the frame by
+/// optical flow. The homography fitted to those points does not drift from frame to frame.
+/// </summary>
+sealed class TemplateAligner
+{
+    // Window of the alignment flow; small, since the guess is already within a few pixels.
+    static readonly Size AlignWindow = new(15, 15);
+    const int AlignLevels = 2;
+    // RANSAC threshold in working pixels: tight, so that covered or blurred points drop out.
+    const double AlignThreshold = 2.0;
+    // Points that must agree for the alignment to count.
+    public const int MinAlignedPoints = 8;
+    // A page drawn larger than this (relative to its template) is aligned on the half frame: four times cheaper, and still within a pixel.
+    const double HalfFrameAbove = 0.9;
+    // A page drawn smaller than this is aligned with a halved template, which avoids aliasing in the warp.
+    const double HalfTemplateBelow = 0.55;
+    // Share of the frame interval the shutter is open: indoor webcams expose for most of it.
+    const double ExposureShare = 0.8;
+    // Blur shorter than this (pixels) changes nothing worth the filter.
+    const double MinBlurLength = 2.5;
+    // Smallest region worth aligning, in working pixels.
+    const int MinRegion = 16;
+
+    static readonly TermCriteria FlowCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
+
+    /// <summary>The refined homography (template to full-frame pixels), or null when the page cannot be aligned.</summary>
+    /// <param name="motion">the page's motion over the last frame in frame pixels; the template is blurred alike</param>
+    public AlignResult? Align(TargetModel target, double[] homography, Mat gray, FrameHalf half, Point2f motion)
+    {
+        var corners = Homographies.Apply(homography, target.Corners);
+        var scale = Math.Sqrt(Homographies.Area(corners) / (target.Size.Width * (double)target.Size.Height));
+        var frameFactor = scale > HalfFrameAbove ? 0.5 : 1.0;
+        var image = frameFactor < 1 ? half.Image : gray;
+
+        // Homography from the (possibly halved) template into the (possibly halved) frame.
+        var templateFactor = 1;
+        while (scale * frameFactor / templateFactor < HalfTemplateBelow && templateFactor < 4) templateFactor *= 2;
+        var h = Homographies.ScaleOutput(homography, frameFactor);
+        h = ScaleInput(h, templateFactor);
+
+        var frameCorners = corners.Select(c => new Point2f((float)(c.X * frameFactor), (float)(c.Y * frameFactor))).ToArray();
+        var roi = Cv2.BoundingRect(frameCorners);
+        roi.Inflate(4, 4);
+        roi = roi.Intersect(new Rect(0, 0, image.Width, image.Height));
+        if (roi.Width < MinRegion || roi.Height < MinRegion) return null;
+        var local = Translate(h, -roi.X, -roi.Y);
+
+        using var template = Shrink(target.Template, templateFactor);
+        using var warped = new Mat();
+        using (var hMat = Mat.FromPixelData(3, 3, MatType.CV_64FC1, local))
+        {
+            Cv2.WarpPerspective(template, warped, hMat, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        }
+        BlurAlongMotion(warped, motion * (float)frameFactor);
+        using var mask = PageMask(roi, frameCorners);
+        using var frameRegion = new Mat(image, roi);
+        MatchBrightness(warped, frameRegion, mask);
+
+        var sources = new List<int>();
+        var guesses = new List<Point2f>();
+        for (var k = 0; k < target.TrackPoints.Length; k++)
+        {
+            var point = target.TrackPoints[k];
+            var p = Homographies.Apply(local, new Point2f(point.X / templateFactor, point.Y / templateFactor));
+            var x = (int)p.X;
+            var y = (int)p.Y;
+            if (x < 0 || y < 0 || x >= roi.Width || y >= roi.Height || mask.At<byte>(y, x) == 0) continue;
+            sources.Add(k);
+            guesses.Add(p);
+        }
+        if (sources.Count < MinAlignedPoints) return null;
+
+        var next = guesses.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(warped, frameRegion, guesses.ToArray(), ref next, out var status, out _,
+            AlignWindow, AlignLevels, FlowCriteria, OpticalFlowFlags.UseInitialFlow);
+
+        var used = new List<int>();
+        var src = new List<Point2f>();
+        var dst = new List<Point2f>();
+        for (var i = 0; i < next.Length; i++)
+        {
+            if (status[i] == 0) continue;
+            used.Add(sources[i]);
+            src.Add(target.TrackPoints[sources[i]]);
+            dst.Add(new Point2f((float)((next[i].X + roi.X) / frameFactor), (float)((next[i].Y + roi.Y) / frameFactor)));
+        }
+        if (src.Count < MinAlignedPoints) return null;
+        var fit = HomographyFit.Robust(src, dst, AlignThreshold / frameFactor);
+        if (fit is null || fit.Inliers < MinAlignedPoints) return null;
+        var visible = new bool[target.TrackPoints.Length];
+        for (var i = 0; i < used.Count; i++) visible[used[i]] = fit.InlierMask[i];
+        return new AlignResult(fit.Homography, fit.Inliers, sources.Count, visible);
+    }
+
+    static void BlurAlongMotion(Mat warped, Point2f motion)
+    {
+        // A moving page is smeared over the exposure; a sharp template would align badly onto it.
+        var length = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y) * ExposureShare;
+        if (length < MinBlurLength) return;
+        var size = (int)Math.Ceiling(length) | 1;
+        using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
+        var c = size / 2;
+        var ux = motion.X / length * ExposureShare * c;
+        var uy = motion.Y / length * ExposureShare * c;
+        Cv2.Line(kernel, new Point(c - ux, c - uy), new Point(c + ux, c + uy), Scalar.All(1), 1, LineTypes.AntiAlias);
+        kernel.ConvertTo(kernel, -1, 1 / Cv2.Sum(kernel).Val0);
+        Cv2.Filter2D(warped, warped, -1, kernel);
+    }
+
+    static Mat Shrink(Mat template, int factor)
+    {
+        var result = template.Clone();
+        for (var f = factor; f > 1; f /= 2)
+        {
+            var smaller = new Mat();
+            Cv2.PyrDown(result, smaller);
+            result.Dispose();
+            result = smaller;
+        }
+        return result;
+    }
+
+    static Mat PageMask(Rect roi, Point2f[] frameCorners)
+    {
+        var mask = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
+        var local = frameCorners.Select(c => new Point(c.X - roi.X, c.Y - roi.Y)).ToArray();
+        Cv2.FillConvexPoly(mask, local, Scalar.All(255));
+        // Keep whole windows on the page: at its edge the warped template and the frame disagree.
+        using var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(AlignWindow.Width, AlignWindow.Height));
+        Cv2.Erode(mask, mask, kernel);
+        return mask;
+    }
+
+    static void MatchBrightness(Mat warped, Mat frameRegion, Mat mask)
+    {
+        if (Cv2.CountNonZero(mask) == 0) return;
+        Cv2.MeanStdDev(frameRegion, out var frameMean, out var frameStd, mask);
+        Cv2.MeanStdDev(warped, out var warpedMean, out var warpedStd, mask);
+        var gain = warpedStd.Val0 > 1 ? frameStd.Val0 / warpedStd.Val0 : 1;
+        warped.ConvertTo(warped, -1, gain, frameMean.Val0 - gain * warpedMean.Val0);
+    }
+
+    static double[] ScaleInput(double[] h, double factor) =>
+        [h[0] * factor, h[1] * factor, h[2], h[3] * factor, h[4] * factor, h[5], h[6] * factor, h[7] * factor, h[8]];
+
+    static double[] Translate(double[] h, double dx, double dy) =>
+        [h[0] + dx * h[6], h[1] + dx * h[7], h[2] + dx * h[8], h[3] + dy * h[6], h[4] + dy * h[7], h[5] + dy * h[8], h[6], h[7], h[8]];
+}
+
+/// <summary>A re-anchored homography, the points that agreed and the points tried; Visible marks, per followed point, whether it agreed.</summary>
+sealed record AlignResult(double[] Homography, int Inliers, int Tried, bool[] Visible);
