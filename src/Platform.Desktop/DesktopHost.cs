@@ -12,7 +12,7 @@ public sealed class DesktopHost : IDisposable
     static int _generation;
     static DesktopHost? _open;
 
-    readonly World _world;
+    World _world;
     readonly DesktopOptions _options;
     readonly Shaders _shaders;
     readonly FontSet _fonts;
@@ -23,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     readonly UiRenderer _ui;
     readonly FrameRenderer _renderer;
     readonly RaylibAudio? _audio;
+    readonly RaylibInput _input = new();
     VlcVideoBackend? _video;
     int _appliedFrameRate = -2;
     bool _disposed;
@@ -60,8 +61,7 @@ public sealed class DesktopHost : IDisposable
         ScreenCapture.Backend = _renderer.Capture;
         Video.Backend = new LazyVideo(this);
         if (_audio != null) Audio.Backend = _audio;
-        world.Renderer = _renderer;
-        world.InputSource = new RaylibInput();
+        Attach(world);
         UpdateScreen();
         Log.Info($"Window: {Screen.Width} x {Screen.Height}");
     }
@@ -71,6 +71,19 @@ public sealed class DesktopHost : IDisposable
     {
         if (_open != null) throw new InvalidOperationException("A window is already open in this process.");
         return _open = new DesktopHost(world, options ?? new DesktopOptions());
+    }
+
+    /// <summary>Moves the window to another world (tests start a fresh world per case).</summary>
+    public void Attach(World world)
+    {
+        if (!ReferenceEquals(_world, world) && ReferenceEquals(_world.Renderer, _renderer))
+        {
+            _world.Renderer = null;
+            _world.InputSource = null;
+        }
+        _world = world;
+        world.Renderer = _renderer;
+        world.InputSource = _input;
     }
 
     /// <summary>True once the window was closed or the app asked to quit.</summary>
