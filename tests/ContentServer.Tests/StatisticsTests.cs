@@ -1,0 +1,106 @@
+using System.Text.Json;
+using Mirebolt.ContentServer.Storage;
+using static Mirebolt.ContentServer.Tests.Support.ServerFixture;
+
+namespace Mirebolt.ContentServer.Tests;
+
+public sealed class StatisticsTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    private static readonly TestConfiguration Reserved = TestCatalogue.Reserved;
+
+    [Fact]
+    public async Task Counter_CountsAView_EvenWithoutASignedInUser()
+    {
+        var id = await ContentId(Reserved, 0);
+        var before = server.Service<EngagementStore>().ViewCount(id);
+
+        using var anonymous = await server.Post("api/statistics/counter", [.. KeyPair(Reserved), ("email", ""), ("content", B64(id.ToString()))]);
+        using var signedIn = await server.Post("api/statistics/counter",
+            [.. KeyPair(Reserved), ("email", B64(TestCatalogue.Auditor.Email)), ("content", B64(id.ToString()))]);
+
+        Assert.Equal(HttpStatusCode.OK, anonymous.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, signedIn.StatusCode);
+        Assert.Equal(before + 2, server.Service<EngagementStore>().ViewCount(id));
+    }
+
+    [Theory]
+    [InlineData("content of another catalogue", "plain", HttpStatusCode.NotFound)]
+    [InlineData("content not a number", "dodici", HttpStatusCode.BadRequest)]
+    public async Task Counter_BadContent_Refused(string why, string content, HttpStatusCode expected)
+    {
+        var value = content == "plain" ? (await ContentId(TestCatalogue.Plain, 0)).ToString() : content;
+
+        using var response = await server.Post("api/statistics/counter", [.. KeyPair(Reserved), ("email", ""), ("content", B64(value))]);
+
+        Assert.True(expected == response.StatusCode, why);
+    }
+
+    [Fact]
+    public async Task Timer_AddsTheViewingTimes_BadJsonRefused()
+    {
+        var id = await ContentId(Reserved, 0);
+        var counters = JsonSerializer.Serialize(new[] { new { item = id, time = 12.5, active = true }, new { item = 999_999L, time = 1.0, active = false } });
+
+        using var good = await server.Post("api/statistics/timer", [.. KeyPair(Reserved), ("email", ""), ("counters", counters)]);
+        using var bad = await server.Post("api/statistics/timer", [.. KeyPair(Reserved), ("email", ""), ("counters", "[{")]);
+
+        Assert.Equal(HttpStatusCode.OK, good.StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        Assert.Equal(12.5, server.Service<EngagementStore>().ViewSeconds(id));
+    }
+
+    [Fact]
+    public async Task Like_WithTheUsersSession_ChangesAndReportsTheStateInBase64()
+    {
+        var id = (await ContentId(Reserved, 0)).ToString();
+        var token = await server.Login(TestCatalogue.Auditor);
+        (string, string)[] form = [.. KeyPair(Reserved), ("email", B64(TestCatalogue.Auditor.Email)), ("content", B64(id))];
+
+        var before = await Text("api/statistics/checklike", [.. form, ("session", token)]);
+        var liked = await Text("api/statistics/like", [.. form, ("like", B64("1")), ("session", token)]);
+        var check = await Text("api/statistics/checklike", [.. form, ("session", B64(token))]);
+        var unliked = await Text("api/statistics/like", [.. form, ("like", B64("0")), ("session", token)]);
+
+        Assert.Equal(["0", "1", "1", "0"], new[] { before, liked, check, unliked }.Select(UnB64));
+    }
+
+    public static TheoryData<string, bool, string, HttpStatusCode> BadLikes => new()
+    {
+        { "no session", false, TestCatalogue.Auditor.Email, HttpStatusCode.Unauthorized },
+        { "another user's session", true, TestCatalogue.Auditor.Email, HttpStatusCode.Forbidden },
+        { "no e-mail", true, "", HttpStatusCode.Unauthorized },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLikes))]
+    public async Task Like_WithoutTheUsersOwnSession_Refused(string why, bool withSession, string email, HttpStatusCode expected)
+    {
+        var id = (await ContentId(Reserved, 0)).ToString();
+        var othersToken = await server.Login(TestCatalogue.Other);
+        List<(string, string)> form = [.. KeyPair(Reserved), ("email", email.Length == 0 ? "" : B64(email)), ("content", B64(id)), ("like", B64("1"))];
+        if (withSession)
+        {
+            form.Add(("session", othersToken));
+        }
+
+        using var like = await server.Post("api/statistics/like", [.. form]);
+        using var check = await server.Post("api/statistics/checklike", [.. form]);
+
+        Assert.True(expected == like.StatusCode, why);
+        Assert.True(expected == check.StatusCode, why);
+        await server.AssertStillServing();
+    }
+
+    private async Task<string> Text(string path, (string, string)[] form)
+    {
+        using var response = await server.Post(path, form);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    private async Task<long> ContentId(TestConfiguration configuration, int row)
+    {
+        var answer = await server.PostJson("api/contenuti", [.. Keys(configuration), ("piattaforma", B64("android")), ("categoria", "")]);
+        return answer.GetProperty("Contents")[row].GetProperty("Id").GetInt64();
+    }
+}

@@ -1,0 +1,90 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Mirebolt.ContentServer.Hosting;
+
+namespace Mirebolt.ContentServer.Tests.Support;
+
+/// <summary>A content server on a free loopback port with the small test catalogue, shared by the tests of a class.</summary>
+public class ServerFixture : IAsyncLifetime
+{
+    public ManualClock Clock { get; } = new();
+    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "mirebolt-server-tests", Guid.NewGuid().ToString("N"));
+    public WebApplication App { get; private set; } = null!;
+    public HttpClient Http { get; private set; } = null!;
+    public int Port { get; private set; }
+    public string BaseUrl => $"http://127.0.0.1:{Port}/";
+
+    public T Service<T>() where T : notnull => App.Services.GetRequiredService<T>();
+
+    public virtual async Task InitializeAsync()
+    {
+        var options = Adjust(new ServerOptions
+        {
+            Port = 0,
+            DataFolder = DataFolder,
+            SeedDemo = false,
+            Clock = Clock,
+            AccountCallsPerMinute = 100_000,
+            RecoveryCallsPerMinute = 100_000,
+        });
+        App = ContentServerHost.Build(options, LogLevel.Warning);
+        Seed();
+        await ContentServerHost.StartAsync(App);
+        Port = ContentServerHost.ListeningPort(App);
+        Http = new HttpClient { BaseAddress = new Uri(BaseUrl), Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await App.StopAsync();
+        await App.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(DataFolder, recursive: true);
+    }
+
+    protected virtual ServerOptions Adjust(ServerOptions options) => options;
+
+    protected virtual void Seed() => TestCatalogue.Seed(App.Services);
+
+    public Task<HttpResponseMessage> Post(string path, params (string Name, string Value)[] fields) =>
+        Http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))));
+
+    public async Task<JsonElement> PostJson(string path, params (string Name, string Value)[] fields)
+    {
+        using var response = await Post(path, fields);
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    /// <summary>Logs in and returns the session token.</summary>
+    public async Task<string> Login(TestUser user, TestConfiguration? configuration = null, bool remember = true)
+    {
+        var answer = await PostJson("api/login",
+            [.. Keys(configuration ?? TestCatalogue.Reserved), ("email", B64(user.Email)), ("password", B64(user.Password)), ("remember", B64(remember ? "1" : "0"))]);
+        Assert.True(answer.GetProperty("IsValid").GetBoolean(), answer.ToString());
+        return answer.GetProperty("Token").GetString()!;
+    }
+
+    public static string B64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+
+    public static string UnB64(string text) => Encoding.UTF8.GetString(Convert.FromBase64String(text));
+
+    /// <summary>"key", "secretkey" and "applicazione" as the app's own requests carry them.</summary>
+    public static (string, string)[] Keys(TestConfiguration c) =>
+        [("key", B64(c.PublicKey)), ("secretkey", B64(c.SecretKey)), ("applicazione", B64(c.Applicazione.ToString()))];
+
+    /// <summary>"key" and "secretkey" alone (configuration host, statistics and likes).</summary>
+    public static (string, string)[] KeyPair(TestConfiguration c) => [("key", B64(c.PublicKey)), ("secretkey", B64(c.SecretKey))];
+
+    /// <summary>The audit client's header: the secret under "secretKey".</summary>
+    public static (string, string)[] AuditKeys(TestConfiguration c) => [("key", B64(c.PublicKey)), ("secretKey", B64(c.SecretKey))];
+
+    /// <summary>After a refusal the server must still answer normally.</summary>
+    public async Task AssertStillServing()
+    {
+        using var response = await Http.GetAsync("health");
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+    }
+}

@@ -1,0 +1,4 @@
+global using System.Net;
+global using Microsoft.Extensions.DependencyInjection;
+global using Microsoft.Extensions.Logging;
+global using Mirebolt.ContentServer.Tests.Support;
