@@ -62,7 +62,6 @@ public sealed class FolderLayoutTests : IDisposable
     [Fact]
     public void Folders_Configure_ReplacesTheLayoutAndCreatesDataFoldersOnUse()
     {
-        var before = Folders.Layout;
         try
         {
             Folders.Configure(FolderLayout.UnderHome(_root, assets: "/opt/assets"));
@@ -74,7 +73,7 @@ public sealed class FolderLayoutTests : IDisposable
         }
         finally
         {
-            Folders.Configure(before);
+            Folders.Configure(null);
         }
     }
 }

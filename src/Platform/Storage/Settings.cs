@@ -1,0 +1,45 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Mirebolt.Platform;
+
+/// <summary>The app's persistent settings: one <see cref="KeyValueStore"/> in the persistent data folder.</summary>
+public static class Settings
+{
+    public const string FileName = "settings.json";
+
+    static readonly object Gate = new();
+    static KeyValueStore? _store;
+
+    /// <summary>
+    /// The store in use, opened on first use. Tests and the app's folder options may replace it; null opens the
+    /// default store again on next use.
+    /// </summary>
+    [AllowNull]
+    public static KeyValueStore Store
+    {
+        get
+        {
+            lock (Gate) return _store ??= new KeyValueStore(Path.Combine(Folders.PersistentData, FileName));
+        }
+        set
+        {
+            lock (Gate) _store = value;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetString(string key, string? value) => Store.SetString(key, value);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    public static void Save() => Store.Save();
+}
