@@ -10,8 +10,18 @@ public sealed class Toggle : Selectable
 
     public UIEvent<bool> OnValueChanged { get; private set; } = new();
 
+    Graphic? _graphic;
+
     /// <summary>Shown while on.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowGraphic();
+        }
+    }
 
     public ToggleGroup? Group
     {
@@ -51,6 +61,6 @@ public sealed class Toggle : Selectable
 
     void ShowGraphic()
     {
-        if (Graphic != null) Graphic.Enabled = _isOn;
+        if (_graphic != null) _graphic.Enabled = _isOn;
     }
 }
