@@ -1,4 +1,4 @@
-namespace Mirebolt.Tracking.Vision;
+namespace Mirebolt.Tracking;
 
 /// <summary>How well a target is seen in the current frame.</summary>
 public enum TrackingStatus

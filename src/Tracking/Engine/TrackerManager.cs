@@ -1,0 +1,19 @@
+namespace Mirebolt.Tracking;
+
+/// <summary>The tracking engine's trackers; <see cref="Instance"/> is null until the engine has started.</summary>
+public sealed class TrackerManager
+{
+    internal TrackerManager(ArSession session)
+    {
+        ObjectTracker = new ObjectTracker(session);
+        DevicePoseTracker = new DevicePoseTracker();
+    }
+
+    public static TrackerManager? Instance { get; internal set; }
+
+    /// <summary>Follows image targets.</summary>
+    public ObjectTracker ObjectTracker { get; }
+
+    /// <summary>The device's own pose; a desktop camera stands still, so the world stays the camera's.</summary>
+    public DevicePoseTracker DevicePoseTracker { get; }
+}
