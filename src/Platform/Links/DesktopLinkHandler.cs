@@ -1,0 +1,48 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Mirebolt.Platform;
+
+/// <summary>Hands an address to the desktop's browser through xdg-open, as one argument that no shell parses.</summary>
+public sealed class DesktopLinkHandler : ILinkHandler
+{
+    readonly string _program;
+
+    public DesktopLinkHandler() : this("xdg-open")
+    {
+    }
+
+    internal DesktopLinkHandler(string program) => _program = program;
+
+    public bool Open(Uri url)
+    {
+        Log.Info("Apertura link: " + url.AbsoluteUri);
+        var program = ExecutableOnPath(_program);
+        if (program == null)
+        {
+            Log.Warning($"Link: {_program} non trovato, nessun browser aperto");
+            return false;
+        }
+        try
+        {
+            var start = new ProcessStartInfo(program) { UseShellExecute = false };
+            start.ArgumentList.Add(url.AbsoluteUri);
+            using var process = Process.Start(start);
+            return process != null;
+        }
+        catch (Win32Exception e)
+        {
+            Log.Error($"Link: {program} non avviato ({e.Message})");
+            return false;
+        }
+    }
+
+    static string? ExecutableOnPath(string program)
+    {
+        if (program.Contains('/')) return File.Exists(program) ? program : null;
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        return path.Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, program))
+            .FirstOrDefault(File.Exists);
+    }
+}
