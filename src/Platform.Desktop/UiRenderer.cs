@@ -75,9 +75,10 @@ internal sealed class UiRenderer
         Raylib.SetShaderValue(shader, _shaders.BoxOutline, &outline, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, _shaders.BoxFill, &fillV, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, _shaders.BoxStroke, &strokeV, ShaderUniformDataType.Vec4);
-        // the quad's bounding box, grown by the blur and a pixel of anti-aliasing
-        var reach = half.Length() + blur + 2;
-        Raylib.DrawRectangleRec(new Rectangle(quad.Center.X - reach, quad.Center.Y - reach, reach * 2, reach * 2), Raylib_cs.Color.White);
+        // the turned quad's bounding box, grown by the blur and a pixel of anti-aliasing
+        var (cos, sin) = (MathF.Abs(MathF.Cos(angle)), MathF.Abs(MathF.Sin(angle)));
+        var reach = new Vector2(half.X * cos + half.Y * sin, half.X * sin + half.Y * cos) + new Vector2(blur + 2);
+        Raylib.DrawRectangleRec(new Rectangle(quad.Center.X - reach.X, quad.Center.Y - reach.Y, reach.X * 2, reach.Y * 2), Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
     }
