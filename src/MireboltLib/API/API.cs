@@ -1,0 +1,54 @@
+using System.Text;
+
+namespace MireboltLib.API;
+
+/// <summary>
+/// The library's REST client: form posts to "&lt;server&gt;/api/&lt;resource&gt;" with the keys in front, plain JSON
+/// answers, and byte downloads. One instance and one HTTP client for the process; every request has a time limit.
+/// </summary>
+public sealed partial class API
+{
+    static readonly TimeSpan RequestLimit = TimeSpan.FromMilliseconds(10_000);
+
+    static API? instance;
+
+    readonly HttpClient m_httpClient;
+    string m_serverURI = "";
+    string m_publicKey = "";
+    string m_secretKey = "";
+
+    API() : this(RequestLimit)
+    {
+    }
+
+    /// <summary>A client of its own with another time limit; the app uses <see cref="Instance"/>.</summary>
+    internal API(TimeSpan requestLimit) => m_httpClient = new HttpClient { Timeout = requestLimit };
+
+    /// <summary>The single client, made on first use (on the main loop, so without locking).</summary>
+    public static API Instance => instance ??= new API();
+
+    /// <summary>The defaults that every call without its own <see cref="ConfigurationData"/> uses.</summary>
+    public void SetCredentials(string serverURI, string publicKey, string secretKey)
+    {
+        m_serverURI = serverURI;
+        m_publicKey = publicKey;
+        m_secretKey = secretKey;
+    }
+
+    /// <summary>Base64 of the text's UTF-8 bytes; empty stays empty.</summary>
+    public static string Base64Encode(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The server base without leading or trailing "/", then "/api/" and the resource.</summary>
+    public Uri GetResourceURI(string resource, ConfigurationData? conf = null)
+    {
+        var serverBase = (conf?.Url ?? m_serverURI).Trim('/');
+        return new Uri($"{serverBase}/api/{resource}", UriKind.Absolute);
+    }
+
+    /// <summary>The two key fields that start every form, in this order.</summary>
+    public List<KeyValuePair<string, string>> GetFormHeader(ConfigurationData? conf = null) =>
+    [
+        new("key", Base64Encode(conf?.PublicKey ?? m_publicKey)),
+        new("secretKey", Base64Encode(conf?.SecretKey ?? m_secretKey)),
+    ];
+}

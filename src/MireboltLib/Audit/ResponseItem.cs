@@ -1,0 +1,9 @@
+namespace MireboltLib.Audit;
+
+/// <summary>One element of a checklist body: a "Note", a "Domanda" with its "Risposta" children, or an answer.</summary>
+public sealed class ResponseItem
+{
+    public string? Text;
+    public string? Type;
+    public List<ResponseItem>? Items;
+}

@@ -1,0 +1,32 @@
+using System.Text.Json;
+using Mirebolt.Platform;
+using MireboltLib.Audit;
+
+namespace MireboltLib;
+
+/// <summary>The in-memory checklists: plain data, built once from the server's answer and then only read.</summary>
+public static partial class AuditData
+{
+    /// <summary>One checklist: its body, the marker images that open it, and whether the user has sent it.</summary>
+    public sealed class Document
+    {
+        public int id;
+        public string title = "";
+        public List<Item> items = [];
+        public List<string> markers = [];
+        public bool done;
+
+        /// <summary>Reads the nested body; fails when the body or the marker list is missing or malformed.</summary>
+        public static Document FromResponseScheda(ResponseAuditScheda s)
+        {
+            var title = s.title ?? "";
+            var content = s.content ?? throw new JsonException($"The checklist \"{title}\" has no \"content\".");
+            var markers = s.markers ?? throw new JsonException($"The checklist \"{title}\" has no \"markers\" list.");
+            var body = WireJson.ReadLenient<List<ResponseItem>>(content);
+            var document = new Document { id = s.id, title = title, markers = [.. markers], done = s.done };
+            foreach (var element in body)
+                if (Item.FromResponse(element) is { } item) document.items.Add(item);
+            return document;
+        }
+    }
+}
