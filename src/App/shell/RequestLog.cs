@@ -1,0 +1,13 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>The two diagnostic lines every manager writes: before a request, and when it catches an exception.</summary>
+public static class RequestLog
+{
+    public static void Calling(string address) => Log.Info("Chiamando: " + address + "...");
+
+    /// <summary>"{class} : {operation}\n{message}\n{inner exception}"; the operation then returns normally.</summary>
+    public static void Exception(string className, string operation, Exception exception) =>
+        Log.Error(string.Format("{0} : {1}\n{2}\n{3}", className, operation, exception.Message, exception.InnerException));
+}
