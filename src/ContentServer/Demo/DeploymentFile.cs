@@ -19,8 +19,6 @@ public sealed class DeploymentFile
     /// <summary>The address printed as a QR code on a demo marker page.</summary>
     [JsonPropertyName("qrLink")] public string QrLink { get; init; } = "";
 
-    [JsonPropertyName("galleryAlbum")] public string GalleryAlbum { get; init; } = "Mirebolt";
-
     [JsonPropertyName("projectPanels")] public List<ProjectPanel> ProjectPanels { get; init; } = [];
 
     [JsonPropertyName("demoUsers")] public List<DemoUser> DemoUsers { get; init; } = [];

@@ -1,0 +1,48 @@
+using Mirebolt.ContentServer.Hosting;
+
+namespace Mirebolt.ContentServer.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Parse_ServeWithPortDataAndBind()
+    {
+        var line = CommandLine.Parse(["--port", "5123", "--data", "/srv/mirebolt", "--bind", "0.0.0.0", "--no-demo"]);
+
+        Assert.Equal(ServerCommand.Serve, line.Command);
+        Assert.Equal(5123, line.Options.Port);
+        Assert.Equal("/srv/mirebolt", line.Options.DataFolder);
+        Assert.Equal("0.0.0.0", line.Options.Bind);
+        Assert.False(line.Options.SeedDemo);
+    }
+
+    [Fact]
+    public void Parse_Defaults_Port5000OnLoopback()
+    {
+        var line = CommandLine.Parse([]);
+
+        Assert.Equal(5000, line.Options.Port);
+        Assert.Equal("127.0.0.1", line.Options.Bind);
+        Assert.EndsWith(Path.Combine("Mirebolt", "server"), line.Options.DataFolder);
+    }
+
+    [Fact]
+    public void Parse_PublishAndWriteMarkers_TakeTheirFolders()
+    {
+        Assert.Equal((ServerCommand.Publish, "/tmp/cat"), Pick(CommandLine.Parse(["publish", "--folder", "/tmp/cat"])));
+        Assert.Equal((ServerCommand.WriteMarkers, "/tmp/pages"), Pick(CommandLine.Parse(["--write-markers", "/tmp/pages"])));
+    }
+
+    [Theory]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "abc")]
+    [InlineData("--port")]
+    [InlineData("--colour", "red")]
+    [InlineData("publish")]
+    public void Parse_BadArguments_Explained(params string[] args)
+    {
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
+    }
+
+    private static (ServerCommand, string?) Pick(CommandLine line) => (line.Command, line.Folder);
+}

@@ -1,0 +1,168 @@
+using System.Text.Json.Nodes;
+using Mirebolt.ContentServer.Demo;
+using Mirebolt.ContentServer.Publishing;
+using Mirebolt.ContentServer.Storage;
+using OpenCvSharp;
+using static Mirebolt.ContentServer.Tests.Support.ServerFixture;
+
+namespace Mirebolt.ContentServer.Tests;
+
+public sealed class PublishingTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
+{
+    private readonly string _folder = Path.Combine(server.DataFolder, "catalogue-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public async Task Publish_GoodFolder_ServedByTheApi_WithStarsPrintedAndAPrintablePdf()
+    {
+        WriteFolder(Manifest());
+
+        var (result, output) = Publish();
+
+        Assert.Equal(["markers/pagina.png", "markers/ispezione.png"], result.Ratings.Select(r => r.Image));
+        Assert.All(result.Ratings, r => Assert.InRange(r.Quality.Stars, 3, 5));
+        Assert.Contains("markers/pagina.png: ★", output);
+        Assert.DoesNotContain("warning", output);
+        var contents = await server.PostJson("api/contenuti", [.. Keys(_published), ("piattaforma", B64("android")), ("categoria", "")]);
+        Assert.Equal(["video", "link", "audit"], contents.GetProperty("Contents").EnumerateArray().Select(r => r.GetProperty("Tipo").GetString()));
+        var download = await server.PostJson("api/download", [.. Keys(_published), ("categoria", "")]);
+        using var pdf = await server.Http.GetAsync(download.GetProperty("url").GetString());
+        Assert.Equal("%PDF", System.Text.Encoding.ASCII.GetString((await pdf.Content.ReadAsByteArrayAsync())[..4]));
+    }
+
+    [Fact]
+    public async Task Publish_Again_ReplacesTheCatalogue()
+    {
+        WriteFolder(Manifest());
+        Publish();
+        var second = Manifest();
+        second["contents"]!.AsArray().RemoveAt(0);
+        WriteFolder(second);
+
+        Publish();
+
+        var contents = await server.PostJson("api/contenuti", [.. Keys(_published), ("piattaforma", B64("android")), ("categoria", "")]);
+        Assert.Equal(2, contents.GetProperty("Contents").GetArrayLength());
+    }
+
+    [Fact]
+    public void Publish_FeaturelessMarker_Warned()
+    {
+        WriteFolder(Manifest());
+        using (var flat = new Mat(800, 600, MatType.CV_8UC3, new Scalar(200, 200, 200)))
+        {
+            Cv2.ImWrite(Path.Combine(_folder, "markers", "pagina.png"), flat);
+        }
+
+        var (result, output) = Publish();
+
+        Assert.True(result.Ratings[0].IsWeak);
+        Assert.Contains("warning: markers/pagina.png:", output);
+    }
+
+    public static TheoryData<string, Action<JsonObject>, string> BadManifests => new()
+    {
+        { "unknown key", m => m["colour"] = "red", "colour" },
+        { "missing slug", m => m.Remove("slug"), "slug" },
+        { "bad slug", m => m["slug"] = "Spazi Maiuscole", "slug \"Spazi Maiuscole\"" },
+        { "marker file missing", m => Marker(m)["image"] = "markers/assente.png", "no such file" },
+        { "marker outside the folder", m => Marker(m)["image"] = "../fuori.png", "outside the catalogue folder" },
+        { "upper-case marker name", m => Marker(m)["image"] = "markers/Pagina.png", "lower case" },
+        { "content of an unknown marker", m => Content(m)["marker"] = "nessuno", "\"nessuno\" is not one of the markers" },
+        { "unknown content type", m => Content(m)["type"] = "musica", "type \"musica\"" },
+        { "link without address", m => m["contents"]![1]!.AsObject().Remove("url"), "contents[1]: give a \"file\" or an http(s) \"url\"" },
+        { "audit of an unknown checklist", m => m["contents"]![2]!["checklist"] = "Altro", "checklist \"Altro\"" },
+        { "unknown assignee", m => m["checklists"]![0]!["assignedTo"]![0]!["email"] = "chi@test.example", "no user with e-mail chi@test.example" },
+        { "comma in a checklist title", m => m["checklists"]![0]!["title"] = "Uno, due", "must not contain a comma" },
+        { "question without answers list", m => m["checklists"]![0]!["items"]![0]!.AsObject().Remove("Items"), "needs \"Items\"" },
+        { "categories flag without categories", m => m["configuration"]!["Categorie"] = true, "no categories" },
+        { "marker category without categories", m => Marker(m)["category"] = "cucina", "category \"cucina\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadManifests))]
+    public void Publish_BadManifest_ClearProblemAndNothingWritten(string why, Action<JsonObject> spoil, string problem)
+    {
+        var manifest = Manifest();
+        spoil(manifest);
+        WriteFolder(manifest);
+
+        var error = Assert.Throws<ManifestException>(() => Publish());
+
+        Assert.True(error.Message.Contains(problem, StringComparison.Ordinal), $"{why}: {error.Message}");
+        Assert.Null(server.Service<CatalogueStore>().ConfigurationByPublicKey(_published.PublicKey));
+    }
+
+    [Fact]
+    public void Publish_NoManifestOrBrokenJson_Refused()
+    {
+        Directory.CreateDirectory(_folder);
+        Assert.Contains("no manifest.json", Assert.Throws<ManifestException>(() => Publish()).Message);
+
+        File.WriteAllText(Path.Combine(_folder, CataloguePublisher.ManifestFile), "{ \"slug\": ");
+        Assert.Contains("manifest.json:", Assert.Throws<ManifestException>(() => Publish()).Message);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    // Each test publishes its own catalogue, so the tests of the class do not see each other's.
+    private readonly TestConfiguration _published = NewCatalogue();
+
+    private static TestConfiguration NewCatalogue()
+    {
+        var id = Guid.NewGuid().ToString("N")[..12];
+        return new("pub-" + id, "Pubblicato", "pub-key-" + id, "pub-secret", 21);
+    }
+
+    private (PublishResult Result, string Output) Publish()
+    {
+        using var output = new StringWriter();
+        var publisher = new CataloguePublisher(server.Service<CatalogueWriter>(), server.Service<AccountStore>(),
+            server.Service<MediaLibrary>(), output);
+        var result = publisher.Publish(_folder);
+        return (result, output.ToString());
+    }
+
+    private void WriteFolder(JsonObject manifest)
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "markers"));
+        foreach (var page in new[] { "pagina", "ispezione" })
+        {
+            var file = Path.Combine(_folder, "markers", page + ".png");
+            if (!File.Exists(file))
+            {
+                MarkerPageGenerator.Write(file, page, "prova");
+            }
+        }
+        // The same page under an upper-case name, for the name check.
+        File.Copy(Path.Combine(_folder, "markers", "pagina.png"), Path.Combine(_folder, "markers", "Pagina.png"), overwrite: true);
+        File.WriteAllBytes(Path.Combine(_folder, "video.mp4"), [0, 0, 0, 24]);
+        File.WriteAllText(Path.Combine(_folder, CataloguePublisher.ManifestFile), manifest.ToJsonString());
+    }
+
+    private static JsonObject Marker(JsonObject manifest) => manifest["markers"]![0]!.AsObject();
+
+    private static JsonObject Content(JsonObject manifest) => manifest["contents"]![0]!.AsObject();
+
+    private JsonObject Manifest() => JsonNode.Parse($$"""
+        {
+          "slug": "{{_published.Slug}}",
+          "configuration": { "Nome": "{{_published.Nome}}", "PublicKey": "{{_published.PublicKey}}", "SecretKey": "{{_published.SecretKey}}",
+                             "Applicazione": {{_published.Applicazione}} },
+          "markers": [ { "image": "markers/pagina.png" } ],
+          "checklists": [ { "title": "Giro", "markers": [ "markers/ispezione.png" ],
+                            "assignedTo": [ { "email": "{{TestCatalogue.Auditor.Email}}" } ],
+                            "items": [ { "Type": "Domanda", "Text": "Tutto bene?", "Items": [ { "Type": "Risposta", "Text": "Sì" } ] } ] } ],
+          "contents": [
+            { "marker": "pagina", "type": "video", "file": "video.mp4" },
+            { "marker": "pagina", "type": "link", "url": "https://example.org/" },
+            { "marker": "pagina", "type": "audit", "checklist": "Giro" }
+          ]
+        }
+        """)!.AsObject();
+}
