@@ -1,0 +1,36 @@
+using System.Numerics;
+using Mirebolt.Platform;
+
+namespace Mirebolt.Platform.Desktop.Tests;
+
+/// <summary>A world with no window: a 1080 x 1920 screen (one UI unit per pixel) and scripted input.</summary>
+public sealed class HeadlessWorld
+{
+    public HeadlessWorld(int width = 1080, int height = 1920)
+    {
+        World = new World(new SteppingClock());
+        World.InputSource = Input;
+        Screen.Width = width;
+        Screen.Height = height;
+    }
+
+    public World World { get; }
+
+    public ScriptedInput Input { get; } = new();
+
+    public void Tick(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) World.Frame();
+    }
+
+    public void Click(Vector2 at)
+    {
+        Input.Mouse = at;
+        Input.ButtonHeld = true;
+        Tick();
+        Input.ButtonHeld = false;
+        Tick();
+    }
+
+    public void Click(SceneObject widget) => Click(widget.GetComponent<RectTransform>()!.ScreenRect.Center);
+}
