@@ -21,12 +21,16 @@ public sealed class Deployment
     public List<ConfigurationItem> Link { get; set; } = [];
 
     /// <summary>Gallery album for saved photos.</summary>
-    [JsonPropertyName("Folder")]
+    [JsonPropertyName("galleryAlbum")]
     public string Folder { get; set; } = "Mirebolt";
 
-    /// <summary>Onboarding slide pictures, relative to the settings file.</summary>
+    /// <summary>Onboarding slides, in order.</summary>
     [JsonPropertyName("slides")]
-    public List<string> Slides { get; set; } = [];
+    public List<DeploymentSlide> Slides { get; set; } = [];
+
+    /// <summary>Prepared project panels: a configuration name and sections of category buttons.</summary>
+    [JsonPropertyName("projectPanels")]
+    public List<DeploymentProjectPanel> ProjectPanels { get; set; } = [];
 
     [JsonPropertyName("secondsPerSlide")]
     public float SecondsPerSlide { get; set; } = 3;
@@ -53,4 +57,37 @@ public sealed class Deployment
 
     /// <summary>Settings with no configuration server: the app starts and says it cannot connect.</summary>
     public static Deployment Empty() => new();
+}
+
+/// <summary>One onboarding slide: a picture (a file relative to the settings, or a built-in icon name) and its words.</summary>
+public sealed class DeploymentSlide
+{
+    [JsonPropertyName("picture")]
+    public string Picture { get; set; } = "";
+
+    [JsonPropertyName("title")]
+    public string Title { get; set; } = "";
+
+    [JsonPropertyName("text")]
+    public string Text { get; set; } = "";
+}
+
+/// <summary>A project panel bound by name to one configuration.</summary>
+public sealed class DeploymentProjectPanel
+{
+    [JsonPropertyName("name")]
+    public string Name { get; set; } = "";
+
+    [JsonPropertyName("sections")]
+    public List<DeploymentProjectSection> Sections { get; set; } = [];
+}
+
+/// <summary>A section of a project panel: a title and one button per category, in the server's order.</summary>
+public sealed class DeploymentProjectSection
+{
+    [JsonPropertyName("title")]
+    public string Title { get; set; } = "";
+
+    [JsonPropertyName("categories")]
+    public List<string> Categories { get; set; } = [];
 }

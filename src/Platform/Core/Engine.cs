@@ -15,6 +15,14 @@ public static class Engine
         return null;
     }
 
+    /// <summary>The first object with this name, active or not, or null.</summary>
+    public static SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in AllObjects(includeInactive: true))
+            if (o.Name == name) return o;
+        return null;
+    }
+
     /// <summary>The first component of the type on an active object, or null.</summary>
     public static T? FindObjectOfType<T>() where T : class
     {

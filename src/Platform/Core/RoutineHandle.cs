@@ -9,6 +9,7 @@ public sealed class RoutineHandle
     internal object? Waiting;
     internal double ResumeAt;
     internal int LastStepFrame = -1;
+    internal bool Stepping;
 
     internal RoutineHandle(Component owner) => Owner = owner;
 

@@ -32,8 +32,7 @@ public sealed class RoutineScheduler
     internal void Stop(RoutineHandle handle)
     {
         if (handle.IsFinished) return;
-        handle.IsFinished = true;
-        handle.Frames.Clear();
+        End(handle);
         _running.Remove(handle);
     }
 
@@ -43,8 +42,7 @@ public sealed class RoutineScheduler
         {
             var h = _running[i];
             if (!ReferenceEquals(h.Owner, owner)) continue;
-            h.IsFinished = true;
-            h.Frames.Clear();
+            End(h);
             _running.RemoveAt(i);
         }
     }
@@ -98,6 +96,7 @@ public sealed class RoutineScheduler
     void Step(RoutineHandle h)
     {
         h.LastStepFrame = _world.FrameCount;
+        h.Stepping = true;
         try
         {
             while (!h.IsFinished)
@@ -132,7 +131,32 @@ public sealed class RoutineScheduler
         }
         catch (Exception e)
         {
+            h.Stepping = false;
             Fail(h, e);
+        }
+        finally
+        {
+            h.Stepping = false;
+            if (h.IsFinished && h.Frames.Count > 0) End(h);
+        }
+    }
+
+    /// <summary>Marks the routine ended and disposes its iterators, so their "using" and "finally" blocks run.</summary>
+    static void End(RoutineHandle h)
+    {
+        h.IsFinished = true;
+        if (h.Stepping) return; // Step disposes them once the running iterator has yielded
+        while (h.Frames.Count > 0)
+        {
+            var frame = h.Frames.Pop();
+            try
+            {
+                (frame as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{h.Owner.GetType().Name} routine cleanup: {e}");
+            }
         }
     }
 

@@ -81,6 +81,28 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Stopped_routine_runs_its_finally_blocks_so_its_resources_are_released()
+    {
+        var released = 0;
+        IEnumerator<object?> Holding()
+        {
+            try
+            {
+                while (true) yield return null;
+            }
+            finally
+            {
+                released++;
+            }
+        }
+        _runner.StartRoutine(Holding());
+        _world.Frame();
+        Engine.Destroy(_runner.Object);
+        _world.Frame();
+        Assert.Equal(1, released);
+    }
+
+    [Fact]
     public void Exception_in_a_routine_ends_only_that_routine_and_is_logged()
     {
         var errors = new List<string>();

@@ -1,0 +1,110 @@
+using System.Collections;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// The shared request runner: routines that fetch a URL into a file and report through callbacks. Callers start
+/// the routines on their own components, so a routine ends when its caller goes away.
+/// </summary>
+public sealed class Downloader : Component
+{
+    static Downloader? _instance;
+
+    public EventChange? OnChange;
+    public bool isDownloading;
+    public ProgressBar? progressBar;
+    public float CurrentProgress;
+
+    public static Downloader? Instance => Singleton.Alive(_instance);
+
+    protected override void OnCreate() => Singleton.Make(this, ref _instance);
+
+    protected override void OnUpdate()
+    {
+        if (OnChange == null) return;
+        var subscribers = OnChange;
+        OnChange = null;
+        subscribers(CurrentProgress, 100);
+    }
+
+    /// <summary>The cache folder joined with <paramref name="filename"/>; an absolute name is kept as it is.</summary>
+    public static string CachePath(string filename) =>
+        Path.IsPathRooted(filename) ? filename : Path.Combine(Folders.TemporaryCache, filename);
+
+    /// <summary>Plain GET into a file under the cache folder.</summary>
+    public IEnumerator GetDownload(string filename, string url, EventWrite? Done, EventError? eventError)
+    {
+        var path = CachePath(filename);
+        var handler = new FileDownloadHandler(path);
+        using var request = WebRequest.Get(url, handler);
+        RequestLog.Calling(url);
+        yield return request;
+        if (eventError != null && (request.IsNetworkError || request.IsHttpError))
+            eventError(url, request.Error ?? "");
+        else if (Done != null && handler.IsComplete)
+            Done(path);
+    }
+
+    /// <summary>Form post whose answer is written to a file, then handed over as text.</summary>
+    public IEnumerator PostDownload(string filename, string url, WebForm form, EventWrite? Done, EventError? eventError)
+    {
+        Log.Info("Downloader => PostDownload : " + url);
+        var path = CachePath(filename);
+        // an old answer must never come back when this request fails
+        if (File.Exists(path)) File.Delete(path);
+        using var request = WebRequest.Post(url, form, new FileDownloadHandler(path));
+        RequestLog.Calling(url);
+        yield return request;
+        if (eventError != null && (request.IsNetworkError || request.IsHttpError))
+        {
+            eventError(url, request.Error ?? "");
+            yield break;
+        }
+        try
+        {
+            var text = File.Exists(path) ? File.ReadAllText(path) : "";
+            Done?.Invoke(text);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    /// <summary>GET into <paramref name="filename"/> (an absolute path), followed by the loading screen.</summary>
+    public IEnumerator GetDownload(Transform Parent, string filename, string url, EventTotal total, EventError eventError, EventDone Done)
+    {
+        var handler = new FileDownloadHandler(filename);
+        using var request = WebRequest.Get(url, handler);
+        StateProgressBar(true);
+        RequestLog.Calling(url);
+        GameManager.instance?.AddOperation(request);
+        while (!request.IsDone) yield return null;
+        total(url, request.DownloadedBytes);
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            eventError(url, request.Error ?? "");
+        }
+        else
+        {
+            if (!handler.IsComplete) yield break;
+            Done(Parent, url, filename);
+        }
+        StateProgressBar(false);
+    }
+
+    public void StateProgressBar(bool state)
+    {
+        try
+        {
+            if (progressBar == null) return;
+            isDownloading = state;
+            progressBar.Object.SetActive(state);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.InnerException?.ToString() ?? "");
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>Registers the app's three scenes with their deployment data.</summary>
+public static class AppScenes
+{
+    public static void Register(Deployment deployment)
+    {
+        Scenes.Register((int)SceneIndexes.ONBOARDING, "Onboarding", _ => OnboardingScene.Build(deployment));
+        Scenes.Register((int)SceneIndexes.MANAGER, "Main", _ => MainScene.Build(deployment));
+        Scenes.Register((int)SceneIndexes.QRCODE, "QR", _ => QrScene.Build());
+    }
+}

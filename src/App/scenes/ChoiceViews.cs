@@ -1,0 +1,99 @@
+using System.Numerics;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>The views where the user chooses: configurations, generic categories and prepared project panels.</summary>
+internal sealed class ChoiceViews
+{
+    public required SceneObject MainPrincipale { get; init; }
+    public required SceneObject ConfigurationButtons { get; init; }
+    public required SceneObject CategoriesPanel { get; init; }
+    public required SceneObject CategoryButtons { get; init; }
+    public required List<ConfEvent> Projects { get; init; }
+    public required List<ProgettoItem> Sections { get; init; }
+    public required Button CreditsButton { get; init; }
+    public required Button ExitButton { get; init; }
+
+    public static ChoiceViews Build(Transform canvas, Deployment deployment)
+    {
+        // the configuration list: hidden by the manager once a configuration is chosen, shown again with none
+        var main = SceneKit.Screen(canvas, "MainPrincipale", UiStyle.Background);
+        SceneKit.Header(main.Transform, "Mirebolt", "Scegli il tuo catalogo");
+        var configurationButtons = SceneKit.List(main, "ConfigurationButtons", 330);
+        var (credits, exit) = MenuActions(main.Transform);
+
+        var categories = SceneKit.Screen(canvas, "CategoriesPanel", UiStyle.Background);
+        SceneKit.Header(categories.Transform, "Categorie", "Scegli cosa vuoi vedere");
+        var categoryButtons = SceneKit.List(categories, "CategorieBottoni", 330);
+        categories.AddComponent<CategoriesManager>().CategorieBottoni = categoryButtons;
+        categories.SetActive(false);
+
+        var projects = new List<ConfEvent>();
+        var sections = new List<ProgettoItem>();
+        foreach (var panel in deployment.ProjectPanels)
+            projects.Add(new ConfEvent { Name = panel.Name, Panel = ProjectPanel(canvas, panel, sections) });
+
+        return new ChoiceViews
+        {
+            MainPrincipale = main,
+            ConfigurationButtons = configurationButtons,
+            CategoriesPanel = categories,
+            CategoryButtons = categoryButtons,
+            Projects = projects,
+            Sections = sections,
+            CreditsButton = credits,
+            ExitButton = exit,
+        };
+    }
+
+    /// <summary>A prepared panel: one titled section after another, each with a button per category.</summary>
+    static SceneObject ProjectPanel(Transform canvas, DeploymentProjectPanel spec, List<ProgettoItem> sections)
+    {
+        var screen = SceneKit.Screen(canvas, "Progetto " + spec.Name, UiStyle.Background);
+        SceneKit.Header(screen.Transform, spec.Name, "Scegli una stanza");
+        var body = Ui.Rect(screen.Transform, "Sezioni");
+        SceneKit.Band(body, 330, 0, 60);
+        var layout = body.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 30;
+        layout.ChildForceExpandHeight = false;
+        body.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        screen.AddComponent<ScrollView>().Content = SceneKit.RectOf(body);
+
+        foreach (var section in spec.Sections)
+        {
+            Ui.Text(body.Transform, section.Title, UiStyle.FontSize, UiStyle.TextSecondary, TextAnchor.MiddleLeft, "Sezione " + section.Title)
+                .WithHeight(80).GetComponent<Text>()!.Style = FontStyle.Bold;
+            var panel = Ui.Rect(body.Transform, "Panel " + section.Title);
+            var grid = panel.AddComponent<VerticalLayoutGroup>();
+            grid.Spacing = 24;
+            grid.ChildForceExpandHeight = false;
+            panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            foreach (var category in section.Categories)
+                SceneKit.CardButton(panel.Transform, category, Caption(category), 200);
+            sections.Add(new ProgettoItem { Nome = section.Title, Panel = panel });
+        }
+        screen.SetActive(false);
+        return screen;
+    }
+
+    static string Caption(string category) =>
+        category.Length == 0 ? category : char.ToUpperInvariant(category[0]) + category[1..];
+
+    /// <summary>Credits and exit, top right of the configuration list.</summary>
+    static (Button Credits, Button Exit) MenuActions(Transform parent)
+    {
+        var bar = Ui.Rect(parent, "MainMenu", 330, 150);
+        SceneKit.Place(bar, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(330, 150));
+        var row = bar.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 30;
+        row.ChildAlignment = TextAnchor.MiddleRight;
+        row.ChildForceExpandWidth = false;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        var credits = SceneKit.IconButton(bar.Transform, "CreditsButton", Icons.Info, UiStyle.Accent, 130);
+        var exit = SceneKit.IconButton(bar.Transform, "EsciButton", Icons.Power, UiStyle.Accent, 130);
+        bar.AddComponent<MainMenu>();
+        return (credits.GetComponent<Button>()!, exit.GetComponent<Button>()!);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// The main scene: the managers, the AR camera, and the views drawn over it — the configuration list, the
+/// categories, the project panels, the camera view's controls, the loading screen, messages, credits and exit.
+/// </summary>
+internal static class MainScene
+{
+    public static void Build(Deployment deployment)
+    {
+        var managers = new SceneObject("Managers");
+        managers.SetActive(false); // wired first, created together below
+
+        var arCamera = new SceneObject("ARCamera");
+        arCamera.AddComponent<Camera>();
+
+        var canvas = Ui.Canvas("MainCanvas");
+        var templates = Ui.Rect(canvas.Transform, "Templates");
+        templates.SetActive(false);
+        var buttonTemplate = SceneKit.CardButton(templates.Transform, "ButtonCategoryPref", "", 280).GetComponent<Button>()!;
+
+        var hud = ArHud.Build(canvas.Transform);
+        var views = ChoiceViews.Build(canvas.Transform, deployment);
+        var overlays = Overlays.Build(canvas.Transform);
+
+        var configuration = managers.AddComponent<ConfigurationManager>();
+        configuration.link = [.. deployment.Link];
+        configuration.Folder = deployment.Folder;
+        configuration.MainPrincipale = views.MainPrincipale;
+        configuration.ConfigurationButtons = views.ConfigurationButtons;
+        configuration.CategoriesPanel = views.CategoriesPanel;
+        configuration.CategoryButtons = views.CategoryButtons;
+        configuration.ConfItems = views.Projects;
+        configuration.ButtonCategoryPref = buttonTemplate;
+        configuration.rollManager = hud.Roll;
+        configuration.Photo = hud.Photo;
+        configuration.Video = hud.Video;
+        configuration.QRCode = hud.QrCode;
+        configuration.Multilingua = hud.Language;
+        configuration.ButtonBack = hud.Back;
+
+        var errors = managers.AddComponent<ErrorManager>();
+        errors.Panel = overlays.MessagePanel;
+        errors.output = overlays.MessageText;
+
+        var loading = managers.AddComponent<GameManager>();
+        loading.loadingScreen = overlays.LoadingScreen;
+        loading.Componenti = overlays.Componenti;
+        loading.ProgressText = overlays.ProgressText;
+        loading.ProgressSlider = overlays.ProgressSlider;
+
+        managers.AddComponent<Downloader>();
+        managers.AddComponent<LoginController>();
+        managers.AddComponent<LoadMarkerManager>();
+        managers.AddComponent<CustomTracker>();
+        managers.AddComponent<CustomTrackerManager>();
+        managers.AddComponent<DownloadManager>();
+        var projects = managers.AddComponent<ProgettoManager>();
+        projects.Sezioni = views.Sections;
+
+        views.CreditsButton.OnClick.AddListener(overlays.Credits.Open);
+        views.ExitButton.OnClick.AddListener(overlays.Exit.Toggle);
+
+        var qr = managers.AddComponent<QRScene>();
+        qr.arcamera = arCamera;
+        hud.QrCode.GetComponent<Button>()!.OnClick.AddListener(qr.LoadQRCodeScene);
+
+        managers.SetActive(true);
+    }
+}

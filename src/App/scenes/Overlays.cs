@@ -1,0 +1,118 @@
+using System.Numerics;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>What shows over every view: the loading screen, messages, credits and the exit question.</summary>
+internal sealed class Overlays
+{
+    public required SceneObject LoadingScreen { get; init; }
+    public required Text Componenti { get; init; }
+    public required Text ProgressText { get; init; }
+    public required Slider ProgressSlider { get; init; }
+    public required SceneObject MessagePanel { get; init; }
+    public required Text MessageText { get; init; }
+    public required Credits Credits { get; init; }
+    public required Esci Exit { get; init; }
+
+    public static Overlays Build(Transform canvas)
+    {
+        var (loading, componenti, progressText, slider) = Loading(canvas);
+        var (panel, text) = Messages(canvas);
+        return new Overlays
+        {
+            LoadingScreen = loading,
+            Componenti = componenti,
+            ProgressText = progressText,
+            ProgressSlider = slider,
+            MessagePanel = panel,
+            MessageText = text,
+            Credits = CreditsPanel(canvas),
+            Exit = ExitDialog(canvas),
+        };
+    }
+
+    static (SceneObject, Text, Text, Slider) Loading(Transform canvas)
+    {
+        var screen = SceneKit.Screen(canvas, "LoadingScreen", SceneKit.Dim);
+        var card = Ui.Card(screen.Transform, "LoadingCard");
+        SceneKit.Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 460));
+        var title = Ui.Text(card.Transform, "Caricamento in corso", UiStyle.TitleSize * 0.8f, UiStyle.TextPrimary, TextAnchor.MiddleCenter, "LoadingTitle");
+        title.GetComponent<Text>()!.Style = FontStyle.Bold;
+        SceneKit.Band(title, 50, 90, 40);
+        var percent = Ui.Text(card.Transform, "Loading: 0%", UiStyle.FontSize, UiStyle.Accent, TextAnchor.MiddleCenter, "ProgressText");
+        SceneKit.Band(percent, 160, 70, 40);
+        var slider = Ui.Slider(card.Transform, 0, "ProgressSlider");
+        SceneKit.Band(slider, 250, 80, 70);
+        slider.GetComponent<Slider>()!.Interactable = false;
+        var count = Ui.Text(card.Transform, "Componenti: 0 / 0", UiStyle.FontSize * 0.8f, UiStyle.TextSecondary, TextAnchor.MiddleCenter, "Componenti");
+        SceneKit.Band(count, 350, 60, 40);
+        screen.SetActive(false);
+        return (screen, count.GetComponent<Text>()!, percent.GetComponent<Text>()!, slider.GetComponent<Slider>()!);
+    }
+
+    /// <summary>A message line at the bottom, on a dark bubble; permanent messages open a card behind it.</summary>
+    static (SceneObject, Text) Messages(Transform canvas)
+    {
+        var area = Ui.Rect(canvas, "Messaggi");
+        SceneKit.Place(area, new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(960, 180), new Vector2(0.5f, 0));
+
+        var panel = Ui.Card(area.Transform, "MessagePanel");
+        SceneKit.RectOf(panel).Stretch();
+        var close = SceneKit.IconButton(panel.Transform, "ChiudiMessaggio", Icons.Close, UiStyle.TextSecondary, 90);
+        SceneKit.Place(close, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(90, 90));
+        close.GetComponent<Button>()!.OnClick.AddListener(() => panel.SetActive(false));
+        panel.SetActive(false);
+
+        var bubble = Ui.Panel(area.Transform, SceneKit.Dim, 90, "MessageBubble");
+        SceneKit.RectOf(bubble).Stretch();
+        var text = Ui.Text(area.Transform, "", UiStyle.FontSize, Color.White, TextAnchor.MiddleCenter, "MessageText");
+        SceneKit.RectOf(text).Stretch(60, 140);
+        var look = area.AddComponent<MessageLook>();
+        look.Panel = panel;
+        look.Bubble = bubble.GetComponent<Image>();
+        look.Line = text.GetComponent<Text>();
+        return (panel, text.GetComponent<Text>()!);
+    }
+
+    static Credits CreditsPanel(Transform canvas)
+    {
+        var screen = SceneKit.Screen(canvas, "CreditsPanel", SceneKit.Dim);
+        var card = Ui.Card(screen.Transform, "CreditsCard");
+        SceneKit.Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 760));
+        var title = Ui.Text(card.Transform, "Mirebolt", UiStyle.TitleSize, UiStyle.TextPrimary, TextAnchor.MiddleCenter, "CreditsTitle");
+        title.GetComponent<Text>()!.Style = FontStyle.Bold;
+        SceneKit.Band(title, 70, 100, 40);
+        var body = Ui.Text(card.Transform,
+            "Cataloghi in realtà aumentata.\nInquadra le pagine stampate del catalogo: video, immagini, modelli 3D e documenti appaiono sulla pagina.",
+            UiStyle.FontSize * 0.9f, UiStyle.TextSecondary, TextAnchor.UpperCenter, "CreditsText");
+        SceneKit.Band(body, 210, 380, 70);
+        var hint = Ui.Text(card.Transform, "Tocca per chiudere", UiStyle.FontSize * 0.8f, UiStyle.Accent, TextAnchor.MiddleCenter, "CreditsHint");
+        SceneKit.Band(hint, 640, 70, 40);
+        var credits = screen.AddComponent<Credits>();
+        screen.SetActive(false);
+        return credits;
+    }
+
+    static Esci ExitDialog(Transform canvas)
+    {
+        var holder = Ui.Rect(canvas, "Esci");
+        SceneKit.RectOf(holder).Stretch();
+        var screen = SceneKit.Screen(holder.Transform, "EsciPanel", SceneKit.Dim);
+        var card = Ui.Card(screen.Transform, "EsciCard");
+        SceneKit.Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 520));
+        var question = Ui.Text(card.Transform, "Vuoi uscire da Mirebolt?", UiStyle.TitleSize * 0.75f, UiStyle.TextPrimary, TextAnchor.MiddleCenter, "EsciDomanda");
+        question.GetComponent<Text>()!.Style = FontStyle.Bold;
+        SceneKit.Band(question, 70, 120, 40);
+        var exit = holder.AddComponent<Esci>();
+        exit.EsciPanel = screen;
+        var yes = Ui.Button(card.Transform, "Esci", true, "EsciConferma");
+        SceneKit.Band(yes, 230, UiStyle.ControlHeight, 80);
+        yes.GetComponent<Button>()!.OnClick.AddListener(exit.Quit);
+        var no = Ui.Button(card.Transform, "Annulla", false, "EsciAnnulla");
+        SceneKit.Band(no, 370, UiStyle.ControlHeight, 80);
+        no.GetComponent<Button>()!.OnClick.AddListener(exit.Toggle);
+        screen.SetActive(false);
+        return exit;
+    }
+}

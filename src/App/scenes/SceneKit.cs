@@ -1,0 +1,104 @@
+using System.Numerics;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>Building blocks shared by the scene builders, so every screen has the same look.</summary>
+internal static class SceneKit
+{
+    public static readonly Color Dim = new(0.05f, 0.06f, 0.1f, 0.72f);
+    public static readonly Color HudButton = new(0.08f, 0.09f, 0.14f, 0.62f);
+
+    public static RectTransform RectOf(SceneObject o) => o.GetComponent<RectTransform>()!;
+
+    /// <summary>A panel that fills its parent.</summary>
+    public static SceneObject Screen(Transform parent, string name, Color color)
+    {
+        var o = Ui.Panel(parent, color, 0, name);
+        RectOf(o).Stretch();
+        return o;
+    }
+
+    /// <summary>Places a rectangle by its anchor point on the parent, with an offset.</summary>
+    public static RectTransform Place(SceneObject o, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
+    {
+        var rect = RectOf(o);
+        rect.AnchorMin = rect.AnchorMax = anchor;
+        rect.Pivot = pivot ?? anchor;
+        rect.AnchoredPosition = offset;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    /// <summary>Stretches across the parent's width at a distance from its top.</summary>
+    public static RectTransform Band(SceneObject o, float top, float height, float margin = 0)
+    {
+        var rect = RectOf(o);
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.AnchoredPosition = new Vector2(0, -top);
+        rect.SizeDelta = new Vector2(-2 * margin, height);
+        return rect;
+    }
+
+    /// <summary>A title and a smaller line under it, at the top of a screen.</summary>
+    public static void Header(Transform parent, string title, string subtitle, float top = 120)
+    {
+        var t = Ui.Text(parent, title, UiStyle.TitleSize, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "Title");
+        t.GetComponent<Text>()!.Style = FontStyle.Bold;
+        Band(t, top, 96, 72);
+        var s = Ui.Text(parent, subtitle, UiStyle.FontSize, UiStyle.TextSecondary, TextAnchor.MiddleLeft, "Subtitle");
+        Band(s, top + 100, 70, 72);
+    }
+
+    /// <summary>
+    /// A vertical list of buttons that grows with its children, scrolled by the given view; the list's height
+    /// comes from <see cref="ScrollExpand"/>.
+    /// </summary>
+    public static SceneObject List(SceneObject scrollHost, string name, float top, float spacing = 36)
+    {
+        var list = Ui.Rect(scrollHost.Transform, name);
+        Band(list, top, 0, 60);
+        var layout = list.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = spacing;
+        layout.ChildForceExpandHeight = false;
+        layout.ChildControlHeight = true;
+        layout.Padding = new RectOffset(12, 12, 12, 12);
+        list.AddComponent<ScrollExpand>();
+        var scroll = scrollHost.GetComponent<ScrollView>() ?? scrollHost.AddComponent<ScrollView>();
+        scroll.Content = RectOf(list);
+        return list;
+    }
+
+    /// <summary>A round icon button for the camera view.</summary>
+    public static SceneObject IconButton(Transform parent, string name, Sprite icon, Color background, float size = 150)
+    {
+        var o = Ui.Rect(parent, name, size, size);
+        var image = o.AddComponent<Image>();
+        image.Color = background;
+        image.CornerRadius = size / 2;
+        image.ShadowSize = 8;
+        o.AddComponent<Button>().TargetGraphic = image;
+        var glyph = Ui.Image(o.Transform, icon, true, "Icon");
+        RectOf(glyph).Stretch(size * 0.24f, size * 0.24f, size * 0.24f, size * 0.24f);
+        glyph.GetComponent<Image>()!.RaycastTarget = false;
+        return o;
+    }
+
+    /// <summary>A white card button with a caption: the template of configuration and category buttons.</summary>
+    public static SceneObject CardButton(Transform parent, string name, string caption, float height)
+    {
+        var o = Ui.Rect(parent, name, 900, height);
+        var image = o.AddComponent<Image>();
+        image.Color = UiStyle.Surface;
+        image.CornerRadius = UiStyle.CornerRadius;
+        image.ShadowSize = UiStyle.Shadow;
+        o.AddComponent<Button>().TargetGraphic = image;
+        var text = Ui.Text(o.Transform, caption, UiStyle.FontSize * 1.1f, UiStyle.TextPrimary, TextAnchor.MiddleCenter);
+        RectOf(text).Stretch(40, 40);
+        text.GetComponent<Text>()!.Style = FontStyle.Bold;
+        o.WithHeight(height);
+        return o;
+    }
+}

@@ -1,0 +1,68 @@
+using Mirebolt.Platform;
+using Mirebolt.Platform.Desktop;
+
+namespace Mirebolt.App;
+
+/// <summary>Starts the app: log, deployment settings, scenes, automation, then the window until it closes.</summary>
+public static class AppHost
+{
+    public static int Run(AppOptions options)
+    {
+        Log.OpenFile(options.LogFile ?? Path.Combine(Folders.PersistentData, "Mirebolt.log"));
+        Deployment deployment;
+        try
+        {
+            deployment = options.SettingsFile != null ? Deployment.Load(options.SettingsFile) : Deployment.Empty();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+        {
+            Log.Error($"The settings file {options.SettingsFile} cannot be read: {e.Message}");
+            return 2;
+        }
+        if (deployment.Link.Count == 0) Log.Warning("No configuration server in the settings; pass --settings FILE.");
+
+        var world = new World(new RealClock());
+        AppScenes.Register(deployment);
+        var automation = new AppAutomation();
+        if (!StartAutomation(options, automation)) return 2;
+        world.Scenes.Load((int)SceneIndexes.ONBOARDING);
+
+        using (var window = DesktopHost.Open(world, new DesktopOptions { Title = "Mirebolt" }))
+        {
+            window.Run();
+            if (options.ScreenshotFile != null && !ScreenCapture.CaptureScreenshot(options.ScreenshotFile))
+                Log.Error($"The screenshot {options.ScreenshotFile} could not be written.");
+        }
+        Log.Info($"Mirebolt ends with code {AppExit.Code}.");
+        Log.CloseFile();
+        return AppExit.Code;
+    }
+
+    /// <summary>The script runner and the time limit live on an object that survives scene changes.</summary>
+    static bool StartAutomation(AppOptions options, AppAutomation automation)
+    {
+        if (options.ScriptFile == null && options.QuitAfterSeconds == null) return true;
+        var host = new SceneObject("Automation");
+        Engine.DontDestroyOnLoad(host);
+        AutomationScript? script = null;
+        if (options.ScriptFile != null)
+        {
+            try
+            {
+                script = AutomationScript.Load(host, options.ScriptFile, automation, quitWhenDone: options.QuitAfterSeconds != null);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Log.Error($"The script {options.ScriptFile} cannot be used: {e.Message}");
+                return false;
+            }
+        }
+        if (options.QuitAfterSeconds is { } seconds)
+        {
+            var limit = host.AddComponent<RunLimit>();
+            limit.Seconds = seconds;
+            limit.Script = script;
+        }
+        return true;
+    }
+}

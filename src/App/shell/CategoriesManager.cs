@@ -1,0 +1,11 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>The category view: re-checks the size of its button list whenever it is shown.</summary>
+public sealed class CategoriesManager : Component
+{
+    public SceneObject? CategorieBottoni;
+
+    protected override void OnEnable() => CategorieBottoni?.GetComponent<ScrollExpand>()?.CheckSize();
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>The loading screen: follows running requests and shows how many are done and the percent.</summary>
+public sealed class GameManager : Component
+{
+    public List<SceneLoadOperation> scenesLoading = [];
+    public SceneObject? loadingScreen;
+    public Text? Componenti;
+    public Text? ProgressText;
+    public Slider? ProgressSlider;
+    public List<IAsyncOperation>? Operations;
+    public int ComponentiTotale;
+    public float Progress;
+    public float ComponentiProgress;
+
+    /// <summary>The loading screen of the scene, looked up on every call; none when the scene has none.</summary>
+    public static GameManager? instance => Engine.FindObjectOfType<GameManager>();
+
+    protected override void OnCreate()
+    {
+        scenesLoading = [];
+        Operations = [];
+    }
+
+    public void AddOperation(IAsyncOperation op)
+    {
+        Operations ??= [];
+        loadingScreen?.SetActive(true);
+        ComponentiTotale += 1;
+        Operations.Add(op);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Operations is not { Count: > 0 }) return;
+        var sum = 0f;
+        var done = 0;
+        foreach (var op in Operations)
+        {
+            sum += op.Progress;
+            if (op.IsDone) done++;
+        }
+        Progress = MathF.Ceiling(sum * 100 / ComponentiTotale);
+        ComponentiProgress = done;
+        if (Componenti != null)
+            Componenti.Value = string.Format(CultureInfo.InvariantCulture, "Componenti: {0} / {1}", ComponentiProgress, Operations.Count);
+        if (ProgressSlider != null) ProgressSlider.Value = Progress / 100;
+        if (ProgressText != null) ProgressText.Value = string.Format(CultureInfo.InvariantCulture, "Loading: {0}%", Progress);
+
+        if (Progress >= 100 && ComponentiProgress >= ComponentiTotale)
+        {
+            Operations.Clear();
+            loadingScreen?.SetActive(false);
+            ComponentiTotale = 0;
+            Progress = 0;
+            ComponentiProgress = 0;
+        }
+    }
+}

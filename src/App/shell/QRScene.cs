@@ -1,0 +1,46 @@
+using System.Collections;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>Switches into the QR scene over the main scene and back.</summary>
+public sealed class QRScene : Component
+{
+    public GameManager? gm;
+    public Scene? principal;
+    public Scene? qrscene;
+    public SceneObject? arcamera;
+
+    public void LoadQRCodeScene()
+    {
+        gm = Engine.FindObjectOfType<GameManager>();
+        arcamera = Engine.Find("ARCamera") ?? arcamera;
+        principal = Scenes.GetSceneByBuildIndex((int)SceneIndexes.MANAGER);
+        qrscene = Scenes.GetSceneByBuildIndex((int)SceneIndexes.QRCODE);
+        SceneState(false);
+        if (qrscene is not { IsLoaded: true })
+            Scenes.LoadSceneAsync((int)SceneIndexes.QRCODE, LoadSceneMode.Additive);
+        StartRoutine(ActivateWhenLoaded());
+    }
+
+    IEnumerator ActivateWhenLoaded()
+    {
+        yield return new WaitUntil(() => Scenes.GetSceneByBuildIndex((int)SceneIndexes.QRCODE) is { IsLoaded: true });
+        qrscene = Scenes.GetSceneByBuildIndex((int)SceneIndexes.QRCODE)!;
+        Scenes.SetActiveScene(qrscene);
+    }
+
+    public void SceneState(bool activeScene)
+    {
+        arcamera?.SetActive(activeScene);
+        if (gm == null) return;
+        foreach (var op in gm.scenesLoading) op.AllowActivation = activeScene;
+    }
+
+    public void UnloadQRCodeScene()
+    {
+        Scenes.UnloadSceneAsync((int)SceneIndexes.QRCODE);
+        SceneState(true);
+        if (Scenes.GetSceneByBuildIndex((int)SceneIndexes.MANAGER) is { } main) Scenes.SetActiveScene(main);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Mirebolt.App;
+
+/// <summary>Build indexes of the app's scenes.</summary>
+public enum SceneIndexes
+{
+    ONBOARDING = 0,
+    MANAGER = 1,
+    QRCODE = 2,
+}

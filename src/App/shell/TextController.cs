@@ -1,0 +1,14 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>Keeps a text at 0.624 of its parent's width.</summary>
+public sealed class TextController : Component
+{
+    protected override void OnUpdate()
+    {
+        if (GetComponent<RectTransform>() is not { } rect) return;
+        if (Transform.Parent?.Object.GetComponent<RectTransform>() is not { } parent) return;
+        rect.SetSize(0.624f * parent.Width, rect.Height);
+    }
+}

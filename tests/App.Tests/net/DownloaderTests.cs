@@ -1,0 +1,88 @@
+using Mirebolt.App;
+using Mirebolt.App.Tests.Support;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App.Tests.Net;
+
+public sealed class DownloaderTests : IDisposable
+{
+    readonly World _world = new(new SteppingClock());
+    readonly StubServer _server = new(FreePort());
+    readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-downloader-").FullName;
+    readonly Downloader _downloader;
+
+    public DownloaderTests()
+    {
+        Folders.Configure(new FolderLayout(Path.Combine(_folder, "data"), Path.Combine(_folder, "cache"), _folder, _folder));
+        _downloader = new SceneObject("runner").AddComponent<Downloader>();
+    }
+
+    public void Dispose()
+    {
+        Folders.Configure(null);
+        _server.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void Form_post_deletes_the_old_answer_first_so_a_failure_never_hands_back_stale_text()
+    {
+        var stale = Path.Combine(Folders.TemporaryCache, "marker.json");
+        File.WriteAllText(stale, "stale");
+        _server.Answer("/api/marker", "broken", 500);
+        string? done = null, error = null;
+        var routine = _downloader.StartRoutine(_downloader.PostDownload("marker.json", _server.BaseUrl + "api/marker", new WebForm(),
+            t => done = t, (_, e) => error = e));
+        Frames.Until(_world, () => routine.IsFinished);
+
+        Assert.NotNull(error);
+        Assert.Null(done);
+        Assert.False(File.Exists(stale) && File.ReadAllText(stale) == "stale");
+    }
+
+    [Fact]
+    public void Form_post_with_an_absolute_path_writes_there_and_a_throwing_callback_is_only_logged()
+    {
+        var target = Path.Combine(_folder, "elsewhere", "answer.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        _server.Answer("/api/contenuti", """{"ok":true}""");
+        var routine = _downloader.StartRoutine(_downloader.PostDownload(target, _server.BaseUrl + "api/contenuti", new WebForm(),
+            _ => throw new InvalidOperationException("callback broke"), null));
+        Frames.Until(_world, () => routine.IsFinished);
+
+        Assert.Equal("""{"ok":true}""", File.ReadAllText(target));
+        Assert.False(File.Exists(Path.Combine(Folders.TemporaryCache, target.TrimStart('/'))));
+    }
+
+    [Fact]
+    public void Two_parent_downloads_at_once_each_report_their_own_url_and_a_404_reports_total_then_error()
+    {
+        _server.Answer("/a.asset", "aaaa");
+        var events = new List<string>();
+        var parent = new SceneObject("holder").Transform;
+        var fileA = Path.Combine(_folder, "a.asset");
+        var fileB = Path.Combine(_folder, "b.asset");
+        var a = _downloader.StartRoutine(_downloader.GetDownload(parent, fileA, _server.BaseUrl + "a.asset",
+            (u, t) => events.Add($"total {Path.GetFileName(u)} {t}"), (u, _) => events.Add($"error {Path.GetFileName(u)}"),
+            (_, u, f) => events.Add($"done {Path.GetFileName(u)} {Path.GetFileName(f)}")));
+        var b = _downloader.StartRoutine(_downloader.GetDownload(parent, fileB, _server.BaseUrl + "b.asset",
+            (u, t) => events.Add($"total {Path.GetFileName(u)}"), (u, _) => events.Add($"error {Path.GetFileName(u)}"),
+            (_, u, f) => events.Add($"done {Path.GetFileName(u)}")));
+        Frames.Until(_world, () => a.IsFinished && b.IsFinished);
+
+        Assert.Contains("total a.asset 4", events);
+        Assert.Contains("done a.asset a.asset", events);
+        Assert.True(events.IndexOf("total b.asset") < events.IndexOf("error b.asset"));
+        Assert.DoesNotContain("done b.asset", events);
+        Assert.Equal("aaaa", File.ReadAllText(fileA));
+    }
+}

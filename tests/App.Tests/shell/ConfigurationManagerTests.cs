@@ -1,0 +1,166 @@
+using Mirebolt.App;
+using Mirebolt.App.Tests.Support;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App.Tests.Shell;
+
+public sealed class ConfigurationManagerTests : IDisposable
+{
+    const string Offline = "127.0.3.3"; // loopback, nobody listens there
+    readonly World _world = new(new SteppingClock());
+    readonly StubServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    static string Configuration(string name, bool categories = false, string? image = null) =>
+        $$"""{"Nome":"{{name}}","Categorie":{{(categories ? "true" : "false")}},"Url":"http://x/","PublicKey":"pk-{{name}}","SecretKey":"sk-{{name}}","Photo":true{{(image == null ? "" : $",\"Image\":\"{image}\"")}}}""";
+
+    void AnswerConfigurations(params string[] configurations) =>
+        _server.Answer("/api/configuration", $$"""{"Configurations":[{{string.Join(",", configurations)}}]}""");
+
+    ConfigurationManager Start(Deployment? deployment = null)
+    {
+        deployment ??= new Deployment();
+        if (deployment.Link.Count == 0) deployment.Link.Add(Item(_server.Host));
+        MainScene.Build(deployment);
+        return ConfigurationManager.Instance!;
+    }
+
+    static ConfigurationItem Item(string host, string key = "k", string secret = "s") =>
+        new() { url = host, publickey = key, secretkey = secret };
+
+    static List<string> Captions(SceneObject container) =>
+        container.Transform.Children.Select(c => c.Object.GetComponentInChildren<Text>()?.Value ?? "").ToList();
+
+    [Fact]
+    public void Servers_are_tried_in_order_skipping_empty_keys_and_the_first_that_answers_is_kept()
+    {
+        AnswerConfigurations(Configuration("Uno"), Configuration("Due"));
+        var deployment = new Deployment();
+        deployment.Link.AddRange([Item(Offline), Item("127.0.3.4", key: ""), Item(_server.Host, "key-3", "secret-3")]);
+        var manager = Start(deployment);
+
+        Frames.Until(_world, () => manager.ConfigurationButtons!.Transform.ChildCount == 2);
+        Assert.True(manager.linkFound);
+        Assert.Equal(2, manager.CurrentLink);
+        Assert.Equal(["Uno", "Due"], Captions(manager.ConfigurationButtons!));
+        var (path, fields) = Assert.Single(_server.Requests);
+        Assert.Equal("/api/configuration", path);
+        Assert.Equal([new("key", Encryption.Base64Encode("key-3")), new("secretkey", Encryption.Base64Encode("secret-3"))], fields);
+        Assert.NotEqual("Controlla la tua connessione internet", ErrorManager.Instance!.output!.Value);
+    }
+
+    [Fact]
+    public void Without_a_reachable_server_the_connection_message_stays()
+    {
+        var deployment = new Deployment();
+        deployment.Link.Add(Item(Offline));
+        var manager = Start(deployment);
+        Frames.Until(_world, () => manager.CurrentLink == 0 && !manager.calling);
+        _world.Frame();
+        Assert.Equal("Controlla la tua connessione internet", ErrorManager.Instance!.output!.Value);
+        Assert.True(ErrorManager.Instance.Panel!.ActiveSelf);
+        Frames.Run(_world, 400); // well past the message's three seconds: permanent, so it stays
+        Assert.Equal("Controlla la tua connessione internet", ErrorManager.Instance.output.Value);
+    }
+
+    [Fact]
+    public void An_empty_server_list_shows_the_message_from_the_first_frame()
+    {
+        MainScene.Build(new Deployment());
+        _world.Frame();
+        Assert.Equal("Controlla la tua connessione internet", ErrorManager.Instance!.output!.Value);
+    }
+
+    [Fact]
+    public void A_single_configuration_is_chosen_at_once_and_hides_the_list()
+    {
+        AnswerConfigurations(Configuration("Solo"));
+        var manager = Start();
+        Frames.Until(_world, () => manager.configuration != null);
+        Assert.Equal("Solo", manager.configuration!.Nome);
+        Assert.False(manager.MainPrincipale!.ActiveSelf);
+        _world.Frame();
+        Assert.True(LoadMarkerManager.Instance!.initializing); // handed over
+        Assert.True(manager.Photo!.ActiveSelf);
+        Assert.False(manager.Video!.ActiveSelf); // absent on the wire means false
+        Assert.True(manager.ButtonBack!.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void Generic_categories_become_buttons_and_the_back_button_brings_them_back_without_a_request()
+    {
+        AnswerConfigurations(Configuration("Negozio", categories: true), Configuration("Altro"));
+        _server.Answer("/api/categories", """{"Categories":[{"id":1,"category":"cucina","image":""},{"id":2,"category":"bagno","image":""}]}""");
+        var manager = Start();
+        Frames.Until(_world, () => manager.ConfigurationButtons!.Transform.ChildCount == 2);
+        manager.ConfigurationButtons!.Transform.GetChild(0).Object.GetComponent<Button>()!.OnClick.Invoke();
+
+        Frames.Until(_world, () => manager.checkedCategories);
+        _world.Frame();
+        Assert.Equal(["cucina", "bagno"], Captions(manager.CategoryButtons!));
+        Assert.True(manager.CategoriesPanel!.ActiveSelf);
+        var (_, fields) = _server.Requests.Last();
+        Assert.Equal(Encryption.Base64Encode("pk-Negozio"), fields.Single(f => f.Key == "key").Value);
+
+        manager.CategoryButtons!.Transform.GetChild(1).Object.GetComponent<Button>()!.OnClick.Invoke();
+        Frames.Run(_world, 2);
+        Assert.Equal("bagno", manager.category);
+        Assert.False(manager.CategoriesPanel.ActiveSelf);
+
+        manager.ButtonBack!.OnClick.Invoke();
+        Frames.Run(_world, 2);
+        Assert.Equal("", manager.category);
+        Assert.True(manager.CategoriesPanel.ActiveSelf);
+        Assert.Equal(1, _server.CountOf("/api/categories"));
+    }
+
+    [Fact]
+    public void Project_panel_buttons_are_bound_in_order_and_wait_for_their_check()
+    {
+        AnswerConfigurations(Configuration("Casa", categories: true), Configuration("Altro"));
+        _server.Answer("/api/categories", """{"Categories":[{"id":1,"category":"cucina"},{"id":2,"category":"giardino"}]}""");
+        _server.Answer("/api/contenuti/check", """{"IsValid":true,"Error":""}""");
+        var deployment = new Deployment();
+        deployment.ProjectPanels.Add(new DeploymentProjectPanel
+        {
+            Name = "Casa",
+            Sections = [new() { Title = "Interni", Categories = ["cucina"] }, new() { Title = "Esterni", Categories = ["giardino"] }],
+        });
+        var manager = Start(deployment);
+        Frames.Until(_world, () => manager.ConfigurationButtons!.Transform.ChildCount == 2);
+        manager.ChangeApplication(0, null);
+
+        Frames.Until(_world, () => manager.checkedCategories);
+        var buttons = Engine.FindObjectOfType<ProgettoManager>()!.GetButtons();
+        Assert.All(buttons, b => Assert.False(b.Interactable));
+        Assert.True(manager.ConfItems[0].Panel!.ActiveSelf);
+        Assert.False(manager.CategoriesPanel!.ActiveSelf);
+
+        Frames.Until(_world, () => buttons.All(b => b.Interactable));
+        var checks = _server.Requests.Where(r => r.Path == "/api/contenuti/check").Select(r => r.Fields).ToList();
+        Assert.Equal(2, checks.Count);
+        Assert.All(checks, f => Assert.Equal(["key", "secretkey", "category", "platform"], f.Select(x => x.Key)));
+        Assert.Equal(new[] { "cucina", "giardino" }.Order(), checks.Select(f => Encryption.Base64Decode(f[2].Value)).Order());
+
+        buttons[1].OnClick.Invoke();
+        _world.Frame();
+        Assert.Equal("giardino", manager.category);
+    }
+
+    [Fact]
+    public void A_refused_check_leaves_its_button_not_interactable()
+    {
+        AnswerConfigurations(Configuration("Casa", categories: true), Configuration("Altro"));
+        _server.Answer("/api/categories", """{"Categories":[{"id":1,"category":"cucina"}]}""");
+        _server.Answer("/api/contenuti/check", """{"IsValid":false,"Error":"vuota"}""");
+        var deployment = new Deployment();
+        deployment.ProjectPanels.Add(new DeploymentProjectPanel { Name = "Casa", Sections = [new() { Title = "Interni", Categories = ["cucina"] }] });
+        var manager = Start(deployment);
+        Frames.Until(_world, () => manager.ConfigurationButtons!.Transform.ChildCount == 2);
+        manager.ChangeApplication(0, null);
+        Frames.Until(_world, () => _server.CountOf("/api/contenuti/check") == 1);
+        Frames.Run(_world, 30);
+        Assert.False(Engine.FindObjectOfType<ProgettoManager>()!.GetButtons()[0].Interactable);
+    }
+}

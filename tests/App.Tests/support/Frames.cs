@@ -1,0 +1,23 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App.Tests.Support;
+
+/// <summary>Runs frames of a test world until something holds, with a generous wall-clock limit.</summary>
+public static class Frames
+{
+    public static void Until(World world, Func<bool> condition, double seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The condition did not hold in time.");
+            world.Frame();
+            Thread.Sleep(2);
+        }
+    }
+
+    public static void Run(World world, int count)
+    {
+        for (var i = 0; i < count; i++) world.Frame();
+    }
+}

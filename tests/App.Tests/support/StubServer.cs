@@ -1,0 +1,90 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using System.Web;
+
+namespace Mirebolt.App.Tests.Support;
+
+/// <summary>
+/// A loopback HTTP server with canned answers per path, recording every request's decoded form fields. It listens
+/// on its own 127.0.0.x address, so it can take the app's fixed configuration port without meeting anyone else.
+/// </summary>
+public sealed class StubServer : IDisposable
+{
+    static int _nextHost = Random.Shared.Next(20, 200);
+
+    readonly HttpListener _listener = new();
+    readonly ConcurrentDictionary<string, (int Status, string Body)> _answers = new();
+
+    public StubServer(int port = 5000)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            Host = $"127.0.0.{Interlocked.Increment(ref _nextHost) % 250 + 2}";
+            _listener.Prefixes.Clear();
+            _listener.Prefixes.Add($"http://{Host}:{port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+            }
+        }
+        Port = port;
+        _ = Task.Run(Serve);
+    }
+
+    public string Host { get; }
+
+    public int Port { get; }
+
+    public string BaseUrl => $"http://{Host}:{Port}/";
+
+    public ConcurrentQueue<(string Path, List<KeyValuePair<string, string>> Fields)> Requests { get; } = new();
+
+    public void Answer(string path, string body, int status = 200) => _answers[path] = (status, body);
+
+    public int CountOf(string path) => Requests.Count(r => r.Path == path);
+
+    async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await _listener.GetContextAsync();
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            var path = context.Request.Url!.AbsolutePath;
+            using (var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8))
+            {
+                var body = await reader.ReadToEndAsync();
+                var fields = new List<KeyValuePair<string, string>>();
+                foreach (var pair in body.Split('&', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    var parts = pair.Split('=', 2);
+                    fields.Add(new(HttpUtility.UrlDecode(parts[0]), HttpUtility.UrlDecode(parts.Length > 1 ? parts[1] : "")));
+                }
+                Requests.Enqueue((path, fields));
+            }
+            var (status, text) = _answers.TryGetValue(path, out var a) ? a : (404, "not found");
+            var bytes = Encoding.UTF8.GetBytes(text);
+            context.Response.StatusCode = status;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.OutputStream.WriteAsync(bytes);
+            context.Response.Close();
+        }
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        _listener.Close();
+    }
+}
