@@ -148,15 +148,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     static WebRequest Start(WebRequest request, Func<HttpRequestMessage> message)
     {
         // Off the caller's synchronisation context, so no continuation waits for the main loop.
-        _ = Task.Run(() => request.RunAsync(message()));
+        _ = Task.Run(() => request.RunAsync(message));
         return request;
     }
 
-    async Task RunAsync(HttpRequestMessage message)
+    async Task RunAsync(Func<HttpRequestMessage> createMessage)
     {
+        HttpRequestMessage? message = null;
         try
         {
             _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+            // Made here, so that a malformed address ends the request with an error instead of leaving it running.
+            message = createMessage();
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             _responseCode = (int)response.StatusCode;
             await ReceiveBodyAsync(response).ConfigureAwait(false);
@@ -181,7 +184,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         finally
         {
-            message.Dispose();
+            message?.Dispose();
             _cancel.Dispose();
             _done = true;
         }

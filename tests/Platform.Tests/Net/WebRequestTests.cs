@@ -39,10 +39,17 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1f, request.Progress);
     }
 
-    [Fact]
-    public void Get_ClosedPort_SetsTheNetworkErrorFlag()
+    [Theory]
+    [InlineData("closed port")]
+    [InlineData("api/marker")]
+    [InlineData("")]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("http://")]
+    public void Get_NoServerToAnswer_SetsTheNetworkErrorFlag(string address)
     {
-        using var request = Finished(WebRequest.Get(LoopbackServer.ClosedPortUrl()));
+        var url = address == "closed port" ? LoopbackServer.ClosedPortUrl() : address;
+
+        using var request = Finished(WebRequest.Get(url));
 
         Assert.True(request.IsNetworkError);
         Assert.False(request.IsHttpError);
