@@ -1,0 +1,47 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.Platform.Desktop.Tests;
+
+public sealed class SoundPlayerTests
+{
+    sealed class RecordingAudio : IAudioBackend
+    {
+        public readonly List<(string Clip, bool Loop)> Played = [];
+
+        public IAudioVoice Play(AudioClip clip, float volume, bool loop)
+        {
+            Played.Add((clip.Name, loop));
+            return new SilentAudio().Play(clip, volume, loop);
+        }
+    }
+
+    [Fact]
+    public void SoundPlayer_PlayAndOneShot_GoToTheAudioBackend()
+    {
+        var world = new HeadlessWorld();
+        var audio = new RecordingAudio();
+        var before = Audio.Backend;
+        Audio.Backend = audio;
+        try
+        {
+            var player = new SceneObject("Quiz").AddComponent<SoundPlayer>();
+            player.Clip = new AudioClip("giusto", [1, 2, 3], ".wav");
+            player.Loop = true;
+            player.Play();
+            player.PlayOneShot(new AudioClip("sbagliato", [1], "ogg"));
+            world.Tick();
+
+            Assert.Equal([("giusto", true), ("sbagliato", false)], audio.Played);
+        }
+        finally
+        {
+            Audio.Backend = before;
+        }
+    }
+
+    [Fact]
+    public void AudioClip_OtherFileTypes_AreRefused()
+    {
+        Assert.Throws<ArgumentException>(() => new AudioClip("song", [1], ".mp3"));
+    }
+}
