@@ -5,7 +5,7 @@ public abstract class CanDispatch
 {
     protected ActionDispatcher? m_actionDispatcher;
 
-    public void SetActionDispatcher(ActionDispatcher dispatcher) => m_actionDispatcher = dispatcher;
+    public void SetActionDispatcher(ActionDispatcher? dispatcher) => m_actionDispatcher = dispatcher;
 
     /// <summary>Posts the action to the dispatcher; fails with "Dispatcher not set" when there is none.</summary>
     public void Dispatch(Action action)

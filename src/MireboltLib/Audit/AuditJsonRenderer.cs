@@ -1,0 +1,154 @@
+using Mirebolt.Platform;
+using static MireboltLib.AuditData;
+
+namespace MireboltLib.Audit;
+
+/// <summary>
+/// Builds a checklist's form as the children of its object (the content of a scrolling panel): notes, questions with
+/// one-of-a-set answers, and a send button that raises <see cref="onSendPressed"/> with the chosen answers as JSON.
+/// </summary>
+public sealed class AuditJsonRenderer : Component
+{
+    /// <summary>Raised by the send button with <see cref="GetResults"/>.</summary>
+    public UIEvent<string> onSendPressed = new();
+
+    SceneObject? m_prefabQuestion;
+    SceneObject? m_prefabNote;
+    SceneObject? m_prefabAnswer;
+    SceneObject? m_prefabSubmit;
+    readonly List<LookupEntry> m_objLookup = [];
+
+    /// <summary>A rendered question: its text widget and its answers' toggles with their texts.</summary>
+    public sealed class LookupEntry(Text? question)
+    {
+        public readonly Text? question = question;
+        public readonly List<(Toggle toggle, string text)> toggles = [];
+    }
+
+    /// <summary>One result pair: the question's text and the chosen answer's ("" when it has none).</summary>
+    public sealed class ResObj(string q, string a)
+    {
+        public readonly string q = q;
+        public readonly string a = a;
+    }
+
+    protected override void OnCreate()
+    {
+        SetVerticalLayoutGroup();
+        SetContentSizeFitter();
+        AuditTemplates.RegisterMissing();
+        m_prefabQuestion = LoadTemplate(AuditTemplates.QuestionPath);
+        m_prefabNote = LoadTemplate(AuditTemplates.NotePath);
+        m_prefabAnswer = LoadTemplate(AuditTemplates.AnswerPath);
+        m_prefabSubmit = LoadTemplate(AuditTemplates.SubmitPath);
+    }
+
+    public void SetVerticalLayoutGroup()
+    {
+        var layout = GetComponent<VerticalLayoutGroup>() ?? Object.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = RectOffset.All(5);
+        layout.Spacing = 10;
+        layout.ChildAlignment = TextAnchor.UpperLeft;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+    }
+
+    public void SetContentSizeFitter()
+    {
+        var fitter = GetComponent<ContentSizeFitter>() ?? Object.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.Unconstrained;
+        fitter.VerticalFit = FitMode.PreferredSize;
+    }
+
+    /// <summary>Replaces the form with the document's: one form, and results of its questions only.</summary>
+    public void RenderDocument(Document doc)
+    {
+        Clear();
+        foreach (var item in doc.items)
+        {
+            switch (item)
+            {
+                case Note note:
+                    if (Copy(m_prefabNote, Transform) is { } noteObject) SetChildText(noteObject, "Text", note.text);
+                    break;
+                case Question question:
+                    RenderQuestion(question);
+                    break;
+            }
+        }
+        if (Copy(m_prefabSubmit, Transform) is { } submit)
+        {
+            if (submit.GetComponentInChildren<Button>(includeInactive: true) is { } button)
+                button.OnClick.AddListener(() => onSendPressed.Invoke(GetResults()));
+            else Log.Error($"{nameof(AuditJsonRenderer)}: the template {AuditTemplates.SubmitPath} has no button.");
+        }
+    }
+
+    /// <summary>The results JSON: one {"q","a"} object per rendered question, in order.</summary>
+    public string GetResults()
+    {
+        var results = new List<ResObj>(m_objLookup.Count);
+        foreach (var entry in m_objLookup)
+        {
+            var chosen = entry.toggles.FirstOrDefault(t => t.toggle.IsOn);
+            results.Add(new ResObj(entry.question?.Value ?? "", chosen.text ?? ""));
+        }
+        return WireJson.Write(results);
+    }
+
+    void RenderQuestion(Question question)
+    {
+        if (Copy(m_prefabQuestion, Transform) is not { } questionObject) return;
+        var entry = new LookupEntry(SetChildText(questionObject, "Text", question.text));
+        // Not a rectangle, so it takes no room in the question's layout.
+        var group = new SceneObject("Answers", questionObject.Transform).AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+        foreach (var answer in question.answers)
+        {
+            if (Copy(m_prefabAnswer, questionObject.Transform) is not { } answerObject) continue;
+            if (answerObject.GetComponentInChildren<Toggle>(includeInactive: true) is not { } toggle)
+            {
+                Log.Error($"{nameof(AuditJsonRenderer)}: the template {AuditTemplates.AnswerPath} has no toggle.");
+                continue;
+            }
+            toggle.IsOn = false;
+            toggle.Group = group;
+            SetChildText(answerObject, "Label", answer.text);
+            entry.toggles.Add((toggle, answer.text));
+        }
+        m_objLookup.Add(entry);
+    }
+
+    void Clear()
+    {
+        foreach (var child in Transform.Children.ToArray())
+        {
+            // Hidden at once, removed at the end of the frame.
+            child.Object.SetActive(false);
+            Engine.Destroy(child.Object);
+        }
+        m_objLookup.Clear();
+    }
+
+    static SceneObject? Copy(SceneObject? template, Transform parent) => template == null ? null : Engine.Instantiate(template, parent);
+
+    static Text? SetChildText(SceneObject o, string childName, string value)
+    {
+        if (o.Transform.Find(childName)?.Object.GetComponent<Text>() is not { } text)
+        {
+            Log.Error($"{nameof(AuditJsonRenderer)}: {o.Name} has no child \"{childName}\" with a text.");
+            return null;
+        }
+        text.Value = value;
+        return text;
+    }
+
+    static SceneObject? LoadTemplate(string path)
+    {
+        var template = Resources.Load(path);
+        if (template == null) Log.Error($"{nameof(AuditJsonRenderer)}: no template at {path}.");
+        return template;
+    }
+}
