@@ -26,6 +26,11 @@ public static class Commands
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("The catalogue could not be published: " + e.Message);
+            return 1;
+        }
     }
 
     public static int WriteMarkers(ServerOptions options, string targetFolder)
