@@ -47,7 +47,7 @@ public sealed class DesktopHost : IDisposable
         _fonts = new FontSet();
         _textures = new GpuTextures(generation);
         _meshes = new GpuMeshes(generation);
-        _models = new GpuModels(generation);
+        _models = new GpuModels(generation, _shaders.Lit);
         _scene = new SceneRenderer(_shaders, _textures, _meshes, _models);
         _ui = new UiRenderer(_shaders, _fonts, _textures);
         _renderer = new FrameRenderer(_scene, _ui);

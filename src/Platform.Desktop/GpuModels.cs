@@ -10,7 +10,13 @@ internal sealed unsafe class GpuModels : IDisposable
     readonly int _generation;
     readonly string _folder = Path.Combine(Path.GetTempPath(), $"mirebolt-models-{Environment.ProcessId}");
 
-    public GpuModels(int generation) => _generation = generation;
+    readonly Shader _lit;
+
+    public GpuModels(int generation, Shader lit)
+    {
+        _generation = generation;
+        _lit = lit;
+    }
 
     internal sealed class Entry
     {
@@ -40,6 +46,7 @@ internal sealed unsafe class GpuModels : IDisposable
                 entry.Failed = true;
                 return null;
             }
+            for (var i = 0; i < entry.Model.MaterialCount; i++) entry.Model.Materials[i].Shader = _lit;
             var count = 0;
             entry.Animations = Raylib.LoadModelAnimations(path, ref count);
             entry.AnimationCount = count;

@@ -70,8 +70,49 @@ internal sealed class Shaders : IDisposable
         }
         """;
 
+    /// <summary>Models get a soft light from above and in front, so their shapes read; unlit surfaces stay flat.</summary>
+    const string LitVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string LitFragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+
+        void main()
+        {
+            vec3 light = normalize(vec3(0.4, 0.8, 0.6));
+            float shade = 0.55 + 0.45 * max(dot(normalize(fragNormal), light), 0.0);
+            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(texel.rgb * shade, texel.a);
+        }
+        """;
+
     public Shaders()
     {
+        Lit = Load(LitFragmentSource, "model light", LitVertexSource);
         RoundedBox = Load(RoundedBoxSource, "rounded box");
         ChromaKey = Load(ChromaKeySource, "chroma key");
         BoxCenter = Raylib.GetShaderLocation(RoundedBox, "center");
@@ -87,6 +128,7 @@ internal sealed class Shaders : IDisposable
         KeySmoothness = Raylib.GetShaderLocation(ChromaKey, "smoothness");
     }
 
+    public Shader Lit { get; }
     public Shader RoundedBox { get; }
     public Shader ChromaKey { get; }
     public int BoxCenter { get; }
@@ -101,15 +143,16 @@ internal sealed class Shaders : IDisposable
     public int KeyThreshold { get; }
     public int KeySmoothness { get; }
 
-    static Shader Load(string fragment, string name)
+    static Shader Load(string fragment, string name, string? vertex = null)
     {
-        var shader = Raylib.LoadShaderFromMemory(null, fragment);
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException($"The {name} shader did not compile.");
         return shader;
     }
 
     public void Dispose()
     {
+        Raylib.UnloadShader(Lit);
         Raylib.UnloadShader(RoundedBox);
         Raylib.UnloadShader(ChromaKey);
     }

@@ -44,7 +44,7 @@ internal static class ShowcaseScene
         player.PlayOnStart = true;
 
         var model = Primitives.CreateModel(Model.Load(Path.Combine(Assets, "totem.glb")));
-        model.Transform.LocalPosition = new Vector3(5.5f, -1, -55);
+        model.Transform.LocalPosition = new Vector3(5.5f, 1, -55);
         model.Transform.LocalScale = new Vector3(1.8f);
         model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         var animation = model.GetComponent<Animation>()!;
