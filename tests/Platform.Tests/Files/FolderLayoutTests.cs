@@ -37,11 +37,11 @@ public sealed class FolderLayoutTests : IDisposable
     [Fact]
     public void FromEnvironment_HomeVariable_MovesDataCacheAndPicturesUnderIt()
     {
-        var layout = Resolve((FolderLayout.HomeVariable, "/tmp/run1"), ("XDG_DATA_HOME", "/srv/data"));
+        var layout = Resolve((FolderLayout.HomeVariable, "/srv/run1"), ("XDG_DATA_HOME", "/srv/data"));
 
-        Assert.Equal("/tmp/run1/data", layout.PersistentData);
-        Assert.Equal("/tmp/run1/cache", layout.TemporaryCache);
-        Assert.Equal("/tmp/run1/pictures", layout.Pictures);
+        Assert.Equal("/srv/run1/data", layout.PersistentData);
+        Assert.Equal("/srv/run1/cache", layout.TemporaryCache);
+        Assert.Equal("/srv/run1/pictures", layout.Pictures);
         Assert.Equal("/opt/mirebolt/assets", layout.Assets);
     }
 
