@@ -11,6 +11,9 @@ public sealed class ActionDispatcher
     List<Action> _actions = new(8);
     bool _queued;
 
+    /// <summary>The dispatcher's lock, for tests of the idle path.</summary>
+    internal object LockObject => _lock;
+
     public void AddAction(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
