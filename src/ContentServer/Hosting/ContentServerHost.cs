@@ -73,8 +73,7 @@ public static class ContentServerHost
     }
 
     /// <summary>The port the server listens on (the chosen one when it was started on port 0).</summary>
-    public static int ListeningPort(WebApplication app) =>
-        new Uri(app.Urls.First().Replace("*", "localhost", StringComparison.Ordinal)).Port;
+    public static int ListeningPort(WebApplication app) => new Uri(app.Urls.First()).Port;
 
     private static void AddServices(IServiceCollection services, ServerOptions options)
     {
