@@ -20,12 +20,13 @@ internal sealed class ChoiceViews
         // the configuration list: hidden by the manager once a configuration is chosen, shown again with none
         var main = SceneKit.Screen(canvas, "MainPrincipale", UiStyle.Background);
         SceneKit.Header(main.Transform, "Mirebolt", "Scegli il tuo catalogo");
-        var configurationButtons = SceneKit.List(main, "ConfigurationButtons", 330);
+        var (configurationList, configurationButtons) = SceneKit.List(main.Transform, "ConfigurationButtons", 330);
+        main.AddComponent<ConfigurationListView>().List = configurationList;
         var (credits, exit) = MenuActions(main.Transform);
 
         var categories = SceneKit.Screen(canvas, "CategoriesPanel", UiStyle.Background);
         SceneKit.Header(categories.Transform, "Categorie", "Scegli cosa vuoi vedere");
-        var categoryButtons = SceneKit.List(categories, "CategorieBottoni", 330);
+        var (_, categoryButtons) = SceneKit.List(categories.Transform, "CategorieBottoni", 330);
         categories.AddComponent<CategoriesManager>().CategorieBottoni = categoryButtons;
         categories.SetActive(false);
 
@@ -52,13 +53,21 @@ internal sealed class ChoiceViews
     {
         var screen = SceneKit.Screen(canvas, "Progetto " + spec.Name, UiStyle.Background);
         SceneKit.Header(screen.Transform, spec.Name, "Scegli una stanza");
-        var body = Ui.Rect(screen.Transform, "Sezioni");
-        SceneKit.Band(body, 330, 0, 60);
+        var viewport = Ui.Rect(screen.Transform, "SezioniView");
+        SceneKit.RectOf(viewport).Stretch(48, 48, 330, 0);
+        viewport.AddComponent<Image>().Color = Color.Clear;
+        var body = Ui.Rect(viewport.Transform, "Sezioni");
+        var bodyRect = SceneKit.RectOf(body);
+        bodyRect.AnchorMin = new Vector2(0, 1);
+        bodyRect.AnchorMax = new Vector2(1, 1);
+        bodyRect.Pivot = new Vector2(0.5f, 1);
+        bodyRect.SizeDelta = Vector2.Zero;
         var layout = body.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 30;
         layout.ChildForceExpandHeight = false;
         body.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        screen.AddComponent<ScrollView>().Content = SceneKit.RectOf(body);
+        layout.Padding = new RectOffset(12, 12, 12, 60);
+        viewport.AddComponent<ScrollView>().Content = bodyRect;
 
         foreach (var section in spec.Sections)
         {

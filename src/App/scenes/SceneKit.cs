@@ -53,22 +53,28 @@ internal static class SceneKit
     }
 
     /// <summary>
-    /// A vertical list of buttons that grows with its children, scrolled by the given view; the list's height
-    /// comes from <see cref="ScrollExpand"/>.
+    /// A scrolling area below a header, holding a vertical list of buttons that grows with its children (its
+    /// height comes from <see cref="ScrollExpand"/>). Returns the viewport and the list.
     /// </summary>
-    public static SceneObject List(SceneObject scrollHost, string name, float top, float spacing = 36)
+    public static (SceneObject Viewport, SceneObject List) List(Transform screen, string name, float top, float spacing = 36)
     {
-        var list = Ui.Rect(scrollHost.Transform, name);
-        Band(list, top, 0, 60);
+        var viewport = Ui.Rect(screen, name + "View");
+        var area = RectOf(viewport);
+        area.Stretch(48, 48, top, 0);
+        viewport.AddComponent<Image>().Color = Color.Clear;
+        var list = Ui.Rect(viewport.Transform, name);
+        var rect = RectOf(list);
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = Vector2.Zero;
         var layout = list.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = spacing;
         layout.ChildForceExpandHeight = false;
-        layout.ChildControlHeight = true;
-        layout.Padding = new RectOffset(12, 12, 12, 12);
+        layout.Padding = new RectOffset(12, 12, 12, 60);
         list.AddComponent<ScrollExpand>();
-        var scroll = scrollHost.GetComponent<ScrollView>() ?? scrollHost.AddComponent<ScrollView>();
-        scroll.Content = RectOf(list);
-        return list;
+        viewport.AddComponent<ScrollView>().Content = rect;
+        return (viewport, list);
     }
 
     /// <summary>A round icon button for the camera view.</summary>
@@ -99,6 +105,7 @@ internal static class SceneKit
         RectOf(text).Stretch(40, 40);
         text.GetComponent<Text>()!.Style = FontStyle.Bold;
         o.WithHeight(height);
+        o.AddComponent<FitHeightToSprite>();
         return o;
     }
 }

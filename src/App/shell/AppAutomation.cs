@@ -53,5 +53,5 @@ public sealed class AppAutomation : IAutomationDriver
 
     static bool Matches(Component widget, string labelOrName) =>
         widget.Object.Name == labelOrName
-        || widget.Object.GetComponentsInChildren<Text>().Any(t => t.Value == labelOrName);
+        || widget.Object.GetComponentsInChildren<Text>(includeInactive: true).Any(t => t.Value == labelOrName);
 }

@@ -143,22 +143,20 @@ public sealed class ConfigurationManager : Component
         Engine.Find("CategorieBottoni")?.GetComponent<ScrollExpand>()?.CheckSize();
     }
 
-    /// <summary>Puts the picture on the button when there is one, otherwise the caption in its child text.</summary>
+    /// <summary>
+    /// Puts the picture on the button when there is one, otherwise the caption in its child text; the caption is
+    /// kept (hidden) under a picture too, as the button's name.
+    /// </summary>
     static void Dress(Button button, byte[]? picture, string caption)
     {
+        var label = button.GetComponentInChildren<Text>(includeInactive: true);
+        if (label != null) label.Value = caption;
         var image = button.GetComponent<Image>();
-        if (picture is { Length: > 0 } && image != null)
-        {
-            var texture = new Texture2D(1, 1);
-            texture.LoadImage(picture);
-            image.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), System.Numerics.Vector2.Zero);
-            image.PreserveAspect = true;
-            if (button.GetComponentInChildren<Text>() is { } label) label.Object.SetActive(false);
-        }
-        else if (button.GetComponentInChildren<Text>() is { } text)
-        {
-            text.Value = caption;
-        }
+        if (picture is not { Length: > 0 } || image == null) return;
+        var texture = new Texture2D(1, 1);
+        texture.LoadImage(picture);
+        image.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), System.Numerics.Vector2.Zero);
+        label?.Object.SetActive(false);
     }
 
     public void ChangeApplication(int index, EventChange? changing)

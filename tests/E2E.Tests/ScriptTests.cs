@@ -1,0 +1,60 @@
+using Xunit.Abstractions;
+
+namespace Mirebolt.E2E.Tests;
+
+/// <summary>
+/// Runs every e2e/*.script through the app as a user would, under the test command's display. A script's header
+/// comments choose its set-up: "# server: none" runs it with the server stopped; "# home: NAME" shares the app's
+/// data folder with the scripts of the same NAME (they run in file-name order).
+/// </summary>
+public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper output) : IClassFixture<ContentServerFixture>
+{
+    static readonly Dictionary<string, string> Homes = [];
+    const double LimitSeconds = 240;
+
+    public static IEnumerable<object[]> Scripts() =>
+        Directory.Exists(RepoPaths.Scripts)
+            ? Directory.GetFiles(RepoPaths.Scripts, "*.script").Order(StringComparer.Ordinal).Select(f => new object[] { Path.GetFileName(f) })
+            : [];
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void Script_passes(string scriptFile)
+    {
+        var path = Path.Combine(RepoPaths.Scripts, scriptFile);
+        var header = File.ReadLines(path).TakeWhile(l => l.StartsWith('#') || l.Trim().Length == 0).ToList();
+        string? Directive(string name) => header.Select(l => l.TrimStart('#').Trim())
+            .Where(l => l.StartsWith(name + ":", StringComparison.Ordinal)).Select(l => l[(name.Length + 1)..].Trim()).FirstOrDefault();
+
+        if (Directive("server") == "none") server.Stop();
+        else server.EnsureRunning();
+
+        var home = HomeFor(Directive("home"));
+        var name = Path.GetFileNameWithoutExtension(scriptFile);
+        var log = Path.Combine(home, $"{name}.log");
+        var screenshot = Path.Combine(home, $"{name}-end.png");
+        using var app = new ProcessRun(RepoPaths.AppDll,
+            ["--settings", RepoPaths.DemoSettings, "--camera", "virtual", "--script", path, "--quit-after", LimitSeconds.ToString(),
+             "--log", log, "--screenshot", screenshot],
+            new Dictionary<string, string> { ["MIREBOLT_HOME"] = home });
+        var code = app.WaitForExit(TimeSpan.FromSeconds(LimitSeconds + 60));
+        output.WriteLine(app.Output);
+
+        Assert.True(code.HasValue, $"{scriptFile}: the app did not end");
+        Assert.True(code == 0, $"{scriptFile}: exit code {code}\n{Tail(app.Output)}\nserver:\n{Tail(server.Log)}");
+        Assert.Contains($"E2E PASS {name}", app.Output);
+    }
+
+    static string HomeFor(string? shared)
+    {
+        if (shared == null) return Directory.CreateTempSubdirectory("mirebolt-e2e-home-").FullName;
+        lock (Homes)
+        {
+            if (!Homes.TryGetValue(shared, out var home))
+                Homes[shared] = home = Directory.CreateTempSubdirectory($"mirebolt-e2e-{shared}-").FullName;
+            return home;
+        }
+    }
+
+    static string Tail(string text, int lines = 60) => string.Join('\n', text.Split('\n').TakeLast(lines));
+}
