@@ -30,17 +30,17 @@ internal sealed class UiRenderer
         {
             switch (command)
             {
-                case UiRectCommand r:
+                case UiRectCommand r when Visible(r.Quad, 0):
                     Box(r.Quad, r.Color, r.CornerRadius, 0, r.OutlineWidth, r.OutlineColor);
                     break;
-                case UiShadowCommand s:
+                case UiShadowCommand s when Visible(s.Quad, s.Size * 2):
                     var offset = new Vector2(0, s.Size * 0.35f);
                     Box(s.Quad with { Center = s.Quad.Center + offset }, s.Color, s.CornerRadius + s.Size * 0.5f, s.Size, 0, Color.Clear);
                     break;
-                case UiTextureCommand t:
+                case UiTextureCommand t when Visible(t.Quad, 0):
                     DrawTexture(t);
                     break;
-                case UiTextCommand t:
+                case UiTextCommand t when LineVisible(t):
                     _fonts.Draw(t.Text, t.FontSize, t.Style, t.Origin, t.Rotation, t.Color);
                     break;
                 case UiPushClipCommand c:
@@ -55,6 +55,23 @@ internal sealed class UiRenderer
     }
 
     public int CommandCount => _commands.Count;
+
+    /// <summary>Whether a quad (grown by a margin) meets the current clip; what lies outside costs no draw call.</summary>
+    bool Visible(UiQuad quad, float margin)
+    {
+        var reach = quad.Size.Length() / 2 + margin;
+        var clip = _clips.Count > 0 ? _clips.Peek() : new ScreenRect(0, 0, float.MaxValue, _targetHeight);
+        return quad.Center.X + reach >= clip.X && quad.Center.X - reach <= clip.Right
+            && quad.Center.Y + reach >= clip.Y && quad.Center.Y - reach <= clip.Bottom;
+    }
+
+    /// <summary>Unturned lines outside the clip's rows are skipped; turned ones are always drawn.</summary>
+    bool LineVisible(UiTextCommand t)
+    {
+        if (MathF.Abs(t.Rotation) > 0.01f || _clips.Count == 0) return true;
+        var clip = _clips.Peek();
+        return t.Origin.Y <= clip.Bottom && t.Origin.Y + t.FontSize * 1.5f >= clip.Y;
+    }
 
     unsafe void Box(UiQuad quad, Color fill, float radius, float blur, float outline, Color stroke)
     {
