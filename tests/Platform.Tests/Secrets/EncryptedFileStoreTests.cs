@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text;
 using Mirebolt.Platform;
 
@@ -99,6 +100,7 @@ public sealed class EncryptedFileStoreTests : IDisposable
     }
 
     [Fact]
+    [UnsupportedOSPlatform("windows")]
     public void Set_CreatesUserOnlyFilesInAUserOnlyFolder_WithNoTemporaryFileLeft()
     {
         var store = new EncryptedFileStore(Folder);
