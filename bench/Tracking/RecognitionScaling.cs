@@ -10,6 +10,9 @@ static class RecognitionScaling
 {
     const int Repeats = 15;
 
+    /// <summary>Index memory per target at the largest count measured.</summary>
+    public static double IndexBytesPerTarget { get; private set; }
+
     /// <summary>Median milliseconds of one recognition frame (nothing followed yet) with each number of targets active.</summary>
     public static Dictionary<int, double> Measure(IReadOnlyList<int> counts)
     {
@@ -45,7 +48,8 @@ static class RecognitionScaling
                     if (results.Any(x => x.TargetId == 0)) found++;
                 }
                 result[count] = SequenceScore.Percentile(times, 0.5);
-                Console.WriteLine($"recognition with {count,4} targets: median {result[count]:0.00} ms, page found {found}/{Repeats + 1}");
+                IndexBytesPerTarget = tracker.IndexBytes / (double)count;
+                Console.WriteLine($"recognition with {count,4} targets: median {result[count]:0.00} ms, page found {found}/{Repeats + 1}, index {IndexBytesPerTarget / 1024:0.0} KB per target");
             }
         }
         finally

@@ -2,31 +2,37 @@ namespace Mirebolt.Tracking.Vision;
 
 /// <summary>
 /// Locality-sensitive hash index over the descriptors of every active target: each table hashes a
-/// fixed random subset of the descriptor bits, and a query probes its own bucket and the buckets one
-/// bit away. A query touches a few buckets, not every target, so its cost grows far slower than the
-/// number of targets.
+/// fixed random subset of the descriptor bits, and a query looks into one bucket per table. A query
+/// touches a few buckets, not every target, so its cost grows far slower than the number of targets.
+/// Tables have about as many buckets as entries (up to the key's range), so a small index stays small.
 /// </summary>
 sealed class DescriptorIndex
 {
-    // More tables find more true matches and cost more probes.
+    // More tables find more true matches and cost more lookups.
     const int Tables = 8;
     // Bits per key: longer keys make buckets smaller (faster with many targets) but miss more matches.
-    const int KeyBits = 18;
+    const int KeyBits = 16;
     // Buckets fuller than this hold descriptors common to many pages (plain text, edges): they tell
     // little apart and would cost most of the time, so they are not scanned.
-    const int MaxBucketScan = 40;
+    const int MaxBucketScan = 64;
+    // An entry packs its target's slot and its feature index; features per target stay below this.
+    const int FeatureBits = 10;
     // Fixed so that every run builds the same tables.
     const int Seed = 20240607;
 
     readonly int[][] _bits;
+    readonly int _bucketMask;
     // Per table, bucket start offsets (CSR) into the entry list.
     readonly int[][] _bucketStart;
     readonly int[][] _bucketEntries;
-    readonly ulong[] _descriptors;
-    readonly int[] _entryTarget;
-    readonly int[] _entryFeature;
+    readonly TargetModel[] _targets;
+    // Entry = slot << FeatureBits | feature.
+    readonly int[] _entries;
 
-    public int Count => _entryTarget.Length;
+    public int Count => _entries.Length;
+
+    /// <summary>Bytes held per indexed feature (entries and bucket tables; descriptors stay with their targets).</summary>
+    public double BytesPerFeature => Count == 0 ? 0 : (Count * 4.0 + Tables * (Count + _bucketMask + 2) * 4.0) / Count;
 
     public DescriptorIndex(IReadOnlyList<TargetModel> targets)
     {
@@ -37,19 +43,19 @@ sealed class DescriptorIndex
             _bits[t] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
         }
 
-        var total = targets.Sum(t => t.KeyPoints.Length);
-        _descriptors = new ulong[total * BinaryDescriptors.Words];
-        _entryTarget = new int[total];
-        _entryFeature = new int[total];
+        _targets = targets.ToArray();
+        var total = _targets.Sum(t => t.FeaturePoints.Length);
+        var buckets = 1;
+        while (buckets < total && buckets < 1 << KeyBits) buckets <<= 1;
+        _bucketMask = buckets - 1;
+
+        _entries = new int[total];
         var entry = 0;
-        foreach (var target in targets)
+        for (var slot = 0; slot < _targets.Length; slot++)
         {
-            target.Descriptors.CopyTo(_descriptors, entry * BinaryDescriptors.Words);
-            for (var f = 0; f < target.KeyPoints.Length; f++, entry++)
-            {
-                _entryTarget[entry] = target.Id;
-                _entryFeature[entry] = f;
-            }
+            var features = _targets[slot].FeaturePoints.Length;
+            if (features >= 1 << FeatureBits) throw new InvalidOperationException($"Target {_targets[slot].Id} has {features} features; the index takes fewer than {1 << FeatureBits}.");
+            for (var f = 0; f < features; f++) _entries[entry++] = slot << FeatureBits | f;
         }
 
         _bucketStart = new int[Tables][];
@@ -57,20 +63,24 @@ sealed class DescriptorIndex
         var keys = new int[total];
         for (var t = 0; t < Tables; t++)
         {
-            var start = new int[(1 << KeyBits) + 1];
+            var start = new int[buckets + 1];
             for (var e = 0; e < total; e++)
             {
-                keys[e] = Key(_descriptors, e, _bits[t]);
+                keys[e] = Key(Descriptors(_entries[e]), Feature(_entries[e]), _bits[t]) & _bucketMask;
                 start[keys[e] + 1]++;
             }
-            for (var b = 0; b < 1 << KeyBits; b++) start[b + 1] += start[b];
+            for (var b = 0; b < buckets; b++) start[b + 1] += start[b];
             var fill = (int[])start.Clone();
             var entries = new int[total];
-            for (var e = 0; e < total; e++) entries[fill[keys[e]]++] = e;
+            for (var e = 0; e < total; e++) entries[fill[keys[e]]++] = _entries[e];
             _bucketStart[t] = start;
             _bucketEntries[t] = entries;
         }
     }
+
+    ulong[] Descriptors(int entry) => _targets[entry >> FeatureBits].Descriptors;
+
+    static int Feature(int entry) => entry & ((1 << FeatureBits) - 1);
 
     static int Key(ReadOnlySpan<ulong> descriptors, int index, int[] bits)
     {
@@ -84,7 +94,7 @@ sealed class DescriptorIndex
 
     /// <summary>
     /// The nearest indexed descriptor to each query (target id, feature index, distance) and the
-    /// distance of the nearest one belonging to a different feature; -1 target when nothing was probed.
+    /// distance of the nearest other feature; target -1 when no bucket held anything.
     /// </summary>
     public void Query(ReadOnlySpan<ulong> queries, int count, Span<IndexMatch> results)
     {
@@ -95,13 +105,11 @@ sealed class DescriptorIndex
             var bestEntry = -1;
             for (var t = 0; t < Tables; t++)
             {
-                var key = Key(queries, q, _bits[t]);
-                Probe(t, key, queries, q, ref best, ref second, ref bestEntry);
-                for (var b = 0; b < KeyBits; b++) Probe(t, key ^ (1 << b), queries, q, ref best, ref second, ref bestEntry);
+                Probe(t, Key(queries, q, _bits[t]) & _bucketMask, queries, q, ref best, ref second, ref bestEntry);
             }
             results[q] = bestEntry < 0
                 ? new IndexMatch(-1, -1, int.MaxValue, int.MaxValue)
-                : new IndexMatch(_entryTarget[bestEntry], _entryFeature[bestEntry], best, second);
+                : new IndexMatch(_targets[bestEntry >> FeatureBits].Id, Feature(bestEntry), best, second);
         }
     }
 
@@ -114,7 +122,7 @@ sealed class DescriptorIndex
         {
             var e = entries[i];
             if (e == bestEntry) continue;
-            var d = BinaryDescriptors.Distance(queries, q, _descriptors, e);
+            var d = BinaryDescriptors.Distance(queries, q, Descriptors(e), Feature(e));
             if (d < best)
             {
                 second = best;

@@ -23,6 +23,7 @@ sealed class PageTrack
     /// <summary>Points that agreed with the template in the last frame; only they are followed, so a cover's motion is not.</summary>
     public bool[] Visible { get; set; }
     public TrackingStatus Status { get; set; }
+    public BlurChoice Blur { get; } = new();
     public Point2f[] SmoothedCorners { get; private set; } = [];
 
     public PageTrack(TargetModel target, double[] homography)

@@ -58,7 +58,7 @@ public sealed partial class PlanarTracker
         var flow = HomographyFit.Robust(source, destination, FollowThreshold);
         if (flow is null || flow.Inliers < MinFollowPoints) return false;
 
-        var aligned = _aligner.Align(track.Target, flow.Homography, gray, half, CentreMotion(track, flow.Homography));
+        var aligned = _aligner.Align(track.Target, flow.Homography, gray, half, CentreMotion(track, flow.Homography), track.Blur);
         var homography = aligned?.Homography ?? flow.Homography;
         var agreeing = aligned?.Inliers ?? flow.Inliers;
         var tried = aligned?.Tried ?? source.Count;

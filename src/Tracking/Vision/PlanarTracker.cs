@@ -49,6 +49,9 @@ public sealed partial class PlanarTracker : IDisposable
 
     public IReadOnlyCollection<TargetModel> Targets => _targets.Values;
 
+    /// <summary>Bytes the recognition index holds for all active targets (built at the first frame after a change).</summary>
+    public long IndexBytes => _index is null ? 0 : (long)(_index.BytesPerFeature * _index.Count);
+
     /// <summary>Makes a target searchable from the next frame on.</summary>
     public void AddTarget(TargetModel target)
     {
@@ -104,7 +107,7 @@ public sealed partial class PlanarTracker : IDisposable
             if (_tracks.Count >= MaxSimultaneous) break;
             var target = _targets[detection.TargetId];
             var homography = Homographies.ScaleOutput(detection.Homography, 1 / DetectionScale);
-            var aligned = _aligner.Align(target, homography, gray, half, default);
+            var aligned = _aligner.Align(target, homography, gray, half, default, null);
             if (aligned is null) continue;
             var track = new PageTrack(target, aligned.Homography) { Visible = aligned.Visible };
             track.Smooth(0);

@@ -17,6 +17,10 @@ sealed class Recognizer : IDisposable
     const int MaxDistance = 64;
     // Nearest must beat the runner-up by this ratio; rejects features that look alike everywhere.
     const double RatioTest = 0.8;
+    // Without a runner-up (a sparse index) only a match this close counts.
+    const int MaxDistanceAlone = 40;
+    // RANSAC rounds per candidate: a true page has many inliers and is found in far fewer.
+    const int RansacRounds = 400;
     // Votes needed before a target gets a geometric check; fewer risks false detections.
     const int MinVotes = 12;
     // Geometric checks per frame at most: the best-voted targets first.
@@ -52,7 +56,7 @@ sealed class Recognizer : IDisposable
         {
             var m = _matches[q];
             if (m.TargetId < 0 || m.Distance > MaxDistance || skip.Contains(m.TargetId)) continue;
-            if (m.SecondDistance != int.MaxValue && m.Distance > RatioTest * m.SecondDistance) continue;
+            if (m.SecondDistance == int.MaxValue ? m.Distance > MaxDistanceAlone : m.Distance > RatioTest * m.SecondDistance) continue;
             if (!votes.TryGetValue(m.TargetId, out var list)) votes[m.TargetId] = list = [];
             list.Add(q);
         }
@@ -61,7 +65,7 @@ sealed class Recognizer : IDisposable
                      .OrderByDescending(v => v.Value.Count).Take(MaxCandidates))
         {
             var target = targets[targetId];
-            var source = queries.Select(q => target.KeyPoints[_matches[q].Feature].Pt).ToArray();
+            var source = queries.Select(q => target.FeaturePoints[_matches[q].Feature]).ToArray();
             var destination = queries.Select(q => keyPoints[q].Pt).ToArray();
             var detection = Verify(target, source, destination);
             if (detection is not null) found.Add(detection);
@@ -74,7 +78,7 @@ sealed class Recognizer : IDisposable
         using var src = InputArray.Create(source);
         using var dst = InputArray.Create(destination);
         using var inlierMask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, RansacThreshold, inlierMask, 2000, 0.995);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, RansacThreshold, inlierMask, RansacRounds, 0.995);
         if (h.Empty()) return null;
         var inliers = Cv2.CountNonZero(inlierMask);
         if (inliers < MinInliers || inliers < MinInlierRatio * source.Length) return null;

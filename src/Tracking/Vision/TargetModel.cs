@@ -9,8 +9,8 @@ namespace Mirebolt.Tracking.Vision;
 /// </summary>
 public sealed class TargetModel : IDisposable
 {
-    /// <summary>Longer side of the template in pixels; it bounds memory (at most 400 × 400 bytes) and creation time.</summary>
-    public const int WorkingSize = 400;
+    /// <summary>Longer side of the template in pixels; it bounds memory (at most 352 × 352 bytes) and creation time.</summary>
+    public const int WorkingSize = 352;
     // Features kept per target: more match at small scales, but cost memory and index time.
     const int MaxFeatures = 500;
     // Pyramid of the target's features: 8 levels of 1.2 cover pages from 1.4× down to a quarter of the template size.
@@ -31,7 +31,8 @@ public sealed class TargetModel : IDisposable
     public double PrintedHeight => PrintedWidth * Size.Height / Size.Width;
     /// <summary>Template size in pixels; the page's corners are (0,0), (W,0), (W,H), (0,H).</summary>
     public Size Size { get; }
-    public KeyPoint[] KeyPoints { get; }
+    /// <summary>Where each feature lies; its descriptor is the one of the same index.</summary>
+    public Point2f[] FeaturePoints { get; }
     /// <summary>Descriptors as four 64-bit words each.</summary>
     public ulong[] Descriptors { get; }
     public Point2f[] TrackPoints { get; }
@@ -44,7 +45,7 @@ public sealed class TargetModel : IDisposable
         PrintedWidth = printedWidth;
         Template = template;
         Size = template.Size();
-        KeyPoints = keyPoints;
+        FeaturePoints = keyPoints.Select(k => k.Pt).ToArray();
         Descriptors = descriptors;
         TrackPoints = trackPoints;
     }
@@ -52,7 +53,7 @@ public sealed class TargetModel : IDisposable
     public Point2f[] Corners => [new(0, 0), new(Size.Width, 0), new(Size.Width, Size.Height), new(0, Size.Height)];
 
     /// <summary>Bytes held by this target (template, keypoints, descriptors, followed points).</summary>
-    public long MemoryBytes => (long)Size.Width * Size.Height + KeyPoints.Length * 28L + Descriptors.Length * 8L + TrackPoints.Length * 8L;
+    public long MemoryBytes => (long)Size.Width * Size.Height + FeaturePoints.Length * 8L + Descriptors.Length * 8L + TrackPoints.Length * 8L;
 
     /// <summary>Builds a target from a grayscale or colour image.</summary>
     /// <exception cref="ArgumentException">the image has too little detail to be tracked (blank, uniform)</exception>

@@ -20,8 +20,10 @@ sealed class TemplateAligner
     const double HalfFrameAbove = 0.9;
     // A page drawn smaller than this is aligned with a halved template, which avoids aliasing in the warp.
     const double HalfTemplateBelow = 0.55;
-    // Share of the frame interval the shutter is open: indoor webcams expose for most of it.
+    // Share of the frame interval the shutter is open when it smears: indoor webcams expose for most of it.
     const double ExposureShare = 0.8;
+    // Inlier counts this close (as a share) are a tie between the sharp and the smeared template.
+    const double TieShare = 0.1;
     // Blur shorter than this (pixels) changes nothing worth the filter.
     const double MinBlurLength = 2.5;
     // Smallest region worth aligning, in working pixels.
@@ -30,8 +32,9 @@ sealed class TemplateAligner
     static readonly TermCriteria FlowCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
 
     /// <summary>The refined homography (template to full-frame pixels), or null when the page cannot be aligned.</summary>
-    /// <param name="motion">the page's motion over the last frame in frame pixels; the template is blurred alike</param>
-    public AlignResult? Align(TargetModel target, double[] homography, Mat gray, FrameHalf half, Point2f motion)
+    /// <param name="motion">the page's motion over the last frame in frame pixels, for the smear it may leave</param>
+    /// <param name="blur">what the last frames showed about smear; null for a page just recognised</param>
+    public AlignResult? Align(TargetModel target, double[] homography, Mat gray, FrameHalf half, Point2f motion, BlurChoice? blur)
     {
         var corners = Homographies.Apply(homography, target.Corners);
         var scale = Math.Sqrt(Homographies.Area(corners) / (target.Size.Width * (double)target.Size.Height));
@@ -57,10 +60,8 @@ sealed class TemplateAligner
         {
             Cv2.WarpPerspective(template, warped, hMat, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
         }
-        BlurAlongMotion(warped, motion * (float)frameFactor);
         using var mask = PageMask(roi, frameCorners);
         using var frameRegion = new Mat(image, roi);
-        MatchBrightness(warped, frameRegion, mask);
 
         var sources = new List<int>();
         var guesses = new List<Point2f>();
@@ -76,8 +77,40 @@ sealed class TemplateAligner
         }
         if (sources.Count < MinAlignedPoints) return null;
 
+        // Whether the frame is smeared by the motion depends on the shutter, which is unknown:
+        // now and then align a sharp and a smeared template and keep to the one that fits better.
+        var blurLength = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y) * frameFactor * ExposureShare;
+        if (blur is null || blurLength < MinBlurLength) return AlignOnto(warped, frameRegion, mask, target, sources, guesses, roi, frameFactor);
+        var both = blur.Due();
+        AlignResult? sharp = null;
+        AlignResult? blurred = null;
+        if (both || !blur.Smeared) sharp = AlignOnto(warped, frameRegion, mask, target, sources, guesses, roi, frameFactor);
+        if (both || blur.Smeared)
+        {
+            using var smeared = warped.Clone();
+            BlurAlongMotion(smeared, motion * (float)frameFactor);
+            blurred = AlignOnto(smeared, frameRegion, mask, target, sources, guesses, roi, frameFactor);
+        }
+        var best = Better(sharp, blurred);
+        if (both && best is not null) blur.Smeared = ReferenceEquals(best, blurred);
+        return best;
+    }
+
+    static AlignResult? Better(AlignResult? a, AlignResult? b)
+    {
+        if (a is null || b is null) return a ?? b;
+        // Clearly more agreeing points win; near a tie the smaller residual does.
+        if (Math.Abs(a.Inliers - b.Inliers) > TieShare * Math.Max(a.Inliers, b.Inliers)) return a.Inliers > b.Inliers ? a : b;
+        return a.Residual <= b.Residual ? a : b;
+    }
+
+    static AlignResult? AlignOnto(Mat template, Mat frameRegion, Mat mask, TargetModel target, List<int> sources,
+        List<Point2f> guesses, Rect roi, double frameFactor)
+    {
+        using var matched = template.Clone();
+        MatchBrightness(matched, frameRegion, mask);
         var next = guesses.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(warped, frameRegion, guesses.ToArray(), ref next, out var status, out _,
+        Cv2.CalcOpticalFlowPyrLK(matched, frameRegion, guesses.ToArray(), ref next, out var status, out var errors,
             AlignWindow, AlignLevels, FlowCriteria, OpticalFlowFlags.UseInitialFlow);
 
         var used = new List<int>();
@@ -86,7 +119,7 @@ sealed class TemplateAligner
         for (var i = 0; i < next.Length; i++)
         {
             if (status[i] == 0) continue;
-            used.Add(sources[i]);
+            used.Add(i);
             src.Add(target.TrackPoints[sources[i]]);
             dst.Add(new Point2f((float)((next[i].X + roi.X) / frameFactor), (float)((next[i].Y + roi.Y) / frameFactor)));
         }
@@ -94,15 +127,20 @@ sealed class TemplateAligner
         var fit = HomographyFit.Robust(src, dst, AlignThreshold / frameFactor);
         if (fit is null || fit.Inliers < MinAlignedPoints) return null;
         var visible = new bool[target.TrackPoints.Length];
-        for (var i = 0; i < used.Count; i++) visible[used[i]] = fit.InlierMask[i];
-        return new AlignResult(fit.Homography, fit.Inliers, sources.Count, visible);
+        double residual = 0;
+        for (var i = 0; i < used.Count; i++)
+        {
+            if (!fit.InlierMask[i]) continue;
+            visible[sources[used[i]]] = true;
+            residual += errors[used[i]];
+        }
+        return new AlignResult(fit.Homography, fit.Inliers, sources.Count, visible, residual / fit.Inliers);
     }
 
     static void BlurAlongMotion(Mat warped, Point2f motion)
     {
         // A moving page is smeared over the exposure; a sharp template would align badly onto it.
         var length = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y) * ExposureShare;
-        if (length < MinBlurLength) return;
         var size = (int)Math.Ceiling(length) | 1;
         using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
         var c = size / 2;
@@ -153,5 +191,26 @@ sealed class TemplateAligner
         [h[0] + dx * h[6], h[1] + dx * h[7], h[2] + dx * h[8], h[3] + dy * h[6], h[4] + dy * h[7], h[5] + dy * h[8], h[6], h[7], h[8]];
 }
 
-/// <summary>A re-anchored homography, the points that agreed and the points tried; Visible marks, per followed point, whether it agreed.</summary>
-sealed record AlignResult(double[] Homography, int Inliers, int Tried, bool[] Visible);
+/// <summary>Per followed page: whether its frames look smeared by motion, checked again every few frames.</summary>
+sealed class BlurChoice
+{
+    // Frames between checks: the shutter rarely changes, two alignments per frame cost twice.
+    const int CheckEvery = 6;
+    int _sinceCheck = CheckEvery;
+
+    public bool Smeared { get; set; }
+
+    /// <summary>True when both templates should be tried this frame.</summary>
+    public bool Due()
+    {
+        if (++_sinceCheck < CheckEvery) return false;
+        _sinceCheck = 0;
+        return true;
+    }
+}
+
+/// <summary>
+/// A re-anchored homography, the points that agreed and the points tried; Visible marks, per followed
+/// point, whether it agreed; Residual is the mean patch difference of the agreeing points.
+/// </summary>
+sealed record AlignResult(double[] Homography, int Inliers, int Tried, bool[] Visible, double Residual);
