@@ -9,9 +9,10 @@ internal sealed class ProcessRun : IDisposable
     readonly Process _process;
     readonly StringBuilder _output = new();
 
-    public ProcessRun(string dll, IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    public ProcessRun(string dll, IEnumerable<string> args, IDictionary<string, string>? environment = null, string? workingDirectory = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment != null)

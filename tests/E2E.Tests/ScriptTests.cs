@@ -36,7 +36,7 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
         using var app = new ProcessRun(RepoPaths.AppDll,
             ["--settings", RepoPaths.DemoSettings, "--camera", "virtual", "--script", path, "--quit-after", LimitSeconds.ToString(),
              "--log", log, "--screenshot", screenshot],
-            new Dictionary<string, string> { ["MIREBOLT_HOME"] = home });
+            new Dictionary<string, string> { ["MIREBOLT_HOME"] = home }, workingDirectory: home);
         var code = app.WaitForExit(TimeSpan.FromSeconds(LimitSeconds + 60));
         output.WriteLine(app.Output);
 

@@ -49,6 +49,8 @@ public sealed class AppAutomation : IAutomationDriver
     public string? Screenshot(string file) =>
         ScreenCapture.CaptureScreenshot(file) ? null : $"could not write the screenshot {file}";
 
+    public string? TextOf(string objectName) => Engine.FindIncludingInactive(objectName)?.GetComponent<Text>()?.Value;
+
     public bool? IsActive(string objectName) => Engine.FindIncludingInactive(objectName)?.ActiveInHierarchy;
 
     static bool Matches(Component widget, string labelOrName) =>

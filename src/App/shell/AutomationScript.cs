@@ -95,6 +95,10 @@ public sealed class AutomationScript : Component
                 if (active == null) failure = $"no object named \"{step.Args[0]}\"";
                 else if (active != wanted) failure = $"\"{step.Args[0]}\" is {(active.Value ? "active" : "inactive")}";
                 break;
+            case "expect-text":
+                var shown = driver.TextOf(step.Args[0]);
+                if (shown != step.Args[1]) failure = shown == null ? $"\"{step.Args[0]}\" shows no text" : $"\"{step.Args[0]}\" shows \"{shown}\"";
+                break;
             case "wait":
                 if (_waitUntil < 0) _waitUntil = now + step.Seconds(0);
                 if (now < _waitUntil) return false;

@@ -14,6 +14,9 @@ public interface IAutomationDriver
 
     string? Screenshot(string file);
 
+    /// <summary>The text shown by the object of that name; null when it has none.</summary>
+    string? TextOf(string objectName);
+
     /// <summary>Whether an object of that name is active; null when none exists at all.</summary>
     bool? IsActive(string objectName);
 }

@@ -28,6 +28,8 @@ public class AutomationScriptTests
         public string? Screenshot(string file) => null;
 
         public bool? IsActive(string name) => Objects.TryGetValue(name, out var a) ? a : null;
+
+        public string? TextOf(string name) => name == "Line" ? "Ciao" : null;
     }
 
     [Theory]
@@ -88,6 +90,7 @@ public class AutomationScriptTests
     [InlineData("expect-inactive Panel", "\"Panel\" is active")]
     [InlineData("expect-active Nowhere", "no object named")]
     [InlineData("wait-log never 1", "no log line matched")]
+    [InlineData("expect-text Line Addio", "shows \"Ciao\"")]
     public void A_failed_step_ends_the_app_with_a_non_zero_code_naming_the_step(string line, string reason)
     {
         var (world, _, script, driver) = Run("wait 0\n" + line);
