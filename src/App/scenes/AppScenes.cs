@@ -5,10 +5,10 @@ namespace Mirebolt.App;
 /// <summary>Registers the app's three scenes with their deployment data.</summary>
 public static class AppScenes
 {
-    public static void Register(Deployment deployment)
+    public static void Register(Deployment deployment, AppOptions options)
     {
         Scenes.Register((int)SceneIndexes.ONBOARDING, "Onboarding", _ => OnboardingScene.Build(deployment));
-        Scenes.Register((int)SceneIndexes.MANAGER, "Main", _ => MainScene.Build(deployment));
+        Scenes.Register((int)SceneIndexes.MANAGER, "Main", _ => MainScene.Build(deployment, options));
         Scenes.Register((int)SceneIndexes.QRCODE, "QR", _ => QrScene.Build());
     }
 }

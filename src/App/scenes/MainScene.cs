@@ -9,8 +9,9 @@ namespace Mirebolt.App;
 /// </summary>
 internal static class MainScene
 {
-    public static void Build(Deployment deployment)
+    public static void Build(Deployment deployment, AppOptions? options = null)
     {
+        options ??= new AppOptions();
         var managers = new SceneObject("Managers");
         managers.SetActive(false); // wired first, created together below
 

@@ -22,7 +22,7 @@ public static class AppHost
         if (deployment.Link.Count == 0) Log.Warning("No configuration server in the settings; pass --settings FILE.");
 
         var world = new World(new RealClock());
-        AppScenes.Register(deployment);
+        AppScenes.Register(deployment, options);
         var automation = new AppAutomation();
         if (!StartAutomation(options, automation)) return 2;
         world.Scenes.Load((int)SceneIndexes.ONBOARDING);
