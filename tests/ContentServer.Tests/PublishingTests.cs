@@ -30,19 +30,43 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
     }
 
     [Fact]
-    public async Task Publish_Again_ReplacesTheCatalogue()
+    public async Task Publish_Again_ReplacesTheCatalogue_KeepingLikesAndAnswersOfTheRowsItKeeps()
     {
         WriteFolder(Manifest());
         Publish();
+        var before = await ContentIds();
+        var token = await server.Login(TestCatalogue.Auditor, _published);
+        (string, string)[] likeForm = [.. KeyPair(_published), ("email", B64(TestCatalogue.Auditor.Email)), ("content", B64(before[0].ToString())),
+            ("like", B64("1")), ("session", token)];
+        using (await server.Post("api/statistics/like", likeForm))
+        {
+        }
+        var checklist = await ChecklistId(token);
+        using (await server.Post("api/audit/stop", [.. AuditKeys(_published), ("email", ""), ("schedaId", checklist.ToString()),
+                   ("result", "[]"), ("session", token)]))
+        {
+        }
         var second = Manifest();
-        second["contents"]!.AsArray().RemoveAt(0);
+        second["contents"]!.AsArray().RemoveAt(1);
         WriteFolder(second);
 
         Publish();
 
-        var contents = await server.PostJson("api/contenuti", [.. Keys(_published), ("piattaforma", B64("android")), ("categoria", "")]);
-        Assert.Equal(2, contents.GetProperty("Contents").GetArrayLength());
+        Assert.Equal([before[0], before[2]], await ContentIds());
+        using var like = await server.Post("api/statistics/checklike", likeForm);
+        Assert.Equal("1", UnB64(await like.Content.ReadAsStringAsync()));
+        Assert.Equal(checklist, await ChecklistId(token));
+        var schede = await server.PostJson("api/audit/schede", [.. AuditKeys(_published), ("email", ""), ("session", token)]);
+        Assert.True(schede.GetProperty("schede")[0].GetProperty("done").GetBoolean());
     }
+
+    private async Task<List<long>> ContentIds() =>
+        (await server.PostJson("api/contenuti", [.. Keys(_published), ("piattaforma", B64("android")), ("categoria", "")]))
+        .GetProperty("Contents").EnumerateArray().Select(r => r.GetProperty("Id").GetInt64()).ToList();
+
+    private async Task<long> ChecklistId(string token) =>
+        (await server.PostJson("api/audit/schede", [.. AuditKeys(_published), ("email", ""), ("session", token)]))
+        .GetProperty("schede")[0].GetProperty("id").GetInt64();
 
     [Fact]
     public void Publish_FeaturelessMarker_Warned()
@@ -76,6 +100,7 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
         { "question without answers list", m => m["checklists"]![0]!["items"]![0]!.AsObject().Remove("Items"), "needs \"Items\"" },
         { "categories flag without categories", m => m["configuration"]!["Categorie"] = true, "no categories" },
         { "marker category without categories", m => Marker(m)["category"] = "cucina", "category \"cucina\"" },
+        { "another catalogue's key", m => m["configuration"]!["PublicKey"] = TestCatalogue.Plain.PublicKey, "already the key of catalogue \"plain\"" },
     };
 
     [Theory]
@@ -122,7 +147,7 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
     private (PublishResult Result, string Output) Publish()
     {
         using var output = new StringWriter();
-        var publisher = new CataloguePublisher(server.Service<CatalogueWriter>(), server.Service<AccountStore>(),
+        var publisher = new CataloguePublisher(server.Service<CatalogueWriter>(), server.Service<CatalogueStore>(), server.Service<AccountStore>(),
             server.Service<MediaLibrary>(), output);
         var result = publisher.Publish(_folder);
         return (result, output.ToString());

@@ -46,7 +46,7 @@ public sealed class DemoSeeder(
 
         var folders = DemoBuilder.BuildAsync(BuildFolder, options.DeploymentFile, deployment).GetAwaiter().GetResult();
         using var output = new StringWriter(CultureInfo.InvariantCulture);
-        var publisher = new CataloguePublisher(writer, accounts, media, output);
+        var publisher = new CataloguePublisher(writer, catalogue, accounts, media, output);
         foreach (var folder in folders)
         {
             publisher.Publish(folder);

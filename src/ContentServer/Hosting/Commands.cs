@@ -12,7 +12,7 @@ public static class Commands
         try
         {
             var database = new ContentDatabase(options.DatabaseFile);
-            var publisher = new CataloguePublisher(new CatalogueWriter(database), new AccountStore(database),
+            var publisher = new CataloguePublisher(new CatalogueWriter(database), new CatalogueStore(database), new AccountStore(database),
                 new MediaLibrary(options.MediaFolder), Console.Out);
             var result = publisher.Publish(folder);
             var weak = result.Ratings.Count(r => r.IsWeak);

@@ -7,7 +7,7 @@ using Mirebolt.Tracking.Vision;
 namespace Mirebolt.ContentServer.Publishing;
 
 /// <summary>Publishes a catalogue folder (manifest.json, marker images, media, models) into the database and the media folder.</summary>
-public sealed partial class CataloguePublisher(CatalogueWriter writer, AccountStore accounts, MediaLibrary media, TextWriter output)
+public sealed partial class CataloguePublisher(CatalogueWriter writer, CatalogueStore catalogue, AccountStore accounts, MediaLibrary media, TextWriter output)
 {
     public const string ManifestFile = "manifest.json";
 
@@ -22,7 +22,8 @@ public sealed partial class CataloguePublisher(CatalogueWriter writer, AccountSt
     {
         folder = Path.GetFullPath(folder);
         var manifest = Read(folder);
-        new ManifestValidator(folder, manifest, email => accounts.UserByEmail(email) is not null).ThrowIfInvalid();
+        new ManifestValidator(folder, manifest, email => accounts.UserByEmail(email) is not null,
+            key => catalogue.ConfigurationByPublicKey(key)?.Slug).ThrowIfInvalid();
 
         var ratings = Rate(folder, manifest);
         var draft = BuildDraft(folder, manifest);

@@ -1,7 +1,8 @@
 namespace Mirebolt.ContentServer.Publishing;
 
 /// <summary>Checks a manifest against its folder and lists every problem at once.</summary>
-public sealed partial class ManifestValidator(string folder, CatalogueManifest manifest, Func<string, bool> userExists)
+public sealed partial class ManifestValidator(
+    string folder, CatalogueManifest manifest, Func<string, bool> userExists, Func<string, string?> catalogueOfPublicKey)
 {
     public static readonly IReadOnlySet<string> ContentTypes = new HashSet<string>(StringComparer.Ordinal)
         { "video", "link", "asset", "immagine", "testo", "audit" };
@@ -40,6 +41,10 @@ public sealed partial class ManifestValidator(string folder, CatalogueManifest m
         Require(c.Nome, "configuration.Nome");
         Require(c.PublicKey, "configuration.PublicKey");
         Require(c.SecretKey, "configuration.SecretKey");
+        if (catalogueOfPublicKey(c.PublicKey) is { } owner && owner != manifest.Slug)
+        {
+            _problems.Add($"configuration.PublicKey is already the key of catalogue \"{owner}\"");
+        }
         if (c.Image is not null)
         {
             CheckFile("configuration.Image", c.Image);
