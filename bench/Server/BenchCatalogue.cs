@@ -1,0 +1,41 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Extensions.DependencyInjection;
+using Mirebolt.ContentServer.Security;
+using Mirebolt.ContentServer.Storage;
+
+namespace Mirebolt.Bench.Server;
+
+/// <summary>A catalogue the size of a large customer's, written straight into the stores.</summary>
+internal static class BenchCatalogue
+{
+    public const int Markers = 40;
+    public const int Contents = 200;
+    private const string Key = "bench-key";
+    private const string Secret = "bench-secret";
+    private const int Application = 7;
+
+    public static readonly (string, string)[] MarkersForm = [.. KeyFields(), ("categoria", "")];
+    public static readonly (string, string)[] ContentsForm = [.. KeyFields(), ("piattaforma", B64("android")), ("categoria", "")];
+
+    public static void Seed(IServiceProvider services)
+    {
+        var media = services.GetRequiredService<MediaLibrary>();
+        File.WriteAllBytes(media.FullPath("page.png"), [1]);
+        var markers = Enumerable.Range(0, Markers)
+            .Select(i => new MarkerDraft($"pagina{i}", $"pagina{i}.png", "bench", "", "page.png", 1, 5)).ToList();
+        string[] kinds = ["video", "immagine", "link", "testo", "asset"];
+        var contents = Enumerable.Range(0, Contents).Select(i => new ContentDraft($"pagina{i % Markers}", kinds[i % kinds.Length],
+            kinds[i % kinds.Length] == "link" ? null : $"file{i}.bin", kinds[i % kinds.Length] == "link" ? $"https://example.org/{i}" : null,
+            null, i % 2 == 0 ? "it" : "en", i % 7 == 0, "1")).ToList();
+        var configuration = new ConfigurationRecord(0, "bench", "Bench", null, Key, Secret, Application, "salt", true, true, false, true,
+            "it", ["it", "en"], false, false, true, false, null);
+        services.GetRequiredService<CatalogueWriter>().Write(new CatalogueDraft(configuration, 1, [], markers, [], contents));
+        services.GetRequiredService<CatalogueStore>().AddClient("client", Tokens.Hash("client-secret"));
+    }
+
+    private static (string, string)[] KeyFields() =>
+        [("key", B64(Key)), ("secretkey", B64(Secret)), ("applicazione", B64(Application.ToString(CultureInfo.InvariantCulture)))];
+
+    private static string B64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+}
