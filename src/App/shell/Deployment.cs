@@ -21,7 +21,7 @@ public sealed class Deployment
     public List<ConfigurationItem> Link { get; set; } = [];
 
     /// <summary>Gallery album for saved photos.</summary>
-    [JsonPropertyName("galleryAlbum")]
+    [JsonPropertyName("Folder")]
     public string Folder { get; set; } = "Mirebolt";
 
     /// <summary>Onboarding slides, in order.</summary>
