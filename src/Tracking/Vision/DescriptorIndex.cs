@@ -11,7 +11,7 @@ sealed class DescriptorIndex
     // More tables find more true matches and cost more lookups.
     const int Tables = 8;
     // Bits per key: longer keys make buckets smaller (faster with many targets) but miss more matches.
-    const int KeyBits = 16;
+    const int KeyBits = 18;
     // Buckets fuller than this hold descriptors common to many pages (plain text, edges): they tell
     // little apart and would cost most of the time, so they are not scanned.
     const int MaxBucketScan = 64;

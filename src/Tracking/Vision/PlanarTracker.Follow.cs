@@ -13,7 +13,7 @@ public sealed partial class PlanarTracker
         var guesses = new List<Point2f>();
         var owners = new List<(PageTrack Track, int Point)>();
         var bounds = new Rect(0, 0, gray.Width, gray.Height);
-        const float toHalf = (float)DetectionScale;
+        const float toHalf = 0.5f;
         foreach (var track in tracks)
         {
             var useAll = track.Visible.Count(v => v) < MinFollowPoints;

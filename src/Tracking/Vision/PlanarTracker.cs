@@ -12,8 +12,8 @@ public sealed partial class PlanarTracker : IDisposable
 {
     // While something is followed, recognition of the others runs every this many frames (cost versus how soon a new page shows).
     const int RecognitionInterval = 3;
-    // Recognition works on the frame halved: four times cheaper, still finds a page covering 10% of the frame.
-    const double DetectionScale = 0.5;
+    // Recognition works on the frame at three quarters: cheaper than the full frame, and it still finds ten pages in view at once (7% of the frame each).
+    static readonly double DetectionScale = 0.75;
     // Optical flow between half frames: window and levels cover about 60 px of motion per frame.
     static readonly Size FlowWindow = new(15, 15);
     const int FlowLevels = 3;
@@ -100,8 +100,10 @@ public sealed partial class PlanarTracker : IDisposable
     void Recognise(Mat gray, FrameHalf half)
     {
         _index ??= new DescriptorIndex(_targets.Values.ToList());
-        using var mask = _tracks.Count > 0 ? TrackedAreaMask(half.Image.Size()) : null;
-        var detections = _recognizer.Recognize(half.Image, _index, _targets, _tracks.Keys.ToHashSet(), mask);
+        using var scaled = DetectionScale is 0.5 or 1.0 ? null : gray.Resize(new Size(0, 0), DetectionScale, DetectionScale, InterpolationFlags.Area);
+        var image = scaled ?? (DetectionScale == 1.0 ? gray : half.Image);
+        using var mask = _tracks.Count > 0 ? TrackedAreaMask(image.Size()) : null;
+        var detections = _recognizer.Recognize(image, _index, _targets, _tracks.Keys.ToHashSet(), mask);
         foreach (var detection in detections.OrderByDescending(d => d.Inliers))
         {
             if (_tracks.Count >= MaxSimultaneous) break;

@@ -24,7 +24,9 @@ sealed class Recognizer : IDisposable
     // Votes needed before a target gets a geometric check; fewer risks false detections.
     const int MinVotes = 12;
     // Geometric checks per frame at most: the best-voted targets first.
-    const int MaxCandidates = 6;
+    const int MaxCandidates = 10;
+    // A target with fewer votes than this share of the best-voted one is only look-alike texture.
+    const double MinShareOfBestVotes = 0.2;
     // RANSAC inlier threshold in detection pixels.
     const double RansacThreshold = 3.0;
     // Inliers needed to accept a page; a coincidental fit of noise rarely reaches it.
@@ -61,7 +63,9 @@ sealed class Recognizer : IDisposable
             list.Add(q);
         }
 
-        foreach (var (targetId, queries) in votes.Where(v => v.Value.Count >= MinVotes)
+        var bestVotes = votes.Count == 0 ? 0 : votes.Max(v => v.Value.Count);
+        var needed = Math.Max(MinVotes, MinShareOfBestVotes * bestVotes);
+        foreach (var (targetId, queries) in votes.Where(v => v.Value.Count >= needed)
                      .OrderByDescending(v => v.Value.Count).Take(MaxCandidates))
         {
             var target = targets[targetId];
