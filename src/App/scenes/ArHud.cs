@@ -14,6 +14,9 @@ internal sealed class ArHud
     public required SceneObject QrCode { get; init; }
     public required SceneObject Language { get; init; }
 
+    /// <summary>The fan and its toggle: shown once the contents are loaded.</summary>
+    public required SceneObject ContentsMenu { get; init; }
+
     public static ArHud Build(Transform canvas)
     {
         var root = Ui.Rect(canvas, "ArView");
@@ -23,8 +26,11 @@ internal sealed class ArHud
         SceneKit.Place(back, new Vector2(0, 1), new Vector2(40, -40), new Vector2(140, 140));
         back.SetActive(false);
 
+        var contents = Ui.Rect(root.Transform, "ContentsMenu");
+        SceneKit.RectOf(contents).Stretch();
+
         // the fan turns about the bottom-right corner, where the menu button sits
-        var fan = Ui.Rect(root.Transform, "FanMenu", 10, 10);
+        var fan = Ui.Rect(contents.Transform, "FanMenu", 10, 10);
         SceneKit.Place(fan, new Vector2(1, 0), new Vector2(-130, 130), new Vector2(10, 10), new Vector2(0.5f, 0.5f));
         var photo = FeatureButton(fan.Transform, "Photo", Icons.Camera);
         var video = FeatureButton(fan.Transform, "Video", Icons.Video);
@@ -36,7 +42,7 @@ internal sealed class ArHud
         roll.maxArc = 180;
         roll.velocity = 420;
 
-        var menu = SceneKit.IconButton(root.Transform, "Menu", Icons.MenuFrames()[0], UiStyle.Accent, 170);
+        var menu = SceneKit.IconButton(contents.Transform, "Menu", Icons.MenuFrames()[0], UiStyle.Accent, 170);
         SceneKit.Place(menu, new Vector2(1, 0), new Vector2(-45, 45), new Vector2(170, 170));
         // the frames play on the menu's icon, not on its round background
         var frames = menu.Transform.Find("Icon")!.Object.AddComponent<AnimationButton>();
@@ -53,6 +59,7 @@ internal sealed class ArHud
             Video = video,
             QrCode = qr,
             Language = language,
+            ContentsMenu = contents,
         };
     }
 
