@@ -29,6 +29,10 @@ public static class Icons
         ["info"] = p => p.Ring(64, 64, 46, 9).Circle(64, 40, 7).Line(64, 58, 64, 90, 11),
         ["power"] = p => p.Ring(64, 70, 40, 10).CutBox(64, 30, 16, 30).Layer(t => t.Line(64, 18, 64, 66, 11)),
         ["play"] = p => p.Ring(64, 64, 46, 9).Triangle(new(54, 44), new(54, 84), new(88, 64)),
+        ["document"] = p => p.Box(64, 64, 38, 50, 8).CutBox(64, 64, 29, 41, 4)
+            .Layer(t => t.Line(48, 46, 80, 46, 7).Line(48, 62, 80, 62, 7).Line(48, 78, 70, 78, 7)),
+        ["checklist"] = p => p.Box(64, 64, 42, 50, 8).CutBox(64, 64, 33, 41, 4)
+            .Layer(t => t.Line(44, 52, 52, 60, 7).Line(52, 60, 66, 44, 7).Line(72, 52, 88, 52, 7).Line(44, 82, 52, 90, 7).Line(52, 90, 66, 74, 7).Line(72, 82, 88, 82, 7)),
         ["catalogue"] = p => p.Box(52, 64, 28, 38, 6).CutBox(52, 64, 20, 30, 3)
             .Layer(t => t.Box(80, 60, 28, 38, 6).CutBox(80, 60, 20, 30, 3).Line(70, 48, 90, 48, 5).Line(70, 60, 90, 60, 5).Line(70, 72, 84, 72, 5)),
     };

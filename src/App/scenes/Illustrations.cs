@@ -2,44 +2,50 @@ using Mirebolt.Platform;
 
 namespace Mirebolt.App;
 
-/// <summary>Large pictures for the slides: an icon on a soft accent disc, painted on first use.</summary>
+/// <summary>Pictures made of the app's icons: slide illustrations and the faces of the camera scene's buttons.</summary>
 internal static class Illustrations
 {
     static readonly Dictionary<string, Sprite> Cache = [];
 
     public static bool Has(string name) => Icons.Glyphs.ContainsKey(name);
 
+    /// <summary>A slide picture: a pale accent disc with the glyph in full accent.</summary>
     public static Sprite Get(string name)
     {
         if (Cache.TryGetValue(name, out var sprite)) return sprite;
         var glyph = Icons.Glyphs.GetValueOrDefault(name, Icons.Glyphs["catalogue"]);
-        var texture = Compose(new IconPainter(512).Circle(64, 64, 60).Paint(), glyph(new IconPainter(512)).Paint());
+        var texture = Compose(new IconPainter(512).Circle(64, 64, 60), glyph, 0.55f, ga => 0.16f + 0.84f * ga, accentInk: true);
         return Cache[name] = Sprite.Create(texture);
     }
 
-    /// <summary>Accent disc with the white glyph scaled down in its middle.</summary>
-    static Texture2D Compose(Texture2D disc, Texture2D glyph)
+    /// <summary>A button face for the camera scene: the white glyph on an accent rounded square.</summary>
+    public static Texture2D Badge(string glyph) =>
+        Compose(new IconPainter(256).Box(64, 64, 62, 62, 22), Icons.Glyphs[glyph], 0.6f, ga => ga, accentInk: false);
+
+    /// <summary>
+    /// Paints the glyph, scaled to <paramref name="share"/> of the shape and centred, over the shape. The mix
+    /// function gives how much of the glyph's ink shows at a glyph coverage; the ink is the accent on white, or
+    /// white on the accent.
+    /// </summary>
+    static Texture2D Compose(IconPainter shape, Func<IconPainter, IconPainter> glyph, float share, Func<float, float> mix, bool accentInk)
     {
+        var background = shape.Paint();
+        var size = background.Width;
+        var mark = glyph(new IconPainter(size)).Paint().GetPixels32();
+        var b = background.GetPixels32();
         var accent = UiStyle.Accent;
-        var d = disc.GetPixels32();
-        var g = glyph.GetPixels32();
-        var size = disc.Width;
-        var pixels = new Color32[d.Length];
+        var margin = size * (1 - share) / 2;
+        var pixels = new Color32[b.Length];
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
-                // the glyph at 55 % of the disc, centred
-                var gx = (int)((x - size * 0.225f) / 0.55f);
-                var gy = (int)((y - size * 0.225f) / 0.55f);
-                var ga = gx >= 0 && gy >= 0 && gx < size && gy < size ? g[gy * size + gx].A / 255f : 0;
-                var da = d[y * size + x].A / 255f;
-                var tint = 0.16f + 0.84f * ga; // a pale disc, the glyph in full accent
-                pixels[y * size + x] = new Color32(
-                    (byte)(255 * (1 - tint) + accent.R * 255 * tint),
-                    (byte)(255 * (1 - tint) + accent.G * 255 * tint),
-                    (byte)(255 * (1 - tint) + accent.B * 255 * tint),
-                    (byte)(255 * da));
+                var gx = (int)((x - margin) / share);
+                var gy = (int)((y - margin) / share);
+                var coverage = gx >= 0 && gy >= 0 && gx < size && gy < size ? mark[gy * size + gx].A / 255f : 0;
+                var t = mix(coverage);
+                byte Channel(float a) => (byte)(255 * (accentInk ? 1 - t + a * t : a * (1 - t) + t));
+                pixels[y * size + x] = new Color32(Channel(accent.R), Channel(accent.G), Channel(accent.B), b[y * size + x].A);
             }
         }
         var texture = new Texture2D(size, size);
