@@ -14,7 +14,7 @@ public sealed class StubServer : IDisposable
     static int _nextHost = Random.Shared.Next(20, 200);
 
     readonly HttpListener _listener = new();
-    readonly ConcurrentDictionary<string, (int Status, string Body)> _answers = new();
+    readonly ConcurrentDictionary<string, (int Status, byte[] Body, string Type)> _answers = new();
 
     public StubServer(int port = 5000)
     {
@@ -44,7 +44,10 @@ public sealed class StubServer : IDisposable
 
     public ConcurrentQueue<(string Path, List<KeyValuePair<string, string>> Fields)> Requests { get; } = new();
 
-    public void Answer(string path, string body, int status = 200) => _answers[path] = (status, body);
+    public void Answer(string path, string body, int status = 200) =>
+        _answers[path] = (status, Encoding.UTF8.GetBytes(body), "application/json; charset=utf-8");
+
+    public void AnswerFile(string path, byte[] body, string contentType) => _answers[path] = (200, body, contentType);
 
     public int CountOf(string path) => Requests.Count(r => r.Path == path);
 
@@ -73,10 +76,9 @@ public sealed class StubServer : IDisposable
                 }
                 Requests.Enqueue((path, fields));
             }
-            var (status, text) = _answers.TryGetValue(path, out var a) ? a : (404, "not found");
-            var bytes = Encoding.UTF8.GetBytes(text);
+            var (status, bytes, type) = _answers.TryGetValue(path, out var a) ? a : (404, Encoding.UTF8.GetBytes("not found"), "text/plain");
             context.Response.StatusCode = status;
-            context.Response.ContentType = "application/json; charset=utf-8";
+            context.Response.ContentType = type;
             await context.Response.OutputStream.WriteAsync(bytes);
             context.Response.Close();
         }
