@@ -58,6 +58,7 @@ var recognition = RecognitionScaling.Measure([10, 100, 1000]);
 var creation = RecognitionScaling.MeasureCreation();
 Console.WriteLine();
 Console.WriteLine($"target creation from 1000x1000: median {creation.MedianMs:0.0} ms; held per target {creation.MaxBytes / 1024.0:0} KB + index {RecognitionScaling.IndexBytesPerTarget / 1024:0} KB = {(creation.MaxBytes + RecognitionScaling.IndexBytesPerTarget) / 1024:0} KB");
+bench.Lag("fast");
 Console.WriteLine(bench.Summary(recognition, bench.Jitter("still")));
 return 0;
 

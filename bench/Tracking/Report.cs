@@ -53,6 +53,37 @@ sealed class Report
         return rms;
     }
 
+    /// <summary>
+    /// How many frames the reported corners trail the truth along the motion (0 = none): the error
+    /// projected on each frame's true motion, over frames moving more than a few pixels.
+    /// </summary>
+    public double? Lag(string sequenceName)
+    {
+        var row = _rows.FirstOrDefault(r => r.Name == sequenceName);
+        if (row.Ours is null) return null;
+        double behind = 0, moved = 0;
+        for (var f = 1; f < row.Truth.Length; f++)
+        {
+            if (row.Truth[f] is not { } now || row.Truth[f - 1] is not { } before || row.Ours.Reported[f] is not { } reported) continue;
+            for (var i = 0; i < 4; i++)
+            {
+                var motion = now[i] - before[i];
+                var squared = motion.X * motion.X + motion.Y * motion.Y;
+                if (squared < MovingPixels * MovingPixels) continue;
+                var error = reported[i] - now[i];
+                behind += -(error.X * motion.X + error.Y * motion.Y);
+                moved += squared;
+            }
+        }
+        if (moved == 0) return null;
+        var lag = behind / moved;
+        Console.WriteLine($"smoothing lag on '{sequenceName}': {lag:0.00} frames");
+        return lag;
+    }
+
+    // Corner motion per frame above which a frame shows lag.
+    const double MovingPixels = 3;
+
     public string Summary(IReadOnlyDictionary<int, double>? recognition, double? jitter)
     {
         var parts = new List<string>

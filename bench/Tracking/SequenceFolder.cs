@@ -12,6 +12,8 @@ namespace Mirebolt.Bench.Tracking;
 /// </summary>
 static class SequenceFolder
 {
+    const double VirtualSequencesRate = Mirebolt.Tracking.Cameras.VirtualSequences.FramesPerSecond;
+
     public static void Write(BenchSequence sequence, string folder)
     {
         Directory.CreateDirectory(folder);
@@ -23,13 +25,21 @@ static class SequenceFolder
             var json = JsonSerializer.Serialize(new Dictionary<string, double> { ["fx"] = camera.Fx, ["fy"] = camera.Fy, ["cx"] = camera.Cx, ["cy"] = camera.Cy });
             File.WriteAllText(Path.Combine(folder, "camera.json"), json);
         }
-        // Lossless frames: a compressed video would change what the trackers see.
+        // A video keeps a sequence to megabytes (lossless PNG frames would take gigabytes); every
+        // tracker measured on the folder decodes the same frames. PNG frames where no encoder is at hand.
+        using var video = new VideoWriter(Path.Combine(folder, "frames.mp4"), FourCC.FromString("mp4v"), VirtualSequencesRate, new Size(sequence.Camera?.Width ?? 1280, sequence.Camera?.Height ?? 720));
+        video.Set(VideoWriterProperties.Quality, 100);
         var frames = Path.Combine(folder, "frames");
-        Directory.CreateDirectory(frames);
+        if (!video.IsOpened()) Directory.CreateDirectory(frames);
         var i = 0;
         foreach (var frame in sequence.Frames())
         {
-            using (frame) Cv2.ImWrite(Path.Combine(frames, $"{i++:000000}.png"), frame);
+            using (frame)
+            {
+                if (video.IsOpened()) video.Write(frame);
+                else Cv2.ImWrite(Path.Combine(frames, $"{i:000000}.png"), frame);
+                i++;
+            }
         }
     }
 

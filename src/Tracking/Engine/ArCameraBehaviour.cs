@@ -52,18 +52,7 @@ public sealed class ArCameraBehaviour : Component
         Log.Info($"Tracking: engine started with {source.GetType().Name} at {source.Camera.Width}x{source.Camera.Height}");
     }
 
-    static ICameraSource DefaultCamera()
-    {
-        var pages = Enumerable.Range(1, 3).Select(seed => SyntheticPages.Create(seed)).ToList();
-        try
-        {
-            return new VirtualCamera(pages);
-        }
-        finally
-        {
-            foreach (var page in pages) page.Dispose();
-        }
-    }
+    static ICameraSource DefaultCamera() => CameraSources.VirtualFromImages([]);
 
     protected override void OnUpdate()
     {

@@ -37,12 +37,12 @@ public abstract class ArSceneFixture : IDisposable
         for (var i = 0; i < frames; i++) World.Frame();
     }
 
-    /// <summary>A runtime target of one of the pages, in a database of its own, under "ARCamera".</summary>
-    protected ImageTarget CreateTarget(int page, string name)
+    /// <summary>A runtime target of one of the pages, in a database of its own, under "ARCamera" (or the given parent).</summary>
+    protected ImageTarget CreateTarget(int page, string name, Transform? parent = null)
     {
         Tracker.RuntimeImageSource.SetImage(Pages[page], 20f, name);
         var database = Tracker.CreateDatabase();
-        var target = database.CreateTrackable(Tracker.RuntimeImageSource, name, ArCamera.Transform);
+        var target = database.CreateTrackable(Tracker.RuntimeImageSource, name, parent ?? ArCamera.Transform);
         Tracker.ActivateDatabase(database);
         return target;
     }

@@ -141,4 +141,38 @@ public class TrackingEngineTests : ArSceneFixture
         Assert.Equal(20f, target.PrintedWidth);
         Assert.Equal(25f, target.PrintedHeight, 1);
     }
+
+    [Fact]
+    public void WorkerThread_PoseReachesTheSceneOnTheMainLoop()
+    {
+        // A second engine is refused while the first runs; drop the fixture's before starting one on a thread.
+        Engine.Destroy(ArCamera);
+        Tick();
+        Assert.False(ArEngine.HasStarted);
+        var camera = new Mirebolt.Tracking.Cameras.VirtualCamera(Pages);
+        ArCameraBehaviour.CameraFactory = () => camera;
+        var threaded = new SceneObject("ARCamera");
+        threaded.AddComponent<ArCameraBehaviour>();
+        try
+        {
+            Tick();
+            Tracker.Start();
+            var target = CreateTarget(0, "page", threaded.Transform);
+            camera.Place(0, Held);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (target.Status == TrackingStatus.NoPose && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+                Tick();
+            }
+            Assert.NotEqual(TrackingStatus.NoPose, target.Status);
+            Assert.NotNull(target.Transform.PoseOverride);
+        }
+        finally
+        {
+            Engine.Destroy(threaded);
+            Tick();
+        }
+    }
 }
+
