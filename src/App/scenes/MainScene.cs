@@ -24,6 +24,7 @@ internal static class MainScene
         var buttonTemplate = SceneKit.CardButton(templates.Transform, "ButtonCategoryPref", "", 280).GetComponent<Button>()!;
 
         var hud = ArHud.Build(canvas.Transform);
+        var accounts = AccountPanels.Build(canvas.Transform);
         var views = ChoiceViews.Build(canvas.Transform, deployment);
         var overlays = Overlays.Build(canvas.Transform);
 
@@ -54,7 +55,7 @@ internal static class MainScene
         loading.ProgressSlider = overlays.ProgressSlider;
 
         managers.AddComponent<Downloader>();
-        managers.AddComponent<LoginController>();
+        accounts.Wire(managers.AddComponent<LoginController>());
         managers.AddComponent<LoadMarkerManager>();
         managers.AddComponent<CustomTracker>();
         managers.AddComponent<CustomTrackerManager>();

@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Text.Json;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// The registration panel: checks on the fly whether a username or e-mail is free, checks the form, sends the new
+/// account and, once accepted, returns to the login panel after a few seconds. It does not log the user in.
+/// </summary>
+public sealed class RegistrazioneManager : Component
+{
+    public delegate void Complete();
+
+    const float CloseAfterSeconds = 3;
+    const string RegistrationPath = "api/registrazione";
+    const string CheckPath = "api/check";
+
+    public InputField? Username;
+    public InputField? Password;
+    public InputField? Match;
+    public InputField? Cognome;
+    public InputField? Nome;
+    public InputField? Citta;
+    public InputField? Email;
+    public InputField? Telefono;
+    public SceneObject? LoginPanel;
+    public SceneObject? RegistrazionePanel;
+    public SceneObject? Indietro;
+    public Text? Message;
+    public Button? RegistrazioneButton;
+
+    ConfigurationManager? Config;
+    WebForm form = new();
+
+    protected override void OnCreate()
+    {
+        Config = Engine.FindObjectOfType<ConfigurationManager>();
+        FormHeader();
+        Indietro?.GetComponent<Button>()?.OnClick.AddListener(ClosePanel);
+    }
+
+    protected override void OnStart() => Log.Info("Registrazione attivata");
+
+    /// <summary>A fresh form with the keys of the first configuration in the list, whichever is current.</summary>
+    public void FormHeader()
+    {
+        form = new WebForm();
+        if (Config?.configuration != null && Config.Configurations.Count > 0) RequestFields.AddKeys(form, Config.Configurations[0]);
+    }
+
+    /// <summary>Tints the field red when it is empty.</summary>
+    public static void EmptyField(InputField? field)
+    {
+        if (field != null && string.IsNullOrEmpty(field.Text)) field.NormalColor = AccountLook.FieldError;
+    }
+
+    public void Registrazione()
+    {
+        FormHeader();
+        InputField?[] required = [Username, Password, Cognome, Nome, Citta, Email, Telefono];
+        if (required.Any(f => string.IsNullOrEmpty(f?.Text)))
+        {
+            foreach (var field in required) EmptyField(field);
+            Message.Show("Uno o più campi sono vuoti", AccountLook.Refused);
+            return;
+        }
+        if (Password!.Text != (Match?.Text ?? ""))
+        {
+            EmptyField(Password);
+            EmptyField(Match);
+            Message.Show("Le password non coincidono", AccountLook.Refused);
+            return;
+        }
+        RequestFields.AddEncoded(form, "username", Username!.Text);
+        RequestFields.AddEncoded(form, "password", Password.Text);
+        RequestFields.AddEncoded(form, "email", Email!.Text);
+        RequestFields.AddEncoded(form, "cognome", Cognome!.Text);
+        RequestFields.AddEncoded(form, "nome", Nome!.Text);
+        RequestFields.AddEncoded(form, "citta", Citta!.Text);
+        RequestFields.AddEncoded(form, "telefono", Telefono!.Text);
+        StartRoutine(Send(RegistrationPath, form));
+    }
+
+    public void CheckUsername() => CheckAvailable("username", Username);
+
+    public void CheckEmail() => CheckAvailable("email", Email);
+
+    // The pair goes onto the form in use, so after several checks it carries several pairs, oldest first.
+    void CheckAvailable(string search, InputField? field)
+    {
+        if (field == null || field.Text.Length == 0) return;
+        var value = field.Text.Trim();
+        field.Text = value;
+        form.AddField("search", search);
+        form.AddField("value", value);
+        StartRoutine(Check(CheckPath, form, field));
+    }
+
+    public IEnumerator Send(string url, WebForm form)
+    {
+        Message.Show("");
+        if (RegistrazioneButton != null) RegistrazioneButton.Interactable = false;
+        var address = ServerUrl + url;
+        using var request = WebRequest.Post(address, form);
+        RequestLog.Calling(address);
+        yield return request;
+        if (RegistrazioneButton != null) RegistrazioneButton.Interactable = true;
+        if (ReadAnswer(request, nameof(Send)) is not { } answer) yield break;
+        Log.Info($"Risposta {url}: {answer.Error}");
+        Message.Show(answer.Error, answer.IsValid ? AccountLook.Accepted : AccountLook.Refused);
+        if (answer.IsValid) StartRoutine(WaitSeconds(CloseAfterSeconds, ClosePanel));
+    }
+
+    public IEnumerator Check(string url, WebForm form, InputField field)
+    {
+        Message.Show("");
+        using var request = WebRequest.Post(ServerUrl + url, form);
+        RequestLog.Calling(url);
+        yield return request;
+        if (ReadAnswer(request, nameof(Check)) is not { IsValid: false } refused) yield break;
+        field.NormalColor = AccountLook.FieldError;
+        Message.Show(refused.Error);
+    }
+
+    public IEnumerator WaitSeconds(float seconds, Complete complete)
+    {
+        yield return new WaitSeconds(seconds);
+        complete();
+    }
+
+    /// <summary>Empties every field and makes the send button usable again.</summary>
+    public void Clear()
+    {
+        foreach (var field in new[] { Username, Password, Match, Cognome, Nome, Citta, Email, Telefono }) if (field != null) field.Text = "";
+        if (RegistrazioneButton != null) RegistrazioneButton.Interactable = true;
+    }
+
+    public void ClosePanel()
+    {
+        Clear();
+        RegistrazionePanel?.SetActive(false);
+        LoginPanel?.SetActive(true);
+    }
+
+    string ServerUrl => (Config ?? ConfigurationManager.Instance)?.configuration?.Url ?? "";
+
+    // Error pages carry the refusal as the same JSON, so the answer is read whatever the status; no body, no record.
+    static CheckViewModel? ReadAnswer(WebRequest request, string operation)
+    {
+        if (request.IsNetworkError)
+        {
+            Log.Error(request.Error ?? "");
+            return null;
+        }
+        try
+        {
+            return WireJson.Read<CheckViewModel>(request.Text);
+        }
+        catch (JsonException e)
+        {
+            RequestLog.Exception(nameof(RegistrazioneManager), operation, e);
+            return null;
+        }
+    }
+}

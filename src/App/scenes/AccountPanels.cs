@@ -1,0 +1,188 @@
+using System.Numerics;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// The account's views: the login, registration and recovery panels, and the account entry of the camera view with
+/// its drop-down. Built under the configuration list, so the login panel (open from the start) shows only once a
+/// configuration is chosen.
+/// </summary>
+internal sealed class AccountPanels
+{
+    const float FieldStep = 140;
+    const float CardMargin = 60;
+
+    public required SceneObject Account { get; init; }
+    public required SceneObject AccountButtons { get; init; }
+    public required Button AccountButton { get; init; }
+    public required Button LogoutButton { get; init; }
+    public required Button SwitchButton { get; init; }
+    public required SceneObject LoginPanel { get; init; }
+    public required InputField Email { get; init; }
+    public required InputField Password { get; init; }
+    public required Toggle Persistent { get; init; }
+    public required Text Message { get; init; }
+    public required Button LoginButton { get; init; }
+    public required Button RegistrazioneLink { get; init; }
+    public required Button RecuperaLink { get; init; }
+    public required SceneObject RegistrazionePanel { get; init; }
+    public required SceneObject RecuperaPanel { get; init; }
+
+    public static AccountPanels Build(Transform canvas)
+    {
+        var (account, accountButton, accountButtons, logout, switchUser) = AccountEntry(canvas);
+
+        var login = SceneKit.Screen(canvas, "LoginPanel", UiStyle.Background);
+        SceneKit.Header(login.Transform, "Area riservata", "Accedi con il tuo account", 200);
+        var card = Ui.Card(login.Transform, "LoginCard");
+        SceneKit.Band(card, 420, 1040, CardMargin);
+        var email = Field(card.Transform, "LoginEmail", "E-mail", 0);
+        var password = Field(card.Transform, "LoginPassword", "Password", 1, ContentType.Password);
+        var persistent = Ui.Toggle(card.Transform, "Resta collegato", name: "LoginPersistent");
+        SceneKit.Band(persistent, 50 + 2 * FieldStep, 90, 50);
+        var message = StatusLine(card.Transform, "LoginMessage", 50 + 2 * FieldStep + 110, 110);
+        message.Color = UiStyle.Accent;
+        var send = Action(card.Transform, "LoginButton", "Accedi", true, 570);
+        var register = Action(card.Transform, "RegistratiButton", "Registrati", false, 720);
+        var recover = Action(card.Transform, "RecuperaLink", "Password dimenticata?", false, 870);
+
+        var registration = Registration(canvas, login);
+        var recovery = Recovery(canvas, login);
+        return new AccountPanels
+        {
+            Account = account,
+            AccountButtons = accountButtons,
+            AccountButton = accountButton,
+            LogoutButton = logout,
+            SwitchButton = switchUser,
+            LoginPanel = login,
+            Email = email,
+            Password = password,
+            Persistent = persistent.GetComponent<Toggle>()!,
+            Message = message,
+            LoginButton = send,
+            RegistrazioneLink = register,
+            RecuperaLink = recover,
+            RegistrazionePanel = registration,
+            RecuperaPanel = recovery,
+        };
+    }
+
+    /// <summary>Hands the views to the login controller and its buttons to its operations.</summary>
+    public void Wire(LoginController controller)
+    {
+        controller.Email = Email;
+        controller.Password = Password;
+        controller.Persistent = Persistent;
+        controller.Message = Message;
+        controller.LoginPanel = LoginPanel;
+        controller.RegistrazionePanel = RegistrazionePanel;
+        controller.RecuperaPanel = RecuperaPanel;
+        controller.LoginButton = LoginButton;
+        controller.Account = Account;
+        controller.AccountButtons = AccountButtons;
+        LoginButton.OnClick.AddListener(controller.Login);
+        RegistrazioneLink.OnClick.AddListener(controller.Registrazione);
+        RecuperaLink.OnClick.AddListener(controller.Recupera);
+        AccountButton.OnClick.AddListener(controller.AccountToggleButton);
+        LogoutButton.OnClick.AddListener(controller.AccountLogout);
+        SwitchButton.OnClick.AddListener(controller.AccountExit);
+    }
+
+    /// <summary>The round account button at the top right of the camera view, with its drop-down under it.</summary>
+    static (SceneObject, Button, SceneObject, Button, Button) AccountEntry(Transform canvas)
+    {
+        var account = Ui.Rect(canvas, "Account");
+        SceneKit.RectOf(account).Stretch();
+        var button = SceneKit.IconButton(account.Transform, "AccountButton", Icons.User, SceneKit.HudButton, 140);
+        SceneKit.Place(button, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(140, 140));
+
+        var menu = Ui.Card(account.Transform, "AccountButtons");
+        SceneKit.Place(menu, new Vector2(1, 1), new Vector2(-40, -200), new Vector2(680, 440));
+        var who = Ui.Text(menu.Transform, "", UiStyle.FontSize * 0.8f, UiStyle.TextSecondary, TextAnchor.MiddleCenter, "AccountEmail");
+        SceneKit.Band(who, 30, 80, 30);
+        who.GetComponent<Text>()!.Wrap = false;
+        menu.AddComponent<AccountLabel>().Line = who.GetComponent<Text>();
+        var logout = Action(menu.Transform, "LogoutButton", "Disconnetti", true, 130, 40);
+        var switchUser = Action(menu.Transform, "CambiaAccountButton", "Cambia account", false, 280, 40);
+        menu.SetActive(false);
+        account.SetActive(false);
+        return (account, button.GetComponent<Button>()!, menu, logout, switchUser);
+    }
+
+    static SceneObject Registration(Transform canvas, SceneObject login)
+    {
+        var screen = SceneKit.Screen(canvas, "RegistrazionePanel", UiStyle.Background);
+        SceneKit.Header(screen.Transform, "Registrazione", "Crea il tuo account", 200);
+        var back = BackButton(screen.Transform, "RegistrazioneIndietro");
+        var card = Ui.Card(screen.Transform, "RegistrazioneCard");
+        SceneKit.Band(card, 400, 1480, CardMargin);
+        var manager = screen.AddComponent<RegistrazioneManager>();
+        manager.Username = Field(card.Transform, "RegUsername", "Username", 0);
+        manager.Password = Field(card.Transform, "RegPassword", "Password", 1, ContentType.Password);
+        manager.Match = Field(card.Transform, "RegMatch", "Ripeti la password", 2, ContentType.Password);
+        manager.Cognome = Field(card.Transform, "RegCognome", "Cognome", 3);
+        manager.Nome = Field(card.Transform, "RegNome", "Nome", 4);
+        manager.Citta = Field(card.Transform, "RegCitta", "Città", 5);
+        manager.Email = Field(card.Transform, "RegEmail", "E-mail", 6);
+        manager.Telefono = Field(card.Transform, "RegTelefono", "Telefono", 7);
+        manager.Message = StatusLine(card.Transform, "RegMessage", 50 + 8 * FieldStep, 130);
+        manager.RegistrazioneButton = Action(card.Transform, "RegistrazioneButton", "Registrati", true, 50 + 8 * FieldStep + 150);
+        manager.LoginPanel = login;
+        manager.RegistrazionePanel = screen;
+        manager.Indietro = back;
+        manager.RegistrazioneButton.OnClick.AddListener(manager.Registrazione);
+        manager.Username.OnEndEdit.AddListener(_ => manager.CheckUsername());
+        manager.Email.OnEndEdit.AddListener(_ => manager.CheckEmail());
+        screen.SetActive(false);
+        return screen;
+    }
+
+    static SceneObject Recovery(Transform canvas, SceneObject login)
+    {
+        var screen = SceneKit.Screen(canvas, "RecuperaPanel", UiStyle.Background);
+        SceneKit.Header(screen.Transform, "Recupero password", "Ti scriveremo come sceglierne una nuova", 200);
+        var back = BackButton(screen.Transform, "RecuperaIndietro");
+        var card = Ui.Card(screen.Transform, "RecuperaCard");
+        SceneKit.Band(card, 420, 600, CardMargin);
+        var manager = screen.AddComponent<RecuperoManager>();
+        manager.Email = Field(card.Transform, "RecEmail", "E-mail", 0);
+        manager.Message = StatusLine(card.Transform, "RecMessage", 50 + FieldStep, 220);
+        manager.RecuperaButton = Action(card.Transform, "RecuperaButton", "Invia", true, 50 + FieldStep + 240);
+        manager.LoginPanel = login;
+        manager.RecuperaPanel = screen;
+        manager.RecuperaButton.OnClick.AddListener(manager.RecuperaPassword);
+        back.GetComponent<Button>()!.OnClick.AddListener(manager.Close);
+        screen.SetActive(false);
+        return screen;
+    }
+
+    static InputField Field(Transform card, string name, string placeholder, int row, ContentType type = ContentType.Standard)
+    {
+        var field = Ui.InputField(card, placeholder, type, name);
+        SceneKit.Band(field, 50 + row * FieldStep, UiStyle.ControlHeight, 50);
+        return field.GetComponent<InputField>()!;
+    }
+
+    static Text StatusLine(Transform card, string name, float top, float height)
+    {
+        var line = Ui.Text(card, "", UiStyle.FontSize * 0.8f, UiStyle.TextSecondary, TextAnchor.MiddleCenter, name);
+        SceneKit.Band(line, top, height, 50);
+        return line.GetComponent<Text>()!;
+    }
+
+    static Button Action(Transform card, string name, string label, bool primary, float top, float margin = 50)
+    {
+        var button = Ui.Button(card, label, primary, name);
+        SceneKit.Band(button, top, UiStyle.ControlHeight, margin);
+        return button.GetComponent<Button>()!;
+    }
+
+    static SceneObject BackButton(Transform screen, string name)
+    {
+        var back = SceneKit.IconButton(screen, name, Icons.Back, UiStyle.Accent, 140);
+        SceneKit.Place(back, new Vector2(0, 1), new Vector2(40, -40), new Vector2(140, 140));
+        return back;
+    }
+}
