@@ -35,6 +35,8 @@ public static class Icons
             .Layer(t => t.Line(44, 52, 52, 60, 7).Line(52, 60, 66, 44, 7).Line(72, 52, 88, 52, 7).Line(44, 82, 52, 90, 7).Line(52, 90, 66, 74, 7).Line(72, 82, 88, 82, 7)),
         ["catalogue"] = p => p.Box(52, 64, 28, 38, 6).CutBox(52, 64, 20, 30, 3)
             .Layer(t => t.Box(80, 60, 28, 38, 6).CutBox(80, 60, 20, 30, 3).Line(70, 48, 90, 48, 5).Line(70, 60, 90, 60, 5).Line(70, 72, 84, 72, 5)),
+        ["heart"] = p => Heart(p, filled: true),
+        ["heart-outline"] = p => Heart(p, filled: false),
     };
 
     static readonly Dictionary<string, Sprite> Cache = [];
@@ -79,6 +81,40 @@ public static class Icons
             }));
         }
         return frames;
+    }
+
+    /// <summary>A square standing on its corner with a half circle on each upper side, filled or as a stroke.</summary>
+    static IconPainter Heart(IconPainter p, bool filled)
+    {
+        const float side = 54, centreY = 68, stroke = 9;
+        var half = side / MathF.Sqrt(2);
+        Vector2 tip = new(64, centreY + half), left = new(64 - half, centreY), right = new(64 + half, centreY), top = new(64, centreY - half);
+        var leftCentre = (left + top) / 2;
+        var rightCentre = (right + top) / 2;
+        if (filled)
+        {
+            // the small circle covers the square's centre, where the lobes and the triangle only touch
+            return p.Triangle(tip, left, right).Circle(leftCentre.X, leftCentre.Y, side / 2).Circle(rightCentre.X, rightCentre.Y, side / 2)
+                .Circle(64, centreY, side / 4);
+        }
+        Arc(p, leftCentre, side / 2, 135, 315, stroke);
+        Arc(p, rightCentre, side / 2, 225, 405, stroke);
+        return p.Line(tip.X, tip.Y, left.X, left.Y, stroke).Line(tip.X, tip.Y, right.X, right.Y, stroke);
+    }
+
+    /// <summary>A stroked arc as short segments, angles in degrees clockwise from +x (y runs down).</summary>
+    static void Arc(IconPainter p, Vector2 centre, float radius, float fromDegrees, float toDegrees, float width, int segments = 18)
+    {
+        Vector2 At(int i)
+        {
+            var a = (fromDegrees + (toDegrees - fromDegrees) * i / segments) * MathF.PI / 180;
+            return centre + radius * new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        for (var i = 0; i < segments; i++)
+        {
+            var (a, b) = (At(i), At(i + 1));
+            p.Line(a.X, a.Y, b.X, b.Y, width);
+        }
     }
 
     static Sprite Cached(string name, Func<IconPainter, IconPainter> paint)
