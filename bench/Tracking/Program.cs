@@ -32,14 +32,16 @@ if (sequenceAt >= 0)
     var folders = arguments.Skip(sequenceAt + 1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
     if (folders.Count == 0) return Fail("--sequence needs at least one folder");
     var sequences = folders.Select(SequenceFolder.Read).ToList();
-    // Every given page is active at once, as in the app: the others are the distractors.
+    // Every given page is active at once, as in the app: the other pages are the distractors
+    // (a page shared by several folders counts once).
     var report = new Report();
     foreach (var sequence in sequences)
     {
-        var others = sequences.Where(s => s != sequence).Select(s => s.Target).ToList();
+        var others = sequences.Select(s => s.Target).Where(t => !SameImage(t, sequence.Target)).ToList();
+        others = others.Where((t, i) => !others.Take(i).Any(o => SameImage(o, t))).ToList();
         report.Add(sequence, Measurement.Run(sequence, others));
-        sequence.Dispose();
     }
+    foreach (var sequence in sequences) sequence.Dispose();
     report.PrintSequences();
     Console.WriteLine(report.Summary(null, null));
     return 0;
@@ -61,6 +63,8 @@ Console.WriteLine($"target creation from 1000x1000: median {creation.MedianMs:0.
 bench.Lag("fast");
 Console.WriteLine(bench.Summary(recognition, bench.Jitter("still")));
 return 0;
+
+static bool SameImage(Mat a, Mat b) => a.Size() == b.Size() && a.Type() == b.Type() && Cv2.Norm(a, b, NormTypes.L1) == 0;
 
 static int Fail(string message)
 {

@@ -20,7 +20,7 @@ public static class SyntheticPages
         return page;
     }
 
-    /// <summary>A cluttered, untextured-page-like background of the given size.</summary>
+    /// <summary>A cluttered background of the given size: soft blobs and grain, no page-like detail.</summary>
     public static Mat CreateBackground(int seed, int width, int height)
     {
         var random = new Random(seed);

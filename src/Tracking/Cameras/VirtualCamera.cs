@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirebolt.Platform;
 using Mirebolt.Tracking.Vision;
 using OpenCvSharp;
 
@@ -8,7 +9,8 @@ namespace Mirebolt.Tracking.Cameras;
 /// The built-in camera where no webcam is present: it shows printed pages (any images) moving before
 /// a background, with the true pose of every page known. By itself it brings each page into view in
 /// turn, holds it with a hand's sway and takes it away; once steered by hand (see <see cref="Steer"/>)
-/// it follows the keys and the mouse instead. Safe to read on one thread while another steers it.
+/// it follows the keys and the mouse instead. Pages can be added while it runs; without any it shows
+/// the background alone. Safe to read on one thread while another steers it or adds pages.
 /// </summary>
 public sealed class VirtualCamera : ICameraSource
 {
@@ -22,7 +24,9 @@ public sealed class VirtualCamera : ICameraSource
 
     readonly PageRenderer _renderer;
     readonly object _gate = new();
-    readonly int _pageCount;
+    // Held while a frame is drawn, so that a page added meanwhile does not change the renderer under it.
+    readonly object _renderGate = new();
+    int _pageCount;
     long _frame;
     bool _steered;
     int _page;
@@ -33,10 +37,25 @@ public sealed class VirtualCamera : ICameraSource
     /// <param name="pages">BGR page images, in the order the show brings them</param>
     public VirtualCamera(IReadOnlyList<Mat> pages)
     {
-        if (pages.Count == 0) throw new ArgumentException("The virtual camera needs at least one page image.");
         _renderer = new PageRenderer(VirtualSequences.Camera);
         foreach (var page in pages) _renderer.AddPage(page, PrintedWidth);
         _pageCount = pages.Count;
+    }
+
+    /// <summary>A virtual camera without pages yet; see <see cref="AddPage"/>.</summary>
+    public VirtualCamera() : this([])
+    {
+    }
+
+    /// <summary>Adds a page (RGBA, top row first) after the others and returns its index.</summary>
+    public int AddPage(Texture2D page)
+    {
+        using var rgba = Mat.FromPixelData(page.Height, page.Width, MatType.CV_8UC4, page.RawPixels.ToArray());
+        using var bgr = rgba.CvtColor(ColorConversionCodes.RGBA2BGR);
+        int index;
+        lock (_renderGate) index = _renderer.AddPage(bgr, PrintedWidth);
+        lock (_gate) _pageCount = index + 1;
+        return index;
     }
 
     public PinholeCamera Camera => _renderer.Camera;
@@ -56,7 +75,7 @@ public sealed class VirtualCamera : ICameraSource
         {
             foreach (var (p, pose) in _placed)
             {
-                if (p == page) return _renderer.TrueCorners(p, pose);
+                if (p == page) lock (_renderGate) return _renderer.TrueCorners(p, pose);
             }
             return null;
         }
@@ -67,6 +86,7 @@ public sealed class VirtualCamera : ICameraSource
     {
         lock (_gate)
         {
+            if (_pageCount == 0) return;
             _steered = true;
             _page = Math.Clamp(page, 0, _pageCount - 1);
             _pageShown = placement is not null;
@@ -92,7 +112,7 @@ public sealed class VirtualCamera : ICameraSource
             c.Z = Math.Clamp(c.Z, 15, 150);
             _placement = new PagePlacement(c, _placement.Roll + input.Roll, Math.Clamp(_placement.Tilt + input.Tilt, -80, 80), Math.Clamp(_placement.Pan + input.Pan, -80, 80));
             if (input.ToggleShown) _pageShown = !_pageShown;
-            if (input.NextPage) _page = (_page + 1) % _pageCount;
+            if (input.NextPage && _pageCount > 0) _page = (_page + 1) % _pageCount;
         }
     }
 
@@ -112,17 +132,17 @@ public sealed class VirtualCamera : ICameraSource
             {
                 placement = ShowPlacement(_frame, out page, out shown);
             }
-            placed = shown ? [(page, placement.ToPose())] : [];
+            placed = shown && _pageCount > 0 ? [(page, placement.ToPose())] : [];
             _placed = placed;
             _frame++;
         }
-        return _renderer.Render(placed, FrameEffects.Plain);
+        lock (_renderGate) return _renderer.Render(placed, FrameEffects.Plain);
     }
 
     PagePlacement ShowPlacement(long frame, out int page, out bool shown)
     {
         var local = (int)(frame % ShowFramesPerPage);
-        page = (int)(frame / ShowFramesPerPage % _pageCount);
+        page = _pageCount == 0 ? 0 : (int)(frame / ShowFramesPerPage % _pageCount);
         shown = true;
         var x = local < ShowSlideFrames ? -ShowAwayX * (1 - local / (float)ShowSlideFrames)
             : local >= ShowFramesPerPage - ShowSlideFrames ? ShowAwayX * (local - (ShowFramesPerPage - ShowSlideFrames)) / ShowSlideFrames
@@ -132,7 +152,10 @@ public sealed class VirtualCamera : ICameraSource
         return new PagePlacement(new Vector3(x, 0, HoldDistance) + sway, 3 * Math.Sin(0.9 * t), 10 * Math.Sin(0.6 * t), 8 * Math.Sin(0.5 * t + 1));
     }
 
-    public int PageCount => _pageCount;
+    public int PageCount
+    {
+        get { lock (_gate) return _pageCount; }
+    }
 
     public bool SetContinuousAutofocus() => true;
 

@@ -29,11 +29,16 @@ public sealed class ArCameraBehaviour : Component
 
     protected override void OnStart()
     {
-        if (ArEngine.Session is not null)
+        if (ArEngine.Owner is { } running && running != this)
         {
-            Log.Error("Tracking: a second AR camera was started; only the first one runs.");
-            Enabled = false;
-            return;
+            if (!running.IsDestroyed && ReferenceEquals(running.Object.World, World.Current))
+            {
+                Log.Error("Tracking: a second AR camera was started; only the first one runs.");
+                Enabled = false;
+                return;
+            }
+            // A world that was replaced (tests make one per test) left its engine running.
+            running.Shutdown();
         }
         ICameraSource source;
         try
@@ -47,6 +52,7 @@ public sealed class ArCameraBehaviour : Component
         }
         _session = new ArSession(source, RunOnWorkerThread);
         ArEngine.Session = _session;
+        ArEngine.Owner = this;
         CameraDevice.Instance = new CameraDevice(_session);
         TrackerManager.Instance = new TrackerManager(_session);
         Log.Info($"Tracking: engine started with {source.GetType().Name} at {source.Camera.Width}x{source.Camera.Height}");
@@ -98,6 +104,7 @@ public sealed class ArCameraBehaviour : Component
         TrackerManager.Instance = null;
         CameraDevice.Instance = null;
         ArEngine.Session = null;
+        ArEngine.Owner = null;
         _session.Dispose();
         _session = null;
     }

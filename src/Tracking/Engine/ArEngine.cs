@@ -5,5 +5,8 @@ public static class ArEngine
 {
     internal static ArSession? Session { get; set; }
 
+    /// <summary>The main component that runs <see cref="Session"/>.</summary>
+    internal static ArCameraBehaviour? Owner { get; set; }
+
     public static bool HasStarted => Session is not null && TrackerManager.Instance is not null;
 }

@@ -47,6 +47,12 @@ public sealed class ImageTarget : Component
         StatusChanged?.Invoke(this, previous, status);
     }
 
+    protected override void OnDestroy()
+    {
+        // Destroyed with its object: the tracker must not keep searching for it.
+        Database?.Destroy(this, destroyObject: false);
+    }
+
     internal void Release(bool destroyObject)
     {
         ApplyResult(TrackingStatus.NoPose, null);

@@ -87,7 +87,7 @@ public sealed class ObjectTracker
     /// <summary>Gives every target of the active databases its status and pose in this frame.</summary>
     internal void Apply(ProcessedFrame frame, Transform camera)
     {
-        if (!frame.Tracked && !IsActive)
+        if (!frame.Tracked || !IsActive)
         {
             foreach (var target in AllTargets()) target.ApplyResult(TrackingStatus.NoPose, null);
             return;

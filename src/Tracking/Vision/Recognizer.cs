@@ -33,7 +33,7 @@ sealed class Recognizer : IDisposable
     const int MinInliers = 15;
     // Share of votes that must be inliers: random clutter matches fit no single page.
     const double MinInlierRatio = 0.25;
-    // Smallest accepted page area in detection pixels (a 10% page at half resolution is ~23 000).
+    // Smallest accepted page area in detection pixels (a page covering 7% of the frame is ~36 000 at three-quarter resolution).
     const double MinPageArea = 2500;
 
     readonly FeatureExtractor _extractor = new(FrameFeatures, FrameLevels, FrameScaleFactor, FrameGrid, candidateFactor: 2);

@@ -99,6 +99,20 @@ public class TrackingEngineTests : ArSceneFixture
     }
 
     [Fact]
+    public void TargetObjectDestroyed_LeavesItsDatabase()
+    {
+        Tracker.Start();
+        var target = CreateTarget(0, "page");
+        var database = target.Database!;
+        Engine.Destroy(target.Object);
+        Tick();
+        Assert.Empty(database.Targets);
+        VirtualCamera.Place(0, Held);
+        Tick(3); // the tracker no longer knows the page: nothing to apply, nothing thrown
+        Assert.Equal(TrackingStatus.NoPose, target.Status);
+    }
+
+    [Fact]
     public void GrayscaleFormat_FramesAtCameraSize()
     {
         var camera = CameraDevice.Instance!;
