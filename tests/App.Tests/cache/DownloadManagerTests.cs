@@ -1,0 +1,232 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Mirebolt.App;
+using Mirebolt.App.Tests.Support;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App.Tests.Cache;
+
+public sealed class DownloadManagerTests : IDisposable
+{
+    readonly World _world = new(new SteppingClock());
+    readonly StubServer _server = new(FreePort());
+    readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-downloads-").FullName;
+    readonly ConcurrentQueue<string> _log = new();
+    readonly SceneObject _managers = new("Managers");
+    readonly DownloadManager _manager;
+
+    public DownloadManagerTests()
+    {
+        Folders.Configure(new FolderLayout(Path.Combine(_folder, "data"), Path.Combine(_folder, "cache"), _folder, _folder));
+        Log.LineWritten += Remember;
+        _managers.AddComponent<Downloader>();
+        _manager = _managers.AddComponent<DownloadManager>();
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= Remember;
+        Folders.Configure(null);
+        _server.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    void Remember(LogLevel level, string line) => _log.Enqueue(line);
+
+    static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>A group with one asset item per path, under a new holder, registered with the manager.</summary>
+    DownloadList Register(string holder, params string[] paths)
+    {
+        var group = new DownloadList { Parent = new SceneObject(holder), Current = 0 };
+        foreach (var path in paths)
+        {
+            var url = _server.BaseUrl + path.TrimStart('/');
+            group.objects.Add(new DownloadObject { Name = DownloadObject.NameFromUrl(url), Url = url, TypeOfDownload = DownloadType.Asset });
+        }
+        _manager.AddDownloadItem(group);
+        return group;
+    }
+
+    [Fact]
+    public void Queue_OnlyTheCurrentGroupIsFetched_UntilAnotherIsMadeCurrent()
+    {
+        _server.Answer("/a/uno.asset", "uno");
+        _server.Answer("/b/due.asset", "due");
+        var first = Register("holder A", "/a/uno.asset");
+        var second = Register("holder B", "/b/due.asset");
+
+        Frames.Until(_world, () => first.objects[0].IsDownloaded);
+        Frames.Run(_world, 10);
+        _manager.ChangeCurrentDownload(-1);
+        _manager.ChangeCurrentDownload(2);
+
+        Assert.Equal(0, _server.CountOf("/b/due.asset"));
+        Assert.Equal(0, _manager.CurrentObject);
+        Assert.Equal("uno", File.ReadAllText(_manager.PathMirebolt + "uno.asset"));
+
+        _manager.ChangeCurrentDownload(1);
+        Frames.Until(_world, () => second.objects[0].IsDownloaded);
+
+        Assert.Equal(1, _server.CountOf("/a/uno.asset"));
+        Assert.Equal(1, _server.CountOf("/b/due.asset"));
+        // a body that is no archive: it counts as downloaded, nothing is placed
+        Frames.Until(_world, () => _log.Any(l => l.StartsWith("Impossibile caricare l'asset " + _manager.PathMirebolt + "due.asset")));
+        Assert.Equal(0, second.Parent!.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void FailedItem_IsNotFetchedAgain()
+    {
+        var group = Register("holder", "/manca.asset");
+
+        Frames.Until(_world, () => _manager.coroutines is [{ IsEnabled: false }]);
+        Frames.Run(_world, 30);
+
+        var record = _manager.coroutines.Single();
+        Assert.True(record.IsError);
+        Assert.True(record.Total > 0); // the 404 page
+        Assert.False(group.objects[0].IsDownloading);
+        Assert.False(group.objects[0].IsDownloaded);
+        Assert.Equal(1, _server.CountOf("/manca.asset"));
+    }
+
+    [Fact]
+    public void SameUrlInTwoGroups_EachItemEndsInItsOwnRecord()
+    {
+        _server.Answer("/modelli.asset", "modelli");
+        var first = Register("holder A", "/modelli.asset");
+        var second = Register("holder B", "/modelli.asset");
+
+        Frames.Until(_world, () => first.objects[0].IsDownloaded);
+        _manager.ChangeCurrentDownload(1);
+        Frames.Until(_world, () => !second.objects[0].IsDownloading && _server.CountOf("/modelli.asset") == 2, 30);
+
+        Assert.True(second.objects[0].IsDownloaded);
+        Assert.All(_manager.coroutines, r => Assert.False(r.IsEnabled));
+    }
+
+    [Fact]
+    public void UrlsEndingInTheSameName_ShareOneFile_FetchedOneAfterTheOther()
+    {
+        _server.Answer("/x/modelli.asset", "primo");
+        _server.Answer("/y/modelli.asset", "secondo");
+        var group = Register("holder", "/x/modelli.asset", "/y/modelli.asset");
+
+        _world.Frame();
+
+        Assert.Equal(_manager.Filename(group.objects[0]), _manager.Filename(group.objects[1]));
+        Assert.Single(_manager.coroutines);
+        Assert.False(group.objects[1].IsDownloading);
+
+        Frames.Until(_world, () => group.objects.All(o => o.IsDownloaded));
+        Assert.Equal("secondo", File.ReadAllText(_manager.Filename(group.objects[1])));
+    }
+
+    [Fact]
+    public void Clear_WhileADownloadRuns_EndsItAsAPausedVideoOnItsHolder()
+    {
+        _server.Answer("/uno.asset", "uno");
+        var group = Register("holder", "/uno.asset");
+        var file = _manager.Filename(group.objects[0]);
+
+        _world.Frame();
+        Assert.Single(_manager.coroutines);
+        _manager.Clear();
+
+        Assert.Empty(_manager.listObjects);
+        Assert.Empty(_manager.coroutines);
+        Frames.Until(_world, () => group.Parent!.GetComponent<VideoPlayer>() != null);
+        Assert.Equal(file, group.Parent!.GetComponent<VideoPlayer>()!.Url);
+        Assert.False(group.Parent.GetComponent<VideoPlayer>()!.IsPlaying);
+        Assert.Contains("Video " + file + " caricato correttamente", _log);
+    }
+
+    [Fact]
+    public void Clear_KeepsTheCurrentIndex_SoAGroupRegisteredBelowItWaits()
+    {
+        _server.Answer("/uno.asset", "uno");
+        Register("holder A");
+        Register("holder B");
+        Register("holder C");
+        _manager.ChangeCurrentDownload(2);
+
+        _manager.Clear();
+        var group = Register("holder", "/uno.asset");
+        Frames.Run(_world, 10);
+
+        Assert.Equal(2, _manager.CurrentObject);
+        Assert.Equal(0, _server.CountOf("/uno.asset"));
+
+        _manager.ChangeCurrentDownload(0);
+        Frames.Until(_world, () => group.objects[0].IsDownloaded);
+    }
+
+    [Fact]
+    public void Archive_IsPlacedUnderTheHolder_OneChildPerTemplateAtItsOrigin()
+    {
+        var holder = new SceneObject("GameObject Null");
+        holder.Transform.LocalScale = new Vector3(0.5f);
+        var file = _manager.PathMirebolt + "arredo.asset";
+        TestArchive.Write(file, "sedia", "tavolo", "lampada");
+
+        var routine = _manager.StartRoutine(_manager.LoadAssetBundleAsync(holder.Transform, file));
+        Frames.Until(_world, () => routine.IsFinished);
+        _world.Frame();
+
+        var children = holder.Transform.Children;
+        Assert.Equal(["sedia", "tavolo", "lampada"], children.Select(c => c.Object.Name));
+        Assert.All(children, c =>
+        {
+            Assert.Equal(Vector3.Zero, c.LocalPosition);
+            Assert.Equal(Quaternion.Identity, c.LocalRotation);
+            Assert.Equal(Vector3.One, c.LocalScale);
+            Assert.True(c.Object.ActiveInHierarchy);
+        });
+        // the archive is unloaded: its hidden templates are gone
+        Assert.Equal(3, Engine.FindObjectsOfType<ModelRenderer>(includeInactive: true).Count);
+        Assert.Contains("Asset " + file + " caricato correttamente", _log);
+    }
+
+    [Theory]
+    [InlineData("http://host/cataloghi/modelli.asset", "modelli")]
+    [InlineData("http://host/cataloghi/modelli.asset?v=2#top", "modelli")]
+    [InlineData("http://host/a/..%2F..%2F..%2Fevil.asset", "evil")]
+    [InlineData("http://host/a/%2E%2E", "file")]
+    public void NameFromUrl_TakesTheLastSegmentInSafeCharacters(string url, string name)
+    {
+        Assert.Equal(name, DownloadObject.NameFromUrl(url));
+    }
+
+    [Theory]
+    [InlineData("../../.ssh/authorized_keys", DownloadType.Asset)]
+    [InlineData("/etc/passwd", (DownloadType)1)]
+    [InlineData("..", (DownloadType)1)]
+    [InlineData("", DownloadType.Asset)]
+    public void Filename_NameFromOutside_StaysInTheDownloadFolder(string name, DownloadType type)
+    {
+        var file = _manager.Filename(new DownloadObject { Name = name, TypeOfDownload = type });
+
+        Assert.Equal(Path.TrimEndingDirectorySeparator(_manager.PathMirebolt), Path.GetDirectoryName(Path.GetFullPath(file)));
+        Assert.Equal(type == DownloadType.Asset, file.EndsWith(".asset"));
+    }
+
+    [Fact]
+    public void NewInstance_TakesOver_AndTheOlderGoesWithoutItsObject()
+    {
+        var newer = new SceneObject("Managers 2").AddComponent<DownloadManager>();
+        _world.Frame();
+
+        Assert.Same(newer, DownloadManager.Instance);
+        Assert.True(_manager.IsDestroyed);
+        Assert.False(_managers.IsDestroyed);
+        Assert.NotNull(_managers.GetComponent<Downloader>());
+    }
+}
