@@ -1,0 +1,144 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Mirebolt.App.Tests.Support;
+using Mirebolt.Platform;
+using static Mirebolt.App.Tests.Engagement.EngagementWorld;
+
+namespace Mirebolt.App.Tests.Engagement;
+
+public sealed class StatisticsManagerTests : IDisposable
+{
+    const string Counter = "/api/statistics/counter";
+    const string Timer = "/api/statistics/timer";
+
+    readonly EngagementWorld _app = new();
+    readonly List<(LogLevel Level, string Text)> _log = [];
+
+    public StatisticsManagerTests()
+    {
+        Log.LineWritten += Record;
+        _app.Server.Answer(Counter, "");
+        _app.Server.Answer(Timer, "");
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= Record;
+        _app.Dispose();
+    }
+
+    void Record(LogLevel level, string text) => _log.Add((level, text));
+
+    [Fact]
+    public void Sending_posts_the_counter_form_with_the_id_as_decimal_text_and_logs_the_path_and_content()
+    {
+        _app.Statistics.Sending(42);
+        _app.UntilRequests(Counter, 1);
+
+        Assert.Equal([.. UserFields(), Encoded("content", "42")], _app.LastFields(Counter));
+        Assert.Contains((LogLevel.Info, "Chiamando: api/statistics/counter..."), _log);
+        Assert.Contains((LogLevel.Info, "Content: 42"), _log);
+    }
+
+    [Fact]
+    public void Counters_started_in_one_frame_each_carry_their_own_id()
+    {
+        _app.Statistics.Sending(42);
+        _app.Statistics.Sending(7);
+        _app.UntilRequests(Counter, 2);
+
+        var contents = _app.Server.Requests.Where(r => r.Path == Counter).Select(r => r.Fields.Single(f => f.Key == "content").Value);
+        Assert.Equal([Encryption.Base64Encode("42"), Encryption.Base64Encode("7")], contents.Order());
+    }
+
+    [Fact]
+    public void Content_id_zero_sends_no_counter_and_quitting_then_sends_no_timers()
+    {
+        _app.Statistics.StartTime(5);
+        _app.Statistics.Sending(0);
+        Frames.Run(_app.World, 10);
+        _app.World.Quit();
+
+        Assert.Empty(_app.Server.Requests);
+    }
+
+    [Fact]
+    public void A_failed_counter_is_logged_and_not_sent_again()
+    {
+        _app.Server.Answer(Counter, "down", 503);
+        _app.Statistics.Sending(42);
+        Frames.Until(_app.World, () => _log.Any(l => l.Level == LogLevel.Error && l.Text.Contains("503")));
+        Frames.Run(_app.World, 10);
+
+        Assert.Equal(1, _app.Server.CountOf(Counter));
+    }
+
+    [Fact]
+    public void Timers_run_only_while_active_one_per_content_and_a_stopped_one_never_restarts()
+    {
+        var statistics = _app.Statistics;
+        statistics.StartTime(5);
+        statistics.StartTime(5);
+        statistics.StartTime(9);
+        Frames.Run(_app.World, 61); // the first frame of a world has no duration: 60 steps of 1/60 s
+        statistics.StopTime(5);
+        statistics.StopTime(77);
+        statistics.StartTime(5);
+        Frames.Run(_app.World, 60);
+
+        Assert.Equal([5, 9], statistics.CounterItems.Select(t => t.item));
+        Assert.Equal(1f, statistics.CounterItems[0].time, 3);
+        Assert.False(statistics.CounterItems[0].active);
+        Assert.Equal(2f, statistics.CounterItems[1].time, 3);
+        Assert.True(statistics.CounterItems[1].active);
+    }
+
+    [Fact]
+    public void Quitting_after_a_counter_uploads_the_timers_as_plain_json_before_the_quit_returns()
+    {
+        _app.Statistics.QuitUploadSeconds = 30; // generous: the bound is for a server that never answers
+        _app.Statistics.Sending(42);
+        _app.UntilRequests(Counter, 1);
+        _app.Statistics.StartTime(42);
+        Frames.Run(_app.World, 30);
+
+        _app.World.Quit();
+
+        var fields = _app.LastFields(Timer);
+        Assert.Equal(UserFields(), fields.Take(3));
+        var counters = Assert.Single(fields.Skip(3));
+        Assert.Equal("counters", counters.Key);
+        var timer = Assert.Single(JsonDocument.Parse(counters.Value).RootElement.EnumerateArray());
+        Assert.Equal(42, timer.GetProperty("item").GetInt32());
+        Assert.Equal(0.5, timer.GetProperty("time").GetDouble(), 3);
+        Assert.True(timer.GetProperty("active").GetBoolean());
+    }
+
+    [Fact]
+    public void Quitting_with_no_timers_still_uploads_the_empty_list()
+    {
+        _app.Statistics.QuitUploadSeconds = 30;
+        _app.Statistics.Sending(42);
+        _app.UntilRequests(Counter, 1);
+
+        _app.World.Quit();
+
+        Assert.Equal("[]", _app.LastFields(Timer).Single(f => f.Key == "counters").Value);
+    }
+
+    [Fact]
+    public void Quitting_waits_for_a_silent_server_only_as_long_as_the_bound_and_says_so()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start(); // accepts the connection and never answers
+        var configuration = ConfigurationManager.Instance!.configuration!;
+        configuration.Url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/";
+        _app.Statistics.QuitUploadSeconds = 0.2f;
+        _app.Statistics.Sending(42);
+
+        _app.World.Quit();
+
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("timer upload got no answer"));
+    }
+}
