@@ -114,6 +114,7 @@ internal sealed class AccountPanels
     static SceneObject Registration(Transform canvas, SceneObject login)
     {
         var screen = SceneKit.Screen(canvas, "RegistrazionePanel", UiStyle.Background);
+        screen.SetActive(false); // its manager is created when the panel first opens, once a configuration is current
         SceneKit.Header(screen.Transform, "Registrazione", "Crea il tuo account", 200);
         var back = BackButton(screen.Transform, "RegistrazioneIndietro");
         var card = Ui.Card(screen.Transform, "RegistrazioneCard");
@@ -135,13 +136,13 @@ internal sealed class AccountPanels
         manager.RegistrazioneButton.OnClick.AddListener(manager.Registrazione);
         manager.Username.OnEndEdit.AddListener(_ => manager.CheckUsername());
         manager.Email.OnEndEdit.AddListener(_ => manager.CheckEmail());
-        screen.SetActive(false);
         return screen;
     }
 
     static SceneObject Recovery(Transform canvas, SceneObject login)
     {
         var screen = SceneKit.Screen(canvas, "RecuperaPanel", UiStyle.Background);
+        screen.SetActive(false); // its manager is created when the panel first opens, once a configuration is current
         SceneKit.Header(screen.Transform, "Recupero password", "Ti scriveremo come sceglierne una nuova", 200);
         var back = BackButton(screen.Transform, "RecuperaIndietro");
         var card = Ui.Card(screen.Transform, "RecuperaCard");
@@ -154,7 +155,6 @@ internal sealed class AccountPanels
         manager.RecuperaPanel = screen;
         manager.RecuperaButton.OnClick.AddListener(manager.RecuperaPassword);
         back.GetComponent<Button>()!.OnClick.AddListener(manager.Close);
-        screen.SetActive(false);
         return screen;
     }
 
