@@ -16,9 +16,10 @@ public readonly record struct HandInput(Vector2 Move, float Zoom, double Roll, d
     public bool Any => Move != Vector2.Zero || Zoom != 0 || Roll != 0 || Tilt != 0 || Pan != 0 || ToggleShown || NextPage;
 
     /// <summary>
-    /// Reads this frame's input: a drag with the right mouse button or the arrow keys move the page,
-    /// the wheel brings it nearer or farther, Q/E roll it, W/S tilt it, A/D turn it sideways,
-    /// Space takes it out of view and back, N shows the next page. The left button is left to the app.
+    /// Reads this frame's input. A drag with the right mouse button moves the page. With Control held
+    /// (so that typing and scrolling in the app's widgets steer nothing): the arrow keys move it, the
+    /// wheel brings it nearer or farther, Q/E roll it, W/S tilt it, A/D turn it sideways, Space takes
+    /// it out of view and back, N shows the next page. The left button stays the app's touch.
     /// </summary>
     public static HandInput FromPlatformInput(ref Vector2? lastDrag)
     {
@@ -32,6 +33,7 @@ public readonly record struct HandInput(Vector2 Move, float Zoom, double Roll, d
         {
             lastDrag = null;
         }
+        if (!Input.GetKey(Key.Control)) return new HandInput(move, 0, 0, 0, 0, false, false);
         if (Input.GetKey(Key.Left)) move.X -= ArrowSpeed;
         if (Input.GetKey(Key.Right)) move.X += ArrowSpeed;
         if (Input.GetKey(Key.Up)) move.Y -= ArrowSpeed;

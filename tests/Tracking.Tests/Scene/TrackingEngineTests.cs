@@ -45,6 +45,28 @@ public class TrackingEngineTests : ArSceneFixture
         Assert.Equal(Vector3.Zero, target.Transform.LocalPosition);
     }
 
+    [Fact]
+    public void ContentOnTheTarget_DrawnOverThePrintedCorners()
+    {
+        Tracker.Start();
+        var target = CreateTarget(0, "page");
+        var content = new SceneObject("content", target.Transform);
+        VirtualCamera.Place(0, Held);
+        Tick(4);
+
+        // The page's corners in the target's frame: top edge at −Z, right at +X.
+        var (w, h) = (target.PrintedWidth / 2, target.PrintedHeight / 2);
+        Vector3[] corners = [new(-w, 0, -h), new(w, 0, -h), new(w, 0, h), new(-w, 0, h)];
+        var camera = ArCamera.GetComponent<Camera>()!;
+        var truth = VirtualCamera.TrueCorners(0)!;
+        for (var i = 0; i < 4; i++)
+        {
+            var world = Vector3.Transform(corners[i], content.Transform.RenderLocalToWorld);
+            var drawn = camera.WorldToScreenPoint(world, 1280, 720)!.Value;
+            Assert.True(Vector2.Distance(drawn, new Vector2(truth[i].X, truth[i].Y)) < 2, $"corner {i}: drawn {drawn}, printed {truth[i]}");
+        }
+    }
+
     static Vector3 Row(Matrix4x4 m, int row) => row switch
     {
         1 => new Vector3(m.M11, m.M12, m.M13),
