@@ -25,6 +25,9 @@ public sealed class DownloadManager : Component
 
     public int CurrentObject => currentObject;
 
+    /// <summary>How many times the queue has been cleared (the back action clears it).</summary>
+    public int Cleared { get; private set; }
+
     /// <summary>The newest instance wins; only the older component goes, not the object it shares with others.</summary>
     protected override void OnCreate()
     {
@@ -51,9 +54,9 @@ public sealed class DownloadManager : Component
         listObjects.Add(group);
     }
 
-    public void ChangeCurrentDownload(int i)
+    public void ChangeCurrentDownload(int index)
     {
-        if (i >= 0 && i < listObjects.Count) currentObject = i;
+        if (index >= 0 && index < listObjects.Count) currentObject = index;
     }
 
     /// <summary>Forgets every group and record; downloads still running end on their holder as a paused video.</summary>
@@ -61,6 +64,7 @@ public sealed class DownloadManager : Component
     {
         coroutines.Clear();
         listObjects.Clear();
+        Cleared++;
     }
 
     /// <summary>Starts, side by side, every item of the current group that has not been started since the last clear.</summary>
