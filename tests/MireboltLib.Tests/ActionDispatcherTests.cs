@@ -35,7 +35,7 @@ public sealed class ActionDispatcherTests
     }
 
     [Fact]
-    public void RunIfAny_NothingQueued_TakesNoLock()
+    public async Task RunIfAny_NothingQueued_TakesNoLock()
     {
         using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
@@ -52,8 +52,7 @@ public sealed class ActionDispatcherTests
         try
         {
             // Would block for as long as the other thread holds the lock.
-            var run = Task.Run(_dispatcher.RunIfAny);
-            Assert.True(run.Wait(TimeSpan.FromSeconds(30)));
+            await Task.Run(_dispatcher.RunIfAny).WaitAsync(TimeSpan.FromSeconds(30));
         }
         finally
         {

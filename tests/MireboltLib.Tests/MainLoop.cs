@@ -4,12 +4,19 @@ using MireboltLib.Threading;
 
 namespace MireboltLib.Tests;
 
-/// <summary>A headless engine world on the test's thread, stepped frame by frame like the app's main loop.</summary>
-sealed class MainLoop
+/// <summary>
+/// A headless engine world on the test's thread, stepped frame by frame like the app's main loop. Disposing gives the
+/// thread back its earlier synchronisation context, so that later awaits of the test class do not wait for frames.
+/// </summary>
+sealed class MainLoop : IDisposable
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
+    readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+
     public MainLoop() => World = new World(new SteppingClock());
+
+    public void Dispose() => SynchronizationContext.SetSynchronizationContext(_previous);
 
     public World World { get; }
 
