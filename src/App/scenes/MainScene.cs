@@ -70,6 +70,7 @@ internal static class MainScene
         qr.arcamera = arCamera;
         hud.QrCode.GetComponent<Button>()!.OnClick.AddListener(qr.LoadQRCodeScene);
 
+        Extras.Build(canvas.Transform, hud, managers, deployment);
         managers.SetActive(true);
     }
 }

@@ -8,6 +8,7 @@ public static class AppHost
 {
     public static int Run(AppOptions options)
     {
+        if (options.MarkerMapFile != null) return MarkerCreator.WriteMapFile(options.MarkerMapFile);
         Log.OpenFile(options.LogFile ?? Path.Combine(Folders.PersistentData, "Mirebolt.log"));
         Deployment deployment;
         try
@@ -29,6 +30,7 @@ public static class AppHost
 
         using (var window = DesktopHost.Open(world, new DesktopOptions { Title = "Mirebolt" }))
         {
+            ScreenRecorder.Backend = new FfmpegScreenRecorder();
             window.Run();
             if (options.ScreenshotFile != null && !ScreenCapture.CaptureScreenshot(options.ScreenshotFile))
                 Log.Error($"The screenshot {options.ScreenshotFile} could not be written.");

@@ -6,7 +6,7 @@ namespace Mirebolt.App;
 public sealed record AppOptions
 {
     public const string Usage =
-        "Usage: Mirebolt [--settings FILE] [--camera virtual|N|FILE] [--quit-after SECONDS] [--screenshot FILE] [--log FILE] [--script FILE]";
+        "Usage: Mirebolt [--settings FILE] [--camera virtual|N|FILE] [--quit-after SECONDS] [--screenshot FILE] [--log FILE] [--script FILE] [--write-marker-map FILE]";
 
     /// <summary>Deployment data: configuration servers, slides, album name, pictures.</summary>
     public string? SettingsFile { get; init; }
@@ -21,6 +21,9 @@ public sealed record AppOptions
     public string? LogFile { get; init; }
 
     public string? ScriptFile { get; init; }
+
+    /// <summary>Writes a new printable marker map to this PNG file and ends, without a window.</summary>
+    public string? MarkerMapFile { get; init; }
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -38,6 +41,7 @@ public sealed record AppOptions
                 "--screenshot" => options with { ScreenshotFile = Value() },
                 "--log" => options with { LogFile = Value() },
                 "--script" => options with { ScriptFile = Value() },
+                "--write-marker-map" => options with { MarkerMapFile = Value() },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }

@@ -24,6 +24,17 @@ public sealed class Deployment
     [JsonPropertyName("Folder")]
     public string Folder { get; set; } = "Mirebolt";
 
+    /// <summary>Address of the quiz file.</summary>
+    [JsonPropertyName("quizUrl")]
+    public string QuizUrl { get; set; } = "";
+
+    /// <summary>Points a right quiz answer adds, and a wrong one takes.</summary>
+    [JsonPropertyName("quizRightPoints")]
+    public int QuizRightPoints { get; set; } = 10;
+
+    [JsonPropertyName("quizWrongPoints")]
+    public int QuizWrongPoints { get; set; } = 5;
+
     /// <summary>Onboarding slides, in order.</summary>
     [JsonPropertyName("slides")]
     public List<DeploymentSlide> Slides { get; set; } = [];

@@ -1,0 +1,31 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// Makes a round button behave as the record toggle: each press flips it and reports the new value; while on,
+/// the button turns red so the user sees that the screen is being recorded.
+/// </summary>
+public sealed class RecordToggle : Component
+{
+    static readonly Color Recording = Color.FromHex("#E53935");
+
+    Color _offColor;
+
+    public bool IsOn { get; private set; }
+
+    public UIEvent<bool> OnValueChanged { get; private set; } = new();
+
+    protected override void OnCreate()
+    {
+        if (GetComponent<Image>() is { } look) _offColor = look.Color;
+        GetComponent<Button>()?.OnClick.AddListener(Flip);
+    }
+
+    public void Flip()
+    {
+        IsOn = !IsOn;
+        if (GetComponent<Image>() is { } look) look.Color = IsOn ? Recording : _offColor;
+        OnValueChanged.Invoke(IsOn);
+    }
+}

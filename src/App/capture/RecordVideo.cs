@@ -1,0 +1,144 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// Behind the record toggle: on records the screen with the microphone, off stops and the recorder's file goes to
+/// the gallery once it is complete. Short messages tell the user what happened.
+/// </summary>
+public sealed class RecordVideo : Component
+{
+    const string DefaultAlbum = "Mirebolt";
+
+    public SceneObject? Message;
+    public float Timelapse = 5;
+    bool m_hasRecorder;
+    bool m_isRecorderInitialized;
+
+    /// <summary>The recorder used; the platform's when none is given.</summary>
+    internal IScreenRecorder? Recorder;
+
+    IScreenRecorder? Current => Recorder ?? ScreenRecorder.Backend;
+
+    protected override void OnStart()
+    {
+        if (Current is { IsAvailable: true } recorder)
+        {
+            m_hasRecorder = true;
+            Log.Info("RecordVideo: il registratore dello schermo è disponibile");
+            recorder.Initialise();
+        }
+        else
+        {
+            m_hasRecorder = false;
+            Log.Info("RecordVideo: il registratore dello schermo non è disponibile");
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (Current is not { } recorder) return;
+        recorder.Initialised += DidInitialise;
+        recorder.RecordingStateChanged += DidRecordingStateChange;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Current is not { } recorder) return;
+        recorder.Initialised -= DidInitialise;
+        recorder.RecordingStateChanged -= DidRecordingStateChange;
+    }
+
+    public void ToggleRecording(bool record)
+    {
+        Log.Info("Toggle recording " + (record ? "True" : "False"));
+        try
+        {
+            if (m_hasRecorder && Current is { } recorder)
+            {
+                if (!m_isRecorderInitialized) ShowMessage("Non abbastanza memoria sul dispositivo per questa operazione");
+                if (record)
+                {
+                    recorder.SetMicrophone(true);
+                    recorder.StartRecording();
+                }
+                else
+                {
+                    recorder.StopRecording();
+                    ShowMessage("Video salvato");
+                }
+            }
+            else
+            {
+                ShowMessage("Video recording non disponibile su questo dispositivo");
+            }
+        }
+        catch (Exception e)
+        {
+            ShowMessage("È stato riscontrato un errore durante la registrazione");
+            ErrorManager.Instance?.Send(new ErrorMessage
+            {
+                Source = nameof(RecordVideo) + " : " + nameof(ToggleRecording),
+                Message = e.Message,
+                Stacktrace = "",
+            });
+        }
+    }
+
+    public void ShowMessage(string message) => StartRoutine(CaptureMessage.Show(Message, message, Timelapse));
+
+    public void DidInitialise(RecorderInitialisation state, string message)
+    {
+        Log.Info($"RecordVideo: DidInitialise {state} {message}");
+        switch (state)
+        {
+            case RecorderInitialisation.Success:
+                m_isRecorderInitialized = true;
+                Log.Info("RecordVideo: registratore inizializzato");
+                break;
+            case RecorderInitialisation.Failed:
+                Log.Error($"RecordVideo: inizializzazione non riuscita [{message}]");
+                break;
+            default:
+                Log.Info("Unknown State");
+                break;
+        }
+    }
+
+    public void DidRecordingStateChange(RecordingState state, string message)
+    {
+        Log.Info($"RecordVideo: DidRecordingStateChange {state} {message}");
+        switch (state)
+        {
+            case RecordingState.Started:
+            case RecordingState.Stopped:
+                Log.Info("RecordVideo: registrazione " + state);
+                break;
+            case RecordingState.Failed:
+                Log.Error($"RecordVideo: registrazione non riuscita [{message}]");
+                break;
+            case RecordingState.Available:
+                Log.Info("RecordVideo: la registrazione si può vedere");
+                SavePreview();
+                break;
+            default:
+                Log.Info("Unknown State");
+                break;
+        }
+    }
+
+    void SavePreview()
+    {
+        if (Current is not { } recorder) return;
+        if (!recorder.IsPreviewAvailable)
+        {
+            Log.Error("RecordVideo: il file registrato non è ancora disponibile; attendere lo stato Available");
+            return;
+        }
+        recorder.SavePreview(Album(), error => Log.Info("Saved preview to gallery with error : " + (error ?? "null")));
+    }
+
+    /// <summary>Recordings go to the photos' album.</summary>
+    static string Album() =>
+        ConfigurationManager.Instance?.Folder is { Length: > 0 } folder ? folder : DefaultAlbum;
+}

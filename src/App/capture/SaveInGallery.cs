@@ -1,0 +1,83 @@
+using System.Collections;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// Behind the photo button and the tag buttons: a photo hides the app's controls, captures the screen into the
+/// configured album and shows them again; a tag copies a picture of the app's assets into the gallery.
+/// </summary>
+public sealed class SaveInGallery : Component
+{
+    const string PhotoFileName = "screenshot.png";
+    const string DefaultAlbum = "Mirebolt";
+    const string TagAlbum = "Mirebolt";
+    const string TagFileName = "Mirebolt_Tag_{0}.jpg";
+    const string TagFolder = "/Mirebolt/";
+
+    public SceneObject? Message;
+    public List<SceneObject> GUIWineApp = [];
+    public float Timelapse = 5;
+    bool isActive = true;
+
+    /// <summary>Whether the controls are shown (the last value given to <see cref="GUIManager"/>).</summary>
+    public bool ControlsShown => isActive;
+
+    public void CameraCapture()
+    {
+        GUIManager(false);
+        StartRoutine(Capture());
+    }
+
+    IEnumerator Capture()
+    {
+        GUIManager(false);
+        yield return Wait.EndOfFrame;
+        var screen = ScreenCapture.CaptureScreenshotAsTexture();
+        if (screen != null)
+        {
+            var album = ConfigurationManager.Instance?.Folder is { Length: > 0 } folder ? folder : DefaultAlbum;
+            var permission = Gallery.SaveImage(screen, album, PhotoFileName, error => Log.Info("Media save result: " + error));
+            Log.Info("Permission result: " + permission);
+        }
+        SendMessage("Foto salvata in Quillory", false);
+        GUIManager(true);
+    }
+
+    public void DownloadTag(string fileName)
+    {
+        if (fileName != "") StartRoutine(Tag(fileName));
+    }
+
+    IEnumerator Tag(string fileName)
+    {
+        yield return Wait.EndOfFrame;
+        var path = Folders.Assets + TagFolder + fileName;
+        Log.Info("Percorso dell'immagine: " + path);
+        var image = new Texture2D(2, 2);
+        try
+        {
+            // the tag names come from the app's own buttons; a missing file still gives a picture, without content
+            if (File.Exists(path)) image.LoadImage(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"SaveInGallery : Tag\n{e.Message}");
+        }
+        WriteTags(Name, image);
+    }
+
+    public void WriteTags(string name, Texture2D image)
+    {
+        Gallery.SaveBytes(image.EncodeToJPG(), TagAlbum, TagFileName);
+        SendMessage("Tag salvato in Mirebolt", false);
+    }
+
+    public void GUIManager(bool active)
+    {
+        isActive = active;
+        foreach (var control in GUIWineApp) control?.SetActive(active);
+    }
+
+    public void SendMessage(string text, bool disable) => StartRoutine(CaptureMessage.Show(Message, text, Timelapse, keepShown: disable));
+}

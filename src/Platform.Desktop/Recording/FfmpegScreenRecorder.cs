@@ -1,0 +1,171 @@
+using System.Globalization;
+
+namespace Mirebolt.Platform.Desktop;
+
+/// <summary>
+/// The window's screen recorder: the drawn frames, paced to a fixed frame rate by the real clock, go to an ffmpeg
+/// child process, with the default microphone where one delivers sound. The finished file waits in the cache
+/// folder until it is saved to a gallery album.
+/// </summary>
+public sealed class FfmpegScreenRecorder : IScreenRecorder
+{
+    const string VideoFileName = "Mirebolt_Video_{0}.mp4";
+    static readonly TimeSpan FinishLimit = TimeSpan.FromSeconds(60);
+
+    readonly string _ffmpeg;
+    readonly Func<Texture2D?> _frames;
+    readonly int _framesPerSecond;
+    SynchronizationContext? _mainLoop;
+    string[]? _microphone;
+    bool _microphoneWanted;
+    VideoEncoder? _encoder;
+    SceneObject? _grabber;
+    double _startTime;
+    long _framesWritten;
+    int _framesDropped;
+    string? _finishedFile;
+
+    /// <param name="ffmpeg">The ffmpeg program, looked up on the PATH when it has no folder.</param>
+    /// <param name="frames">The drawn frame; the window's last frame when null.</param>
+    public FfmpegScreenRecorder(string ffmpeg = "ffmpeg", Func<Texture2D?>? frames = null, int framesPerSecond = 24)
+    {
+        _ffmpeg = ProgramPath(ffmpeg) ?? ffmpeg;
+        IsAvailable = ProgramPath(ffmpeg) != null;
+        _frames = frames ?? (() => ScreenCapture.Backend?.Invoke());
+        _framesPerSecond = framesPerSecond;
+    }
+
+    public bool IsAvailable { get; }
+
+    public bool IsRecording => _encoder != null;
+
+    public event Action<RecorderInitialisation, string>? Initialised;
+
+    public event Action<RecordingState, string>? RecordingStateChanged;
+
+    public bool IsPreviewAvailable => _finishedFile != null && File.Exists(_finishedFile);
+
+    /// <summary>Looks for a microphone off the main loop; the answer comes on it.</summary>
+    public void Initialise()
+    {
+        _mainLoop = World.Current.Context;
+        if (!IsAvailable)
+        {
+            Post(() => Initialised?.Invoke(RecorderInitialisation.Failed, "ffmpeg non trovato"));
+            return;
+        }
+        Task.Run(() =>
+        {
+            var microphone = Microphone.Find(_ffmpeg);
+            Post(() =>
+            {
+                _microphone = microphone;
+                Log.Info(microphone == null ? "Recorder: no microphone, recordings have no sound" : "Recorder: microphone " + string.Join(' ', microphone));
+                Initialised?.Invoke(RecorderInitialisation.Success, microphone == null ? "senza microfono" : "con microfono");
+            });
+        });
+    }
+
+    public void SetMicrophone(bool on) => _microphoneWanted = on;
+
+    /// <summary>Starts ffmpeg at the window's size; throws when a recording already runs or ffmpeg cannot start.</summary>
+    public void StartRecording()
+    {
+        if (_encoder != null) throw new InvalidOperationException("A recording is already running.");
+        _mainLoop ??= World.Current.Context;
+        var folder = Path.Combine(Folders.TemporaryCache, "recordings");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "recording-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".mp4");
+        var width = Math.Max(2, Screen.Width);
+        var height = Math.Max(2, Screen.Height);
+        _encoder = VideoEncoder.Start(_ffmpeg, file, width, height, _framesPerSecond, _microphoneWanted ? _microphone : null);
+        _startTime = World.Current.Clock.RealtimeSinceStartup;
+        _framesWritten = 0;
+        _framesDropped = 0;
+        _grabber = new SceneObject("ScreenRecorder");
+        Engine.DontDestroyOnLoad(_grabber);
+        _grabber.AddComponent<FrameGrabber>().Recorder = this;
+        Log.Info($"Recorder: recording {width}x{height} at {_framesPerSecond} fps into {file}");
+        RecordingStateChanged?.Invoke(RecordingState.Started, file);
+    }
+
+    /// <summary>Ends the recording; Stopped, then Available (or Failed) follow once ffmpeg has closed the file.</summary>
+    public void StopRecording()
+    {
+        if (_encoder is not { } encoder) throw new InvalidOperationException("No recording is running.");
+        _encoder = null;
+        Engine.Destroy(_grabber);
+        _grabber = null;
+        if (_framesDropped > 0) Log.Warning($"Recorder: {_framesDropped} frames came while the encoder was busy and were dropped");
+        Task.Run(async () =>
+        {
+            var error = await encoder.FinishAsync(FinishLimit).ConfigureAwait(false);
+            Post(() =>
+            {
+                RecordingStateChanged?.Invoke(RecordingState.Stopped, encoder.OutputPath);
+                if (error == null)
+                {
+                    _finishedFile = encoder.OutputPath;
+                    RecordingStateChanged?.Invoke(RecordingState.Available, encoder.OutputPath);
+                }
+                else
+                {
+                    RecordingStateChanged?.Invoke(RecordingState.Failed, error);
+                }
+            });
+        });
+    }
+
+    public void SavePreview(string album, Action<string?> done)
+    {
+        if (_finishedFile is not { } file)
+        {
+            done("nessuna registrazione da salvare");
+            return;
+        }
+        _finishedFile = null;
+        Gallery.SaveFile(file, album, VideoFileName, done);
+    }
+
+    /// <summary>Writes the frame as many times as the clock asks for since the last one (none when drawn early).</summary>
+    internal void OnFrameDrawn()
+    {
+        if (_encoder is not { } encoder) return;
+        var due = (long)((World.Current.Clock.RealtimeSinceStartup - _startTime) * _framesPerSecond) + 1;
+        var copies = (int)(due - _framesWritten);
+        if (copies <= 0) return;
+        var frame = _frames();
+        if (frame == null || frame.Width != encoder.Width || frame.Height != encoder.Height)
+        {
+            // a resized window: the last good frame stands in until the size comes back
+            _framesDropped++;
+            return;
+        }
+        if (encoder.TryAdd(frame.RawPixels.ToArray(), copies)) _framesWritten = due;
+        else _framesDropped++;
+    }
+
+    /// <summary>The main loop ends: the file is finished so it stays playable, and left where it is.</summary>
+    internal void FinishOnQuit()
+    {
+        if (_encoder is not { } encoder) return;
+        _encoder = null;
+        var error = encoder.FinishAsync(FinishLimit).GetAwaiter().GetResult();
+        Log.Info(error == null ? "Recorder: the running recording was kept in " + encoder.OutputPath : "Recorder: the running recording failed: " + error);
+    }
+
+    void Post(Action action)
+    {
+        if (_mainLoop is { } context) context.Post(_ => action(), null);
+        else action();
+    }
+
+    static string? ProgramPath(string program)
+    {
+        if (program.Contains('/')) return File.Exists(program) ? program : null;
+        return (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, program))
+            .FirstOrDefault(File.Exists);
+    }
+}

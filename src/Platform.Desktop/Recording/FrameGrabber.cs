@@ -1,0 +1,23 @@
+using System.Collections;
+
+namespace Mirebolt.Platform.Desktop;
+
+/// <summary>Hands the recorder every drawn frame, after drawing; lives across scene changes while a recording runs.</summary>
+internal sealed class FrameGrabber : Component
+{
+    internal FfmpegScreenRecorder? Recorder;
+
+    protected internal override void OnStart() => StartRoutine(Grab());
+
+    IEnumerator Grab()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            Recorder?.OnFrameDrawn();
+        }
+    }
+
+    /// <summary>A recording that runs when the app ends is finished, so its file is whole.</summary>
+    protected internal override void OnApplicationQuit() => Recorder?.FinishOnQuit();
+}
