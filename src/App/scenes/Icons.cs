@@ -86,7 +86,7 @@ public static class Icons
     /// <summary>A square standing on its corner with a half circle on each upper side, filled or as a stroke.</summary>
     static IconPainter Heart(IconPainter p, bool filled)
     {
-        const float side = 54, centreY = 68, stroke = 9;
+        const float side = 54, centreY = 68, stroke = 11;
         var half = side / MathF.Sqrt(2);
         Vector2 tip = new(64, centreY + half), left = new(64 - half, centreY), right = new(64 + half, centreY), top = new(64, centreY - half);
         var leftCentre = (left + top) / 2;
