@@ -1,29 +1,188 @@
 using Mirebolt.Platform;
+using Mirebolt.Tracking;
 
 namespace Mirebolt.App;
 
-/// <summary>The marker catalogue: its start flag and the categories whose markers are targets.</summary>
-public sealed class LoadMarkerManager : Component
+/// <summary>
+/// The marker catalogue: once a configuration (and category) is chosen and, where needed, the user is logged in,
+/// asks the content server for the configuration's markers and hands each one to the runtime target builder. It
+/// keeps the targets per category, so that a category already loaded is shown again without a request.
+/// </summary>
+public sealed partial class LoadMarkerManager : Component
 {
     static LoadMarkerManager? _instance;
-    readonly HashSet<string> _activeCategories = [];
 
-    /// <summary>Raised to start fetching the catalogue.</summary>
+    /// <summary>Start flag, raised by the configuration manager when a configuration has been chosen.</summary>
     public bool initializing;
+
+    /// <summary>The catalogue of the current configuration has been started.</summary>
+    public bool initialized;
+
+    Downloader? _downloader;
+    public WebForm form = new();
+    public Transform? ARCamera;
+    public List<MarkerCategory> Categories = [];
 
     public static LoadMarkerManager? Instance => Singleton.Alive(_instance);
 
     protected override void OnCreate() => Singleton.Make(this, ref _instance);
 
-    public void OnInit() => initializing = true;
+    protected override void OnStart() => RefreshForm();
 
+    public void RefreshForm()
+    {
+        form = new WebForm();
+        var manager = ConfigurationManager.Instance;
+        if (RequestFields.AddKeys(form, manager?.configuration)) RequestFields.AddEncoded(form, "categoria", manager!.category);
+    }
+
+    /// <summary>The start check: the catalogue starts once a configuration is current and its login, if any, is done.</summary>
+    protected override void OnUpdate()
+    {
+        try
+        {
+            // Inactive objects count too: an inactive login controller is one to wake up.
+            var login = Engine.FindObjectsOfType<LoginController>(includeInactive: true).FirstOrDefault();
+            var configuration = ConfigurationManager.Instance?.configuration;
+            if (configuration is { Login: true })
+            {
+                if (login is { Object.ActiveSelf: false }) login.Object.SetActive(true);
+                else if (login != null && !initialized && login.person.IsLogged) RunInit();
+            }
+            else if (!initialized && configuration is { Login: false })
+            {
+                RunInit();
+            }
+        }
+        catch (Exception e)
+        {
+            RequestLog.Exception(nameof(LoadMarkerManager), nameof(OnUpdate), e);
+        }
+    }
+
+    void RunInit()
+    {
+        try
+        {
+            OnInit();
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("{0}\n{1}\n{2}", e.TargetSite?.Name, e.Message, e.InnerException));
+        }
+    }
+
+    public void OnInit()
+    {
+        // The camera comes first: without it the catalogue is not started, so the next frame tries again.
+        try
+        {
+            ARCamera ??= Engine.Find("ARCamera")?.Transform;
+            if (ARCamera == null)
+            {
+                Log.Error("ARCamera mancante");
+                return;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("{0} : \"ARCamera\"\n{1}\n{2}\n{3}", nameof(LoadMarkerManager), nameof(OnInit), e.Message, e.InnerException));
+        }
+        if (initializing && !initialized) initialized = true;
+
+        var manager = ConfigurationManager.Instance;
+        var category = manager?.category ?? "";
+        if (manager?.configuration is { Categorie: true } && CheckCatgoryMarkers(category))
+        {
+            ActiveCategoryMarkers(category);
+            return;
+        }
+        if (!initialized) return;
+        try
+        {
+            RefreshForm();
+            // Base64 of a GUID's hex digits and hyphens holds letters and digits only: a plain file name.
+            var file = Path.Combine(Folders.PersistentData, Encryption.Base64Encode(Guid.NewGuid().ToString()) + ".asset");
+            var url = manager!.configuration!.Url + "api/marker";
+            _downloader ??= Downloader.Instance;
+            StartRoutine(_downloader!.PostDownload(file, url, form, LoadModel, OnError));
+        }
+        catch (Exception e)
+        {
+            RequestLog.Exception(nameof(LoadMarkerManager), nameof(OnInit), e);
+        }
+    }
+
+    /// <summary>Hands every marker of the answer to the target builder, then waits for all of them with the contents.</summary>
+    public void LoadModel(string content)
+    {
+        var answer = WireJson.Read<MarkerResponseContent>(content);
+        if (answer.Markers is not { Count: > 0 } markers) return;
+        if (!ArEngine.HasStarted)
+        {
+            CustomTrackerManager.Instance?.GetComponent<CustomTracker>()?.StartAR();
+            Log.Error("Markers: the tracking engine has not started; the catalogue is dropped");
+            return;
+        }
+        try
+        {
+            if (TrackerManager.Instance?.ObjectTracker.CreateDatabase() == null)
+                throw new InvalidOperationException("Dataset non trovato");
+            foreach (var marker in markers) GetImage(marker);
+            // Every marker registered itself as pending when its routine started, so this cannot fire early.
+            var contents = LoadContentManager.Instance ?? throw new InvalidOperationException("Markers: no content loader in the scene");
+            Builder.finish += contents.GetContents;
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    public void GetImage(MarkerResponseObject marker) => StartRoutine(Builder.CreateImageTargetFromDownloadedTexture(marker));
+
+    static DownloadFromInternet Builder =>
+        DownloadFromInternet.Instance ?? throw new InvalidOperationException("Markers: no runtime target builder in the scene");
+
+    public void OnError(string url, string error)
+    {
+        Log.Error("LoadMarkerManager : " + url);
+        Log.Error(error);
+        ErrorManager.Instance?.Send(new ErrorMessage
+        {
+            Source = nameof(LoadMarkerManager) + " : " + nameof(OnError),
+            Message = error,
+            Stacktrace = "",
+        });
+    }
+
+    /// <summary>Back to the start: no catalogue, no targets, no registered videos or links.</summary>
     public void OnReset()
     {
         initializing = false;
-        _activeCategories.Clear();
+        initialized = false;
+        // A catalogue still arriving belongs to what was left: its targets must not appear later.
+        StopAllRoutines();
+        DownloadFromInternet.Instance?.Clear();
+        DeactiveMarkers();
+        LoadContentManager.Instance?.Menu?.SetActive(false);
+        CustomTrackerManager.Instance?.OnTrackerReset(true);
     }
 
-    public bool CheckCatgoryMarkers(string category) => _activeCategories.Contains(category);
+    public void DeactiveMarkers()
+    {
+        Categories.Clear();
+        Engine.FindObjectOfType<VideoManager>()?.Videos.Clear();
+        LinkToUrl.Instance?.Objects.Clear();
+    }
 
-    public void ActiveCategoryMarkers(string category) => _activeCategories.Add(category);
+    public bool CheckCatgoryMarkers(string category) => Categories.Any(c => string.Equals(c.category, category, StringComparison.Ordinal));
+
+    public void ActiveCategoryMarkers(string category)
+    {
+        foreach (var marker in Categories)
+        {
+            if (string.Equals(marker.category, category, StringComparison.Ordinal)) marker.obj?.SetActive(true);
+        }
+    }
 }

@@ -15,8 +15,7 @@ internal static class MainScene
         var managers = new SceneObject("Managers");
         managers.SetActive(false); // wired first, created together below
 
-        var arCamera = new SceneObject("ARCamera");
-        arCamera.AddComponent<Camera>();
+        var arCamera = ArView.Build(managers, options);
 
         var canvas = Ui.Canvas("MainCanvas");
         var templates = Ui.Rect(canvas.Transform, "Templates");
@@ -60,6 +59,7 @@ internal static class MainScene
         managers.AddComponent<CustomTracker>();
         managers.AddComponent<CustomTrackerManager>();
         managers.AddComponent<DownloadManager>();
+        ContentViews.Build(managers, canvas.Transform, hud, configuration);
         var projects = managers.AddComponent<ProgettoManager>();
         projects.Sezioni = views.Sections;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Mirebolt.Platform;
+using Mirebolt.Tracking;
 
 namespace Mirebolt.App;
 
@@ -403,6 +404,11 @@ public sealed class ConfigurationManager : Component
 
     public void OnTrackerStarted(bool destroy)
     {
+        // Drawing faster than the camera delivers shows nothing new; -1 leaves the window at its own, higher rate.
+        var recommended = ArRenderer.GetRecommendedFps(FrameRateHint.Fast);
+        if (Engine.FindObjectOfType<ArCameraBehaviour>() is { IsActiveAndEnabled: true }
+            && (Time.TargetFrameRate <= 0 || recommended < Time.TargetFrameRate))
+            Time.TargetFrameRate = recommended;
         CustomTrackerManager.Instance?.OnTrackerReset(destroy);
     }
 }

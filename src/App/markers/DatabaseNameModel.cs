@@ -1,0 +1,9 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>Labels a tracking target with the marker database it came from; contents are matched to targets by it.</summary>
+public sealed class DatabaseNameModel : Component
+{
+    public string DatabaseName = "";
+}

@@ -1,0 +1,180 @@
+using System.Collections;
+using Mirebolt.Platform;
+using Mirebolt.Tracking;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// Turns each catalogue marker into a live tracking target: downloads its image, bounds its size, registers it
+/// as a runtime image target in a database of its own under "ARCamera", and counts the markers still pending.
+/// When none is pending it runs its <see cref="finish"/> handlers once.
+/// </summary>
+public sealed class DownloadFromInternet : Component
+{
+    public delegate void OnFinish();
+
+    /// <summary>Longer side of an image handed to the tracking engine.</summary>
+    public const int MaxImageSize = 2048;
+
+    /// <summary>Printed width of every target, in scene units.</summary>
+    public const float PrintedWidth = 20f;
+
+    // Far beyond any printed page; decoding such an image would take gigabytes.
+    const long MaxPixels = 100_000_000;
+
+    static DownloadFromInternet? _instance;
+    int _targetsMade;
+
+    /// <summary>Run once when no marker is pending, then detached.</summary>
+    public event OnFinish? finish;
+
+    public List<DownloadObject> downloadedObjects = [];
+
+    /// <summary>A target was made: its name and the image it was made from (the virtual camera prints it).</summary>
+    public event Action<string, Texture2D>? TargetMade;
+
+    public static DownloadFromInternet? Instance => Singleton.Alive(_instance);
+
+    /// <summary>One marker handed in: pending until its routine is done, whatever the outcome.</summary>
+    public sealed class DownloadObject
+    {
+        public LoadMarkerManager.MarkerResponseObject? Response;
+        public bool IsDownloaded;
+    }
+
+    protected override void OnCreate() => Singleton.Make(this, ref _instance);
+
+    /// <summary>The target's name: the marker's file name without directory and without its last extension.</summary>
+    public static string TargetName(string? nome) => Path.GetFileNameWithoutExtension(nome ?? "");
+
+    /// <summary>Makes the target of one marker; its first step registers the marker as pending.</summary>
+    public IEnumerator CreateImageTargetFromDownloadedTexture(LoadMarkerManager.MarkerResponseObject? marker)
+    {
+        var targetName = TargetName(marker?.Nome);
+        var entry = new DownloadObject { Response = marker };
+        downloadedObjects.Add(entry);
+        if (marker == null || HasTargetNamed(targetName))
+        {
+            entry.IsDownloaded = true;
+            yield break;
+        }
+        using (var request = WebRequest.Get(marker.Url))
+        {
+            GameManager.instance?.AddOperation(request);
+            while (!request.IsDone) yield return null;
+            if (request.IsNetworkError || request.IsHttpError) Log.Info(request.Error ?? "");
+            else if (Decode(targetName, request.Bytes) is { } image) CreateTarget(marker, targetName, image);
+        }
+        entry.IsDownloaded = true;
+    }
+
+    /// <summary>An active handler sits on an object whose first word contains the name: the target exists already.</summary>
+    static bool HasTargetNamed(string targetName) =>
+        Engine.FindObjectsOfType<TrackingEventHandler>()
+            .Any(h => h.Enabled && h.Object.Name.Split(' ')[0].Contains(targetName, StringComparison.Ordinal));
+
+    /// <summary>The decoded image, or null (with an error line) when it is absurdly large or no image at all.</summary>
+    static Texture2D? Decode(string targetName, byte[] bytes)
+    {
+        if (!ImageInfo.TryReadSize(bytes, out var width, out var height))
+        {
+            Log.Error($"Markers: the image of {targetName} is neither PNG nor JPEG ({bytes.Length} bytes)");
+            return null;
+        }
+        if ((long)width * height > MaxPixels)
+        {
+            Log.Error($"Markers: the image of {targetName} is {width} x {height} pixels, over 100 megapixels: refused");
+            return null;
+        }
+        var image = new Texture2D(1, 1);
+        if (!image.LoadImage(bytes))
+        {
+            Log.Error($"Markers: the image of {targetName} cannot be decoded");
+            return null;
+        }
+        Log.Info(string.Format("Grandezza immagine => width: {0} | height: {1}", image.Width, image.Height));
+        return image;
+    }
+
+    void CreateTarget(LoadMarkerManager.MarkerResponseObject marker, string targetName, Texture2D image)
+    {
+        try
+        {
+            KeepOriginalScale(image, MaxImageSize);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Markers: the image of {targetName} keeps its size: {e.Message}");
+        }
+        try
+        {
+            var arCamera = Engine.Find("ARCamera") ?? throw new InvalidOperationException("ARCamera mancante");
+            var tracker = TrackerManager.Instance?.ObjectTracker ?? throw new InvalidOperationException("Markers: the tracking engine has not started");
+            tracker.RuntimeImageSource.SetImage(image, PrintedWidth, targetName);
+            var database = tracker.CreateDatabase();
+            var target = database.CreateTrackable(tracker.RuntimeImageSource, targetName, arCamera.Transform);
+            var handler = target.Object.AddComponent<TrackingEventHandler>();
+            handler.Filter = StatusFilter.Tracked;
+            handler.OnTargetFound?.Add(() => Log.Info($"Markers: target found: {targetName}"));
+            handler.OnTargetLost?.Add(() => Log.Info($"Markers: target lost: {targetName}"));
+            target.Object.AddComponent<DatabaseNameModel>().DatabaseName = marker.Database;
+            tracker.ActivateDatabase(database);
+            var configurations = ConfigurationManager.Instance;
+            if (configurations?.configuration is { Categorie: true } && LoadMarkerManager.Instance is { } markers)
+                markers.Categories.Add(new MarkerCategory { obj = target.Object, category = configurations.category });
+            _targetsMade++;
+            Log.Info($"Markers: target {targetName} made ({image.Width} x {image.Height}, database {marker.Database})");
+            TargetMade?.Invoke(targetName, image);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (finish == null || downloadedObjects.Any(d => !d.IsDownloaded)) return;
+        Log.Info($"Markers: {_targetsMade} of {downloadedObjects.Count} markers are targets");
+        foreach (var handler in finish.GetInvocationList().Cast<OnFinish>())
+        {
+            // One failing handler must not keep the others from running, nor run them all again next frame.
+            try
+            {
+                handler();
+            }
+            catch (Exception e)
+            {
+                RequestLog.Exception(nameof(DownloadFromInternet), nameof(finish), e);
+            }
+        }
+        Clear();
+    }
+
+    public void Clear()
+    {
+        downloadedObjects = [];
+        finish = null;
+        _targetsMade = 0;
+    }
+
+    /// <summary>Bounds the image's longer side to <paramref name="maxSize"/>, keeping its proportions; resizes in place.</summary>
+    public static Texture2D KeepOriginalScale(Texture2D image, int maxSize)
+    {
+        var ratio = getRatio(image);
+        if (HeightGreaterThanWidth(image))
+        {
+            if (image.Height > maxSize) image.Resize((int)MathF.Ceiling(maxSize / ratio), maxSize);
+        }
+        else if (image.Width > maxSize)
+        {
+            image.Resize(maxSize, (int)MathF.Round(maxSize * ratio, MidpointRounding.ToEven));
+        }
+        Log.Info(string.Format("Image resize: {0} x {1}", image.Width, image.Height));
+        return image;
+    }
+
+    public static bool HeightGreaterThanWidth(Texture2D image) => image.Height > image.Width;
+
+    public static float getRatio(Texture2D image) => (float)image.Height / image.Width;
+}

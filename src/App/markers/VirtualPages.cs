@@ -1,0 +1,42 @@
+using System.Globalization;
+using System.Numerics;
+using Mirebolt.Platform;
+using Mirebolt.Tracking.Cameras;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// The virtual camera's printed pages: every marker image that becomes a target is printed as a page named after
+/// the target. Automation brings a page into view, by its name or its index, or takes it away.
+/// </summary>
+public sealed class VirtualPages(VirtualCamera camera)
+{
+    // Held upright at arm's length before the camera, a little turned as a hand holds it.
+    static readonly PagePlacement Held = new(new Vector3(0, 0, 50), 0, 8, 4);
+
+    readonly List<string> _names = [];
+
+    public IReadOnlyList<string> Names => _names;
+
+    /// <summary>Prints the page once: a category chosen again brings the same markers.</summary>
+    public void Add(string name, Texture2D image)
+    {
+        if (_names.Contains(name)) return;
+        var index = camera.AddPage(image);
+        _names.Add(name);
+        Log.Info($"Markers: virtual camera page {index}: {name}");
+    }
+
+    /// <summary>Holds the page before the camera, or takes it away (one page is held at a time); null when done, else why not.</summary>
+    public string? Move(string page, bool inView)
+    {
+        var index = _names.IndexOf(page);
+        if (index < 0 && int.TryParse(page, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number < _names.Count)
+            index = number;
+        if (index < 0)
+            return $"the virtual camera has no page \"{page}\" (its pages: {string.Join(", ", _names)})";
+        camera.Place(index, inView ? Held : null);
+        Log.Info($"Automation: page {_names[index]} {(inView ? "in view" : "taken away")}");
+        return null;
+    }
+}

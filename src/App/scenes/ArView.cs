@@ -1,0 +1,33 @@
+using Mirebolt.Platform;
+using Mirebolt.Tracking;
+using Mirebolt.Tracking.Cameras;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// The AR view of the main scene: "ARCamera" showing the camera image behind the contents, with the tracking
+/// engine on the camera the command line chose, and the runtime target builder among the managers. On the virtual
+/// camera the printed pages are the catalogue's own marker images, and automation can move them.
+/// </summary>
+internal static class ArView
+{
+    public static SceneObject Build(SceneObject managers, AppOptions options)
+    {
+        var builder = managers.AddComponent<DownloadFromInternet>();
+        var arCamera = new SceneObject("ARCamera");
+        arCamera.AddComponent<Camera>();
+        arCamera.AddComponent<Autofocus>();
+        ArCameraBehaviour.CameraFactory = () => CameraChoice.Open(options.Camera, () => PrintedCatalogue(builder));
+        arCamera.AddComponent<ArCameraBehaviour>();
+        return arCamera;
+    }
+
+    static VirtualCamera PrintedCatalogue(DownloadFromInternet builder)
+    {
+        var camera = new VirtualCamera();
+        var pages = new VirtualPages(camera);
+        builder.TargetMade += pages.Add;
+        if (Engine.FindObjectOfType<AutomationScript>()?.Driver is AppAutomation automation) automation.PageMover = pages.Move;
+        return camera;
+    }
+}
