@@ -60,6 +60,7 @@ internal static class MainScene
         managers.AddComponent<CustomTrackerManager>();
         managers.AddComponent<DownloadManager>();
         ContentViews.Build(managers, canvas.Transform, hud, configuration);
+        EngagementScene.Build(managers, hud.Root.Transform);
         var projects = managers.AddComponent<ProgettoManager>();
         projects.Sezioni = views.Sections;
 

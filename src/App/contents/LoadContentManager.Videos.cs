@@ -1,0 +1,33 @@
+using Mirebolt.Platform;
+using Mirebolt.Tracking;
+
+namespace Mirebolt.App;
+
+public sealed partial class LoadContentManager
+{
+    /// <summary>Registers a video row for a holder; the first video of a holder decides its chroma key.</summary>
+    public void GetVideo(ResponseObject row, ImageTarget target, SceneObject holder)
+    {
+        var video = new VideoObject
+        {
+            Name = row.Content[(row.Content.LastIndexOf('/') + 1)..],
+            Url = row.Content,
+            IsChromaKey = row.IsChromakey,
+            Versioning = row.Versioning,
+        };
+        AssignStatistics(row.Id, target);
+        holder.AddComponent<ContentItem>().content = row.Id;
+        var registry = VideoManager.Instance ?? throw new InvalidOperationException("No video registry in the scene.");
+        if (registry.EntryOf(holder) is { } entry)
+        {
+            var same = entry.Video.FirstOrDefault(v => v.Name == video.Name);
+            if (same == null) entry.Video.Add(video);
+            else if (same.Versioning != video.Versioning) same.Url = video.Url;
+            entry.Current = -1;
+            return;
+        }
+        if (row.IsChromakey && holder.GetComponent<MeshRenderer>() is { } renderer && ConfigurationManager.Instance?.Shader is { } key)
+            renderer.Material = key;
+        registry.Videos.Add(new VideoItem { Parent = holder, Video = [video], Current = -1 });
+    }
+}

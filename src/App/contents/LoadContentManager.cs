@@ -1,0 +1,268 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Mirebolt.Platform;
+using Mirebolt.Tracking;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// Puts the catalogue's contents into the camera scene: asks the server once for every content row and builds,
+/// under each matching image target, the video surface, link, asset holder, picture, document or checklist
+/// button the row calls for. Everything hangs under its target and shows only while the target is in view.
+/// </summary>
+public sealed partial class LoadContentManager : Component
+{
+    static LoadContentManager? _instance;
+
+    public TemplateButtons? Buttons;
+    public SceneObject? Menu;
+    public bool IsDownloaded;
+    public WebForm form = new();
+    public RoutineHandle? sendRequest;
+    public Material? TempMaterial;
+    public List<TextureToApply> TexturesToApply = [];
+    public string piattaforma = "";
+    public ResponseContent? content;
+
+    public static LoadContentManager? Instance => Singleton.Alive(_instance);
+
+    protected override void OnCreate()
+    {
+        Singleton.Make(this, ref _instance);
+        Menu?.SetActive(false);
+        piattaforma = RequestFields.Platform;
+    }
+
+    public void ResetForm()
+    {
+        form = new WebForm();
+        var manager = ConfigurationManager.Instance;
+        if (manager?.configuration is not { } configuration) return;
+        RequestFields.AddKeys(form, configuration);
+        RequestFields.AddEncoded(form, "piattaforma", piattaforma);
+        if (manager.category.Length == 0) form.AddField("categoria", "");
+        else RequestFields.AddEncoded(form, "categoria", manager.category);
+    }
+
+    public void GetContents()
+    {
+        ResetForm();
+        sendRequest = StartRoutine(Send("api/contenuti", form, Finish));
+        IsDownloaded = false;
+    }
+
+    public IEnumerator Send(string path, WebForm form, Action completion)
+    {
+        if (ConfigurationManager.Instance?.configuration is not { } configuration) yield break;
+        using var request = WebRequest.Post(configuration.Url + path, form);
+        RequestLog.Calling(path);
+        GameManager.instance?.AddOperation(request);
+        yield return request;
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            Log.Error(request.Error ?? "");
+            yield break;
+        }
+        Log.Info(request.Text);
+        try
+        {
+            content = WireJson.Read<ResponseContent>(request.Text);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
+        {
+            RequestLog.Exception(nameof(LoadContentManager), nameof(Send), e);
+            yield break;
+        }
+        if (content.Contents.Count == 0) yield return null;
+        foreach (var item in content.Contents) Build(item);
+        completion();
+    }
+
+    /// <summary>Builds one row on every matching target; a malformed row is logged and skipped.</summary>
+    void Build(ResponseObject item)
+    {
+        var targets = ImageTargets().Where(t => t.Name.ToLowerInvariant() == item.Marker).ToList();
+        foreach (var t in targets)
+        {
+            if (t.TrackableName != item.Marker || DatabaseOf(t) != item.Database) continue;
+            try
+            {
+                BuildOn(item, t);
+            }
+            catch (Exception e)
+            {
+                // one bad row must not leave the rest of the catalogue unbuilt
+                Log.Error($"{nameof(LoadContentManager)} : {nameof(Send)}\nRiga {item.Id} ({item.Tipo}) saltata: {e.Message}\n{e.InnerException}");
+            }
+        }
+    }
+
+    void BuildOn(ResponseObject item, ImageTarget t)
+    {
+        switch (item.Tipo)
+        {
+            case "video":
+                BuildVideo(item, t);
+                break;
+            case "link":
+                GetLink(item, t);
+                break;
+            case "asset":
+                BuildAsset(item, t);
+                break;
+            case "immagine":
+                var surface = CreatePlaneObject();
+                surface.Transform.SetParent(t.Transform, worldPositionStays: true);
+                StartRoutine(GetImmagine(item.Content, surface, item.Id));
+                break;
+            case "testo":
+                AddPdfButton(HolderOf(t), item.Content);
+                break;
+            case "audit":
+                BuildAudit(item, t);
+                break;
+        }
+    }
+
+    void BuildVideo(ResponseObject item, ImageTarget t)
+    {
+        if (t.Transform.ChildCount == 0)
+        {
+            var surface = CreatePlaneObject();
+            surface.AddComponent<VideoPlayer>();
+            surface.Transform.SetParent(t.Transform, worldPositionStays: true);
+        }
+        try
+        {
+            if (t.Name.ToLowerInvariant() != item.Marker || t.Transform.ChildCount == 0 || DatabaseOf(t) != item.Database) return;
+            AttachVideoHandler(t);
+            var holder = t.Transform.GetChild(0).Object;
+            GetVideo(item, t, holder);
+            AddVideoButton(holder);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    /// <summary>Videos play only while the page is properly tracked: extended and limited count as lost.</summary>
+    static void AttachVideoHandler(ImageTarget t)
+    {
+        if (t.GetComponent<DetectVideo>() != null) return;
+        if (t.GetComponent<TrackingEventHandler>() is { } handler) handler.Filter = StatusFilter.Tracked;
+        t.Object.AddComponent<DetectVideo>().Filter = StatusFilter.Tracked;
+    }
+
+    void BuildAsset(ResponseObject item, ImageTarget t)
+    {
+        var holder = new SceneObject("GameObject Null");
+        holder.Transform.Position = t.Transform.Position;
+        holder.Transform.SetParent(t.Transform, worldPositionStays: true);
+        holder.Transform.LocalScale = new Vector3(0.5f);
+        var handler = HandlerOf(t);
+        handler.OnTargetFound ??= new NotificationList();
+        handler.OnTargetLost ??= new NotificationList();
+        handler.OnTargetFound.Add(() => ActiveObjectFound(holder));
+        handler.OnTargetLost.Add(() => DeactiveObjectLost(holder));
+        handler.OnTargetLost.Invoke();
+        GetAsset(holder, item.Content);
+    }
+
+    void BuildAudit(ResponseObject item, ImageTarget t)
+    {
+        var parts = item.Content.Split(',');
+        if (parts.Length < 2) throw new FormatException($"checklist content \"{item.Content}\" has no title after \",\"");
+        var id = int.Parse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        var title = parts[1];
+        var button = AddSchedaButton(HolderOf(t));
+        // without a button template there is nothing to bind the checklist to
+        if (button == null) return;
+        var audit = Engine.Find("AuditManager")?.GetComponent<AuditManager>();
+        audit?.GetAuditDoc(ConfigurationManager.Instance?.configuration?.Url ?? "", id, title, button);
+    }
+
+    /// <summary>The target's first child, or a new surface under it when it has none.</summary>
+    SceneObject HolderOf(ImageTarget t)
+    {
+        if (t.Transform.ChildCount > 0) return t.Transform.GetChild(0).Object;
+        var surface = CreatePlaneObject();
+        surface.Transform.SetParent(t.Transform, worldPositionStays: true);
+        return surface;
+    }
+
+    public void AssignStatistics(int id, ImageTarget target)
+    {
+        var manager = ConfigurationManager.Instance;
+        if (manager == null) return;
+        var handler = HandlerOf(target);
+        handler.OnTargetFound ??= new NotificationList();
+        handler.OnTargetLost ??= new NotificationList();
+        var configuration = manager.configuration;
+        if (configuration is { Statistics: true })
+            handler.OnTargetFound.Add(() => StatisticsManager.Instance?.Sending(id));
+        if (configuration is { Like: true })
+        {
+            handler.OnTargetFound.Add(() => LikeManager.Instance?.ButtonActive(true, id));
+            handler.OnTargetLost.Add(() => LikeManager.Instance?.ButtonActive(false, id));
+        }
+    }
+
+    public void ActiveObjectFound(SceneObject? o) => o?.SetActive(true);
+
+    public void DeactiveObjectLost(SceneObject? o) => o?.SetActive(false);
+
+    public IEnumerator GetImmagine(string url, SceneObject surface, int id)
+    {
+        using var request = WebRequest.GetTexture(url);
+        RequestLog.Calling(url);
+        GameManager.instance?.AddOperation(request);
+        yield return request;
+        if (request.IsNetworkError || request.IsHttpError || request.Texture is not { } picture)
+        {
+            Log.Error(request.Error ?? "");
+            yield break;
+        }
+        var material = TempMaterial?.Clone() ?? new Material();
+        material.MainTexture = picture;
+        TexturesToApply.Add(new TextureToApply { url = url, texture = picture, mat = material });
+        var scale = surface.Transform.LocalScale;
+        surface.Transform.LocalScale = new Vector3(scale.X, scale.Y, scale.X * picture.Height / picture.Width);
+        if (surface.GetComponent<Renderer>() is { } renderer)
+            renderer.Material = TexturesToApply.First(t => t.url == url).mat;
+        surface.AddComponent<ContentItem>().content = id;
+        if (surface.Transform.Parent?.Object.GetComponent<ImageTarget>() is { } target) AssignStatistics(id, target);
+    }
+
+    public void GetAsset(SceneObject holder, string url)
+    {
+        var downloads = DownloadManager.Instance;
+        if (downloads != null && downloads.listObjects.Any(g => g.objects.Count > 0 && g.objects[0].Url == url)) return;
+        try
+        {
+            if (downloads == null) return;
+            var item = new DownloadObject { Name = DownloadObject.NameFromUrl(url), Url = url, TypeOfDownload = DownloadType.Asset };
+            downloads.AddDownloadItem(new DownloadList { Parent = holder, Current = 0, objects = [item] });
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    public void Finish()
+    {
+        Menu?.SetActive(true);
+        IsDownloaded = true;
+        StopRoutine(sendRequest);
+        ConfigurationManager.Instance?.OnTrackerStarted(false);
+    }
+
+    static IEnumerable<ImageTarget> ImageTargets() => Engine.FindObjectsOfType<ImageTarget>(includeInactive: true);
+
+    static string? DatabaseOf(ImageTarget t) => t.GetComponent<DatabaseNameModel>()?.DatabaseName;
+
+    static TrackingEventHandler HandlerOf(ImageTarget t) =>
+        t.GetComponent<TrackingEventHandler>() ?? t.Object.AddComponent<TrackingEventHandler>();
+}

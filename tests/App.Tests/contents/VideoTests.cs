@@ -1,0 +1,81 @@
+using Mirebolt.App;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App.Tests.Contents;
+
+public sealed class VideoTests : ContentSceneFixture
+{
+    public VideoTests() : base(multilingual: true, language: "it") { }
+
+    [Fact]
+    public void A_holders_videos_keep_one_entry_with_versioning_and_the_first_row_decides_the_chroma_key()
+    {
+        var key = Material.CreateChromaKey(new Color(0, 1, 0));
+        Configuration.Shader = key;
+        var t = Target("poster");
+        Load(Row(1, "poster", "video", Server.BaseUrl + "a.mp4", versioning: "1"),
+            Row(2, "poster", "video", Server.BaseUrl + "b.mp4", chroma: true),
+            Row(3, "poster", "video", Server.BaseUrl + "v2/a.mp4", versioning: "2"),
+            Row(4, "poster", "video", Server.BaseUrl + "v3/b.mp4", versioning: "1"));
+
+        var holder = t.Transform.GetChild(0).Object;
+        var entry = Assert.Single(VideoManager.Instance!.Videos);
+        Assert.Same(holder, entry.Parent);
+        Assert.Equal(["a.mp4", "b.mp4"], entry.Video.Select(v => v.Name));
+        Assert.Equal(Server.BaseUrl + "v2/a.mp4", entry.Video[0].Url); // another version replaces the address
+        Assert.Equal(Server.BaseUrl + "b.mp4", entry.Video[1].Url); // the same version changes nothing
+        Assert.Equal(-1, entry.Current);
+        Assert.NotSame(key, holder.GetComponent<Renderer>()!.Material); // a chroma-key second row does not change it
+        Assert.Equal(4, holder.GetComponents<ContentItem>().Count);
+
+        // one button per registered row: indices 0, 1, 1, 1
+        Assert.Equal(4, holder.Transform.ChildCount);
+        Assert.Equal(1, VideoManager.Instance.NextVideoID(holder));
+        Assert.Equal(0, VideoManager.Instance.NextVideoID(new SceneObject("none")));
+    }
+
+    [Fact]
+    public void Change_video_switches_the_player_and_ignores_indices_out_of_range()
+    {
+        var t = Target("poster");
+        Load(Row(1, "poster", "video", Server.BaseUrl + "a.mp4"), Row(2, "poster", "video", Server.BaseUrl + "b.mp4"));
+        var holder = t.Transform.GetChild(0).Object;
+        var entry = VideoManager.Instance!.EntryOf(holder)!;
+
+        VideoManager.Instance.ChangeVideo(holder, 1);
+        Assert.Equal(1, entry.Current);
+        Assert.Equal(Server.BaseUrl + "b.mp4", holder.GetComponent<VideoPlayer>()!.Url);
+        VideoManager.Instance.ChangeVideo(holder, 2);
+        VideoManager.Instance.ChangeVideo(holder, -1);
+        Assert.Equal(1, entry.Current);
+    }
+
+    [Fact]
+    public void The_language_refresh_registers_only_the_chosen_language_and_links_again()
+    {
+        var t = Target("poster");
+        Load(Row(1, "poster", "video", Server.BaseUrl + "it.mp4", lingua: "it"), Row(2, "poster", "video", Server.BaseUrl + "en.mp4", lingua: "en"),
+            Row(3, "poster", "link", "http://shop.example/"));
+        var holder = t.Transform.GetChild(0).Object;
+        Assert.Equal(2, VideoManager.Instance!.EntryOf(holder)!.Video.Count); // the first load takes every row
+
+        Configuration.configuration!.LinguaSelected = "en";
+        Loader.ChangeVideoLanguage("en");
+        Loader.ChangeLinkLanguage("en");
+        Assert.Equal(["en.mp4"], VideoManager.Instance.EntryOf(holder)!.Video.Select(v => v.Name));
+        Assert.Equal("http://shop.example/", Assert.Single(LinkToUrl.Instance!.Objects).Url);
+    }
+}
+
+public sealed class SingleLanguageVideoTests : ContentSceneFixture
+{
+    [Fact]
+    public void Without_languages_the_refresh_registers_every_video_row_and_does_nothing_before_any_answer()
+    {
+        Loader.ChangeVideoLanguage("en"); // nothing loaded yet: not even a clear
+        var t = Target("poster");
+        Load(Row(1, "poster", "video", Server.BaseUrl + "it.mp4", lingua: "it"), Row(2, "poster", "video", Server.BaseUrl + "en.mp4", lingua: "en"));
+        Loader.ChangeVideoLanguage("en");
+        Assert.Equal(2, VideoManager.Instance!.EntryOf(t.Transform.GetChild(0).Object)!.Video.Count);
+    }
+}
