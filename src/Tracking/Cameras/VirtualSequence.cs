@@ -43,7 +43,8 @@ public static class VirtualSequences
         new("illumination", 200, Illumination),
         new("noise", 200, f => new VirtualShot(Wobble(f, new Vector3(0, 0, 55)), new FrameEffects { Noise = 14, Defocus = 1.2 })),
         new("small-entry", 150, SmallEntry),
-        new("still", 150, f => Shot(new PagePlacement(new Vector3(1, -1, 50), 4, 15, -10))),
+        // A still page under a webcam's usual sensor noise: what is left is the tracker's own jitter.
+        new("still", 150, f => new VirtualShot(new PagePlacement(new Vector3(1, -1, 50), 4, 15, -10), new FrameEffects { Noise = 5 })),
     ];
 
     static VirtualShot Shot(PagePlacement placement) => new(placement, FrameEffects.Plain);

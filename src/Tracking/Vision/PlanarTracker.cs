@@ -26,12 +26,17 @@ public sealed partial class PlanarTracker : IDisposable
     const double FollowThreshold = 3.0;
     // Smallest followed page, in frame pixels² (a 40 × 40 page is no longer worth following).
     const double MinFollowArea = 1600;
+    // Frames between rebuilds of the index while targets keep arriving: a catalogue of a thousand
+    // pages comes in one by one, and rebuilding for each would cost more than all the tracking.
+    const int IndexRebuildInterval = 15;
 
     readonly Dictionary<int, TargetModel> _targets = [];
     readonly Dictionary<int, PageTrack> _tracks = [];
     readonly Recognizer _recognizer = new();
     readonly TemplateAligner _aligner = new();
     DescriptorIndex? _index;
+    bool _indexStale;
+    long _indexBuiltAt;
     // The last frame at half resolution: frame-to-frame flow only predicts, the template alignment gives precision.
     Mat? _previousHalf;
     double _previousTime;
@@ -52,17 +57,34 @@ public sealed partial class PlanarTracker : IDisposable
     /// <summary>Bytes the recognition index holds for all active targets (built at the first frame after a change).</summary>
     public long IndexBytes => _index is null ? 0 : (long)(_index.BytesPerFeature * _index.Count);
 
-    /// <summary>Makes a target searchable from the next frame on.</summary>
+    /// <summary>Makes a target searchable: at the next frame, or within a short while when many arrive at once.</summary>
     public void AddTarget(TargetModel target)
     {
         if (!_targets.TryAdd(target.Id, target)) throw new InvalidOperationException($"Target id {target.Id} is already active.");
-        _index = null;
+        _indexStale = true;
     }
 
+    /// <summary>Stops searching for a target at once (the index is rebuilt at the next recognition).</summary>
     public void RemoveTarget(int targetId)
     {
-        if (_targets.Remove(targetId)) _index = null;
+        if (_targets.Remove(targetId))
+        {
+            _index = null;
+            _indexStale = true;
+        }
         _tracks.Remove(targetId);
+    }
+
+    DescriptorIndex CurrentIndex()
+    {
+        var due = _index is null || _frameIndex - _indexBuiltAt >= IndexRebuildInterval || _targets.Count == 0;
+        if (_indexStale && due)
+        {
+            _index = new DescriptorIndex(_targets.Values.ToList());
+            _indexBuiltAt = _frameIndex;
+            _indexStale = false;
+        }
+        return _index ??= new DescriptorIndex([]);
     }
 
     /// <summary>Forgets what is followed; the next frame starts with recognition.</summary>
@@ -99,11 +121,11 @@ public sealed partial class PlanarTracker : IDisposable
 
     void Recognise(Mat gray, FrameHalf half)
     {
-        _index ??= new DescriptorIndex(_targets.Values.ToList());
+        var index = CurrentIndex();
         using var scaled = DetectionScale is 0.5 or 1.0 ? null : gray.Resize(new Size(0, 0), DetectionScale, DetectionScale, InterpolationFlags.Area);
         var image = scaled ?? (DetectionScale == 1.0 ? gray : half.Image);
         using var mask = _tracks.Count > 0 ? TrackedAreaMask(image.Size()) : null;
-        var detections = _recognizer.Recognize(image, _index, _targets, _tracks.Keys.ToHashSet(), mask);
+        var detections = _recognizer.Recognize(image, index, _targets, _tracks.Keys.ToHashSet(), mask);
         foreach (var detection in detections.OrderByDescending(d => d.Inliers))
         {
             if (_tracks.Count >= MaxSimultaneous) break;

@@ -57,7 +57,7 @@ sealed class Recognizer : IDisposable
         for (var q = 0; q < keyPoints.Length; q++)
         {
             var m = _matches[q];
-            if (m.TargetId < 0 || m.Distance > MaxDistance || skip.Contains(m.TargetId)) continue;
+            if (m.TargetId < 0 || m.Distance > MaxDistance || skip.Contains(m.TargetId) || !targets.ContainsKey(m.TargetId)) continue;
             if (m.SecondDistance == int.MaxValue ? m.Distance > MaxDistanceAlone : m.Distance > RatioTest * m.SecondDistance) continue;
             if (!votes.TryGetValue(m.TargetId, out var list)) votes[m.TargetId] = list = [];
             list.Add(q);

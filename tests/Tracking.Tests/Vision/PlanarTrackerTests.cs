@@ -87,6 +87,31 @@ public class PlanarTrackerTests : IDisposable
     }
 
     [Fact]
+    public void TargetRemoved_NoLongerReported_EvenWhileFollowed()
+    {
+        var placement = new PagePlacement(new Vector3(0, 0, 50), 0, 0, 0);
+        Assert.Single(Show([(2, placement)], 0));
+        _tracker.RemoveTarget(2);
+        for (var f = 1; f < 5; f++) Assert.Empty(Show([(2, placement)], f));
+    }
+
+    [Fact]
+    public void TargetAddedWhileAnotherIsFollowed_FoundWithinAFewRecognitions()
+    {
+        using var late = SyntheticPages.Create(99);
+        var page = _renderer.AddPage(late, 20);
+        var placed = new List<(int, PagePlacement)> { (0, new PagePlacement(new Vector3(-12, 0, 60), 0, 0, 0)) };
+        Show(placed, 0);
+        using var target = TargetModel.Create(page, "late", late, 20);
+        _tracker.AddTarget(target);
+        placed.Add((page, new PagePlacement(new Vector3(12, 0, 60), 0, 0, 0)));
+        IReadOnlyList<TargetResult> results = [];
+        for (var f = 1; f <= 30 && results.Count < 2; f++) results = Show(placed, f);
+        Assert.Contains(results, r => r.TargetId == page);
+        _tracker.RemoveTarget(page);
+    }
+
+    [Fact]
     public void Background_WithoutPages_FindsNothing()
     {
         for (var f = 0; f < 10; f++) Assert.Empty(Show([], f));
