@@ -20,6 +20,7 @@ public sealed class StatisticsManager : Component
 
     static StatisticsManager? _instance;
 
+    // the content id of the last counter; 0 until the first one, and then nothing is sent
     int _currentContent;
 
     public string urlstatistic = "api/statistics/counter";
@@ -32,9 +33,6 @@ public sealed class StatisticsManager : Component
     public float QuitUploadSeconds = 2;
 
     public static StatisticsManager? Instance => Singleton.Alive(_instance);
-
-    /// <summary>The content id of the last counter; 0 until the first one.</summary>
-    public int CurrentContent => _currentContent;
 
     protected override void OnCreate() => Singleton.Make(this, ref _instance);
 
