@@ -50,6 +50,7 @@ public sealed class RecuperoManager : Component
         using var request = WebRequest.Get(Address(configuration, url, Email?.Text ?? ""));
         RequestLog.Calling(url);
         yield return request;
+        Log.Info("Risposta " + url);
         if (request.IsNetworkError || request.IsHttpError)
         {
             Log.Error(request.Error ?? "");
