@@ -49,6 +49,10 @@ public sealed class AppAutomation : IAutomationDriver
     public string? Screenshot(string file) =>
         ScreenCapture.CaptureScreenshot(file) ? null : $"could not write the screenshot {file}";
 
+    public Texture2D? Capture() => ScreenCapture.CaptureScreenshotAsTexture();
+
+    public string? CompareMotion(string target, Texture2D before, Texture2D after) => ScreenMotion.Compare(target, before, after);
+
     public string? TextOf(string objectName) => Engine.FindIncludingInactive(objectName)?.GetComponent<Text>()?.Value;
 
     public bool? IsActive(string objectName) => Engine.FindIncludingInactive(objectName)?.ActiveInHierarchy;

@@ -17,6 +17,7 @@ public sealed class AutomationScript : Component
     int _next;
     double _waitUntil = -1;
     Regex? _waitingFor;
+    Texture2D? _before;
 
     public string ScriptName = "script";
     public List<AutomationStep> Steps = [];
@@ -106,6 +107,8 @@ public sealed class AutomationScript : Component
                 break;
             case "wait-log":
                 return WaitForLog(step, now, out failure);
+            case "expect-motion":
+                return WaitForMotion(step, now, driver, out failure);
         }
         return failure == null;
     }
@@ -131,6 +134,30 @@ public sealed class AutomationScript : Component
         _waitingFor = null;
         _waitUntil = -1;
         return false;
+    }
+
+    /// <summary>Captures the window, lets the given seconds pass, captures again and compares the page.</summary>
+    bool WaitForMotion(AutomationStep step, double now, IAutomationDriver driver, out string? failure)
+    {
+        failure = null;
+        if (_before == null)
+        {
+            _before = driver.Capture();
+            if (_before == null)
+            {
+                failure = "no drawn frame to capture";
+                return false;
+            }
+            _waitUntil = now + step.Seconds(1);
+            return false;
+        }
+        if (now < _waitUntil) return false;
+        var before = _before;
+        _before = null;
+        _waitUntil = -1;
+        var after = driver.Capture();
+        failure = after == null ? "no drawn frame to capture" : driver.CompareMotion(step.Args[0], before, after);
+        return failure == null;
     }
 
     void Fail(AutomationStep step, string reason)

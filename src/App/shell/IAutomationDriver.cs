@@ -1,3 +1,5 @@
+using Mirebolt.Platform;
+
 namespace Mirebolt.App;
 
 /// <summary>What an automation script does to the running app; each returns why it could not, or null.</summary>
@@ -13,6 +15,12 @@ public interface IAutomationDriver
     string? SetPageInView(string page, bool inView);
 
     string? Screenshot(string file);
+
+    /// <summary>A picture of the window as last drawn, or null.</summary>
+    Texture2D? Capture();
+
+    /// <summary>Whether the page of that target shows motion between two captures; null when it does.</summary>
+    string? CompareMotion(string target, Texture2D before, Texture2D after);
 
     /// <summary>The text shown by the object of that name; null when it has none.</summary>
     string? TextOf(string objectName);

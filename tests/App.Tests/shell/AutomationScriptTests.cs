@@ -30,6 +30,10 @@ public class AutomationScriptTests
         public bool? IsActive(string name) => Objects.TryGetValue(name, out var a) ? a : null;
 
         public string? TextOf(string name) => name == "Line" ? "Ciao" : null;
+
+        public Texture2D? Capture() => new(2, 2);
+
+        public string? CompareMotion(string target, Texture2D before, Texture2D after) => target == "still" ? "nothing moved" : null;
     }
 
     [Theory]
@@ -91,6 +95,7 @@ public class AutomationScriptTests
     [InlineData("expect-active Nowhere", "no object named")]
     [InlineData("wait-log never 1", "no log line matched")]
     [InlineData("expect-text Line Addio", "shows \"Ciao\"")]
+    [InlineData("expect-motion still 0.5", "nothing moved")]
     public void A_failed_step_ends_the_app_with_a_non_zero_code_naming_the_step(string line, string reason)
     {
         var (world, _, script, driver) = Run("wait 0\n" + line);
