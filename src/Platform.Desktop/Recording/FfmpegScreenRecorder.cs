@@ -22,6 +22,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
     SceneObject? _grabber;
     double _startTime;
     long _framesWritten;
+    byte[]? _lastFrame;
     int _framesDropped;
     string? _finishedFile;
 
@@ -82,6 +83,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
         _startTime = World.Current.Clock.RealtimeSinceStartup;
         _framesWritten = 0;
         _framesDropped = 0;
+        _lastFrame = null;
         _grabber = new SceneObject("ScreenRecorder");
         Engine.DontDestroyOnLoad(_grabber);
         _grabber.AddComponent<FrameGrabber>().Recorder = this;
@@ -97,8 +99,10 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
         Engine.Destroy(_grabber);
         _grabber = null;
         if (_framesDropped > 0) Log.Warning($"Recorder: {_framesDropped} frames came while the encoder was busy and were dropped");
+        var (last, copies) = (_lastFrame, (int)(FramesDue() - _framesWritten));
         Task.Run(async () =>
         {
+            if (last != null && copies > 0) encoder.AddLast(last, copies);
             var error = await encoder.FinishAsync(FinishLimit).ConfigureAwait(false);
             Post(() =>
             {
@@ -131,9 +135,15 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
     internal void OnFrameDrawn()
     {
         if (_encoder is not { } encoder) return;
-        var due = (long)((World.Current.Clock.RealtimeSinceStartup - _startTime) * _framesPerSecond) + 1;
+        var due = FramesDue();
         var copies = (int)(due - _framesWritten);
         if (copies <= 0) return;
+        if (!encoder.HasRoom)
+        {
+            // the next frame that fits stands in for this one, for as long as it was due
+            _framesDropped++;
+            return;
+        }
         var frame = _frames();
         if (frame == null || frame.Width != encoder.Width || frame.Height != encoder.Height)
         {
@@ -141,15 +151,22 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
             _framesDropped++;
             return;
         }
-        if (encoder.TryAdd(frame.RawPixels.ToArray(), copies)) _framesWritten = due;
-        else _framesDropped++;
+        var pixels = frame.RawPixels.ToArray();
+        if (!encoder.TryAdd(pixels, copies)) return;
+        _framesWritten = due;
+        _lastFrame = pixels;
     }
+
+    /// <summary>Frames the video should hold by now: one at the start, then one per frame interval.</summary>
+    long FramesDue() => (long)((World.Current.Clock.RealtimeSinceStartup - _startTime) * _framesPerSecond) + 1;
 
     /// <summary>The main loop ends: the file is finished so it stays playable, and left where it is.</summary>
     internal void FinishOnQuit()
     {
         if (_encoder is not { } encoder) return;
         _encoder = null;
+        var copies = (int)(FramesDue() - _framesWritten);
+        if (_lastFrame != null && copies > 0) encoder.AddLast(_lastFrame, copies);
         var error = encoder.FinishAsync(FinishLimit).GetAwaiter().GetResult();
         Log.Info(error == null ? "Recorder: the running recording was kept in " + encoder.OutputPath : "Recorder: the running recording failed: " + error);
     }

@@ -58,8 +58,14 @@ internal sealed class VideoEncoder
         return ["-hide_banner", "-loglevel", "error", "-y", .. video, .. mic, .. encode, .. sound, "-movflags", "+faststart", outputPath];
     }
 
+    /// <summary>Whether a frame queued now would be taken rather than dropped.</summary>
+    public bool HasRoom => _frames.Count < QueuedFrames;
+
     /// <summary>Queues a frame to be written <paramref name="copies"/> times; false (dropped) when the queue is full.</summary>
     public bool TryAdd(byte[] pixels, int copies) => !_frames.IsAddingCompleted && _frames.TryAdd((pixels, copies));
+
+    /// <summary>Queues the last frame of the recording, waiting for room: it makes the video last until the stop.</summary>
+    public void AddLast(byte[] pixels, int copies) => _frames.Add((pixels, copies));
 
     /// <summary>Writes what is queued, closes the input and waits for ffmpeg; null on success, else what went wrong.</summary>
     public async Task<string?> FinishAsync(TimeSpan limit)

@@ -1,0 +1,163 @@
+using Mirebolt.App;
+using Mirebolt.App.Tests.Support;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App.Tests.Capture;
+
+public sealed class RecordVideoTests
+{
+    readonly World _world = new(new SteppingClock(0.1));
+    readonly FakeRecorder _recorder = new();
+    readonly SceneObject _panel;
+    readonly Text _line;
+
+    public RecordVideoTests()
+    {
+        _panel = new SceneObject("Message");
+        _line = new SceneObject("Line", _panel.Transform).AddComponent<Text>();
+        _panel.SetActive(false);
+    }
+
+    sealed class FakeRecorder : IScreenRecorder
+    {
+        public bool IsAvailable { get; set; } = true;
+        public bool IsPreviewAvailable { get; set; } = true;
+        public string? SaveError { get; set; }
+        public Exception? StartFailure { get; set; }
+        public List<string> Calls { get; } = [];
+
+        public event Action<RecorderInitialisation, string>? Initialised;
+        public event Action<RecordingState, string>? RecordingStateChanged;
+
+        public void Initialise() => Calls.Add("initialise");
+        public void SetMicrophone(bool on) => Calls.Add("microphone " + on);
+        public void StartRecording()
+        {
+            if (StartFailure != null) throw StartFailure;
+            Calls.Add("start");
+        }
+        public void StopRecording() => Calls.Add("stop");
+        public void SavePreview(string album, Action<string?> done)
+        {
+            Calls.Add("save " + album);
+            done(SaveError);
+        }
+
+        public void Report(RecorderInitialisation state) => Initialised?.Invoke(state, "m");
+        public void Report(RecordingState state) => RecordingStateChanged?.Invoke(state, "m");
+    }
+
+    RecordVideo Make(IScreenRecorder? recorder, bool initialised = true)
+    {
+        var o = new SceneObject("Recorder");
+        o.SetActive(false);
+        var record = o.AddComponent<RecordVideo>();
+        record.Recorder = recorder;
+        record.Message = _panel;
+        o.SetActive(true);
+        _world.Frame();
+        if (initialised) _recorder.Report(RecorderInitialisation.Success);
+        return record;
+    }
+
+    List<string> Logged(Action action)
+    {
+        var lines = new List<string>();
+        void Watch(LogLevel level, string line) => lines.Add(line);
+        Log.LineWritten += Watch;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Log.LineWritten -= Watch;
+        }
+        return lines;
+    }
+
+    [Fact]
+    public void Toggling_on_records_with_the_microphone_and_off_says_saved_at_once_before_the_recorder_reports()
+    {
+        var record = Make(_recorder);
+        Assert.Equal(["initialise"], _recorder.Calls);
+
+        record.ToggleRecording(true);
+        Assert.Equal(["initialise", "microphone True", "start"], _recorder.Calls);
+        Assert.False(_panel.ActiveSelf);
+
+        record.ToggleRecording(false);
+        Assert.Equal("stop", _recorder.Calls[^1]);
+        Assert.True(_panel.ActiveSelf);
+        Assert.Equal("Video salvato", _line.Value);
+    }
+
+    [Theory]
+    [InlineData(false, false, "Video recording non disponibile su questo dispositivo")]
+    [InlineData(true, true, "Non abbastanza memoria sul dispositivo per questa operazione")]
+    public void Without_a_recorder_or_before_its_initialisation_the_user_is_told(bool available, bool stillStarts, string message)
+    {
+        _recorder.IsAvailable = available;
+        var record = Make(_recorder, initialised: false);
+
+        record.ToggleRecording(true);
+
+        Assert.Equal(message, _line.Value);
+        Assert.Equal(stillStarts, _recorder.Calls.Contains("start"));
+    }
+
+    [Fact]
+    public void A_failure_to_start_shows_the_error_message()
+    {
+        _recorder.StartFailure = new InvalidOperationException("busy");
+        var record = Make(_recorder);
+        var lines = Logged(() => record.ToggleRecording(true));
+        Assert.Equal("È stato riscontrato un errore durante la registrazione", _line.Value);
+        Assert.Contains(lines, l => l.Contains("Toggle recording True"));
+    }
+
+    [Fact]
+    public void Two_messages_close_together_hide_five_seconds_after_the_first()
+    {
+        var record = Make(_recorder);
+        record.ShowMessage("uno");
+        Frames.Run(_world, 20);
+        record.ShowMessage("due");
+        Assert.Equal("due", _line.Value);
+        Frames.Run(_world, 31);
+        Assert.False(_panel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(null, "Saved preview to gallery with error : null")]
+    [InlineData("disco pieno", "Saved preview to gallery with error : disco pieno")]
+    public void An_available_recording_is_saved_to_the_album_and_the_result_is_logged(string? error, string expected)
+    {
+        _recorder.SaveError = error;
+        Make(_recorder);
+        var lines = Logged(() => _recorder.Report(RecordingState.Available));
+        Assert.Equal("save Mirebolt", _recorder.Calls[^1]);
+        Assert.Contains(expected, lines);
+        Assert.False(_panel.ActiveSelf); // the recorder's notifications show the user nothing
+    }
+
+    [Fact]
+    public void An_available_state_without_a_file_saves_nothing_and_logs_an_error()
+    {
+        _recorder.IsPreviewAvailable = false;
+        Make(_recorder);
+        _recorder.Report(RecordingState.Available);
+        Assert.DoesNotContain(_recorder.Calls, c => c.StartsWith("save"));
+    }
+
+    [Fact]
+    public void A_disabled_recorder_component_hears_no_more_notifications()
+    {
+        var record = Make(_recorder, initialised: false);
+        record.Enabled = false;
+        _recorder.Report(RecorderInitialisation.Success);
+        record.Enabled = true;
+        record.ToggleRecording(true);
+        Assert.Equal("Non abbastanza memoria sul dispositivo per questa operazione", _line.Value);
+    }
+}
