@@ -16,10 +16,11 @@ internal static class ContentViews
         loader.TempMaterial = new Material();
         loader.Buttons = new TemplateButtons
         {
-            DistanceX = 1.4f,
-            DistanceY = 7.2f,
-            SizeX = 2.4f,
-            SizeY = 2.4f,
+            // a plane is 10 units wide: buttons of 3.2 units in a row just below the content surface (its half extent is 12.5)
+            DistanceX = 3.8f,
+            DistanceY = 14.5f,
+            SizeX = 0.32f,
+            SizeY = 0.32f,
             Video = Illustrations.Badge("play"),
             Scheda = Illustrations.Badge("checklist"),
             Pdf = new Material { MainTexture = Illustrations.Badge("document") },
