@@ -1,0 +1,47 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App.Tests.Markers;
+
+/// <summary>A video backend that plays nothing but remembers what it was asked to open and play.</summary>
+public sealed class ScriptedVideos : IVideoBackend, IDisposable
+{
+    readonly IVideoBackend? _previous = Video.Backend;
+
+    public ScriptedVideos() => Video.Backend = this;
+
+    public List<string> Opened { get; } = [];
+
+    public int Plays { get; private set; }
+
+    public IVideoPlayback Open(string source)
+    {
+        Opened.Add(source);
+        return new Playback(this);
+    }
+
+    public void Dispose() => Video.Backend = _previous;
+
+    sealed class Playback(ScriptedVideos owner) : IVideoPlayback
+    {
+        public bool IsPlaying { get; private set; }
+        public bool IsLooping { get; set; }
+        public float Volume { get; set; }
+        public int FrameWidth => 0;
+        public int FrameHeight => 0;
+        public string? Error => null;
+
+        public void Play()
+        {
+            owner.Plays++;
+            IsPlaying = true;
+        }
+
+        public void Pause() => IsPlaying = false;
+
+        public void Stop() => IsPlaying = false;
+
+        public bool TryCopyFrame(Texture2D target) => false;
+
+        public void Dispose() => IsPlaying = false;
+    }
+}
