@@ -115,8 +115,7 @@ public sealed class DownloadFromInternet : Component
             var target = database.CreateTrackable(tracker.RuntimeImageSource, targetName, arCamera.Transform);
             var handler = target.Object.AddComponent<TrackingEventHandler>();
             handler.Filter = StatusFilter.Tracked;
-            handler.OnTargetFound?.Add(() => Log.Info($"Markers: target found: {targetName}"));
-            handler.OnTargetLost?.Add(() => Log.Info($"Markers: target lost: {targetName}"));
+            LogFoundAndLost(handler, targetName);
             target.Object.AddComponent<DatabaseNameModel>().DatabaseName = marker.Database;
             tracker.ActivateDatabase(database);
             var configurations = ConfigurationManager.Instance;
@@ -130,6 +129,23 @@ public sealed class DownloadFromInternet : Component
         {
             Log.Error(e.Message);
         }
+    }
+
+    static void LogFoundAndLost(TrackingEventHandler handler, string targetName)
+    {
+        // The lost list is also run on its own (to hide new contents): only a target that was found gets lost.
+        var found = false;
+        handler.OnTargetFound?.Add(() =>
+        {
+            found = true;
+            Log.Info($"Markers: target found: {targetName}");
+        });
+        handler.OnTargetLost?.Add(() =>
+        {
+            if (!found) return;
+            found = false;
+            Log.Info($"Markers: target lost: {targetName}");
+        });
     }
 
     protected override void OnUpdate()
