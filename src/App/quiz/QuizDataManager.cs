@@ -191,7 +191,7 @@ public sealed class QuizDataManager : Component
         ClearButtons();
         if (Screen.Width > Screen.Height) EnsureHorizontalLayout();
         foreach (var answer in question.lstRisposte)
-            AddButton(answer.Risposta, answer.Corretta ? Corretta : Sbagliata);
+            AddButton(answer.Risposta, answer.Corretta ? Corretta : Sbagliata, answer.Corretta ? nameof(Corretta) : nameof(Sbagliata));
     }
 
     /// <summary>Added once and kept when the screen turns back; any other layout of the panel gives way to it.</summary>
@@ -238,7 +238,7 @@ public sealed class QuizDataManager : Component
     {
         if (Domanda != null) Domanda.Value = LostText;
         ClearButtons();
-        AddButton(RestartText, NuovaPartita);
+        AddButton(RestartText, NuovaPartita, "Reinizia");
         IsFinish = true;
     }
 
@@ -254,10 +254,12 @@ public sealed class QuizDataManager : Component
         }
     }
 
-    void AddButton(string caption, Action onPress)
+    /// <summary>A copy of the template; its name tells what it does, for scripts that play the game.</summary>
+    void AddButton(string caption, Action onPress, string name)
     {
         if (QuizButtonsPanel == null || QuizButtonPrefab == null) return;
         var copy = Engine.Instantiate(QuizButtonPrefab, QuizButtonsPanel.Transform);
+        copy.Name = name;
         copy.SetActive(true);
         if (copy.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Value = caption;
         copy.GetComponent<Button>()?.OnClick.AddListener(onPress);

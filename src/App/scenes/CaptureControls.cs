@@ -16,7 +16,8 @@ internal static class CaptureControls
 
         var gallery = managers.AddComponent<SaveInGallery>();
         gallery.Message = message;
-        gallery.GUIWineApp = [hud.Root];
+        // a photo shows the camera and its contents only: no buttons, no message of an earlier capture
+        gallery.GUIWineApp = [hud.Root, message];
         hud.Photo.GetComponent<Button>()!.OnClick.AddListener(gallery.CameraCapture);
 
         var recorder = managers.AddComponent<RecordVideo>();

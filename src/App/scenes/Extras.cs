@@ -7,8 +7,9 @@ internal static class Extras
 {
     public static void Build(Transform canvas, ArHud hud, SceneObject managers, Deployment deployment)
     {
-        QuizPanel.Build(canvas, hud, managers, deployment);
+        // the quiz panel covers the capture messages while it is open
         CaptureControls.Build(canvas, hud, managers);
+        QuizPanel.Build(canvas, hud, managers, deployment);
         managers.AddComponent<CameraScanner>();
     }
 }
