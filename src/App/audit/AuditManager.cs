@@ -1,13 +1,185 @@
+using MireboltLib;
+using MireboltLib.API;
+using MireboltLib.Audit;
+using MireboltLib.Threading;
 using Mirebolt.Platform;
+using static MireboltLib.AuditData;
 
 namespace Mirebolt.App;
 
-/// <summary>The audit session controller; for now it only notes the requests for the user's checklists.</summary>
+/// <summary>
+/// The audit checklists of the camera view. After a login it fetches the user's checklists and turns their marker
+/// images into targets that open them; a checklist row of a marker's contents binds its button to its checklist.
+/// Opening one shows its form in <see cref="objScrollView"/> and tells the server; sending it sends the answers.
+/// Found by the name of its scene object; it drains the dispatcher that brings marker images to the main loop.
+/// </summary>
 public sealed class AuditManager : Component
 {
-    public void GetAuditDocs(string serverUri, string email) =>
-        Log.Info($"AuditManager: GetAuditDocs {serverUri} {email}");
+    public const string ObjectName = "AuditManager";
+    public const string AlreadySent = "Documento già compilato.";
+    public const string Sent = "Dati inviati.";
+    public const string NotSentOffline = "Controlla la tua connessione internet";
+    public const string NotSentRefused = "Errore imprevisto. Contattare l'amministratore";
 
-    public void GetAuditDoc(string serverUri, int id, string title, SceneObject button) =>
-        Log.Info($"AuditManager: GetAuditDoc {serverUri} {id} {title} {button.Name}");
+    /// <summary>The panel whose scrolling content carries the form renderer.</summary>
+    public SceneObject? objScrollView;
+
+    /// <summary>Shows the open checklist's title over its form; optional.</summary>
+    public Text? TitleText;
+
+    readonly ActionDispatcher m_dispatcher = new();
+    readonly List<int> m_documentsDone = [];
+    readonly AuditTargets _targets;
+    Document? m_document;
+    string m_email = "";
+    int m_id;
+    string m_title = "";
+    bool _sending;
+
+    public AuditManager() => _targets = new AuditTargets(DocumentTracked);
+
+    /// <summary>A checklist's marker became a target: its name and the image it was made from (the virtual camera prints it).</summary>
+    public event Action<string, Texture2D>? TargetMade
+    {
+        add => _targets.TargetMade += value;
+        remove => _targets.TargetMade -= value;
+    }
+
+    /// <summary>The checklist whose form is open, or null.</summary>
+    public Document? OpenDocument => m_document;
+
+    /// <summary>Ids of the checklists that count as sent: marked done by the server, or sent in this run.</summary>
+    public IReadOnlyList<int> DocumentsDone => m_documentsDone;
+
+    // The audit calls go out with the signed-in user's token, so the server serves and accepts only that user's checklists.
+    static string Session => LoginController.Instance?.person.Session ?? "";
+
+    protected override void OnUpdate() => m_dispatcher.RunIfAny();
+
+    /// <summary>Fetches every checklist of the user and makes targets of their marker images; returns at once.</summary>
+    public void GetAuditDocs(string serverUri, string email)
+    {
+        Log.Info("Getting audit docs for " + email + " from " + serverUri);
+        m_email = email;
+        Connect(serverUri);
+        _ = AuditCommManager.Instance.DownloadDocumentsAsync(m_email, Session, GotDocuments, AsyncException);
+    }
+
+    /// <summary>Fetches the one checklist of a content row and binds it to the row's checklist button; returns at once.</summary>
+    public void GetAuditDoc(string serverUri, int id, string title, SceneObject button)
+    {
+        Log.Info(string.Format("Getting audit doc for {0} and {1} from {2}", id, title, serverUri));
+        m_id = id;
+        m_title = title;
+        Connect(serverUri);
+        _ = AuditCommManager.Instance.DownloadDocumentAsync(m_id, m_title, Session, button, GotDocument, AsyncException);
+    }
+
+    /// <summary>Opens the checklist's form and tells the server, unless it was sent already.</summary>
+    public void DocumentTracked(Document document)
+    {
+        if (m_documentsDone.Contains(document.id))
+        {
+            Tell(AlreadySent);
+            return;
+        }
+        // Found again while its form is open (the page was lost for a moment): the answers chosen so far stay.
+        if (m_document?.id == document.id && objScrollView is { ActiveSelf: true }) return;
+        if (objScrollView == null)
+        {
+            Log.Error($"{nameof(AuditManager)}: no panel to show the checklist {document.id} in");
+            return;
+        }
+        m_document = document;
+        objScrollView.SetActive(true);
+        if (TitleText != null) TitleText.Value = document.title;
+        if (objScrollView.GetComponentInChildren<AuditJsonRenderer>(includeInactive: true) is { } renderer) renderer.RenderDocument(document);
+        else Log.Error($"{nameof(AuditManager)}: the panel has no form renderer");
+        Log.Info($"{nameof(AuditManager)}: checklist {document.id} \"{document.title}\" opened");
+        _ = AuditCommManager.Instance.SendStart(m_email, document.id, Session);
+    }
+
+    /// <summary>Sends the open checklist's answers; it counts as sent once the server has taken them.</summary>
+    public void OnSendPressed(string result)
+    {
+        if (m_document is not { } document)
+        {
+            Log.Warning($"{nameof(AuditManager)}: send pressed with no checklist open");
+            return;
+        }
+        if (_sending) return;
+        _ = Send(document, result);
+    }
+
+    /// <summary>Closes the form without sending it.</summary>
+    public void Close()
+    {
+        m_document = null;
+        objScrollView?.SetActive(false);
+    }
+
+    async Task Send(Document document, string result)
+    {
+        _sending = true;
+        try
+        {
+            await AuditCommManager.Instance.SendStop(m_email, document.id, result, Session);
+        }
+        catch (Exception e)
+        {
+            // Already logged by the call; the form stays open so that the answers can be sent again.
+            Tell(e is MireboltNetworkException ? NotSentOffline : NotSentRefused);
+            return;
+        }
+        finally
+        {
+            _sending = false;
+        }
+        if (!m_documentsDone.Contains(document.id)) m_documentsDone.Add(document.id);
+        if (ReferenceEquals(m_document, document)) Close();
+        Tell(Sent);
+    }
+
+    void Connect(string serverUri)
+    {
+        var configuration = ConfigurationManager.Instance?.configuration;
+        API.Instance.SetCredentials(serverUri, configuration?.PublicKey ?? "", configuration?.SecretKey ?? "");
+        AuditCommManager.Instance.SetActionDispatcher(m_dispatcher);
+    }
+
+    void GotDocuments(List<Document> documents)
+    {
+        Log.Info(string.Format("Got {0} documents", documents.Count));
+        foreach (var document in documents)
+        {
+            if (!document.done) continue;
+            Log.Info($"{nameof(AuditManager)}: checklist {document.id} \"{document.title}\" already sent");
+            if (!m_documentsDone.Contains(document.id)) m_documentsDone.Add(document.id);
+        }
+        _ = AuditCommManager.Instance.DownloadAllMarkers(documents, _targets.Make, GotAllData, AsyncException);
+    }
+
+    static void GotAllData() => Log.Info("Got all audit data");
+
+    void GotDocument(AuditCommManager.SchedaDocument scheda)
+    {
+        Log.Info(string.Format("Got {0} documents", scheda.document.items.Count));
+        if (scheda.go.IsDestroyed || scheda.go.GetComponent<PulsanteScheda>() is not { } button)
+        {
+            Log.Error($"{nameof(AuditManager)}: no checklist button left for \"{scheda.document.title}\"");
+            return;
+        }
+        button.Clicking ??= new UIEvent();
+        button.Clicking.AddListener(() => DocumentTracked(scheda.document));
+    }
+
+    /// <summary>A failed fetch: logged; the user sees nothing and nothing is tried again.</summary>
+    static void AsyncException(Exception error) => Log.Error("Got async exception: " + error.Message);
+
+    void Tell(string message)
+    {
+        Log.Info($"{nameof(AuditManager)}: {message}");
+        if (ErrorManager.Instance is { } messages) messages.Message(message, false);
+        else Log.Warning($"{nameof(AuditManager)}: no message service to show \"{message}\"");
+    }
 }

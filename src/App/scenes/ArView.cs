@@ -7,7 +7,7 @@ namespace Mirebolt.App;
 /// <summary>
 /// The AR view of the main scene: "ARCamera" showing the camera image behind the contents, with the tracking
 /// engine on the camera the command line chose, and the runtime target builder among the managers. On the virtual
-/// camera the printed pages are the catalogue's own marker images, and automation can move them.
+/// camera the printed pages are the marker images of the catalogue and of the checklists, and automation can move them.
 /// </summary>
 internal static class ArView
 {
@@ -27,6 +27,7 @@ internal static class ArView
         var camera = new VirtualCamera();
         var pages = new VirtualPages(camera);
         builder.TargetMade += pages.Add;
+        if (Engine.Find(AuditManager.ObjectName)?.GetComponent<AuditManager>() is { } audit) audit.TargetMade += pages.Add;
         if (Engine.FindObjectOfType<AutomationScript>()?.Driver is AppAutomation automation) automation.PageMover = pages.Move;
         return camera;
     }

@@ -25,6 +25,8 @@ internal static class MainScene
         var hud = ArHud.Build(canvas.Transform);
         var accounts = AccountPanels.Build(canvas.Transform);
         var views = ChoiceViews.Build(canvas.Transform, deployment);
+        // under the overlays, so that messages show over an open checklist
+        AuditViews.Build(canvas.Transform);
         var overlays = Overlays.Build(canvas.Transform);
 
         var configuration = managers.AddComponent<ConfigurationManager>();

@@ -1,0 +1,66 @@
+using Mirebolt.Platform;
+using Mirebolt.Tracking;
+using MireboltLib.Utils;
+using static MireboltLib.AuditData;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// The checklists' marker targets: each marker image becomes an image target of a database of its own under
+/// "ARCamera", whose finding opens its checklist. A marker fetched again keeps its target, bound to the newer checklist.
+/// </summary>
+public sealed class AuditTargets(Action<Document> open)
+{
+    readonly Dictionary<string, TrackingEventHandler> _byMarker = [];
+
+    /// <summary>A target was made: its name and the image it was made from.</summary>
+    public event Action<string, Texture2D>? TargetMade;
+
+    /// <summary>The target's name: the last segment of the address's path, escapes kept, without its extension.</summary>
+    public static string TargetName(Uri marker)
+    {
+        var path = marker.AbsolutePath;
+        return Path.GetFileNameWithoutExtension(path[(path.LastIndexOf('/') + 1)..]);
+    }
+
+    /// <summary>Makes the target of one downloaded marker image; on the main loop.</summary>
+    public void Make((Uri uri, Document document) marker, byte[] bytes)
+    {
+        var (uri, document) = marker;
+        Log.Info(string.Format("Got marker {0}", uri));
+        if (_byMarker.TryGetValue(uri.AbsoluteUri, out var known) && !known.IsDestroyed)
+        {
+            OpenOnFound(known, document);
+            return;
+        }
+        var targetName = TargetName(uri);
+        try
+        {
+            var image = Textures.ByteArrayToTexture2D(bytes);
+            DownloadFromInternet.KeepOriginalScale(image, DownloadFromInternet.MaxImageSize);
+            var tracker = TrackerManager.Instance?.ObjectTracker ?? throw new InvalidOperationException("the tracking engine has not started");
+            var arCamera = Engine.Find("ARCamera") ?? throw new InvalidOperationException("ARCamera mancante");
+            tracker.RuntimeImageSource.SetImage(image, DownloadFromInternet.PrintedWidth, targetName);
+            var database = tracker.CreateDatabase();
+            var target = database.CreateTrackable(tracker.RuntimeImageSource, targetName, arCamera.Transform);
+            var handler = target.Object.AddComponent<TrackingEventHandler>();
+            // Extended or limited tracking is not a page held before the camera.
+            handler.Filter = StatusFilter.Tracked;
+            tracker.ActivateDatabase(database);
+            OpenOnFound(handler, document);
+            _byMarker[uri.AbsoluteUri] = handler;
+            Log.Info($"{nameof(AuditManager)}: target {targetName} made for the checklist {document.id}");
+            TargetMade?.Invoke(targetName, image);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{nameof(AuditManager)}: no target for the marker {uri}: {e.Message}");
+        }
+    }
+
+    void OpenOnFound(TrackingEventHandler handler, Document document)
+    {
+        handler.OnTargetFound = new NotificationList();
+        handler.OnTargetFound.Add(() => open(document));
+    }
+}

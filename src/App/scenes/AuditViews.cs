@@ -1,0 +1,35 @@
+using System.Numerics;
+using Mirebolt.Platform;
+using MireboltLib.Audit;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// The audit side of the main scene: the "AuditManager" object with its controller, and the checklist panel over
+/// the camera view, a card with the checklist's title, its form in a scrolling area and a close button.
+/// </summary>
+internal static class AuditViews
+{
+    public static AuditManager Build(Transform canvas)
+    {
+        var panel = SceneKit.Screen(canvas, "AuditPanel", SceneKit.Dim);
+        var card = Ui.Card(panel.Transform, "AuditCard");
+        SceneKit.RectOf(card).Stretch(60, 60, 160, 160);
+        var title = Ui.Text(card.Transform, "", UiStyle.TitleSize * 0.75f, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "AuditTitolo");
+        title.GetComponent<Text>()!.Style = FontStyle.Bold;
+        SceneKit.Band(title, 40, 110, 60);
+        var scroll = Ui.ScrollView(card.Transform, name: "AuditScroll");
+        SceneKit.RectOf(scroll).Stretch(40, 40, 170, 220);
+        var form = scroll.Transform.Find("Content")!.Object.AddComponent<AuditJsonRenderer>();
+        var close = Ui.Button(card.Transform, "Chiudi", false, "AuditChiudi");
+        SceneKit.Place(close, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(520, UiStyle.ControlHeight), new Vector2(0.5f, 0));
+        panel.SetActive(false);
+
+        var audit = new SceneObject(AuditManager.ObjectName).AddComponent<AuditManager>();
+        audit.objScrollView = panel;
+        audit.TitleText = title.GetComponent<Text>();
+        form.onSendPressed.AddListener(audit.OnSendPressed);
+        close.GetComponent<Button>()!.OnClick.AddListener(audit.Close);
+        return audit;
+    }
+}
