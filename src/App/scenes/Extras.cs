@@ -1,8 +1,9 @@
+using System.Numerics;
 using Mirebolt.Platform;
 
 namespace Mirebolt.App;
 
-/// <summary>The quiz, photo and recording controls, and the QR reader of the camera view.</summary>
+/// <summary>The quiz, photo, recording and document controls, and the QR reader of the camera view.</summary>
 internal static class Extras
 {
     public static void Build(Transform canvas, ArHud hud, SceneObject managers, Deployment deployment)
@@ -11,5 +12,24 @@ internal static class Extras
         CaptureControls.Build(canvas, hud, managers);
         QuizPanel.Build(canvas, hud, managers, deployment);
         managers.AddComponent<CameraScanner>();
+
+        var document = RoundTextButton(hud.Root.Transform, "DocumentoCatalogo", "PDF");
+        SceneKit.Place(document, new Vector2(1, 1), new Vector2(-40, -200), new Vector2(140, 140));
+        document.GetComponent<Button>()!.OnClick.AddListener(managers.AddComponent<DownloadButton>().Download);
+    }
+
+    /// <summary>A round camera-view button with a short caption instead of an icon.</summary>
+    public static SceneObject RoundTextButton(Transform parent, string name, string caption)
+    {
+        var o = Ui.Rect(parent, name, 140, 140);
+        var image = o.AddComponent<Image>();
+        image.Color = SceneKit.HudButton;
+        image.CornerRadius = 70;
+        image.ShadowSize = 8;
+        o.AddComponent<Button>().TargetGraphic = image;
+        var text = Ui.Text(o.Transform, caption, caption.Length > 1 ? UiStyle.FontSize : UiStyle.TitleSize, Color.White, TextAnchor.MiddleCenter);
+        SceneKit.RectOf(text).Stretch();
+        text.GetComponent<Text>()!.Style = FontStyle.Bold;
+        return o;
     }
 }

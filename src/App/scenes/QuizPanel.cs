@@ -8,7 +8,7 @@ internal static class QuizPanel
 {
     public static QuizDataManager Build(Transform canvas, ArHud hud, SceneObject managers, Deployment deployment)
     {
-        var open = RoundTextButton(hud.Root.Transform, "Quiz", "?");
+        var open = Extras.RoundTextButton(hud.Root.Transform, "Quiz", "?");
         SceneKit.Place(open, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(140, 140));
 
         var panel = SceneKit.Screen(canvas, "QuizPanel", SceneKit.Dim);
@@ -51,20 +51,5 @@ internal static class QuizPanel
         open.GetComponent<Button>()!.OnClick.AddListener(quiz.Apri);
         close.GetComponent<Button>()!.OnClick.AddListener(quiz.Chiudi);
         return quiz;
-    }
-
-    /// <summary>A round camera-view button with a short caption instead of an icon.</summary>
-    static SceneObject RoundTextButton(Transform parent, string name, string caption)
-    {
-        var o = Ui.Rect(parent, name, 140, 140);
-        var image = o.AddComponent<Image>();
-        image.Color = SceneKit.HudButton;
-        image.CornerRadius = 70;
-        image.ShadowSize = 8;
-        o.AddComponent<Button>().TargetGraphic = image;
-        var text = Ui.Text(o.Transform, caption, UiStyle.TitleSize, Color.White, TextAnchor.MiddleCenter);
-        SceneKit.RectOf(text).Stretch();
-        text.GetComponent<Text>()!.Style = FontStyle.Bold;
-        return o;
     }
 }
