@@ -9,7 +9,8 @@ namespace Mirebolt.App.Tests.Accounts;
 /// </summary>
 sealed class AccountScene : IDisposable
 {
-    const string AuditLine = "AuditManager: GetAuditDocs ";
+    const string AuditLine = "Getting audit docs for ";
+    const string AuditServer = " from ";
 
     readonly List<string> _auditCalls = [];
 
@@ -49,7 +50,6 @@ sealed class AccountScene : IDisposable
         var deployment = new Deployment();
         deployment.Link.Add(new ConfigurationItem { url = Server.Host, publickey = "k", secretkey = "s" });
         MainScene.Build(deployment);
-        new SceneObject("AuditManager").AddComponent<AuditManager>();
         Frames.Until(World, () => Configurations.Configurations.Count == configurations.Length);
     }
 
@@ -86,7 +86,10 @@ sealed class AccountScene : IDisposable
     {
         var at = line.IndexOf(AuditLine, StringComparison.Ordinal);
         if (at < 0) return;
-        lock (_auditCalls) _auditCalls.Add(line[(at + AuditLine.Length)..]);
+        var call = line[(at + AuditLine.Length)..];
+        var from = call.LastIndexOf(AuditServer, StringComparison.Ordinal);
+        if (from < 0) return;
+        lock (_auditCalls) _auditCalls.Add(call[(from + AuditServer.Length)..] + " " + call[..from]);
     }
 
     public void Dispose()

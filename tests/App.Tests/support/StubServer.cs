@@ -13,7 +13,7 @@ public sealed class StubServer : IDisposable
 {
     static int _nextHost = Random.Shared.Next(20, 200);
 
-    readonly HttpListener _listener = new();
+    HttpListener _listener = new();
     readonly ConcurrentDictionary<string, (int Status, byte[] Body, string Type)> _answers = new();
 
     public StubServer(int port = 5000)
@@ -30,6 +30,8 @@ public sealed class StubServer : IDisposable
             }
             catch (HttpListenerException) when (attempt < 20)
             {
+                // A listener that failed to start is disposed: the next address needs a new one.
+                _listener = new HttpListener();
             }
         }
         Port = port;
