@@ -29,6 +29,7 @@ public sealed partial class LoadContentManager
     {
         if (Buttons == null) return null;
         var button = TexturedButton(Buttons.Scheda);
+        button.Name = "PulsanteScheda";
         button.AddComponent<PulsanteScheda>();
         Attach(button, holder);
         return button;
@@ -39,6 +40,7 @@ public sealed partial class LoadContentManager
         if (Buttons == null) return;
         var button = CreatePlaneButton(Buttons.DistanceY, Buttons.SizeX, Buttons.SizeY);
         if (button.GetComponent<Renderer>() is { } renderer && Buttons.Pdf != null) renderer.Material = Buttons.Pdf;
+        button.Name = "PulsantePDF";
         button.AddComponent<PulsantePDF>().url = url;
         Attach(button, holder);
     }
@@ -49,6 +51,7 @@ public sealed partial class LoadContentManager
         var button = TexturedButton(Buttons.Video);
         var pulsante = button.AddComponent<PulsanteVideo>();
         var index = VideoManager.Instance?.NextVideoID(holder) ?? 0;
+        button.Name = "PulsanteVideo " + index;
         pulsante.Clicking.AddListener(() => VideoManager.Instance?.ChangeVideo(holder, index));
         Attach(button, holder);
     }

@@ -5,6 +5,9 @@ namespace Mirebolt.App;
 /// <summary>Drives the running app for automation scripts through its widgets, as a person would.</summary>
 public sealed class AppAutomation : IAutomationDriver
 {
+    /// <summary>Where taps go in; null without a window.</summary>
+    public AutomationInput? Input { get; set; }
+
     /// <summary>Moves virtual-camera pages; null when the camera is not virtual.</summary>
     public Func<string, bool, string?>? PageMover { get; set; }
 
@@ -41,6 +44,19 @@ public sealed class AppAutomation : IAutomationDriver
             return null;
         }
         return $"no active input field \"{fieldName}\"";
+    }
+
+    public string? Tap(string target, string objectName)
+    {
+        if (Input == null) return "no window to tap in";
+        if (Engine.FindObjectsOfType<Mirebolt.Tracking.ImageTarget>().FirstOrDefault(t => t.Name == target) is not { } page)
+            return $"no active target \"{target}\"";
+        var o = page.Object.SelfAndDescendants().FirstOrDefault(d => d.Name == objectName && d.ActiveInHierarchy);
+        if (o == null) return $"no active \"{objectName}\" under \"{target}\"";
+        if (Camera.Main?.WorldToScreenPoint(o.Transform.RenderLocalToWorld.Translation) is not { } point) return $"\"{objectName}\" is not in view";
+        Log.Info($"Automation: tap {target}/{objectName} at {point.X:0},{point.Y:0}");
+        Input.Tap(point);
+        return null;
     }
 
     public string? SetPageInView(string page, bool inView) =>

@@ -30,6 +30,12 @@ public static class AppHost
 
         using (var window = DesktopHost.Open(world, new DesktopOptions { Title = "Mirebolt" }))
         {
+            if (options.ScriptFile != null)
+            {
+                automation.Input = new AutomationInput(world.InputSource);
+                world.InputSource = automation.Input;
+                LinkOpener.Handler = new ScriptLinkHandler();
+            }
             ScreenRecorder.Backend = new FfmpegScreenRecorder();
             window.Run();
             if (options.ScreenshotFile != null && !ScreenCapture.CaptureScreenshot(options.ScreenshotFile))

@@ -62,7 +62,7 @@ public sealed class AutomationScript : Component
                 return; // waiting
             }
             _next++;
-            if (step.Verb is "press" or "type" or "page-in" or "page-out" or "screenshot") return; // one action per frame, as a person would
+            if (step.Verb is "press" or "type" or "tap" or "page-in" or "page-out" or "screenshot") return; // one action per frame, as a person would
         }
         Finished = true;
         Log.Info($"E2E PASS {ScriptName}");
@@ -81,6 +81,9 @@ public sealed class AutomationScript : Component
                 break;
             case "type":
                 failure = driver.Type(step.Args[0], step.Args[1]);
+                break;
+            case "tap":
+                failure = driver.Tap(step.Args[0], step.Args[1]);
                 break;
             case "page-in":
             case "page-out":

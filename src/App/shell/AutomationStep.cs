@@ -8,7 +8,7 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
 {
     public static readonly IReadOnlySet<string> Verbs = new HashSet<string>
     {
-        "press", "type", "wait", "wait-log", "expect-active", "expect-inactive", "expect-text", "expect-motion", "page-in", "page-out", "screenshot",
+        "press", "type", "wait", "wait-log", "expect-active", "expect-inactive", "expect-text", "expect-motion", "tap", "page-in", "page-out", "screenshot",
     };
 
     /// <summary>Reads a whole script; blank lines and lines starting with '#' are skipped.</summary>
@@ -38,7 +38,7 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
         if (!Verbs.Contains(Verb)) throw new FormatException($"line {Line}: unknown step \"{Verb}\"");
         var (min, max) = Verb switch
         {
-            "type" or "expect-text" or "expect-motion" => (2, 2),
+            "type" or "expect-text" or "expect-motion" or "tap" => (2, 2),
             "wait-log" => (1, 2),
             _ => (1, 1),
         };

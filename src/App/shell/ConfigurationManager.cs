@@ -374,17 +374,17 @@ public sealed class ConfigurationManager : Component
 
     public void BackButton()
     {
-        OnTrackerStarted(true);
-        Engine.FindObjectOfType<DownloadManager>()?.Clear();
-        category = "";
-        LoadMarkerManager.Instance?.OnReset();
+        LeaveMarkers(() => category = "");
         Engine.Find("Menu")?.GetComponent<Button>()?.OnClick.Invoke();
         if (rollManager is { IsOpen: true }) rollManager.ResetButtons();
     }
 
     public void PrincipalMain()
     {
+        // the next configuration brings its own catalogue: the targets and contents of this one go
+        LeaveMarkers(() => { });
         _currentConfiguration = -1;
+        ForgetLoginState();
         if (CategoryButtons != null)
             foreach (var child in CategoryButtons.Transform.Children) Engine.Destroy(child.Object);
         Categories.Clear();
@@ -397,7 +397,27 @@ public sealed class ConfigurationManager : Component
     public void BackMainPanel()
     {
         _currentConfiguration = -1;
+        ForgetLoginState();
         AssignConfigurations();
+    }
+
+    /// <summary>Resets the trackers, the download queue and the marker catalogue, around the given change.</summary>
+    void LeaveMarkers(Action change)
+    {
+        OnTrackerStarted(true);
+        Engine.FindObjectOfType<DownloadManager>()?.Clear();
+        change();
+        LoadMarkerManager.Instance?.OnReset();
+    }
+
+    /// <summary>
+    /// Leaving a configuration leaves its login state behind, so the next one that needs a login opens the panel
+    /// again (otherwise a configuration without login, chosen first, would leave the next one locked).
+    /// </summary>
+    void ForgetLoginState()
+    {
+        isValid = false;
+        checkedSession = false;
     }
 
     public void ResetButtons() => rollManager?.ResetButtons();

@@ -11,6 +11,9 @@ public interface IAutomationDriver
     /// <summary>Types text into the active input field with that object name or placeholder.</summary>
     string? Type(string fieldName, string text);
 
+    /// <summary>Taps, through the real input, the object of that name under the named image target.</summary>
+    string? Tap(string target, string objectName);
+
     /// <summary>Brings a virtual-camera page into view or takes it away.</summary>
     string? SetPageInView(string page, bool inView);
 

@@ -25,6 +25,8 @@ public class AutomationScriptTests
 
         public string? SetPageInView(string page, bool inView) => null;
 
+        public string? Tap(string target, string name) => null;
+
         public string? Screenshot(string file) => null;
 
         public bool? IsActive(string name) => Objects.TryGetValue(name, out var a) ? a : null;

@@ -163,4 +163,21 @@ public sealed class ConfigurationManagerTests : IDisposable
         Frames.Run(_world, 30);
         Assert.False(Engine.FindObjectOfType<ProgettoManager>()!.GetButtons()[0].Interactable);
     }
+
+    [Fact]
+    public void Going_back_from_a_configuration_without_login_lets_the_next_one_open_the_login_panel()
+    {
+        _server.Answer("/api/configuration", $$"""{"Configurations":[{{Configuration("Libera")}},{"Nome":"Riservata","Login":true,"Url":"http://x/","PublicKey":"p","SecretKey":"s"}]}""");
+        var manager = Start();
+        Frames.Until(_world, () => manager.ConfigurationButtons!.Transform.ChildCount == 2);
+        manager.ChangeApplication(0, null);
+        Frames.Run(_world, 2);
+        Assert.True(manager.isValid);
+
+        manager.PrincipalMain();
+        manager.ChangeApplication(1, null);
+        Frames.Run(_world, 2);
+        Assert.True(manager.checkedSession);
+        Assert.True(LoginController.Instance!.LoginPanel!.ActiveSelf);
+    }
 }

@@ -1,0 +1,13 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>Under an automation script links are logged, not handed to a browser.</summary>
+public sealed class ScriptLinkHandler : ILinkHandler
+{
+    public bool Open(Uri url)
+    {
+        Log.Info("Apertura link: " + url.AbsoluteUri);
+        return true;
+    }
+}
