@@ -51,8 +51,8 @@ public sealed class PulsantePDF : Pulsante
     public override void OnDeselect() => _pressed = false;
 }
 
-/// <summary>Opens a checklist; the audit controller fills <see cref="Pulsante.Clicking"/>.</summary>
-public sealed class PulsanteScheda : Pulsante
+/// <summary>A button that runs its <see cref="Pulsante.Clicking"/> on a press and stays pressed until released.</summary>
+public abstract class PulsanteClicking : Pulsante
 {
     bool _pressed;
 
@@ -68,20 +68,11 @@ public sealed class PulsanteScheda : Pulsante
     public override void OnDeselect() => _pressed = false;
 }
 
+/// <summary>Opens a checklist; the audit controller fills <see cref="Pulsante.Clicking"/>.</summary>
+public sealed class PulsanteScheda : PulsanteClicking;
+
 /// <summary>Switches its holder to one of its videos.</summary>
-public sealed class PulsanteVideo : Pulsante
+public sealed class PulsanteVideo : PulsanteClicking
 {
     public string marker = "";
-    bool _pressed;
-
-    public override bool Check() => _pressed;
-
-    public override void OnSelect()
-    {
-        _pressed = true;
-        Clicking.Invoke();
-        Log.Info("clicked!");
-    }
-
-    public override void OnDeselect() => _pressed = false;
 }

@@ -284,12 +284,30 @@ public sealed class ConfigurationManager : Component
 
     public IEnumerator SendCategories(OnFinished complete, string cat)
     {
-        var chosen = configuration;
-        PublicKey = chosen?.PublicKey ?? "";
-        SecretKey = chosen?.SecretKey ?? "";
-        ResetForm();
+        ResetFormForChosen();
         if (LoadMarkerManager.Instance?.CheckCatgoryMarkers(cat) == true) yield return null;
-        var url = "http://" + link[_currentLink].url + ":5000/api/categories";
+        yield return PostToHost("api/categories", text =>
+        {
+            complete(WireJson.Read<CategoriesResponse>(text).Categories ?? [], cat);
+            GameManager.instance?.loadingScreen?.SetActive(false);
+        });
+    }
+
+    /// <summary>A new form with the chosen configuration's key pair.</summary>
+    void ResetFormForChosen()
+    {
+        PublicKey = configuration?.PublicKey ?? "";
+        SecretKey = configuration?.SecretKey ?? "";
+        ResetForm();
+    }
+
+    /// <summary>
+    /// Posts <see cref="form"/> to the configuration server that answered, with the loading screen shown; the
+    /// answer's text goes to <paramref name="answered"/>, a failure only to the log.
+    /// </summary>
+    IEnumerator PostToHost(string path, Action<string> answered)
+    {
+        var url = "http://" + link[_currentLink].url + ":5000/" + path;
         GameManager.instance?.loadingScreen?.SetActive(true);
         using var request = WebRequest.Post(url, form);
         RequestLog.Calling(url);
@@ -300,9 +318,7 @@ public sealed class ConfigurationManager : Component
             yield break;
         }
         Log.Info(request.Text);
-        var answer = WireJson.Read<CategoriesResponse>(request.Text);
-        complete(answer.Categories ?? [], cat);
-        GameManager.instance?.loadingScreen?.SetActive(false);
+        answered(request.Text);
     }
 
     public void AssignCategories(List<CategoryObject> found, string cat)
@@ -345,24 +361,13 @@ public sealed class ConfigurationManager : Component
 
     public IEnumerator CheckContentCategory(string cat, Button button)
     {
-        var chosen = configuration;
-        PublicKey = chosen?.PublicKey ?? "";
-        SecretKey = chosen?.SecretKey ?? "";
-        ResetForm();
+        ResetFormForChosen();
         form.AddField("category", Encryption.Base64Encode(cat));
         form.AddField("platform", Encryption.Base64Encode(piattaforma));
-        var url = "http://" + link[_currentLink].url + ":5000/api/contenuti/check";
-        GameManager.instance?.loadingScreen?.SetActive(true);
-        using var request = WebRequest.Post(url, form);
-        RequestLog.Calling(url);
-        yield return request;
-        if (request.IsNetworkError || request.IsHttpError)
+        yield return PostToHost("api/contenuti/check", text =>
         {
-            Log.Error(request.Error ?? "");
-            yield break;
-        }
-        Log.Info(request.Text);
-        if (WireJson.Read<CheckViewModel>(request.Text).IsValid) button.Interactable = true;
+            if (WireJson.Read<CheckViewModel>(text).IsValid) button.Interactable = true;
+        });
     }
 
     public void AssignCategory(string cat)
