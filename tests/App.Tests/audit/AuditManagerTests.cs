@@ -1,0 +1,193 @@
+using System.Text.Json;
+using Mirebolt.Platform;
+using Mirebolt.Tracking;
+using RestClient = MireboltLib.API.API;
+
+namespace Mirebolt.App.Tests.Audit;
+
+public sealed class AuditManagerTests : IDisposable
+{
+    readonly AuditWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    static List<(string q, string a)> Results(string json) =>
+        JsonDocument.Parse(json).RootElement.EnumerateArray().Select(e => (e.GetProperty("q").GetString()!, e.GetProperty("a").GetString()!)).ToList();
+
+    [Theory]
+    [InlineData("http://h:5000/media/area/markers/ispezione.png", "ispezione")]
+    [InlineData("http://h:5000/media/pagina%20due.png", "pagina%20due")]
+    [InlineData("http://h:5000/media/archivio.2024.jpg", "archivio.2024")]
+    [InlineData("http://h:5000/media/senza-estensione", "senza-estensione")]
+    public void TargetName_TheLastSegmentAsWrittenWithoutItsExtension(string marker, string name) =>
+        Assert.Equal(name, AuditTargets.TargetName(new Uri(marker)));
+
+    [Fact]
+    public void LoginFetch_EveryMarkerATarget_TheDoneChecklistSaysSo_TheOtherOpensAndStarts()
+    {
+        _w.Checklists(["magazzino.png", "ispezione.png", "ispezione-retro.png"],
+            AuditWorld.Scheda(4, "Magazzino", true, _w.MarkerUrl("magazzino.png")),
+            AuditWorld.Scheda(7, "Ispezione", false, _w.MarkerUrl("ispezione.png"), _w.MarkerUrl("ispezione-retro.png")));
+        _w.LogIn(targets: 3);
+
+        var fetch = _w.LastFields("/api/audit/schede");
+        Assert.Equal((RestClient.Base64Encode("pk"), RestClient.Base64Encode("sk"), AuditWorld.Email, AuditWorld.Token),
+            (fetch["key"], fetch["secretKey"], fetch["email"], fetch["session"]));
+        var targets = _w.Targets();
+        Assert.Equal(["ispezione", "ispezione-retro", "magazzino"], targets.Select(t => t.TrackableName).Order());
+        Assert.All(targets, t =>
+        {
+            Assert.Same(_w.ArCamera.Transform, t.Transform.Parent);
+            Assert.Equal(StatusFilter.Tracked, t.GetComponent<TrackingEventHandler>()!.Filter);
+            Assert.True(t.Database is { IsActive: true, Targets.Count: 1 });
+        });
+
+        _w.Find("magazzino");
+        Assert.Equal(AuditManager.AlreadySent, _w.Message.Value);
+        Assert.False(_w.Panel.ActiveSelf);
+
+        _w.Find("ispezione-retro");
+        Assert.True(_w.Panel.ActiveSelf);
+        Assert.Equal("Ispezione", _w.Audit.TitleText!.Value);
+        Assert.Single(_w.Questions());
+        _w.Until(() => _w.Server.CountOf("/api/audit/start") == 1);
+        var start = _w.LastFields("/api/audit/start");
+        Assert.Equal((AuditWorld.Email, "7", AuditWorld.Token), (start["email"], start["schedaId"], start["session"]));
+    }
+
+    [Fact]
+    public void Send_StopCarriesTheChosenAnswerOnce_PanelHides_FoundAgainSaysAlreadySent()
+    {
+        _w.Checklists(["ispezione.png"], AuditWorld.Scheda(7, "Ispezione", false, _w.MarkerUrl("ispezione.png")));
+        _w.LogIn(targets: 1);
+        _w.Find("ispezione");
+        _w.World.Frame();
+        _w.Questions()[0][1].IsOn = true;
+
+        _w.PressSend();
+        _w.PressSend(); // pressed again before the server has answered
+        _w.Until(() => _w.Message.Value == AuditManager.Sent);
+
+        Assert.Equal(1, _w.Server.CountOf("/api/audit/stop"));
+        var stop = _w.LastFields("/api/audit/stop");
+        Assert.Equal((AuditWorld.Email, "7", AuditWorld.Token), (stop["email"], stop["schedaId"], stop["session"]));
+        Assert.Equal([("Uscite libere?", "No")], Results(stop["result"]));
+        Assert.False(_w.Panel.ActiveSelf);
+        Assert.Null(_w.Audit.OpenDocument);
+
+        _w.Message.Value = "";
+        _w.Find("ispezione");
+        Assert.Equal(AuditManager.AlreadySent, _w.Message.Value);
+        Assert.False(_w.Panel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, AuditManager.NotSentRefused)]
+    [InlineData(true, AuditManager.NotSentOffline)]
+    public void StopNotTaken_FormStaysOpenWithWhy_NotCountedAsSent(bool serverDown, string message)
+    {
+        _w.Checklists(["ispezione.png"], AuditWorld.Scheda(7, "Ispezione", false, _w.MarkerUrl("ispezione.png")));
+        _w.LogIn(targets: 1);
+        _w.Find("ispezione");
+        _w.World.Frame();
+        if (serverDown) RestClient.Instance.SetCredentials("http://127.0.0.1:1/", "", ""); // nothing listens there
+        else _w.Server.Answer("/api/audit/stop", "", 500);
+
+        _w.PressSend();
+        _w.Until(() => _w.Message.Value == message);
+
+        Assert.True(_w.Panel.ActiveSelf);
+        Assert.Equal(7, _w.Audit.OpenDocument?.id);
+        Assert.Empty(_w.Audit.DocumentsDone);
+    }
+
+    [Fact]
+    public void FoundAgainWhileOpen_KeepsTheChosenAnswer_AnotherChecklistReplacesTheForm()
+    {
+        _w.Checklists(["ispezione.png", "magazzino.png"],
+            AuditWorld.Scheda(7, "Ispezione", false, _w.MarkerUrl("ispezione.png")),
+            AuditWorld.Scheda(8, "Magazzino", false, _w.MarkerUrl("magazzino.png")));
+        _w.LogIn(targets: 2);
+        _w.Find("ispezione");
+        _w.World.Frame();
+        _w.Questions()[0][1].IsOn = true;
+
+        _w.Find("ispezione");
+        _w.World.Frame();
+        Assert.True(_w.Questions()[0][1].IsOn);
+
+        _w.Find("magazzino");
+        _w.World.Frame();
+        Assert.Equal("Magazzino", _w.Audit.TitleText!.Value);
+        Assert.Equal(8, _w.Audit.OpenDocument?.id);
+        Assert.Single(_w.Questions());
+        _w.Until(() => _w.Server.CountOf("/api/audit/start") == 2);
+        Assert.Equal("8", _w.LastFields("/api/audit/start")["schedaId"]);
+    }
+
+    [Fact]
+    public void ChecklistButton_BoundToTheFirstChecklistOfTheAnswer_OpensIt_WithTheEmptyEmailBeforeAnyLoginFetch()
+    {
+        _w.Server.Answer("/api/audit/scheda", $$"""{"schede":[{{AuditWorld.Scheda(9, "Antincendio", false)}},{{AuditWorld.Scheda(10, "Altra", false)}}]}""");
+        var button = new SceneObject("PulsanteScheda").AddComponent<PulsanteScheda>();
+        _w.Audit.GetAuditDoc(_w.Server.BaseUrl, 9, "Antincendio e uscite", button.Object);
+        _w.Until(() => button.Clicking.ListenerCount == 1);
+
+        var fetch = _w.LastFields("/api/audit/scheda");
+        Assert.Equal(("9", "Antincendio e uscite", AuditWorld.Token), (fetch["id"], fetch["title"], fetch["session"]));
+        button.OnSelect();
+        Assert.True(_w.Panel.ActiveSelf);
+        Assert.Equal(9, _w.Audit.OpenDocument?.id);
+        _w.Until(() => _w.Server.CountOf("/api/audit/start") == 1);
+        Assert.Equal("", _w.LastFields("/api/audit/start")["email"]);
+    }
+
+    [Fact]
+    public void ChecklistButton_NoSuchChecklist_ErrorLine_NoListener()
+    {
+        _w.Server.Answer("/api/audit/scheda", """{"schede":[]}""");
+        var button = new SceneObject("PulsanteScheda").AddComponent<PulsanteScheda>();
+        _w.Audit.GetAuditDoc(_w.Server.BaseUrl, 9, "Antincendio", button.Object);
+        _w.Until(() => _w.Errors.Contains("Documento Antincendio non trovato"));
+
+        Assert.Equal(0, button.Clicking.ListenerCount);
+    }
+
+    [Fact]
+    public void SecondLoginFetch_AMarkerKeepsItsOneTarget_BoundToTheChecklistNowBehindIt()
+    {
+        var marker = _w.MarkerUrl("ispezione.png");
+        _w.Checklists(["ispezione.png"], AuditWorld.Scheda(7, "Ispezione", false, marker));
+        _w.LogIn(targets: 1);
+
+        _w.Checklists([], AuditWorld.Scheda(8, "Riassegnata", false, marker));
+        _w.Audit.GetAuditDocs(_w.Server.BaseUrl, AuditWorld.Email);
+        _w.Until(() => _w.Logged("Got marker " + marker) == 2);
+
+        Assert.Single(_w.Targets());
+        _w.Find("ispezione");
+        Assert.Equal(8, _w.Audit.OpenDocument?.id);
+    }
+
+    [Fact]
+    public void FetchRefused_OnlyLogged()
+    {
+        _w.Audit.GetAuditDocs(_w.Server.BaseUrl, AuditWorld.Email);
+        _w.Until(() => _w.Errors.Contains("Got async exception: Could not get resource audit/schede"));
+
+        Assert.Equal("", _w.Message.Value);
+        Assert.Empty(_w.Targets());
+    }
+
+    [Fact]
+    public void MarkerThatIsNoImage_NoTargetForIt_TheOthersMade()
+    {
+        var broken = _w.MarkerUrl("rotta.png");
+        _w.Checklists(["buona.png"], AuditWorld.Scheda(7, "Ispezione", false, broken, _w.MarkerUrl("buona.png")));
+        _w.Server.AnswerFile("/media/rotta.png", "<html>errore</html>"u8.ToArray(), "text/html");
+        _w.LogIn(targets: 1);
+        _w.Until(() => _w.Errors.Any(e => e.StartsWith("AuditManager: no target for the marker " + broken, StringComparison.Ordinal)));
+
+        Assert.Equal("buona", _w.Targets().Single().TrackableName);
+    }
+}
