@@ -41,11 +41,11 @@ public sealed partial class LoadMarkerManager : Component
     {
         try
         {
-            // Inactive objects count too: an inactive login controller is one to wake up.
-            var login = Engine.FindObjectsOfType<LoginController>(includeInactive: true).FirstOrDefault();
             var configuration = ConfigurationManager.Instance?.configuration;
             if (configuration is { Login: true })
             {
+                // Inactive objects count too: an inactive login controller is one to wake up.
+                var login = Engine.FindObjectsOfType<LoginController>(includeInactive: true).FirstOrDefault();
                 if (login is { Object.ActiveSelf: false }) login.Object.SetActive(true);
                 else if (login != null && !initialized && login.person.IsLogged) RunInit();
             }

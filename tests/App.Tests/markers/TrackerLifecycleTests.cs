@@ -92,6 +92,18 @@ public sealed class TrackerLifecycleTests
         Assert.Equal(1, calls);
     }
 
+    [Theory]
+    [InlineData(-1, 30)]
+    [InlineData(60, 30)]
+    [InlineData(20, 20)]
+    public void TrackerStarted_DrawsNoFasterThanTheCamera(int target, int expected)
+    {
+        using var w = new MarkerWorld();
+        Time.TargetFrameRate = target;
+        w.Configuration.OnTrackerStarted(false);
+        Assert.Equal(expected, Time.TargetFrameRate);
+    }
+
     [Fact]
     public void Autofocus_StopsAskingAfterTheFirstRefusal()
     {
