@@ -9,6 +9,8 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     readonly List<WeakReference<VlcPlayback>> _open = [];
 
     /// <param name="silent">Sends the sound nowhere (tests); otherwise to the system's default output, if any.</param>
+    readonly HashSet<string> _reported = [];
+
     public VlcVideoBackend(bool silent = false)
     {
         Core.Initialize();
@@ -17,7 +19,12 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
         _vlc = new LibVLC(options.ToArray());
         _vlc.Log += (_, e) =>
         {
-            if (e.Level == LibVLCSharp.Shared.LogLevel.Error) Log.Warning($"Video: {e.Module}: {e.Message}");
+            if (e.Level != LibVLCSharp.Shared.LogLevel.Error) return;
+            var line = $"Video: {e.Module}: {e.Message}";
+            // without a sound device every video repeats the same complaints; one line each is enough
+            lock (_reported)
+                if (!_reported.Add(line)) return;
+            Log.Warning(line);
         };
     }
 
