@@ -11,7 +11,7 @@ internal static class MainScene
 {
     public static void Build(Deployment deployment, AppOptions? options = null)
     {
-        options ??= new AppOptions();
+        options ??= new AppOptions { Camera = "virtual" }; // built without options (tests): never a real webcam
         var managers = new SceneObject("Managers");
         managers.SetActive(false); // wired first, created together below
 
