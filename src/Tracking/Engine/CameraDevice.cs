@@ -41,7 +41,17 @@ public sealed class CameraDevice
     }
 
     /// <summary>The current frame in the format, at the camera's frame size; null before a frame came or when the format is off.</summary>
-    public CameraImage? GetCameraImage(FrameFormat format) => _grayscale ? _currentGray : null;
+    public CameraImage? GetCameraImage(FrameFormat format)
+    {
+        if (!_grayscale) return null;
+        // while the AR camera's object is switched off (the QR scene) nobody hands frames over: take them here
+        if (ArEngine.Owner is not { IsActiveAndEnabled: true })
+        {
+            using var frame = _session.TakeLatest();
+            if (frame != null) Deliver(frame);
+        }
+        return _currentGray;
+    }
 
     internal void Deliver(ProcessedFrame frame)
     {
