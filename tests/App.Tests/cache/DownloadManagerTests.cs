@@ -9,7 +9,7 @@ namespace Mirebolt.App.Tests.Cache;
 public sealed class DownloadManagerTests : IDisposable
 {
     readonly World _world = new(new SteppingClock());
-    readonly StubServer _server = new(FreePort());
+    readonly StubServer _server = new(FreePorts.Next());
     readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-downloads-").FullName;
     readonly ConcurrentQueue<string> _log = new();
     readonly SceneObject _managers = new("Managers");
@@ -32,15 +32,6 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     void Remember(LogLevel level, string line) => _log.Enqueue(line);
-
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     /// <summary>A group with one asset item per path, under a new holder, registered with the manager.</summary>
     DownloadList Register(string holder, params string[] paths)

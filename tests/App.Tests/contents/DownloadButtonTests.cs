@@ -9,7 +9,7 @@ public sealed class DownloadButtonTests : IDisposable
 {
     readonly World _world = new(new SteppingClock(0.1));
     readonly TempFolders _folders = new("mirebolt-document-");
-    readonly StubServer _server = new(FreePort());
+    readonly StubServer _server = new(FreePorts.Next());
     readonly ILinkHandler _previousLinks = LinkOpener.Handler;
     readonly LinksSeen _links = new();
     readonly ConfigurationManager _manager;
@@ -38,15 +38,6 @@ public sealed class DownloadButtonTests : IDisposable
             Opened.Add(url.AbsoluteUri);
             return true;
         }
-    }
-
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     void Choose(string category)

@@ -8,7 +8,7 @@ namespace Mirebolt.App.Tests.Contents;
 public sealed class LibroTests : IDisposable
 {
     readonly World _world = new(new SteppingClock(0.05));
-    readonly StubServer _server = new(FreePort());
+    readonly StubServer _server = new(FreePorts.Next());
     readonly Pointer _pointer = new();
     readonly Libro _book;
     readonly Button _next;
@@ -62,15 +62,6 @@ public sealed class LibroTests : IDisposable
     }
 
     static byte[] Page(int width) => new Texture2D(width, 1).EncodeToPNG();
-
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     int ShownWidth() => _book.GetComponent<Renderer>()!.Material?.MainTexture?.Width ?? 0;
 

@@ -21,7 +21,7 @@ public sealed class EngagementWorld : IDisposable
         Folders.Configure(FolderLayout.UnderHome(_folder));
         Settings.Store = new KeyValueStore(Path.Combine(_folder, "settings.json"));
         Credentials.Store = new EncryptedFileStore(Path.Combine(_folder, "credentials"));
-        Server = new StubServer(FreePort());
+        Server = new StubServer(FreePorts.Next());
 
         var managers = new SceneObject("Managers");
         managers.SetActive(false);
@@ -65,12 +65,4 @@ public sealed class EngagementWorld : IDisposable
     public static List<KeyValuePair<string, string>> UserFields() =>
         [Encoded("key", PublicKey), Encoded("secretkey", SecretKey), Encoded("email", Email)];
 
-    public static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

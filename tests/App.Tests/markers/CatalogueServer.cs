@@ -1,3 +1,4 @@
+using Mirebolt.App.Tests.Support;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -20,7 +21,7 @@ public sealed class CatalogueServer : IDisposable
     {
         for (var attempt = 0; ; attempt++)
         {
-            var port = FreePort();
+            var port = FreePorts.Next();
             _listener.Prefixes.Clear();
             _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
             try
@@ -54,15 +55,6 @@ public sealed class CatalogueServer : IDisposable
     }
 
     public int CountOf(string path) => Requests.Count(r => r.Path == path);
-
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     async Task Serve()
     {

@@ -7,7 +7,7 @@ namespace Mirebolt.App.Tests.Net;
 public sealed class DownloaderTests : IDisposable
 {
     readonly World _world = new(new SteppingClock());
-    readonly StubServer _server = new(FreePort());
+    readonly StubServer _server = new(FreePorts.Next());
     readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-downloader-").FullName;
     readonly Downloader _downloader;
 
@@ -22,15 +22,6 @@ public sealed class DownloaderTests : IDisposable
         Folders.Configure(null);
         _server.Dispose();
         Directory.Delete(_folder, true);
-    }
-
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     [Fact]

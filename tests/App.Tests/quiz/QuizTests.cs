@@ -211,7 +211,7 @@ public sealed class QuizTests : IDisposable
     [Fact]
     public void The_quiz_file_is_downloaded_once_and_a_failed_download_leaves_the_earlier_file()
     {
-        using var server = new StubServer(FreePort());
+        using var server = new StubServer(FreePorts.Next());
         new SceneObject("runner").AddComponent<Downloader>();
         server.Answer("/media/quiz.json", WireJson.Write(Pool(4)));
         _quiz.Url = server.BaseUrl + "media/quiz.json";
@@ -239,12 +239,4 @@ public sealed class QuizTests : IDisposable
         Assert.Equal(4, kept.Risposte.Count);
     }
 
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 }
