@@ -51,6 +51,8 @@ public sealed class Libro : Component
         if (PaginaCorrente < 0 || PaginaCorrente >= Pagine.Count) return;
         var address = Pagine[PaginaCorrente];
         if (string.IsNullOrEmpty(address)) return;
+        // only the page turned to last may show: a slower earlier download must not replace it, nor end it
+        StopRoutine(send);
         send = StartRoutine(GetTexture(address, picture => AssegnaPagina(picture, SafeFileName.FromUrl(address))));
     }
 
@@ -71,7 +73,6 @@ public sealed class Libro : Component
     {
         Log.Info("Texture " + name + " scaricata");
         if (GetComponent<Renderer>() is { } renderer) (renderer.Material ??= new Material()).MainTexture = picture;
-        StopRoutine(send);
     }
 
     public IEnumerator WaitSeconds(float seconds)

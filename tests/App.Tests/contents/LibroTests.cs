@@ -99,6 +99,18 @@ public sealed class LibroTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_page_turned_to_last_shows_even_when_an_earlier_one_arrives_later()
+    {
+        Pages("pagina0.png", "pagina1.png", "pagina2.png");
+        Frames.Until(_world, () => ShownWidth() == 1);
+        _book.Seguente();
+        _book.Seguente(); // the second turn comes before the first page has arrived
+        Frames.Until(_world, () => ShownWidth() == 3);
+        Frames.Run(_world, 30);
+        Assert.Equal(3, ShownWidth());
+    }
+
+    [Fact]
     public void Previous_on_the_first_page_changes_nothing_and_an_empty_address_keeps_the_page_shown()
     {
         Pages("pagina0.png", "");
