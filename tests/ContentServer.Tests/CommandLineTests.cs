@@ -29,8 +29,8 @@ public sealed class CommandLineTests
     [Fact]
     public void Parse_PublishAndWriteMarkers_TakeTheirFolders()
     {
-        Assert.Equal((ServerCommand.Publish, "/tmp/cat"), Pick(CommandLine.Parse(["publish", "--folder", "/tmp/cat"])));
-        Assert.Equal((ServerCommand.WriteMarkers, "/tmp/pages"), Pick(CommandLine.Parse(["--write-markers", "/tmp/pages"])));
+        Assert.Equal((ServerCommand.Publish, "cataloghi/casa"), Pick(CommandLine.Parse(["publish", "--folder", "cataloghi/casa"])));
+        Assert.Equal((ServerCommand.WriteMarkers, "pagine"), Pick(CommandLine.Parse(["--write-markers", "pagine"])));
     }
 
     [Theory]

@@ -49,10 +49,10 @@ internal sealed class ChoiceViews
     }
 
     /// <summary>A prepared panel: one titled section after another, each with a button per category.</summary>
-    static SceneObject ProjectPanel(Transform canvas, DeploymentProjectPanel spec, List<ProgettoItem> sections)
+    static SceneObject ProjectPanel(Transform canvas, DeploymentProjectPanel project, List<ProgettoItem> sections)
     {
-        var screen = SceneKit.Screen(canvas, "Progetto " + spec.Name, UiStyle.Background);
-        SceneKit.Header(screen.Transform, spec.Name, "Scegli una stanza");
+        var screen = SceneKit.Screen(canvas, "Progetto " + project.Name, UiStyle.Background);
+        SceneKit.Header(screen.Transform, project.Name, "Scegli una stanza");
         var viewport = Ui.Rect(screen.Transform, "SezioniView");
         SceneKit.RectOf(viewport).Stretch(48, 48, 330, 0);
         viewport.AddComponent<Image>().Color = Color.Clear;
@@ -69,7 +69,7 @@ internal sealed class ChoiceViews
         layout.Padding = new RectOffset(12, 12, 12, 60);
         viewport.AddComponent<ScrollView>().Content = bodyRect;
 
-        foreach (var section in spec.Sections)
+        foreach (var section in project.Sections)
         {
             Ui.Text(body.Transform, section.Title, UiStyle.FontSize, UiStyle.TextSecondary, TextAnchor.MiddleLeft, "Sezione " + section.Title)
                 .WithHeight(80).GetComponent<Text>()!.Style = FontStyle.Bold;
