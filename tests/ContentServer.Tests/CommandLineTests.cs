@@ -29,8 +29,9 @@ public sealed class CommandLineTests
     [Fact]
     public void Parse_PublishAndWriteMarkers_TakeTheirFolders()
     {
-        Assert.Equal((ServerCommand.Publish, "cataloghi/casa"), Pick(CommandLine.Parse(["publish", "--folder", "cataloghi/casa"])));
-        Assert.Equal((ServerCommand.WriteMarkers, "pagine"), Pick(CommandLine.Parse(["--write-markers", "pagine"])));
+        // relative folders come back absolute, from the current folder
+        Assert.Equal((ServerCommand.Publish, Path.GetFullPath("cataloghi/casa")), Pick(CommandLine.Parse(["publish", "--folder", "cataloghi/casa"])));
+        Assert.Equal((ServerCommand.WriteMarkers, Path.GetFullPath("pagine")), Pick(CommandLine.Parse(["--write-markers", "pagine"])));
     }
 
     [Theory]
