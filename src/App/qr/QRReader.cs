@@ -25,7 +25,7 @@ public sealed class QRReader : Component
     {
         if (assignCamera) return;
         var plane = Engine.Find("BackgroundPlane");
-        var camera = Engine.Find("ARCamera")?.GetComponent<Camera>();
+        var camera = Engine.FindIncludingInactive("ARCamera")?.GetComponent<Camera>();
         if (plane == null || camera == null) return;
         (plane.GetComponent<CameraPlane>() ?? plane.AddComponent<CameraPlane>()).TargetCamera = camera;
         assignCamera = true;
