@@ -66,6 +66,15 @@ public sealed class StubServer : IDisposable
             {
                 return;
             }
+            // each request on its own: a client that gives up half way must not stop the server
+            _ = Task.Run(() => Answer(context));
+        }
+    }
+
+    async Task Answer(HttpListenerContext context)
+    {
+        try
+        {
             var path = context.Request.Url!.AbsolutePath;
             using (var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8))
             {
@@ -83,6 +92,10 @@ public sealed class StubServer : IDisposable
             context.Response.ContentType = type;
             await context.Response.OutputStream.WriteAsync(bytes);
             context.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // the client went away; nothing to answer
         }
     }
 
