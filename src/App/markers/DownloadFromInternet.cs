@@ -58,14 +58,45 @@ public sealed class DownloadFromInternet : Component
             entry.IsDownloaded = true;
             yield break;
         }
+        byte[]? bytes = null;
         using (var request = WebRequest.Get(marker.Url))
         {
             GameManager.instance?.AddOperation(request);
             while (!request.IsDone) yield return null;
             if (request.IsNetworkError || request.IsHttpError) Log.Info(request.Error ?? "");
-            else if (Decode(targetName, request.Bytes) is { } image) CreateTarget(marker, targetName, image);
+            else bytes = request.Bytes;
+        }
+        if (bytes != null)
+        {
+            // decoding and scaling a page takes tens of milliseconds: off the main loop, so the window never stalls
+            var decoding = Task.Run(() => DecodeAndScale(targetName, bytes));
+            while (!decoding.IsCompleted) yield return null;
+            if (decoding.Result is { } image) CreateTarget(marker, targetName, image);
         }
         entry.IsDownloaded = true;
+    }
+
+    /// <summary>The decoded image bounded to the largest marker size, or null (with an error line).</summary>
+    static Texture2D? DecodeAndScale(string targetName, byte[] bytes)
+    {
+        try
+        {
+            if (Decode(targetName, bytes) is not { } image) return null;
+            try
+            {
+                KeepOriginalScale(image, MaxImageSize);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"Markers: the image of {targetName} keeps its size: {e.Message}");
+            }
+            return image;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Markers: the image of {targetName} cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>An active handler sits on an object whose first word contains the name: the target exists already.</summary>
@@ -98,14 +129,6 @@ public sealed class DownloadFromInternet : Component
 
     void CreateTarget(LoadMarkerManager.MarkerResponseObject marker, string targetName, Texture2D image)
     {
-        try
-        {
-            KeepOriginalScale(image, MaxImageSize);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"Markers: the image of {targetName} keeps its size: {e.Message}");
-        }
         try
         {
             var arCamera = Engine.Find("ARCamera") ?? throw new InvalidOperationException("ARCamera mancante");
