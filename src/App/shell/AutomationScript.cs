@@ -110,6 +110,8 @@ public sealed class AutomationScript : Component
                 break;
             case "wait-log":
                 return WaitForLog(step, now, out failure);
+            case "wait-active":
+                return WaitForActive(step, now, driver, out failure);
             case "expect-motion":
                 return WaitForMotion(step, now, driver, out failure);
         }
@@ -136,6 +138,22 @@ public sealed class AutomationScript : Component
         failure = $"no log line matched /{step.Args[0]}/ in time";
         _waitingFor = null;
         _waitUntil = -1;
+        return false;
+    }
+
+    /// <summary>Waits until the named object is active, whether it became so before this step or during it.</summary>
+    bool WaitForActive(AutomationStep step, double now, IAutomationDriver driver, out string? failure)
+    {
+        failure = null;
+        if (_waitUntil < 0) _waitUntil = now + (step.Args.Count > 1 ? step.Seconds(1) : DefaultLogWait);
+        if (driver.IsActive(step.Args[0]) == true)
+        {
+            _waitUntil = -1;
+            return true;
+        }
+        if (now < _waitUntil) return false;
+        _waitUntil = -1;
+        failure = $"\"{step.Args[0]}\" did not become active in time";
         return false;
     }
 

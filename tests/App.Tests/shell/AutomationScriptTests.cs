@@ -98,6 +98,7 @@ public class AutomationScriptTests
     [InlineData("wait-log never 1", "no log line matched")]
     [InlineData("expect-text Line Addio", "shows \"Ciao\"")]
     [InlineData("expect-motion still 0.5", "nothing moved")]
+    [InlineData("wait-active Nowhere 1", "did not become active")]
     public void A_failed_step_ends_the_app_with_a_non_zero_code_naming_the_step(string line, string reason)
     {
         var (world, _, script, driver) = Run("wait 0\n" + line);
