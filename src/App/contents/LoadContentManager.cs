@@ -75,15 +75,15 @@ public sealed partial class LoadContentManager : Component
             yield break;
         }
         if (content.Contents.Count == 0) yield return null;
-        foreach (var item in content.Contents) Build(item);
+        var targets = ImageTargets().ToList();
+        foreach (var item in content.Contents) Build(item, targets);
         completion();
     }
 
     /// <summary>Builds one row on every matching target; a malformed row is logged and skipped.</summary>
-    void Build(ResponseObject item)
+    void Build(ResponseObject item, List<ImageTarget> targets)
     {
-        var targets = ImageTargets().Where(t => t.Name.ToLowerInvariant() == item.Marker).ToList();
-        foreach (var t in targets)
+        foreach (var t in targets.Where(t => t.Name.ToLowerInvariant() == item.Marker))
         {
             if (t.TrackableName != item.Marker || DatabaseOf(t) != item.Database) continue;
             try

@@ -8,7 +8,7 @@ namespace Mirebolt.App.Tests.Markers;
 public sealed class ArViewTests : IDisposable
 {
     readonly World _world = new(new SteppingClock(1.0 / 30));
-    readonly CatalogueServer _server = new();
+    readonly StubServer _server = new(FreePorts.Next());
     readonly string _home = Directory.CreateTempSubdirectory("mirebolt-arview-").FullName;
 
     public ArViewTests() => Folders.Configure(FolderLayout.UnderHome(_home));

@@ -16,7 +16,7 @@ public sealed class MarkerWorld : IDisposable
     public const string Database = "catalogo";
 
     public readonly World World = new(new SteppingClock(1.0 / 30));
-    public readonly CatalogueServer Server = new();
+    public readonly StubServer Server = new(FreePorts.Next());
     public readonly string Home = Directory.CreateTempSubdirectory("mirebolt-markers-").FullName;
     public readonly SceneObject Managers;
     public readonly ConfigurationManager Configuration;

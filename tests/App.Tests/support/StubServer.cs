@@ -15,6 +15,7 @@ public sealed class StubServer : IDisposable
 
     HttpListener _listener = new();
     readonly ConcurrentDictionary<string, (int Status, byte[] Body, string Type)> _answers = new();
+    readonly ConcurrentDictionary<string, ManualResetEventSlim> _held = new();
 
     public StubServer(int port = 5000)
     {
@@ -50,6 +51,16 @@ public sealed class StubServer : IDisposable
         _answers[path] = (status, Encoding.UTF8.GetBytes(body), "application/json; charset=utf-8");
 
     public void AnswerFile(string path, byte[] body, string contentType) => _answers[path] = (200, body, contentType);
+
+    public void Answer(string path, byte[] body) => AnswerFile(path, body, "application/octet-stream");
+
+    /// <summary>Requests of the path wait until <see cref="Release"/>.</summary>
+    public void Hold(string path) => _held[path] = new ManualResetEventSlim(false);
+
+    public void Release(string path)
+    {
+        if (_held.TryRemove(path, out var gate)) gate.Set();
+    }
 
     public int CountOf(string path) => Requests.Count(r => r.Path == path);
 
@@ -87,6 +98,7 @@ public sealed class StubServer : IDisposable
                 }
                 Requests.Enqueue((path, fields));
             }
+            if (_held.TryGetValue(path, out var gate)) gate.Wait(TimeSpan.FromSeconds(60));
             var (status, bytes, type) = _answers.TryGetValue(path, out var a) ? a : (404, Encoding.UTF8.GetBytes("not found"), "text/plain");
             context.Response.StatusCode = status;
             context.Response.ContentType = type;
@@ -101,6 +113,7 @@ public sealed class StubServer : IDisposable
 
     public void Dispose()
     {
+        foreach (var path in _held.Keys) Release(path);
         _listener.Stop();
         _listener.Close();
     }
