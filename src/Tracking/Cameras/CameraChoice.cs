@@ -1,7 +1,6 @@
 using Mirebolt.Platform;
-using Mirebolt.Tracking.Cameras;
 
-namespace Mirebolt.App;
+namespace Mirebolt.Tracking.Cameras;
 
 /// <summary>
 /// Opens the camera the command line asks for: "virtual", a webcam index, or a video file. Without a choice, a
