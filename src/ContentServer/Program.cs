@@ -19,6 +19,9 @@ switch (commandLine.Command)
         return 0;
     case ServerCommand.Publish:
         return Commands.Publish(commandLine.Options, commandLine.Folder!);
+    case ServerCommand.AddPublisher:
+        return Commands.AddPublisher(commandLine.Options, commandLine.Email!, commandLine.Catalogues ?? [],
+            Console.IsInputRedirected ? Console.In : null);
     case ServerCommand.WriteMarkers:
         return Commands.WriteMarkers(commandLine.Options, commandLine.Folder!);
     default:

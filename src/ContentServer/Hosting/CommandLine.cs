@@ -7,11 +7,12 @@ public enum ServerCommand
     Serve,
     Publish,
     WriteMarkers,
+    AddPublisher,
     Help,
 }
 
 /// <summary>The server's command line: serve (default), publish a catalogue folder, or write the demo marker pages.</summary>
-public sealed record CommandLine(ServerCommand Command, ServerOptions Options, string? Folder)
+public sealed record CommandLine(ServerCommand Command, ServerOptions Options, string? Folder, string? Email = null, IReadOnlyList<string>? Catalogues = null)
 {
     public const string Usage = """
         Usage:
@@ -22,6 +23,9 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
               Publishes the catalogue described by CATALOGUE_DIR/manifest.json, rating every marker image.
           Mirebolt.ContentServer --write-markers DIR [--data DIR] [--deployment FILE]
               Writes the demo's printable marker pages as PNG files into DIR.
+          Mirebolt.ContentServer add-publisher --email E [--catalogue SLUG ...] [--data DIR]
+              Adds a publisher of the console (or sets a new password), giving them the named catalogues;
+              the password is asked on the terminal, or read as the first line of standard input.
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -29,6 +33,8 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
         var command = ServerCommand.Serve;
         var options = new ServerOptions();
         string? folder = null;
+        string? email = null;
+        var catalogues = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -36,6 +42,15 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
             {
                 case "publish" when i == 0:
                     command = ServerCommand.Publish;
+                    break;
+                case "add-publisher" when i == 0:
+                    command = ServerCommand.AddPublisher;
+                    break;
+                case "--email":
+                    email = Value(args, ref i);
+                    break;
+                case "--catalogue":
+                    catalogues.Add(Value(args, ref i));
                     break;
                 case "--help" or "-h":
                     command = ServerCommand.Help;
@@ -70,7 +85,11 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
         {
             throw new ArgumentException("publish needs --folder CATALOGUE_DIR");
         }
-        return new CommandLine(command, options, folder);
+        if (command == ServerCommand.AddPublisher && string.IsNullOrWhiteSpace(email))
+        {
+            throw new ArgumentException("add-publisher needs --email E");
+        }
+        return new CommandLine(command, options, folder, email, catalogues);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i) =>

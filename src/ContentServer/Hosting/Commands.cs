@@ -1,5 +1,6 @@
 using Mirebolt.ContentServer.Demo;
 using Mirebolt.ContentServer.Publishing;
+using Mirebolt.ContentServer.Security;
 using Mirebolt.ContentServer.Storage;
 
 namespace Mirebolt.ContentServer.Hosting;
@@ -31,6 +32,67 @@ public static class Commands
             Console.Error.WriteLine("The catalogue could not be published: " + e.Message);
             return 1;
         }
+    }
+
+    public const int MinPasswordLength = 10;
+
+    /// <summary>Adds a console publisher (or sets their new password) and gives them the named catalogues.</summary>
+    /// <param name="piped">where the password is read as one line; null asks for it on the terminal, twice, unechoed</param>
+    public static int AddPublisher(ServerOptions options, string email, IReadOnlyList<string> slugs, TextReader? piped)
+    {
+        var database = new ContentDatabase(options.DatabaseFile);
+        var catalogue = new CatalogueStore(database);
+        var configurations = slugs.Select(s => (Slug: s, Record: catalogue.ConfigurationBySlug(s))).ToList();
+        if (configurations.Where(c => c.Record is null).Select(c => c.Slug).ToList() is { Count: > 0 } unknown)
+        {
+            Console.Error.WriteLine("No catalogue with the slug: " + string.Join(", ", unknown));
+            return 1;
+        }
+        var password = piped is not null ? piped.ReadLine() : AskTwice();
+        if (password is null)
+        {
+            Console.Error.WriteLine("The two passwords differ, or none was given.");
+            return 1;
+        }
+        if (password.Length < MinPasswordLength)
+        {
+            Console.Error.WriteLine($"The password needs at least {MinPasswordLength} characters.");
+            return 1;
+        }
+        var publishers = new PublisherStore(database);
+        var id = publishers.Upsert(email.Trim(), PasswordHasher.Hash(password), options.Clock.GetUtcNow());
+        foreach (var (_, record) in configurations)
+        {
+            publishers.Grant(id, record!.Id);
+        }
+        Console.WriteLine($"Publisher {email.Trim()} can sign in to /console" +
+                          (slugs.Count > 0 ? " with " + string.Join(", ", slugs) : "") + ".");
+        return 0;
+    }
+
+    private static string? AskTwice()
+    {
+        var first = AskHidden("Password: ");
+        return first == AskHidden("Again: ") ? first : null;
+    }
+
+    private static string AskHidden(string prompt)
+    {
+        Console.Write(prompt);
+        var typed = new System.Text.StringBuilder();
+        for (var key = Console.ReadKey(intercept: true); key.Key != ConsoleKey.Enter; key = Console.ReadKey(intercept: true))
+        {
+            if (key.Key == ConsoleKey.Backspace)
+            {
+                typed.Length = Math.Max(0, typed.Length - 1);
+            }
+            else if (!char.IsControl(key.KeyChar))
+            {
+                typed.Append(key.KeyChar);
+            }
+        }
+        Console.WriteLine();
+        return typed.ToString();
     }
 
     public static int WriteMarkers(ServerOptions options, string targetFolder)

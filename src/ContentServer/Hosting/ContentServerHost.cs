@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 using Mirebolt.ContentServer.Api;
 using Mirebolt.ContentServer.Demo;
+using Mirebolt.ContentServer.PublisherConsole;
 using Mirebolt.ContentServer.Security;
 using Mirebolt.ContentServer.Storage;
 
@@ -58,6 +59,7 @@ public static class ContentServerHost
         CatalogueEndpoints.Map(app);
         StatisticsEndpoints.Map(app);
         AuditEndpoints.Map(app);
+        ConsoleEndpoints.Map(app);
         return app;
     }
 
@@ -91,6 +93,10 @@ public static class ContentServerHost
         services.AddSingleton<ConfigurationCache>();
         services.AddSingleton<AccessGuard>();
         services.AddSingleton<DemoSeeder>();
+        services.AddSingleton<PublisherStore>();
+        services.AddSingleton<EngagementReport>();
+        services.AddSingleton<ConsoleSessions>();
+        services.AddSingleton<MarkerInsights>();
     }
 
     private static RateLimitPartition<string> PerClient(HttpContext context, int permitsPerMinute) =>

@@ -1,4 +1,5 @@
 using Mirebolt.ContentServer.Api;
+using Mirebolt.ContentServer.PublisherConsole;
 
 namespace Mirebolt.ContentServer.Hosting;
 
@@ -42,6 +43,11 @@ public sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log
             return Task.CompletedTask;
         }
         context.Response.Clear();
+        if (context.Request.Path.StartsWithSegments(Html.Root))
+        {
+            return Html.Page(status == StatusCodes.Status403Forbidden ? "Not yours" : "Refused", $"<p class=\"problem\">{Html.E(message)}</p>",
+                status: status).ExecuteAsync(context);
+        }
         context.Response.StatusCode = status;
         return context.Response.WriteAsJsonAsync(new CheckViewModel(false, message));
     }

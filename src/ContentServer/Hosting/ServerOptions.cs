@@ -21,6 +21,9 @@ public sealed record ServerOptions
 
     public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
 
+    /// <summary>The largest catalogue zip the console takes.</summary>
+    public long MaxUploadBytes { get; init; } = 512L * 1024 * 1024;
+
     /// <summary>Login, session, availability check and registration calls per client address and minute.</summary>
     public int AccountCallsPerMinute { get; init; } = 120;
 

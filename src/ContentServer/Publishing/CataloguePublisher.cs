@@ -18,19 +18,26 @@ public sealed partial class CataloguePublisher(CatalogueWriter writer, Catalogue
         AllowTrailingCommas = true,
     };
 
-    public PublishResult Publish(string folder)
+    public PublishResult Publish(string folder) => Publish(Inspect(folder));
+
+    /// <summary>Reads, checks and rates a catalogue folder without changing anything.</summary>
+    /// <exception cref="ManifestException">with every problem found</exception>
+    public CatalogueInspection Inspect(string folder)
     {
         folder = Path.GetFullPath(folder);
         var manifest = Read(folder);
         new ManifestValidator(folder, manifest, email => accounts.UserByEmail(email) is not null,
             key => catalogue.ConfigurationByPublicKey(key)?.Slug).ThrowIfInvalid();
+        return new CatalogueInspection(folder, manifest, Rate(folder, manifest));
+    }
 
-        var ratings = Rate(folder, manifest);
-        var draft = BuildDraft(folder, manifest);
-        var id = writer.Write(draft);
+    public PublishResult Publish(CatalogueInspection inspection)
+    {
+        var manifest = inspection.Manifest;
+        var id = writer.Write(BuildDraft(inspection));
         output.WriteLine($"Published \"{manifest.Configuration.Nome}\" ({manifest.Slug}): {manifest.Markers.Count} markers, " +
                          $"{manifest.Contents.Count} contents, {manifest.Checklists.Count} checklists.");
-        return new PublishResult(manifest.Slug, id, ratings);
+        return new PublishResult(manifest.Slug, id, inspection.Ratings);
     }
 
     public static CatalogueManifest Read(string folder)
@@ -68,8 +75,10 @@ public sealed partial class CataloguePublisher(CatalogueWriter writer, Catalogue
         return ratings;
     }
 
-    private CatalogueDraft BuildDraft(string folder, CatalogueManifest manifest)
+    private CatalogueDraft BuildDraft(CatalogueInspection inspection)
     {
+        var (folder, manifest) = (inspection.Folder, inspection.Manifest);
+        var stars = inspection.Ratings.ToDictionary(r => r.Image, r => r.Quality.Stars, StringComparer.Ordinal);
         var slug = manifest.Slug;
         var imported = new Dictionary<string, (string Path, long Length)>(StringComparer.Ordinal);
         (string Path, long Length) Import(string relative)
@@ -85,7 +94,7 @@ public sealed partial class CataloguePublisher(CatalogueWriter writer, Catalogue
 
         var c = manifest.Configuration;
         var markers = manifest.Markers.Select(m => new MarkerDraft(ManifestValidator.MarkerName(m.Image), Path.GetFileName(m.Image),
-            m.Database ?? slug, m.Category, Import(m.Image).Path, Import(m.Image).Length, 0)).ToList();
+            m.Database ?? slug, m.Category, Import(m.Image).Path, Import(m.Image).Length, stars[m.Image])).ToList();
         var checklists = manifest.Checklists.Select(k => new ChecklistDraft(k.Title, JsonSerializer.Serialize(k.Items),
             k.Markers.Select(m => Import(m).Path).ToList(), k.AssignedTo.Select(a => new ChecklistAssignee(a.Email, a.Done)).ToList())).ToList();
         var contents = manifest.Contents.Select(x => new ContentDraft(x.Marker, x.Type, x.File is null ? null : Import(x.File).Path,

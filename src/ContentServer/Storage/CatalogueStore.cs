@@ -56,6 +56,12 @@ public sealed class CatalogueStore(ContentDatabase database)
             ReadConfiguration, ("$key", publicKey));
     }
 
+    public ConfigurationRecord? ConfigurationBySlug(string slug)
+    {
+        using var db = database.Connect();
+        return db.Single($"SELECT {ConfigurationColumns} FROM configurations WHERE slug = $slug", ReadConfiguration, ("$slug", slug));
+    }
+
     public List<CategoryRecord> Categories(long configurationId)
     {
         using var db = database.Connect();
@@ -88,6 +94,18 @@ public sealed class CatalogueStore(ContentDatabase database)
                 NullableString(r, 5), r.IsDBNull(6) ? null : r.GetInt64(6), NullableString(r, 7), r.GetString(8),
                 r.GetInt64(9) != 0, r.GetString(10)),
             ("$c", configurationId), ("$cat", category));
+    }
+
+    /// <summary>Whether a media file is one of the configuration's own: its image, document, a category's, a marker's or a content's.</summary>
+    public bool UsesMedia(long configurationId, string mediaPath)
+    {
+        using var db = database.Connect();
+        return db.Scalar(
+            "SELECT 1 FROM configurations WHERE id = $c AND (image_path = $p OR document_path = $p) " +
+            "UNION ALL SELECT 1 FROM categories WHERE configuration_id = $c AND (image_path = $p OR document_path = $p) " +
+            "UNION ALL SELECT 1 FROM markers WHERE configuration_id = $c AND media_path = $p " +
+            "UNION ALL SELECT 1 FROM contents WHERE configuration_id = $c AND media_path = $p LIMIT 1",
+            ("$c", configurationId), ("$p", mediaPath)) is not null;
     }
 
     public bool ContentBelongsTo(long contentId, long configurationId)

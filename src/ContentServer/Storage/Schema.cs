@@ -135,5 +135,26 @@ internal static class Schema
             report TEXT NOT NULL,
             at INTEGER NOT NULL);
         """,
+        """
+        CREATE TABLE publishers (
+            id INTEGER PRIMARY KEY,
+            email TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            password_hash TEXT NOT NULL,
+            created_at INTEGER NOT NULL);
+
+        CREATE TABLE publisher_catalogues (
+            publisher_id INTEGER NOT NULL REFERENCES publishers(id) ON DELETE CASCADE,
+            configuration_id INTEGER NOT NULL REFERENCES configurations(id) ON DELETE CASCADE,
+            PRIMARY KEY (publisher_id, configuration_id));
+
+        CREATE TABLE publisher_sessions (
+            token_hash TEXT PRIMARY KEY,
+            publisher_id INTEGER NOT NULL REFERENCES publishers(id) ON DELETE CASCADE,
+            form_token TEXT NOT NULL,
+            expires_at INTEGER NOT NULL);
+
+        CREATE INDEX views_by_content ON views (content_id, at);
+        CREATE INDEX view_times_by_content ON view_times (content_id);
+        """,
     ];
 }

@@ -1,0 +1,39 @@
+using Mirebolt.ContentServer.Api;
+using Mirebolt.ContentServer.Storage;
+
+namespace Mirebolt.ContentServer.PublisherConsole;
+
+/// <summary>The publisher console under /console: server-rendered pages over the same stores as the app's API.</summary>
+public static class ConsoleEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        var console = app.MapGroup(Html.Root);
+        console.MapGet("", () => Results.Redirect(Html.Root + "/catalogues"));
+        console.MapGet("/assets/{file}", ConsoleAssets.Serve);
+        console.MapGet("/signin", SignInPage.Show);
+        console.MapPost("/signin", SignInPage.SignIn).RequireRateLimiting(AccountEndpoints.AccountsLimit);
+        console.MapPost("/signout", SignInPage.SignOut);
+        console.MapGet("/catalogues", CataloguePages.List);
+        console.MapGet("/catalogues/{slug}", CataloguePages.Detail);
+        console.MapGet("/catalogues/{slug}/markers/{marker}/features.png", CataloguePages.MarkerPicture);
+        console.MapGet("/catalogues/{slug}/media/{**path}", CataloguePages.Media);
+        console.MapGet("/catalogues/{slug}/engagement", EngagementPage.Show);
+        console.MapGet("/catalogues/{slug}/engagement/{table}.csv", EngagementPage.Download);
+        console.MapPost("/upload", UploadPage.Upload);
+    }
+
+    /// <summary>Where a request without a console session goes.</summary>
+    public static IResult SignInFirst => Results.Redirect(Html.Root + "/signin");
+
+    /// <summary>A configuration the publisher was given; any other is refused, whether it exists or not.</summary>
+    public static ConfigurationRecord Catalogue(PublisherSession session, string slug, CatalogueStore catalogue, PublisherStore publishers)
+    {
+        var configuration = catalogue.ConfigurationBySlug(slug);
+        if (configuration is null || !publishers.IsGranted(session.Publisher.Id, configuration.Id))
+        {
+            throw RequestRejectedException.Forbidden("This catalogue is not one of yours.");
+        }
+        return configuration;
+    }
+}

@@ -1,0 +1,26 @@
+namespace Mirebolt.ContentServer.PublisherConsole;
+
+/// <summary>A table of the console: shown as HTML and downloaded as CSV from the same rows.</summary>
+public sealed record ConsoleTable(string Name, string Title, IReadOnlyList<string> Columns, IReadOnlyList<object?[]> Rows)
+{
+    public string ToHtml(string csvUrl)
+    {
+        var head = string.Concat(Columns.Select(c => $"<th>{Html.E(c)}</th>"));
+        var body = Rows.Count == 0
+            ? $"<tr><td colspan=\"{Columns.Count}\" class=\"empty\">Nothing in this range.</td></tr>"
+            : string.Concat(Rows.Select(r => "<tr>" + string.Concat(r.Select(c => $"<td>{Html.E(Shown(c))}</td>")) + "</tr>"));
+        return $"""
+            <section class="table" id="{Name}">
+            <h3>{Html.E(Title)} <a class="csv" href="{Html.E(csvUrl)}" download>CSV</a></h3>
+            <table><thead><tr>{head}</tr></thead><tbody>{body}</tbody></table>
+            </section>
+            """;
+    }
+
+    private static string Shown(object? cell) => cell switch
+    {
+        double d => d.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture),
+        null => "",
+        _ => Convert.ToString(cell, System.Globalization.CultureInfo.InvariantCulture) ?? "",
+    };
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Mirebolt.ContentServer.Storage;
+
+namespace Mirebolt.ContentServer.PublisherConsole;
+
+/// <summary>A catalogue's engagement in a date range: charts, the tables behind them, and each table as CSV.</summary>
+public static class EngagementPage
+{
+    private const int DefaultDays = 30;
+
+    private static readonly JsonSerializerOptions ChartJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    private static readonly (string Key, string Title)[] ChartTitles =
+    [
+        ("views", "Views per day"), ("viewTime", "Viewing time per content"), ("likes", "Likes per content"), ("answers", "Checklist answers per question"),
+    ];
+
+    public static IResult Show(HttpContext context, string slug, string? from, string? to, ConsoleSessions sessions, CatalogueStore catalogue,
+        PublisherStore publishers, EngagementReport report, TimeProvider clock)
+    {
+        if (sessions.Current(context) is not { } session)
+        {
+            return ConsoleEndpoints.SignInFirst;
+        }
+        var configuration = ConsoleEndpoints.Catalogue(session, slug, catalogue, publishers);
+        var (first, last, problem) = Range(from, to, clock);
+        var engagement = EngagementTables.Build(report, configuration.Id, first, last);
+        var query = $"?from={Day(first)}&to={Day(last)}";
+        var csvRoot = $"{Html.Root}/catalogues/{Html.U(slug)}/engagement/";
+
+        var body = new StringBuilder($"""
+            <p class="summary"><a href="{Html.Root}/catalogues/{Html.U(slug)}">markers and contents</a></p>
+            <form class="range" method="get">
+            <label>From <input type="date" name="from" value="{Day(first)}"></label>
+            <label>To <input type="date" name="to" value="{Day(last)}"></label>
+            <button type="submit">Show</button>
+            </form>
+            {(problem is null ? "" : $"<p class=\"problem\" role=\"alert\">{Html.E(problem)}</p>")}
+            <div class="charts">
+            """);
+        foreach (var (key, title) in ChartTitles)
+        {
+            body.Append($"<figure class=\"chart\"><figcaption>{Html.E(title)}</figcaption><canvas data-chart=\"{key}\" aria-label=\"{Html.E(title)}\"></canvas></figure>\n");
+        }
+        body.Append("</div>\n");
+        body.Append($"<script type=\"application/json\" id=\"chart-data\">{JsonSerializer.Serialize(engagement.Charts, ChartJson)}</script>\n");
+        foreach (var table in engagement.Tables)
+        {
+            body.Append(table.ToHtml(csvRoot + table.Name + ".csv" + query));
+        }
+        return Html.Page($"{configuration.Nome}: engagement", body.ToString(), session.Publisher.Email, session.FormToken);
+    }
+
+    public static IResult Download(HttpContext context, string slug, string table, string? from, string? to, ConsoleSessions sessions,
+        CatalogueStore catalogue, PublisherStore publishers, EngagementReport report, TimeProvider clock)
+    {
+        if (sessions.Current(context) is not { } session)
+        {
+            return Results.Unauthorized();
+        }
+        var configuration = ConsoleEndpoints.Catalogue(session, slug, catalogue, publishers);
+        var (first, last, _) = Range(from, to, clock);
+        var found = EngagementTables.Build(report, configuration.Id, first, last).Tables.FirstOrDefault(t => t.Name == table);
+        if (found is null)
+        {
+            return Results.NotFound();
+        }
+        Html.NoStore(context.Response);
+        var name = $"{configuration.Slug}-{table}-{Day(first)}-{Day(last)}.csv";
+        return Results.File(new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(Csv.Write(found)), "text/csv; charset=utf-8", name);
+    }
+
+    /// <summary>The asked range, or the last 30 days; a range that cannot be read or is too long says why.</summary>
+    private static (DateOnly First, DateOnly Last, string? Problem) Range(string? from, string? to, TimeProvider clock)
+    {
+        var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
+        var last = Parse(to) ?? today;
+        var first = Parse(from) ?? last.AddDays(1 - DefaultDays);
+        string? problem = null;
+        if ((from is { Length: > 0 } && Parse(from) is null) || (to is { Length: > 0 } && Parse(to) is null))
+        {
+            problem = "Dates are read as YYYY-MM-DD; the unreadable one was replaced.";
+        }
+        if (first > last)
+        {
+            (first, last) = (last, first);
+        }
+        if (last.DayNumber - first.DayNumber >= EngagementTables.MaxDays)
+        {
+            first = last.AddDays(1 - EngagementTables.MaxDays);
+            problem = $"At most {EngagementTables.MaxDays} days are shown at once; the range was shortened.";
+        }
+        return (first, last, problem);
+    }
+
+    private static DateOnly? Parse(string? day) =>
+        DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsed) ? parsed : null;
+
+    private static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,65 @@
+using Mirebolt.ContentServer.Security;
+using Mirebolt.ContentServer.Storage;
+
+namespace Mirebolt.ContentServer.PublisherConsole;
+
+/// <summary>Signing in and out of the console; failed sign-ins count against the account like the app's logins.</summary>
+public static class SignInPage
+{
+    private const string AccountPrefix = "console:";
+
+    public static IResult Show(HttpContext context, ConsoleSessions sessions) =>
+        sessions.Current(context) is not null ? Results.Redirect(Html.Root + "/catalogues") : Form(context, sessions, null, "");
+
+    public static async Task<IResult> SignIn(HttpContext context, ConsoleSessions sessions, PublisherStore publishers, LoginThrottle throttle)
+    {
+        var form = await context.Request.ReadFormAsync();
+        var email = form["email"].ToString().Trim();
+        var password = form["password"].ToString();
+        if (!ConsoleSessions.SignInTokenMatches(context, form[ConsoleSessions.FormTokenField]))
+        {
+            return Form(context, sessions, "The form has expired; sign in again.", email, StatusCodes.Status400BadRequest);
+        }
+        var account = AccountPrefix + email;
+        if (throttle.IsLocked(account))
+        {
+            return Form(context, sessions, "Too many failed sign-ins for this account; try again later.", email, StatusCodes.Status429TooManyRequests);
+        }
+        var publisher = email.Length == 0 ? null : publishers.ByEmail(email);
+        if (publisher is null)
+        {
+            PasswordHasher.VerifyNothing(password);
+        }
+        else if (PasswordHasher.Verify(password, publisher.PasswordHash))
+        {
+            sessions.Start(context, publisher);
+            return Results.Redirect(Html.Root + "/catalogues");
+        }
+        throttle.RecordFailure(account);
+        return Form(context, sessions, "Wrong e-mail or password.", email, StatusCodes.Status401Unauthorized);
+    }
+
+    public static async Task<IResult> SignOut(HttpContext context, ConsoleSessions sessions)
+    {
+        var form = await context.Request.ReadFormAsync();
+        if (sessions.Current(context) is { } session && ConsoleSessions.FormTokenMatches(session, form[ConsoleSessions.FormTokenField]))
+        {
+            sessions.End(context);
+        }
+        return ConsoleEndpoints.SignInFirst;
+    }
+
+    private static IResult Form(HttpContext context, ConsoleSessions sessions, string? problem, string email, int status = StatusCodes.Status200OK)
+    {
+        var message = problem is null ? "" : $"<p class=\"problem\" role=\"alert\">{Html.E(problem)}</p>";
+        return Html.Page("Sign in", $"""
+            {message}
+            <form class="signin" method="post" action="{Html.Root}/signin">
+            {Html.TokenField(sessions.SignInToken(context))}
+            <label>E-mail <input type="email" name="email" value="{Html.E(email)}" required autocomplete="username"></label>
+            <label>Password <input type="password" name="password" required autocomplete="current-password"></label>
+            <button type="submit">Sign in</button>
+            </form>
+            """, status: status);
+    }
+}

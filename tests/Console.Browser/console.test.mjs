@@ -1,0 +1,233 @@
+// The publisher console in a real browser (Debian's Chromium, headless) against a reference server of its own.
+import { after, before, describe, test } from "node:test";
+import assert from "node:assert/strict";
+import { spawn, spawnSync, execFileSync } from "node:child_process";
+import { mkdtempSync, readFileSync, readdirSync, rmSync, statSync, writeFileSync } from "node:fs";
+import { createServer } from "node:net";
+import { tmpdir } from "node:os";
+import { join, relative } from "node:path";
+import { fileURLToPath } from "node:url";
+import { zipSync } from "fflate";
+import { chromium } from "playwright-core";
+
+const repo = fileURLToPath(new URL("../../", import.meta.url));
+const serverDll = join(repo, "src/ContentServer/bin/Debug/net10.0/Mirebolt.ContentServer.dll");
+const screenshots = process.env.CONSOLE_SCREENSHOTS; // set to write the README's pictures
+const startLimitMs = 240_000;
+
+const anna = { email: "anna@editore.example", password: "Console-Anna-2026" };
+const bruno = { email: "bruno@altro.example", password: "Console-Bruno-2026" };
+
+let data, port, base, server, browser, page;
+
+function freePort() {
+  return new Promise((resolve, reject) => {
+    const probe = createServer().listen(0, "127.0.0.1", () => {
+      const { port } = probe.address();
+      probe.close(() => resolve(port));
+    });
+    probe.on("error", reject);
+  });
+}
+
+function chromiumPath() {
+  if (process.env.CHROMIUM) return process.env.CHROMIUM;
+  for (const name of ["chromium", "chromium-browser", "google-chrome"]) {
+    const found = spawnSync("sh", ["-c", `command -v ${name}`], { encoding: "utf8" }).stdout.trim();
+    if (found) return found;
+  }
+  throw new Error("no Chromium on PATH (set CHROMIUM)");
+}
+
+async function waitForHealth() {
+  const deadline = Date.now() + startLimitMs;
+  while (Date.now() < deadline) {
+    if (server.exitCode !== null) throw new Error("the content server exited with " + server.exitCode);
+    try {
+      if ((await fetch(base + "health")).ok) return;
+    } catch { /* not up yet */ }
+    await new Promise((r) => setTimeout(r, 500));
+  }
+  throw new Error("the content server did not come up");
+}
+
+function addPublisher(who, catalogues) {
+  const args = [serverDll, "add-publisher", "--data", data, "--email", who.email, ...catalogues.flatMap((c) => ["--catalogue", c])];
+  execFileSync("dotnet", args, { input: who.password + "\n", stdio: ["pipe", "ignore", "inherit"] });
+}
+
+/** A zip of a folder whose manifest.json is replaced by the given one. */
+function zipFolder(folder, manifest) {
+  const files = {};
+  const walk = (dir) => {
+    for (const name of readdirSync(dir)) {
+      const full = join(dir, name);
+      if (statSync(full).isDirectory()) walk(full);
+      else files[relative(folder, full)] = readFileSync(full);
+    }
+  };
+  walk(folder);
+  files["manifest.json"] = Buffer.from(JSON.stringify(manifest, null, 2));
+  const zip = join(data, "..", `${manifest.slug}.zip`);
+  writeFileSync(zip, zipSync(files, { level: 1 }));
+  return zip;
+}
+
+const b64 = (text) => Buffer.from(String(text)).toString("base64");
+
+async function api(path, fields) {
+  const response = await fetch(base + path, { method: "POST", body: new URLSearchParams(fields) });
+  assert.equal(response.status, 200, `${path} answered ${response.status}`);
+  const text = await response.text();
+  return text ? JSON.parse(text) : null;
+}
+
+async function signIn(target, who) {
+  await target.goto(base + "console/signin");
+  await target.fill("input[name=email]", who.email);
+  await target.fill("input[name=password]", who.password);
+  await target.click("form.signin button[type=submit]");
+}
+
+async function shot(name) {
+  if (screenshots) await page.screenshot({ path: join(screenshots, name), fullPage: true });
+}
+
+/** The total of the "Views per day" table as the page shows it. */
+async function viewsShown() {
+  const cells = await page.locator("#views-per-day tbody tr td:nth-child(2)").allTextContents();
+  return cells.reduce((sum, cell) => sum + (Number(cell) || 0), 0);
+}
+
+describe("publisher console", () => {
+  const casa = { slug: "casa-estate", PublicKey: "console-test-casa-key", SecretKey: "console-test-casa-secret", Applicazione: 4242 };
+
+  before(async () => {
+    data = join(mkdtempSync(join(tmpdir(), "mirebolt-console-")), "data");
+    port = await freePort();
+    base = `http://127.0.0.1:${port}/`;
+    server = spawn("dotnet", [serverDll, "--port", String(port), "--data", data], { stdio: ["ignore", "ignore", "inherit"] });
+    await waitForHealth();
+    addPublisher(anna, ["catalogo-demo"]);
+    addPublisher(bruno, []);
+    browser = await chromium.launch({
+      executablePath: chromiumPath(),
+      args: ["--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync"],
+    });
+    page = await (await browser.newContext({ acceptDownloads: true, viewport: { width: 1280, height: 900 } })).newPage();
+  });
+
+  after(async () => {
+    await browser?.close();
+    server?.kill();
+    if (data) rmSync(join(data, ".."), { recursive: true, force: true });
+  });
+
+  test("a wrong password is refused and nothing opens", async () => {
+    await signIn(page, { email: anna.email, password: "not-the-password" });
+    await assert.doesNotReject(page.getByText("Wrong e-mail or password.").waitFor());
+    assert.match(page.url(), /\/console\/signin$/);
+    const refused = await page.request.get(base + "console/catalogues", { maxRedirects: 0 });
+    assert.equal(refused.status(), 302);
+    await shot("console-signin.png");
+  });
+
+  test("signing in shows only the publisher's own catalogues", async () => {
+    await signIn(page, anna);
+    await page.waitForURL(/\/console\/catalogues$/);
+    const names = await page.locator("table.catalogues tbody tr td:first-child").allTextContents();
+    assert.deepEqual(names, ["Catalogo Demo"]);
+    const cookie = (await page.context().cookies()).find((c) => c.name === "mb_console");
+    assert.ok(cookie.httpOnly && cookie.secure && cookie.sameSite === "Strict", JSON.stringify(cookie));
+    await shot("console-catalogues.png");
+  });
+
+  test("a demo-style catalogue zip is published and its markers rated", async () => {
+    const manifest = JSON.parse(readFileSync(join(data, "demo-build/catalogo-casa/manifest.json"), "utf8"));
+    manifest.slug = casa.slug;
+    manifest.position = 9;
+    Object.assign(manifest.configuration, { Nome: "Casa Estate", PublicKey: casa.PublicKey, SecretKey: casa.SecretKey, Applicazione: casa.Applicazione });
+    const zip = zipFolder(join(data, "demo-build/catalogo-casa"), manifest);
+    await page.setInputFiles("input[name=catalogue]", zip);
+    await page.check("input[name=accept_weak]");
+    await page.click("section.upload button[type=submit]");
+    await page.waitForURL(/\/console\/upload$/);
+    assert.equal(await page.locator("h1").textContent(), "Published “Casa Estate”", await page.locator("main").innerText());
+    assert.equal(await page.locator("table.ratings tbody tr").count(), manifest.markers.length);
+    await page.click("text=Open the catalogue");
+    await page.waitForURL(new RegExp(`/console/catalogues/${casa.slug}$`));
+    assert.equal(await page.locator("section.marker").count(), manifest.markers.length);
+    for (const rating of await page.locator("section.marker .rating").allTextContents()) {
+      assert.match(rating, /^[0-5]\/5 · \d+ features/);
+    }
+    const picture = page.locator("img.features").first();
+    await picture.scrollIntoViewIfNeeded();
+    await page.waitForFunction((img) => img.complete && img.naturalWidth > 0, await picture.elementHandle());
+    await page.locator("video.preview").first().waitFor();
+    await shot("console-catalogue.png");
+  });
+
+  test("a broken zip lists every problem and changes nothing", async () => {
+    const manifest = JSON.parse(readFileSync(join(data, "demo-build/catalogo-casa/manifest.json"), "utf8"));
+    manifest.slug = casa.slug;
+    Object.assign(manifest.configuration, { Nome: "Casa Rotta", PublicKey: casa.PublicKey, SecretKey: casa.SecretKey });
+    manifest.markers.push({ image: "markers/mancante.png", category: "cucina" });
+    manifest.contents.push({ marker: "cucina", type: "ologramma", file: "video/cucina.mp4" });
+    manifest.categories.push({ name: "bagno", image: "categorie/bagno.png" });
+    const zip = zipFolder(join(data, "demo-build/catalogo-casa"), manifest);
+    await page.goto(base + "console/catalogues");
+    await page.setInputFiles("input[name=catalogue]", zip);
+    await page.click("section.upload button[type=submit]");
+    await page.getByRole("heading", { name: "Not published" }).waitFor();
+    const problems = await page.locator("ul.problems li").allTextContents();
+    assert.ok(problems.length >= 3, problems.join("\n"));
+    assert.ok(problems.some((p) => p.includes("mancante.png")), problems.join("\n"));
+    assert.ok(problems.some((p) => p.includes("ologramma")), problems.join("\n"));
+    assert.ok(problems.some((p) => p.includes("bagno.png")), problems.join("\n"));
+    await shot("console-upload-problems.png");
+    await page.goto(base + "console/catalogues");
+    const names = await page.locator("table.catalogues tbody tr td:first-child").allTextContents();
+    assert.deepEqual(names.sort(), ["Casa Estate", "Catalogo Demo"]);
+  });
+
+  test("views posted through the app's API move the views chart", async () => {
+    const keys = { key: b64(casa.PublicKey), secretkey: b64(casa.SecretKey) };
+    const engagement = base + `console/catalogues/${casa.slug}/engagement`;
+    await page.goto(engagement);
+    const before = await viewsShown();
+    const contents = await api("api/contenuti", { ...keys, applicazione: b64(casa.Applicazione), piattaforma: b64("Linux") });
+    for (const content of contents.Contents.slice(0, 3)) {
+      await api("api/statistics/counter", { ...keys, email: b64(""), content: b64(content.Id) });
+    }
+    await page.goto(engagement);
+    assert.equal(await viewsShown(), before + 3);
+    await page.locator("canvas[data-chart=views][data-drawn=true]").waitFor();
+    const plotted = await page.evaluate(() => JSON.parse(document.getElementById("chart-data").textContent).views.datasets[0].data);
+    assert.equal(plotted.reduce((a, b) => a + b, 0), before + 3);
+    await shot("console-engagement.png");
+  });
+
+  test("a table downloads as CSV with the rows shown", async () => {
+    const [download] = await Promise.all([page.waitForEvent("download"), page.click("#views-per-day a.csv")]);
+    const text = readFileSync(await download.path(), "utf8");
+    const lines = text.split("\r\n").filter((l) => l.length > 0);
+    assert.equal(lines[0], "Day,Views");
+    const rows = await page.locator("#views-per-day tbody tr").count();
+    assert.equal(lines.length - 1, rows);
+    const total = lines.slice(1).reduce((sum, line) => sum + Number(line.split(",")[1]), 0);
+    assert.equal(total, await viewsShown());
+  });
+
+  test("another publisher cannot open the first one's catalogue", async () => {
+    const other = await (await browser.newContext()).newPage();
+    await signIn(other, bruno);
+    await other.waitForURL(/\/console\/catalogues$/);
+    assert.equal(await other.locator("table.catalogues").count(), 0);
+    for (const path of [`console/catalogues/${casa.slug}`, `console/catalogues/${casa.slug}/engagement`,
+      `console/catalogues/${casa.slug}/engagement/views-per-day.csv`, "console/catalogues/catalogo-demo"]) {
+      const response = await other.goto(base + path);
+      assert.equal(response.status(), 403, path);
+    }
+    await other.context().close();
+  });
+});
