@@ -12,7 +12,12 @@ packages=(
   fonts-dejavu-core                             # UI and PDF fonts
   ffmpeg                                        # demo media and recordings
   curl                                          # the demo waits for the server with it
+  chromium                                      # browser tests of the publisher console
 )
+
+sudo_cmd=()
+[ "$(id -u)" -ne 0 ] && sudo_cmd=(sudo)
+export DEBIAN_FRONTEND=noninteractive
 
 missing=()
 for p in "${packages[@]}"; do
@@ -27,18 +32,24 @@ done
 
 if [ ${#missing[@]} -gt 0 ]; then
   echo "Installing: ${missing[*]}"
-  sudo_cmd=()
-  [ "$(id -u)" -ne 0 ] && sudo_cmd=(sudo)
-  export DEBIAN_FRONTEND=noninteractive
-  "${sudo_cmd[@]}" apt-get update -qq
-  if ! "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"; then
+  "${sudo_cmd[@]}" apt-get -o DPkg::Lock::Timeout=300 update -qq
+  if ! "${sudo_cmd[@]}" apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "${missing[@]}"; then
     # retry one by one so a renamed package does not block the rest
     for p in "${missing[@]}"; do
-      "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "$p" || \
-        { [ "$p" = libasound2 ] && "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends libasound2t64; } || \
+      "${sudo_cmd[@]}" apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "$p" || \
+        { [ "$p" = libasound2 ] && "${sudo_cmd[@]}" apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends libasound2t64; } || \
         echo "warning: could not install $p" >&2
     done
   fi
+fi
+
+# The console's charting library (fetched by its build) and its browser tests come from npm.
+if ! command -v npm >/dev/null 2>&1; then
+  "${sudo_cmd[@]}" apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends nodejs npm
+fi
+browser_tests="$(dirname "$0")/../tests/Console.Browser"
+if [ ! -d "$browser_tests/node_modules/playwright-core" ]; then
+  (cd "$browser_tests" && npm ci --no-audit --no-fund --loglevel=error)
 fi
 
 if ! command -v dotnet >/dev/null 2>&1; then

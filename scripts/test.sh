@@ -20,9 +20,20 @@ for trx in "$results"/*.trx; do
   failed=$((failed + $(get failed)))
   skipped=$((skipped + $(get total) - $(get executed)))   # skipped tests are counted but not executed
 done
-rm -rf "$results"
+# The publisher console's browser tests (node's runner, TAP): their counts join the totals.
+browser_log="$results/browser.tap"
+tests/Console.Browser/run.sh > "$browser_log"
+browser_status=$?
+grep -E '^ *(not )?ok [0-9]+ - ' "$browser_log" | sed 's/^ *//'
+grep -B2 -A30 '^ *not ok' "$browser_log" | grep -v '^ *at ' | head -80
+tap() { grep -E "^# $1 [0-9]+" "$browser_log" | tail -1 | grep -o '[0-9]*$' || echo 0; }
+passed=$((passed + $(tap pass)))
+failed=$((failed + $(tap fail)))
+skipped=$((skipped + $(tap skipped)))
+[ $browser_status -ne 0 ] && [ "$(tap fail)" -eq 0 ] && failed=$((failed + 1))   # the browser run failed before its tests
 
 [ $status -ne 0 ] && [ $failed -eq 0 ] && failed=1   # the runner failed without a counted test
+rm -rf "$results"
 line="$passed passed, $failed failed"
 [ $skipped -gt 0 ] && line="$line, $skipped skipped"
 echo "$line"
