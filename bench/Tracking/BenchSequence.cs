@@ -8,14 +8,16 @@ namespace Mirebolt.Bench.Tracking;
 sealed class BenchSequence : IDisposable
 {
     readonly Func<IEnumerable<Mat>> _frames;
+    readonly IDisposable? _owned;
 
-    public BenchSequence(string name, Mat target, PinholeCamera? camera, Point2f[]?[] truth, Func<IEnumerable<Mat>> frames)
+    public BenchSequence(string name, Mat target, PinholeCamera? camera, Point2f[]?[] truth, Func<IEnumerable<Mat>> frames, IDisposable? owned = null)
     {
         Name = name;
         Target = target;
         Camera = camera;
         Truth = truth;
         _frames = frames;
+        _owned = owned;
     }
 
     public string Name { get; }
@@ -32,18 +34,37 @@ sealed class BenchSequence : IDisposable
     {
         var renderer = new PageRenderer(VirtualSequences.Camera);
         var index = renderer.AddPage(page, VirtualSequences.PageWidth);
-        var shots = Enumerable.Range(0, sequence.FrameCount).Select(sequence.Shot).ToArray();
-        var truth = shots.Select(s => s.Placement is { } p ? renderer.TrueCorners(index, p.ToPose()) : null).ToArray();
+        var shots = Enumerable.Range(0, sequence.FrameCount).Select(sequence.Shot)
+            .Select(s => new RenderedShot(s.Placement, null, s.Effects)).ToArray();
+        return Rendered(sequence.Name, page, renderer, index, -1, shots);
+    }
+
+    /// <summary>
+    /// A sequence drawn by <paramref name="renderer"/> (which it then owns): the measured page and,
+    /// where a shot places it, a covering page in front of it.
+    /// </summary>
+    public static BenchSequence Rendered(string name, Mat page, PageRenderer renderer, int pageIndex, int coverIndex, IReadOnlyList<RenderedShot> shots)
+    {
+        var truth = shots.Select(s => s.Page is { } p ? renderer.TrueCorners(pageIndex, p.ToPose()) : null).ToArray();
         IEnumerable<Mat> Render()
         {
             foreach (var shot in shots)
             {
-                var placed = shot.Placement is { } p ? new[] { (index, p.ToPose()) } : [];
+                var placed = new List<(int, CameraPose)>();
+                if (shot.Page is { } p) placed.Add((pageIndex, p.ToPose()));
+                if (shot.Cover is { } c) placed.Add((coverIndex, c.ToPose()));
                 yield return renderer.Render(placed, shot.Effects);
             }
         }
-        return new BenchSequence(sequence.Name, page.Clone(), VirtualSequences.Camera, truth, Render);
+        return new BenchSequence(name, page.Clone(), renderer.Camera, truth, Render, renderer);
     }
 
-    public void Dispose() => Target.Dispose();
+    public void Dispose()
+    {
+        Target.Dispose();
+        _owned?.Dispose();
+    }
 }
+
+/// <summary>One frame to draw: where the page stands (null: away), where a covering page stands, and the frame's effects.</summary>
+sealed record RenderedShot(PagePlacement? Page, PagePlacement? Cover, FrameEffects Effects);

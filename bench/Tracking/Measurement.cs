@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
 using Mirebolt.Tracking.Vision;
 using OpenCvSharp;
@@ -13,11 +14,12 @@ static class Measurement
     // Field of view assumed where a sequence has no camera.json.
     const double AssumedFieldOfView = 65;
 
-    public static (SequenceScore Ours, SequenceScore Baseline, Size FrameSize) Run(BenchSequence sequence, IReadOnlyList<Mat> distractors)
+    /// <param name="withBaseline">whether the detect-every-frame baseline runs on the same frames</param>
+    public static (SequenceScore Ours, SequenceScore? Baseline, Size FrameSize) Run(BenchSequence sequence, IReadOnlyList<Mat> distractors, bool withBaseline = true)
     {
         var ours = new SequenceScore();
-        var baselineScore = new SequenceScore();
-        using var baseline = new BaselineTracker(sequence.Target);
+        var baselineScore = withBaseline ? new SequenceScore() : null;
+        using var baseline = withBaseline ? new BaselineTracker(sequence.Target) : null;
         PlanarTracker? tracker = null;
         var size = new Size();
         try
@@ -38,14 +40,16 @@ static class Measurement
                     using (var gray = frame.CvtColor(ColorConversionCodes.BGR2GRAY))
                     {
                         var result = tracker.Process(gray, f / VirtualSequences.FramesPerSecond).FirstOrDefault(r => r.TargetId == PageId);
-                        ours.Add(truth, result?.Corners, watch.Elapsed.TotalMilliseconds);
+                        var elapsed = watch.Elapsed.TotalMilliseconds;
+                        ours.Add(truth, result?.Corners, result is not null && result.Status != TrackingStatus.Limited, elapsed, size);
                     }
 
-                    watch.Restart();
-                    using (var gray = frame.CvtColor(ColorConversionCodes.BGR2GRAY))
+                    if (baseline is not null)
                     {
+                        watch.Restart();
+                        using var gray = frame.CvtColor(ColorConversionCodes.BGR2GRAY);
                         var corners = baseline.Process(gray);
-                        baselineScore.Add(truth, corners, watch.Elapsed.TotalMilliseconds);
+                        baselineScore!.Add(truth, corners, corners is not null, watch.Elapsed.TotalMilliseconds, size);
                     }
                     f++;
                 }

@@ -3,19 +3,24 @@ using Mirebolt.Bench.Tracking;
 using Mirebolt.Tracking.Cameras;
 using OpenCvSharp;
 
-// Usage: (no arguments) every virtual sequence; --write-sequences DIR; --sequence DIR [DIR ...]; --quick (shorter run)
+// Usage: (no arguments) every virtual and photo sequence; --write-sequences DIR; --write-photo-sequences DIR;
+// --sequence DIR [DIR ...]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 // The goals are per core: keep OpenCV on this thread.
 Cv2.SetNumThreads(1);
 
 var arguments = args.ToList();
-var writeAt = arguments.IndexOf("--write-sequences");
-if (writeAt >= 0)
+foreach (var (option, sequences) in new (string, Func<IEnumerable<BenchSequence>>)[]
+         {
+             ("--write-sequences", VirtualBench.Sequences), ("--write-photo-sequences", PhotoSequences.Sequences),
+         })
 {
-    if (writeAt + 1 >= arguments.Count) return Fail("--write-sequences needs a folder");
+    var writeAt = arguments.IndexOf(option);
+    if (writeAt < 0) continue;
+    if (writeAt + 1 >= arguments.Count) return Fail($"{option} needs a folder");
     var root = arguments[writeAt + 1];
-    foreach (var sequence in VirtualBench.Sequences())
+    foreach (var sequence in sequences())
     {
         using (sequence)
         {
@@ -39,7 +44,7 @@ if (sequenceAt >= 0)
     {
         var others = sequences.Select(s => s.Target).Where(t => !SameImage(t, sequence.Target)).ToList();
         others = others.Where((t, i) => !others.Take(i).Any(o => SameImage(o, t))).ToList();
-        report.Add(sequence, Measurement.Run(sequence, others));
+        report.Add("folders", sequence, Measurement.Run(sequence, others));
     }
     foreach (var sequence in sequences) sequence.Dispose();
     report.PrintSequences();
@@ -52,7 +57,17 @@ using (var distractors = new DisposableList(VirtualBench.Distractors()))
 {
     foreach (var sequence in VirtualBench.Sequences())
     {
-        using (sequence) bench.Add(sequence, Measurement.Run(sequence, distractors.Items));
+        using (sequence) bench.Add(Report.Virtual, sequence, Measurement.Run(sequence, distractors.Items));
+    }
+    // Every photo page is active beside the virtual camera's pages, as a catalogue's pages would be.
+    using var photoPages = new DisposableList(PhotoSequences.Pages());
+    foreach (var sequence in PhotoSequences.Sequences())
+    {
+        using (sequence)
+        {
+            var others = photoPages.Items.Where(p => !SameImage(p, sequence.Target)).Concat(distractors.Items).ToList();
+            bench.Add(Report.Photo, sequence, Measurement.Run(sequence, others, withBaseline: false));
+        }
     }
 }
 bench.PrintSequences();

@@ -5,7 +5,7 @@ namespace Mirebolt.Tracking.Cameras;
 /// <summary>
 /// What the virtual camera's sensor and the room do to a frame: light (gain, offset, a gradient
 /// across the frame), motion blur along a direction, defocus, sensor noise, and a covering shape
-/// (a hand or an object) drawn over the page.
+/// (a hand or an object) drawn over the page, and soft spots of light or shade (glare, shadows).
 /// </summary>
 public sealed record FrameEffects
 {
@@ -21,6 +21,11 @@ public sealed record FrameEffects
     public double Noise { get; init; } = 2;
     /// <summary>Covering shape, in frame pixels; empty for none.</summary>
     public Rect Cover { get; init; }
+    /// <summary>Soft spots brightening (glare, which saturates) or darkening (shade) part of the frame.</summary>
+    public IReadOnlyList<LightSpot> Spots { get; init; } = [];
 
     public static FrameEffects Plain { get; } = new();
 }
+
+/// <summary>A round patch of light: brightness is multiplied by 1 + Strength at its centre, fading over Radius pixels.</summary>
+public readonly record struct LightSpot(Point2f Centre, double Radius, double Strength);

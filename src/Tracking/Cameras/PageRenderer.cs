@@ -15,10 +15,17 @@ public sealed class PageRenderer : IDisposable
     long _frame;
 
     public PageRenderer(PinholeCamera camera, int backgroundSeed = 7)
+        : this(camera, SyntheticPages.CreateBackground(backgroundSeed, camera.Width, camera.Height), backgroundSeed)
+    {
+    }
+
+    /// <summary>Pages over a given BGR background (a photograph), scaled to the camera's frame.</summary>
+    public PageRenderer(PinholeCamera camera, Mat background, int noiseSeed)
     {
         Camera = camera;
-        _background = SyntheticPages.CreateBackground(backgroundSeed, camera.Width, camera.Height);
-        _noiseSeed = backgroundSeed;
+        var size = new Size(camera.Width, camera.Height);
+        _background = background.Size() == size ? background.Clone() : background.Resize(size, 0, 0, InterpolationFlags.Area);
+        _noiseSeed = noiseSeed;
     }
 
     public PinholeCamera Camera { get; }
@@ -121,13 +128,9 @@ public sealed class PageRenderer : IDisposable
                 for (var x = 0; x < width; x++) ramp.Set(0, x, (float)(effects.Gain * (1 + effects.Gradient * (x / (double)width - 0.5))));
                 Cv2.Repeat(ramp, frame.Height, 1, light);
             }
-            using var lit = new Mat();
-            frame.ConvertTo(lit, MatType.CV_32FC3);
-            using var light3 = new Mat();
-            Cv2.Merge([light, light, light], light3);
-            Cv2.Multiply(lit, light3, lit);
-            lit.ConvertTo(frame, MatType.CV_8UC3, 1, effects.Offset);
+            MultiplyLight(frame, light, effects.Offset);
         }
+        foreach (var spot in effects.Spots) LightUp(frame, spot);
         if (effects.Noise > 0)
         {
             using var noise = new Mat(frame.Size(), MatType.CV_16SC3);
@@ -138,6 +141,37 @@ public sealed class PageRenderer : IDisposable
             Cv2.Add(wide, noise, wide);
             wide.ConvertTo(frame, MatType.CV_8UC3);
         }
+    }
+
+    static void LightUp(Mat frame, LightSpot spot)
+    {
+        var reach = (int)Math.Ceiling(spot.Radius * 3);
+        var area = new Rect((int)spot.Centre.X - reach, (int)spot.Centre.Y - reach, 2 * reach, 2 * reach)
+            .Intersect(new Rect(0, 0, frame.Width, frame.Height));
+        if (area.Width <= 0 || area.Height <= 0) return;
+        var values = new float[area.Width * area.Height];
+        var twoSigmaSquared = 2 * spot.Radius * spot.Radius;
+        for (var y = 0; y < area.Height; y++)
+        for (var x = 0; x < area.Width; x++)
+        {
+            var dx = area.X + x - spot.Centre.X;
+            var dy = area.Y + y - spot.Centre.Y;
+            values[y * area.Width + x] = (float)(1 + spot.Strength * Math.Exp(-(dx * dx + dy * dy) / twoSigmaSquared));
+        }
+        using var light = Mat.FromPixelData(area.Height, area.Width, MatType.CV_32FC1, values);
+        using var region = new Mat(frame, area);
+        MultiplyLight(region, light, 0);
+    }
+
+    /// <summary>Scales every pixel of a BGR image by the one-channel light map, then adds the offset (saturating).</summary>
+    static void MultiplyLight(Mat image, Mat light, double offset)
+    {
+        using var lit = new Mat();
+        image.ConvertTo(lit, MatType.CV_32FC3);
+        using var light3 = new Mat();
+        Cv2.Merge([light, light, light], light3);
+        Cv2.Multiply(lit, light3, lit);
+        lit.ConvertTo(image, MatType.CV_8UC3, 1, offset);
     }
 
     public void Dispose()

@@ -50,7 +50,7 @@ public static class VirtualSequences
     static VirtualShot Shot(PagePlacement placement) => new(placement, FrameEffects.Plain);
 
     /// <summary>A hand-held page: a small, smooth, deterministic sway around the given centre.</summary>
-    static PagePlacement Wobble(int f, Vector3 centre)
+    public static PagePlacement Wobble(int f, Vector3 centre)
     {
         var t = f / FramesPerSecond;
         var sway = new Vector3((float)(1.2 * Math.Sin(1.3 * t)), (float)(0.9 * Math.Sin(1.7 * t + 1)), (float)(1.0 * Math.Sin(0.9 * t + 2)));
