@@ -25,10 +25,14 @@ static class Measurement
         try
         {
             var f = 0;
+            var clock = Stopwatch.StartNew();
             foreach (var frame in sequence.Frames())
             {
                 using (frame)
                 {
+                    // Frames come at the camera's rate, as in the app, so recognition on its own thread has the time it would have there.
+                    var wait = f / VirtualSequences.FramesPerSecond - clock.Elapsed.TotalSeconds;
+                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
                     if (tracker is null)
                     {
                         size = frame.Size();
@@ -69,7 +73,7 @@ static class Measurement
     static PlanarTracker CreateTracker(BenchSequence sequence, IReadOnlyList<Mat> distractors, Size size)
     {
         var camera = sequence.Camera ?? PinholeCamera.FromFieldOfView(size.Width, size.Height, AssumedFieldOfView);
-        var tracker = new PlanarTracker(camera);
+        var tracker = new PlanarTracker(camera, backgroundRecognition: true);
         tracker.AddTarget(TargetModel.Create(PageId, "page", sequence.Target, VirtualSequences.PageWidth));
         for (var i = 0; i < distractors.Count; i++)
         {

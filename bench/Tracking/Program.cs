@@ -4,7 +4,7 @@ using Mirebolt.Tracking.Cameras;
 using OpenCvSharp;
 
 // Usage: (no arguments) every virtual and photo sequence; --write-sequences DIR; --write-photo-sequences DIR;
-// --sequence DIR [DIR ...]
+// --sequence DIR [DIR ...]; --recognition (only recognition time against the number of targets)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 // The goals are per core: keep OpenCV on this thread.
@@ -28,6 +28,13 @@ foreach (var (option, sequences) in new (string, Func<IEnumerable<BenchSequence>
             Console.WriteLine($"wrote {Path.Combine(root, sequence.Name)} ({sequence.Truth.Length} frames)");
         }
     }
+    return 0;
+}
+
+if (arguments.Contains("--recognition"))
+{
+    var alone = RecognitionScaling.Measure([10, 100, 1000]);
+    Console.WriteLine($"tracking: {string.Join(' ', alone.OrderBy(r => r.Key).Select(r => $"recog_ms_{r.Key}={r.Value:0.00}"))}");
     return 0;
 }
 

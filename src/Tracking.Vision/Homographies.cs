@@ -31,6 +31,10 @@ static class Homographies
     public static double[] ScaleOutput(double[] h, double factor) =>
         [h[0] * factor, h[1] * factor, h[2] * factor, h[3] * factor, h[4] * factor, h[5] * factor, h[6], h[7], h[8]];
 
+    /// <summary>h scaled on its input side: a homography from an image <paramref name="factor"/> times smaller.</summary>
+    public static double[] ScaleInput(double[] h, double factor) =>
+        [h[0] * factor, h[1] * factor, h[2], h[3] * factor, h[4] * factor, h[5], h[6] * factor, h[7] * factor, h[8]];
+
     /// <summary>
     /// True when the page's corners map to a plausible view: a convex quadrilateral of some size,
     /// in front of the camera, without extreme shearing.
@@ -62,5 +66,30 @@ static class Homographies
             sum += a.X * b.Y - b.X * a.Y;
         }
         return Math.Abs(sum) / 2;
+    }
+
+    // A page seen this obliquely shows too little of itself for a trustworthy pose: corner angles and
+    // the ratio of opposite sides of the drawn page.
+    const double MinCornerDegrees = 12;
+    const double MaxOppositeSideRatio = 6;
+
+    /// <summary>True when no corner of the drawn page is extremely sharp and no side is far shorter than its opposite.</summary>
+    public static bool IsWellShaped(Point2f[] corners)
+    {
+        var minCosine = Math.Cos(MinCornerDegrees * Math.PI / 180);
+        for (var i = 0; i < 4; i++)
+        {
+            var a = corners[(i + 3) % 4] - corners[i];
+            var b = corners[(i + 1) % 4] - corners[i];
+            var lengths = Math.Sqrt(a.X * a.X + a.Y * a.Y) * Math.Sqrt(b.X * b.X + b.Y * b.Y);
+            if (lengths < 1e-6 || Math.Abs((a.X * b.X + a.Y * b.Y) / lengths) > minCosine) return false;
+        }
+        for (var i = 0; i < 2; i++)
+        {
+            var side = Point2f.Distance(corners[i], corners[i + 1]);
+            var opposite = Point2f.Distance(corners[i + 2], corners[(i + 3) % 4]);
+            if (Math.Max(side, opposite) > MaxOppositeSideRatio * Math.Max(Math.Min(side, opposite), 1e-6)) return false;
+        }
+        return true;
     }
 }

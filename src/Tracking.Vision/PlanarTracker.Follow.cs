@@ -65,11 +65,14 @@ public sealed partial class PlanarTracker
 
         var corners = Homographies.Apply(homography, track.Target.Corners);
         if (!Homographies.IsPlausible(corners, MinFollowArea) || !Overlaps(corners, gray.Size())) return false;
+        if (Jumped(track, corners)) return false;
+        var verdict = _verifier.Check(track.Target, homography, gray, half);
+        if (verdict == PoseVerdict.Wrong) return false;
 
         track.Accept(homography, dt);
         if (aligned is not null) track.Visible = aligned.Visible;
         var inView = corners.All(c => c.X >= 0 && c.Y >= 0 && c.X <= gray.Width && c.Y <= gray.Height);
-        var seenBadly = aligned is null || agreeing < LimitedPoints || agreeing < LimitedShare * tried;
+        var seenBadly = verdict != PoseVerdict.Good || aligned is null || agreeing < LimitedPoints || agreeing < LimitedShare * tried;
         track.Status = seenBadly ? TrackingStatus.Limited : inView ? TrackingStatus.Tracked : TrackingStatus.ExtendedTracked;
         return true;
     }
@@ -78,6 +81,13 @@ public sealed partial class PlanarTracker
     {
         var centre = new Point2f(track.Target.Size.Width / 2f, track.Target.Size.Height / 2f);
         return Homographies.Apply(homography, centre) - Homographies.Apply(track.Homography, centre);
+    }
+
+    /// <summary>True when the page's drawn size changed more within one frame than a hand can move it.</summary>
+    static bool Jumped(PageTrack track, Point2f[] corners)
+    {
+        var ratio = Homographies.Area(corners) / Math.Max(1, Homographies.Area(track.RawCorners));
+        return ratio > MaxAreaChange || ratio < 1 / MaxAreaChange;
     }
 
     static bool Overlaps(Point2f[] corners, Size frame)

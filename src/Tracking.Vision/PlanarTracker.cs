@@ -4,8 +4,9 @@ namespace Mirebolt.Tracking.Vision;
 
 /// <summary>
 /// The natural-feature tracker: a grayscale frame goes in, the pages seen in it come out. Pages not
-/// yet followed are searched by recognition (one index over all active targets); followed pages move
-/// by pyramidal optical flow and are re-anchored on their template every frame, so they do not drift.
+/// yet followed are searched by recognition (one index over all active targets, optionally on its own
+/// thread); followed pages move by pyramidal optical flow and are re-anchored on their template every
+/// frame, so they do not drift; every pose is verified against the page before it is reported.
 /// Not thread-safe: one caller at a time.
 /// </summary>
 public sealed partial class PlanarTracker : IDisposable
@@ -13,7 +14,7 @@ public sealed partial class PlanarTracker : IDisposable
     // While something is followed, recognition of the others runs every this many frames (cost versus how soon a new page shows).
     const int RecognitionInterval = 3;
     // Recognition works on the frame at three quarters: cheaper than the full frame, and it still finds ten pages in view at once (7% of the frame each).
-    static readonly double DetectionScale = 0.75;
+    const double DetectionScale = 0.75;
     // Optical flow between half frames: window and levels cover about 60 px of motion per frame.
     static readonly Size FlowWindow = new(15, 15);
     const int FlowLevels = 3;
@@ -24,6 +25,8 @@ public sealed partial class PlanarTracker : IDisposable
     const double LimitedShare = 0.4;
     // RANSAC threshold in frame pixels for the followed homography.
     const double FollowThreshold = 3.0;
+    // Largest change of the drawn page's area from one frame to the next; beyond it the fit jumped elsewhere.
+    const double MaxAreaChange = 1.8;
     // Smallest followed page, in frame pixels² (a 40 × 40 page is no longer worth following).
     const double MinFollowArea = 1600;
     // Frames between rebuilds of the index while targets keep arriving: a catalogue of a thousand
@@ -32,19 +35,28 @@ public sealed partial class PlanarTracker : IDisposable
 
     readonly Dictionary<int, TargetModel> _targets = [];
     readonly Dictionary<int, PageTrack> _tracks = [];
-    readonly Recognizer _recognizer = new();
+    readonly RecognitionWorker _recognition;
     readonly TemplateAligner _aligner = new();
-    DescriptorIndex? _index;
-    bool _indexStale;
-    long _indexBuiltAt;
+    readonly PoseVerifier _verifier = new();
+    TargetSnapshot _snapshot = new(0, new Dictionary<int, TargetModel>());
+    bool _snapshotStale;
+    long _snapshotTakenAt;
+    // Bumped by Reset, so that pages found before it are not merged after it.
+    long _generation;
+    long _lastSubmitted = long.MinValue / 2;
     // The last frame at half resolution: frame-to-frame flow only predicts, the template alignment gives precision.
     Mat? _previousHalf;
     double _previousTime;
     long _frameIndex;
 
-    public PlanarTracker(PinholeCamera camera)
+    /// <param name="backgroundRecognition">
+    /// recognition of new pages on its own thread, merged at a later frame (the app); without it a
+    /// page is found within the frame that shows it (tests, measurements of recognition)
+    /// </param>
+    public PlanarTracker(PinholeCamera camera, bool backgroundRecognition = false)
     {
         Camera = camera;
+        _recognition = new RecognitionWorker(backgroundRecognition);
     }
 
     public PinholeCamera Camera { get; set; }
@@ -54,43 +66,42 @@ public sealed partial class PlanarTracker : IDisposable
 
     public IReadOnlyCollection<TargetModel> Targets => _targets.Values;
 
-    /// <summary>Bytes the recognition index holds for all active targets (built at the first frame after a change).</summary>
-    public long IndexBytes => _index is null ? 0 : (long)(_index.BytesPerFeature * _index.Count);
+    /// <summary>Bytes the recognition index holds for all active targets (built at the first recognition after a change).</summary>
+    public long IndexBytes => _recognition.IndexBytes;
 
     /// <summary>Makes a target searchable: at the next frame, or within a short while when many arrive at once.</summary>
     public void AddTarget(TargetModel target)
     {
         if (!_targets.TryAdd(target.Id, target)) throw new InvalidOperationException($"Target id {target.Id} is already active.");
-        _indexStale = true;
+        _snapshotStale = true;
     }
 
-    /// <summary>Stops searching for a target at once (the index is rebuilt at the next recognition).</summary>
+    /// <summary>Stops searching for a target at once.</summary>
     public void RemoveTarget(int targetId)
     {
-        if (_targets.Remove(targetId))
-        {
-            _index = null;
-            _indexStale = true;
-        }
+        if (_targets.Remove(targetId)) TakeSnapshot();
         _tracks.Remove(targetId);
     }
 
-    DescriptorIndex CurrentIndex()
+    TargetSnapshot CurrentTargets()
     {
-        var due = _index is null || _frameIndex - _indexBuiltAt >= IndexRebuildInterval || _targets.Count == 0;
-        if (_indexStale && due)
-        {
-            _index = new DescriptorIndex(_targets.Values.ToList());
-            _indexBuiltAt = _frameIndex;
-            _indexStale = false;
-        }
-        return _index ??= new DescriptorIndex([]);
+        var due = _snapshot.Targets.Count == 0 || _frameIndex - _snapshotTakenAt >= IndexRebuildInterval;
+        if (_snapshotStale && due) TakeSnapshot();
+        return _snapshot;
+    }
+
+    void TakeSnapshot()
+    {
+        _snapshot = new TargetSnapshot(_snapshot.Version + 1, new Dictionary<int, TargetModel>(_targets));
+        _snapshotTakenAt = _frameIndex;
+        _snapshotStale = false;
     }
 
     /// <summary>Forgets what is followed; the next frame starts with recognition.</summary>
     public void Reset()
     {
         _tracks.Clear();
+        _generation++;
         _previousHalf?.Dispose();
         _previousHalf = null;
     }
@@ -104,7 +115,12 @@ public sealed partial class PlanarTracker : IDisposable
         var dt = _previousHalf is null ? 0 : timeSeconds - _previousTime;
         using var half = new FrameHalf(gray);
         if (_previousHalf is not null && _tracks.Count > 0) Follow(gray, half, dt);
-        if (ShouldRecognise()) Recognise(gray, half);
+        Merge(gray, half);
+        if (ShouldRecognise() && _recognition.Submit(Job(gray)))
+        {
+            _lastSubmitted = _frameIndex;
+            Merge(gray, half);
+        }
 
         _previousHalf?.Dispose();
         _previousHalf = half.Image.Clone();
@@ -116,26 +132,32 @@ public sealed partial class PlanarTracker : IDisposable
     bool ShouldRecognise()
     {
         if (_tracks.Count >= MaxSimultaneous || _tracks.Count >= _targets.Count) return false;
-        return _tracks.Count == 0 || _frameIndex % RecognitionInterval == 0;
+        return _tracks.Count == 0 || _frameIndex - _lastSubmitted >= RecognitionInterval;
     }
 
-    void Recognise(Mat gray, FrameHalf half)
+    RecognitionJob Job(Mat gray)
     {
-        var index = CurrentIndex();
-        using var scaled = DetectionScale is 0.5 or 1.0 ? null : gray.Resize(new Size(0, 0), DetectionScale, DetectionScale, InterpolationFlags.Area);
-        var image = scaled ?? (DetectionScale == 1.0 ? gray : half.Image);
-        using var mask = _tracks.Count > 0 ? TrackedAreaMask(image.Size()) : null;
-        var detections = _recognizer.Recognize(image, index, _targets, _tracks.Keys.ToHashSet(), mask);
-        foreach (var detection in detections.OrderByDescending(d => d.Inliers))
+        var image = gray.Resize(new Size(0, 0), DetectionScale, DetectionScale, InterpolationFlags.Area);
+        var mask = _tracks.Count > 0 ? TrackedAreaMask(image.Size()) : null;
+        return new RecognitionJob(image, mask, CurrentTargets(), _tracks.Keys.ToHashSet(), 1 / DetectionScale, _generation);
+    }
+
+    /// <summary>Starts following the pages recognition found, once they align and verify on this frame.</summary>
+    void Merge(Mat gray, FrameHalf half)
+    {
+        if (_recognition.TakeDone() is not { } outcome || outcome.Generation != _generation) return;
+        foreach (var detection in outcome.Detections.OrderByDescending(d => d.Inliers))
         {
             if (_tracks.Count >= MaxSimultaneous) break;
-            var target = _targets[detection.TargetId];
-            var homography = Homographies.ScaleOutput(detection.Homography, 1 / DetectionScale);
-            var aligned = _aligner.Align(target, homography, gray, half, default, null);
+            // Removed meanwhile, or found again by another route.
+            if (!_targets.TryGetValue(detection.TargetId, out var target) || _tracks.ContainsKey(target.Id)) continue;
+            var aligned = _aligner.Align(target, detection.Homography, gray, half, default, null);
             if (aligned is null) continue;
+            var verdict = _verifier.Check(target, aligned.Homography, gray, half);
+            if (verdict == PoseVerdict.Wrong) continue;
             var track = new PageTrack(target, aligned.Homography) { Visible = aligned.Visible };
             track.Smooth(0);
-            track.Status = TrackingStatus.Detected;
+            track.Status = verdict == PoseVerdict.Good ? TrackingStatus.Detected : TrackingStatus.Limited;
             _tracks[target.Id] = track;
         }
     }
@@ -165,7 +187,7 @@ public sealed partial class PlanarTracker : IDisposable
 
     public void Dispose()
     {
+        _recognition.Dispose();
         _previousHalf?.Dispose();
-        _recognizer.Dispose();
     }
 }

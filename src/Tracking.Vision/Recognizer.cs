@@ -41,7 +41,7 @@ sealed class Recognizer : IDisposable
 
     /// <summary>Pages found in <paramref name="gray"/>, with homographies from template pixels to <paramref name="gray"/> pixels.</summary>
     public List<Detection> Recognize(Mat gray, DescriptorIndex index, IReadOnlyDictionary<int, TargetModel> targets,
-        ISet<int> skip, Mat? mask)
+        IReadOnlySet<int> skip, Mat? mask)
     {
         var found = new List<Detection>();
         if (index.Count == 0) return found;

@@ -38,6 +38,10 @@ public sealed class TargetModel : IDisposable
     public Point2f[] TrackPoints { get; }
     public Mat Template { get; }
 
+    /// <summary>The cells a pose is verified against; made when the page is first seen, since most pages of a large catalogue never are.</summary>
+    internal VerifyTemplate Check => _check ??= new VerifyTemplate(Template);
+    VerifyTemplate? _check;
+
     TargetModel(int id, string name, double printedWidth, Mat template, KeyPoint[] keyPoints, ulong[] descriptors, Point2f[] trackPoints)
     {
         Id = id;

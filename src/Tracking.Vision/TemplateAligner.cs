@@ -26,6 +26,10 @@ sealed class TemplateAligner
     const double TieShare = 0.1;
     // Blur shorter than this (pixels) changes nothing worth the filter.
     const double MinBlurLength = 2.5;
+    // Window of the local mean taken away before alignment: wider keeps more of the page's coarse
+    // shading, narrower drops more of the light's. Detail is amplified so that soft pages keep contrast.
+    static readonly Size DetailWindow = new(9, 9);
+    const double DetailGain = 2;
     // Smallest region worth aligning, in working pixels.
     const int MinRegion = 16;
 
@@ -45,7 +49,7 @@ sealed class TemplateAligner
         var templateFactor = 1;
         while (scale * frameFactor / templateFactor < HalfTemplateBelow && templateFactor < 4) templateFactor *= 2;
         var h = Homographies.ScaleOutput(homography, frameFactor);
-        h = ScaleInput(h, templateFactor);
+        h = Homographies.ScaleInput(h, templateFactor);
 
         var frameCorners = corners.Select(c => new Point2f((float)(c.X * frameFactor), (float)(c.Y * frameFactor))).ToArray();
         var roi = Cv2.BoundingRect(frameCorners);
@@ -107,10 +111,13 @@ sealed class TemplateAligner
     static AlignResult? AlignOnto(Mat template, Mat frameRegion, Mat mask, TargetModel target, List<int> sources,
         List<Point2f> guesses, Rect roi, double frameFactor)
     {
-        using var matched = template.Clone();
-        MatchBrightness(matched, frameRegion, mask);
+        // Both sides lose their local brightness first: a gradient, a shadow or glare on the page moves
+        // the light, not the page, and would pull the flow.
+        using var matched = Detail(template);
+        using var frameDetail = Detail(frameRegion);
+        MatchBrightness(matched, frameDetail, mask);
         var next = guesses.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(matched, frameRegion, guesses.ToArray(), ref next, out var status, out var errors,
+        Cv2.CalcOpticalFlowPyrLK(matched, frameDetail, guesses.ToArray(), ref next, out var status, out var errors,
             AlignWindow, AlignLevels, FlowCriteria, OpticalFlowFlags.UseInitialFlow);
 
         var used = new List<int>();
@@ -175,6 +182,19 @@ sealed class TemplateAligner
         return mask;
     }
 
+    /// <summary>The image minus its local mean, around mid-grey: what is left is the page's own detail.</summary>
+    static Mat Detail(Mat image)
+    {
+        using var local = new Mat();
+        Cv2.BoxFilter(image, local, MatType.CV_16S, DetailWindow, normalize: true, borderType: BorderTypes.Reflect);
+        using var wide = new Mat();
+        image.ConvertTo(wide, MatType.CV_16S);
+        Cv2.Subtract(wide, local, wide);
+        var detail = new Mat();
+        wide.ConvertTo(detail, MatType.CV_8U, DetailGain, 128);
+        return detail;
+    }
+
     static void MatchBrightness(Mat warped, Mat frameRegion, Mat mask)
     {
         if (Cv2.CountNonZero(mask) == 0) return;
@@ -183,9 +203,6 @@ sealed class TemplateAligner
         var gain = warpedStd.Val0 > 1 ? frameStd.Val0 / warpedStd.Val0 : 1;
         warped.ConvertTo(warped, -1, gain, frameMean.Val0 - gain * warpedMean.Val0);
     }
-
-    static double[] ScaleInput(double[] h, double factor) =>
-        [h[0] * factor, h[1] * factor, h[2], h[3] * factor, h[4] * factor, h[5], h[6] * factor, h[7] * factor, h[8]];
 
     static double[] Translate(double[] h, double dx, double dy) =>
         [h[0] + dx * h[6], h[1] + dx * h[7], h[2] + dx * h[8], h[3] + dy * h[6], h[4] + dy * h[7], h[5] + dy * h[8], h[6], h[7], h[8]];

@@ -27,7 +27,7 @@ sealed class ArSession : IDisposable
     public ArSession(ICameraSource source, bool onWorkerThread)
     {
         _source = source;
-        _tracker = new PlanarTracker(source.Camera);
+        _tracker = new PlanarTracker(source.Camera, backgroundRecognition: onWorkerThread);
         if (!onWorkerThread) return;
         _worker = new Thread(Run) { IsBackground = true, Name = "Tracking" };
         _worker.Start();
