@@ -12,14 +12,19 @@ public sealed class ContentServerFixture : IDisposable
 
     readonly string _data = Directory.CreateTempSubdirectory("mirebolt-e2e-server-").FullName;
     ProcessRun? _server;
+    string _runningOptions = "";
 
     public string Log => _server?.Output ?? "";
 
-    public void EnsureRunning()
+    /// <summary>Runs the server with the given extra options, restarting it when it runs with others.</summary>
+    public void EnsureRunning(string options = "")
     {
-        if (_server is { HasExited: false }) return;
+        if (_server is { HasExited: false } && _runningOptions == options) return;
+        Stop();
         if (Answers()) throw new InvalidOperationException($"Something else already answers on port {Port}; stop it before the end-to-end tests.");
-        _server = new ProcessRun(RepoPaths.ServerDll, ["--port", Port.ToString(), "--data", _data]);
+        _runningOptions = options;
+        _server = new ProcessRun(RepoPaths.ServerDll,
+            ["--port", Port.ToString(), "--data", _data, .. options.Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
         var deadline = DateTime.UtcNow.AddSeconds(120);
         while (DateTime.UtcNow < deadline)
         {

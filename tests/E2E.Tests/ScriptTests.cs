@@ -4,8 +4,9 @@ namespace Mirebolt.E2E.Tests;
 
 /// <summary>
 /// Runs every e2e/*.script through the app as a user would, under the test command's display. A script's header
-/// comments choose its set-up: "# server: none" runs it with the server stopped; "# home: NAME" shares the app's
-/// data folder with the scripts of the same NAME (they run in file-name order).
+/// comments choose its set-up: "# server: none" runs it with the server stopped; "# server-options: ..." runs the
+/// server with those extra options (e.g. an injected failure); "# home: NAME" shares the app's data folder with
+/// the scripts of the same NAME (they run in file-name order).
 /// </summary>
 public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper output) : IClassFixture<ContentServerFixture>
 {
@@ -27,7 +28,7 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
             .Where(l => l.StartsWith(name + ":", StringComparison.Ordinal)).Select(l => l[(name.Length + 1)..].Trim()).FirstOrDefault();
 
         if (Directive("server") == "none") server.Stop();
-        else server.EnsureRunning();
+        else server.EnsureRunning(Directive("server-options") ?? "");
 
         var home = HomeFor(Directive("home"));
         var name = Path.GetFileNameWithoutExtension(scriptFile);

@@ -70,7 +70,8 @@ public sealed class RecuperoManager : Component
 
     /// <summary>
     /// The configuration's address of <paramref name="url"/> with the query: the typed e-mail trimmed and
-    /// percent-encoded, then the keys and the application id as Base64, unescaped.
+    /// percent-encoded, then the keys and the application id as Base64, percent-encoded too: a query reader takes
+    /// a bare "+" of Base64 for a space, and the key would no longer match.
     /// </summary>
     public static string Address(ConfigurationData configuration, string url, string typedEmail)
     {
@@ -78,7 +79,7 @@ public sealed class RecuperoManager : Component
         query.Append("?email=").Append(Uri.EscapeDataString(typedEmail.Trim()));
         var keys = new WebForm();
         RequestFields.AddKeys(keys, configuration);
-        foreach (var (name, value) in keys.Fields) query.Append('&').Append(name).Append('=').Append(value);
+        foreach (var (name, value) in keys.Fields) query.Append('&').Append(name).Append('=').Append(Uri.EscapeDataString(value));
         return query.ToString();
     }
 

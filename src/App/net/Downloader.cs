@@ -16,16 +16,47 @@ public sealed class Downloader : Component
     public ProgressBar? progressBar;
     public float CurrentProgress;
 
+    // the downloads with a parent that the indicator follows: a batch ends when the last of them has ended
+    readonly List<WebRequest> _followed = [];
+    int _batchEnded;
+
     public static Downloader? Instance => Singleton.Alive(_instance);
 
     protected override void OnCreate() => Singleton.Make(this, ref _instance);
 
     protected override void OnUpdate()
     {
+        ShowProgress();
         if (OnChange == null) return;
         var subscribers = OnChange;
         OnChange = null;
         subscribers(CurrentProgress, 100);
+    }
+
+    /// <summary>The indicator shows the share of the batch received and its downloads done of started.</summary>
+    void ShowProgress()
+    {
+        if (progressBar == null || _followed.Count == 0) return;
+        var started = _batchEnded + _followed.Count;
+        progressBar.OnChange(_batchEnded + _followed.Sum(r => r.Progress), started);
+        progressBar.numProgress = _batchEnded;
+        progressBar.numTotal = started;
+    }
+
+    void Follow(WebRequest request)
+    {
+        _followed.Add(request);
+        StateProgressBar(true);
+    }
+
+    void Unfollow(WebRequest request)
+    {
+        if (!_followed.Remove(request)) return;
+        _batchEnded++;
+        if (_followed.Count > 0) return;
+        _batchEnded = 0;
+        progressBar?.Clear();
+        StateProgressBar(false);
     }
 
     /// <summary>The cache folder joined with <paramref name="filename"/>; an absolute name is kept as it is.</summary>
@@ -72,26 +103,29 @@ public sealed class Downloader : Component
         }
     }
 
-    /// <summary>GET into <paramref name="filename"/> (an absolute path), followed by the loading screen.</summary>
+    /// <summary>
+    /// GET into <paramref name="filename"/> (an absolute path), followed by the loading screen and the indicator.
+    /// The indicator goes down when the last running download ends, however it ends (a download whose file was
+    /// not completed, a throwing callback, a caller that went away).
+    /// </summary>
     public IEnumerator GetDownload(Transform Parent, string filename, string url, EventTotal total, EventError eventError, EventDone Done)
     {
         var handler = new FileDownloadHandler(filename);
         using var request = WebRequest.Get(url, handler);
-        StateProgressBar(true);
-        RequestLog.Calling(url);
-        GameManager.instance?.AddOperation(request);
-        while (!request.IsDone) yield return null;
-        total(url, request.DownloadedBytes);
-        if (request.IsNetworkError || request.IsHttpError)
+        Follow(request);
+        try
         {
-            eventError(url, request.Error ?? "");
+            RequestLog.Calling(url);
+            GameManager.instance?.AddOperation(request);
+            while (!request.IsDone) yield return null;
+            total(url, request.DownloadedBytes);
+            if (request.IsNetworkError || request.IsHttpError) eventError(url, request.Error ?? "");
+            else if (handler.IsComplete) Done(Parent, url, filename);
         }
-        else
+        finally
         {
-            if (!handler.IsComplete) yield break;
-            Done(Parent, url, filename);
+            Unfollow(request);
         }
-        StateProgressBar(false);
     }
 
     public void StateProgressBar(bool state)

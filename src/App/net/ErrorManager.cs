@@ -14,7 +14,12 @@ public sealed class ErrorManager : Component
     public string piattaforma = "";
     public SceneObject? Panel;
     public Text? output;
+
+    /// <summary>The "Riprova" button of the message panel, shown while a failed request can be tried again.</summary>
+    public Button? RetryButton;
+
     bool _permanent;
+    Action? _retry;
 
     public static ErrorManager? Instance => Singleton.Alive(_instance);
 
@@ -23,6 +28,8 @@ public sealed class ErrorManager : Component
         Singleton.Make(this, ref _instance);
         piattaforma = RequestFields.Platform;
         Config = Engine.FindObjectOfType<ConfigurationManager>();
+        RetryButton?.OnClick.AddListener(Retry);
+        RetryButton?.Object.SetActive(false);
     }
 
     protected override void OnEnable() => Singleton.Make(this, ref _instance);
@@ -30,8 +37,49 @@ public sealed class ErrorManager : Component
     public void Message(string message, bool permanent)
     {
         if (output == null) return;
+        ClearRetry();
+        Show(output, message, permanent);
+    }
+
+    /// <summary>
+    /// A lasting message with the "Riprova" button, which takes the message down and runs <paramref name="retry"/>.
+    /// Failures that come while the offer shows join it: one press tries them all again.
+    /// </summary>
+    public void Offer(string message, Action retry)
+    {
+        if (output == null) return;
+        _retry += retry;
+        RetryButton?.Object.SetActive(true);
+        Show(output, message, true);
+    }
+
+    /// <summary>Takes back an offer to try again, with its message; other messages stay as they are.</summary>
+    public void Withdraw()
+    {
+        if (_retry == null) return;
+        ClearRetry();
+        _permanent = false;
+        if (output != null) output.Value = "";
+        Panel?.SetActive(false);
+    }
+
+    void Retry()
+    {
+        var retry = _retry;
+        Withdraw();
+        retry?.Invoke();
+    }
+
+    void ClearRetry()
+    {
+        _retry = null;
+        RetryButton?.Object.SetActive(false);
+    }
+
+    void Show(Text line, string message, bool permanent)
+    {
         _permanent = permanent;
-        if (!output.IsActiveAndEnabled) output.Object.SetActive(true);
+        if (!line.IsActiveAndEnabled) line.Object.SetActive(true);
         if (permanent && Panel is { ActiveSelf: false }) Panel.SetActive(true);
         StartRoutine(ActivationMessage(message, MessageSeconds));
     }

@@ -3,12 +3,13 @@ using Mirebolt.Platform;
 
 namespace Mirebolt.App;
 
-/// <summary>The download-in-progress indicator.</summary>
+/// <summary>The download-in-progress indicator: the share received, and how many downloads are done of how many.</summary>
 public sealed class ProgressBar : Component
 {
     static ProgressBar? _instance;
 
     public SceneObject? ProgressView;
+    public Slider? Bar;
     public float progress;
     public float total;
     public Text? ProgressText;
@@ -32,16 +33,23 @@ public sealed class ProgressBar : Component
 
     protected override void OnUpdate()
     {
+        var share = total > 0 ? Math.Clamp(progress / total, 0, 1) : 0;
+        if (Bar != null) Bar.Value = share;
+        if (ProgressText != null) ProgressText.Value = string.Format(CultureInfo.InvariantCulture, "Download: {0}%", MathF.Floor(share * 100));
         if (numProgress != numTotal && Message != null)
             Message.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", numProgress, numTotal);
     }
 }
 
-/// <summary>Hides the progress bar when asked; a newer duplicate is destroyed at once.</summary>
+/// <summary>
+/// Shows or hides the progress bar on the next frame when asked; a newer duplicate is destroyed at once. (Asked to
+/// show, it shows: hiding on every frame after any request, whatever was asked, would keep it hidden for good.)
+/// </summary>
 public sealed class ProgressBarManager : Component
 {
     static ProgressBarManager? _instance;
     bool _changed;
+    bool _wanted;
 
     public ProgressBar? progressBar;
 
@@ -49,16 +57,22 @@ public sealed class ProgressBarManager : Component
 
     public bool IsActive
     {
-        get => false;
-        set => _changed = true;
+        get => progressBar is { Object.ActiveSelf: true };
+        set
+        {
+            _wanted = value;
+            _changed = true;
+        }
     }
 
     protected override void OnCreate() => Singleton.Make(this, ref _instance);
 
-    public void SetTotal(float total) { }
+    public void SetTotal(float total) => progressBar?.OnChange(progressBar.progress, total);
 
     protected override void OnUpdate()
     {
-        if (_changed) progressBar?.Object.SetActive(false);
+        if (!_changed) return;
+        _changed = false;
+        progressBar?.Object.SetActive(_wanted);
     }
 }

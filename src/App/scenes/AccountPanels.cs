@@ -29,11 +29,17 @@ internal sealed class AccountPanels
     public required SceneObject RegistrazionePanel { get; init; }
     public required SceneObject RecuperaPanel { get; init; }
 
+    public required Button LoginBack { get; init; }
+
+    /// <summary>The back controls of the login, registration and recovery panels, in drawing order.</summary>
+    public required List<Button> BackButtons { get; init; }
+
     public static AccountPanels Build(Transform canvas)
     {
         var (account, accountButton, accountButtons, logout, switchUser) = AccountEntry(canvas);
 
         var login = SceneKit.Screen(canvas, "LoginPanel", UiStyle.Background);
+        var loginBack = SceneKit.BackButton(login.Transform, "LoginIndietro");
         SceneKit.Header(login.Transform, "Area riservata", "Accedi con il tuo account", 200);
         var card = Ui.Card(login.Transform, "LoginCard");
         SceneKit.Band(card, 420, 1040, CardMargin);
@@ -47,8 +53,8 @@ internal sealed class AccountPanels
         var register = Action(card.Transform, "RegistratiButton", "Registrati", false, 720);
         var recover = Action(card.Transform, "RecuperaLink", "Password dimenticata?", false, 870);
 
-        var registration = Registration(canvas, login);
-        var recovery = Recovery(canvas, login);
+        var (registration, registrationBack) = Registration(canvas, login);
+        var (recovery, recoveryBack) = Recovery(canvas, login);
         return new AccountPanels
         {
             Account = account,
@@ -66,6 +72,8 @@ internal sealed class AccountPanels
             RecuperaLink = recover,
             RegistrazionePanel = registration,
             RecuperaPanel = recovery,
+            LoginBack = loginBack,
+            BackButtons = [loginBack, registrationBack, recoveryBack],
         };
     }
 
@@ -111,12 +119,12 @@ internal sealed class AccountPanels
         return (account, button.GetComponent<Button>()!, menu, logout, switchUser);
     }
 
-    static SceneObject Registration(Transform canvas, SceneObject login)
+    static (SceneObject, Button) Registration(Transform canvas, SceneObject login)
     {
         var screen = SceneKit.Screen(canvas, "RegistrazionePanel", UiStyle.Background);
         screen.SetActive(false); // its manager is created when the panel first opens, once a configuration is current
         SceneKit.Header(screen.Transform, "Registrazione", "Crea il tuo account", 200);
-        var back = BackButton(screen.Transform, "RegistrazioneIndietro");
+        var back = SceneKit.BackButton(screen.Transform, "RegistrazioneIndietro");
         var card = Ui.Card(screen.Transform, "RegistrazioneCard");
         SceneKit.Band(card, 400, 1480, CardMargin);
         var manager = screen.AddComponent<RegistrazioneManager>();
@@ -132,19 +140,19 @@ internal sealed class AccountPanels
         manager.RegistrazioneButton = Action(card.Transform, "RegistrazioneButton", "Registrati", true, 50 + 8 * FieldStep + 150);
         manager.LoginPanel = login;
         manager.RegistrazionePanel = screen;
-        manager.Indietro = back;
+        manager.Indietro = back.Object;
         manager.RegistrazioneButton.OnClick.AddListener(manager.Registrazione);
         manager.Username.OnEndEdit.AddListener(_ => manager.CheckUsername());
         manager.Email.OnEndEdit.AddListener(_ => manager.CheckEmail());
-        return screen;
+        return (screen, back);
     }
 
-    static SceneObject Recovery(Transform canvas, SceneObject login)
+    static (SceneObject, Button) Recovery(Transform canvas, SceneObject login)
     {
         var screen = SceneKit.Screen(canvas, "RecuperaPanel", UiStyle.Background);
         screen.SetActive(false); // its manager is created when the panel first opens, once a configuration is current
         SceneKit.Header(screen.Transform, "Recupero password", "Ti scriveremo come sceglierne una nuova", 200);
-        var back = BackButton(screen.Transform, "RecuperaIndietro");
+        var back = SceneKit.BackButton(screen.Transform, "RecuperaIndietro");
         var card = Ui.Card(screen.Transform, "RecuperaCard");
         SceneKit.Band(card, 420, 600, CardMargin);
         var manager = screen.AddComponent<RecuperoManager>();
@@ -154,8 +162,8 @@ internal sealed class AccountPanels
         manager.LoginPanel = login;
         manager.RecuperaPanel = screen;
         manager.RecuperaButton.OnClick.AddListener(manager.RecuperaPassword);
-        back.GetComponent<Button>()!.OnClick.AddListener(manager.Close);
-        return screen;
+        back.OnClick.AddListener(manager.Close);
+        return (screen, back);
     }
 
     static InputField Field(Transform card, string name, string placeholder, int row, ContentType type = ContentType.Standard)
@@ -177,12 +185,5 @@ internal sealed class AccountPanels
         var button = Ui.Button(card, label, primary, name);
         SceneKit.Band(button, top, UiStyle.ControlHeight, margin);
         return button.GetComponent<Button>()!;
-    }
-
-    static SceneObject BackButton(Transform screen, string name)
-    {
-        var back = SceneKit.IconButton(screen, name, Icons.Back, UiStyle.Accent, 140);
-        SceneKit.Place(back, new Vector2(0, 1), new Vector2(40, -40), new Vector2(140, 140));
-        return back;
     }
 }

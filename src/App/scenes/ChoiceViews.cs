@@ -6,6 +6,10 @@ namespace Mirebolt.App;
 /// <summary>The views where the user chooses: configurations, generic categories and prepared project panels.</summary>
 internal sealed class ChoiceViews
 {
+    // panels with a back arrow at the top left start their header below it
+    const float PanelHeaderTop = 200;
+    const float PanelListTop = 410;
+
     public required SceneObject MainPrincipale { get; init; }
     public required SceneObject ConfigurationButtons { get; init; }
     public required SceneObject CategoriesPanel { get; init; }
@@ -14,6 +18,9 @@ internal sealed class ChoiceViews
     public required List<ProgettoItem> Sections { get; init; }
     public required Button CreditsButton { get; init; }
     public required Button ExitButton { get; init; }
+
+    /// <summary>The back controls of the categories and project panels, leading to the configuration list.</summary>
+    public required List<Button> BackButtons { get; init; }
 
     public static ChoiceViews Build(Transform canvas, Deployment deployment)
     {
@@ -25,15 +32,16 @@ internal sealed class ChoiceViews
         var (credits, exit) = MenuActions(main.Transform);
 
         var categories = SceneKit.Screen(canvas, "CategoriesPanel", UiStyle.Background);
-        SceneKit.Header(categories.Transform, "Categorie", "Scegli cosa vuoi vedere");
-        var (_, categoryButtons) = SceneKit.List(categories.Transform, "CategorieBottoni", 330);
+        var backs = new List<Button> { SceneKit.BackButton(categories.Transform, "CategorieIndietro") };
+        SceneKit.Header(categories.Transform, "Categorie", "Scegli cosa vuoi vedere", PanelHeaderTop);
+        var (_, categoryButtons) = SceneKit.List(categories.Transform, "CategorieBottoni", PanelListTop);
         categories.AddComponent<CategoriesManager>().CategorieBottoni = categoryButtons;
         categories.SetActive(false);
 
         var projects = new List<ConfEvent>();
         var sections = new List<ProgettoItem>();
         foreach (var panel in deployment.ProjectPanels)
-            projects.Add(new ConfEvent { Name = panel.Name, Panel = ProjectPanel(canvas, panel, sections) });
+            projects.Add(new ConfEvent { Name = panel.Name, Panel = ProjectPanel(canvas, panel, sections, backs) });
 
         return new ChoiceViews
         {
@@ -45,16 +53,18 @@ internal sealed class ChoiceViews
             Sections = sections,
             CreditsButton = credits,
             ExitButton = exit,
+            BackButtons = backs,
         };
     }
 
     /// <summary>A prepared panel: one titled section after another, each with a button per category.</summary>
-    static SceneObject ProjectPanel(Transform canvas, DeploymentProjectPanel project, List<ProgettoItem> sections)
+    static SceneObject ProjectPanel(Transform canvas, DeploymentProjectPanel project, List<ProgettoItem> sections, List<Button> backs)
     {
         var screen = SceneKit.Screen(canvas, "Progetto " + project.Name, UiStyle.Background);
-        SceneKit.Header(screen.Transform, project.Name, "Scegli una stanza");
+        backs.Add(SceneKit.BackButton(screen.Transform, "Indietro " + project.Name));
+        SceneKit.Header(screen.Transform, project.Name, "Scegli una stanza", PanelHeaderTop);
         var viewport = Ui.Rect(screen.Transform, "SezioniView");
-        SceneKit.RectOf(viewport).Stretch(48, 48, 330, 0);
+        SceneKit.RectOf(viewport).Stretch(48, 48, PanelListTop, 0);
         viewport.AddComponent<Image>().Color = Color.Clear;
         var body = Ui.Rect(viewport.Transform, "Sezioni");
         var bodyRect = SceneKit.RectOf(body);
@@ -78,8 +88,9 @@ internal sealed class ChoiceViews
             grid.Spacing = 24;
             grid.ChildForceExpandHeight = false;
             panel.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            // usable once the server's categories are bound to them
             foreach (var category in section.Categories)
-                SceneKit.CardButton(panel.Transform, category, Caption(category), 200);
+                SceneKit.CardButton(panel.Transform, category, Caption(category), 200).GetComponent<Button>()!.Interactable = false;
             sections.Add(new ProgettoItem { Nome = section.Title, Panel = panel });
         }
         screen.SetActive(false);

@@ -35,6 +35,8 @@ public static class Icons
             .Layer(t => t.Line(44, 52, 52, 60, 7).Line(52, 60, 66, 44, 7).Line(72, 52, 88, 52, 7).Line(44, 82, 52, 90, 7).Line(52, 90, 66, 74, 7).Line(72, 82, 88, 82, 7)),
         ["catalogue"] = p => p.Box(52, 64, 28, 38, 6).CutBox(52, 64, 20, 30, 3)
             .Layer(t => t.Box(80, 60, 28, 38, 6).CutBox(80, 60, 20, 30, 3).Line(70, 48, 90, 48, 5).Line(70, 60, 90, 60, 5).Line(70, 72, 84, 72, 5)),
+        ["picture"] = p => p.Box(64, 64, 52, 42, 10).CutBox(64, 64, 43, 33, 4)
+            .Layer(t => t.Triangle(new(30, 92), new(56, 58), new(80, 92)).Triangle(new(64, 92), new(82, 70), new(100, 92)).Circle(84, 44, 9)),
         ["heart"] = p => Heart(p, filled: true),
         ["heart-outline"] = p => Heart(p, filled: false),
     };
@@ -58,6 +60,8 @@ public static class Icons
     public static Sprite Info => Get("info");
 
     public static Sprite Power => Get("power");
+
+    public static Sprite Picture => Get("picture");
 
     public static Sprite Get(string name) => Cached(name, Glyphs[name]);
 

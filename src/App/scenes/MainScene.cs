@@ -48,6 +48,8 @@ internal static class MainScene
         var errors = managers.AddComponent<ErrorManager>();
         errors.Panel = overlays.MessagePanel;
         errors.output = overlays.MessageText;
+        errors.RetryButton = overlays.RetryButton;
+        overlays.CloseMessage.OnClick.AddListener(errors.Withdraw);
 
         var loading = managers.AddComponent<GameManager>();
         loading.loadingScreen = overlays.LoadingScreen;
@@ -55,7 +57,8 @@ internal static class MainScene
         loading.ProgressText = overlays.ProgressText;
         loading.ProgressSlider = overlays.ProgressSlider;
 
-        managers.AddComponent<Downloader>();
+        managers.AddComponent<Downloader>().progressBar = overlays.Downloads;
+        managers.AddComponent<ProgressBarManager>().progressBar = overlays.Downloads;
         accounts.Wire(managers.AddComponent<LoginController>());
         managers.AddComponent<LoadMarkerManager>();
         managers.AddComponent<CustomTracker>();
@@ -68,6 +71,17 @@ internal static class MainScene
 
         views.CreditsButton.OnClick.AddListener(overlays.Credits.Open);
         views.ExitButton.OnClick.AddListener(overlays.Exit.Toggle);
+
+        // leaving a configuration's categories, project panel or login goes back to the configuration list
+        foreach (var back in views.BackButtons.Append(accounts.LoginBack))
+        {
+            back.OnClick.AddListener(configuration.BackMainPanel);
+            back.OnClick.AddListener(configuration.ResetButtons);
+        }
+        var navigation = managers.AddComponent<BackNavigation>();
+        navigation.LoadingScreen = overlays.LoadingScreen;
+        navigation.BackButtons = [hud.Back, .. accounts.BackButtons, .. views.BackButtons, overlays.LoadingBack];
+        overlays.LoadingBack.OnClick.AddListener(navigation.LeaveLoading);
 
         var qr = managers.AddComponent<QRScene>();
         qr.arcamera = arCamera;

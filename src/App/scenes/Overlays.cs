@@ -7,34 +7,46 @@ namespace Mirebolt.App;
 internal sealed class Overlays
 {
     public required SceneObject LoadingScreen { get; init; }
+
+    /// <summary>Leaves what is loading, back to the screen beneath.</summary>
+    public required Button LoadingBack { get; init; }
     public required Text Componenti { get; init; }
     public required Text ProgressText { get; init; }
     public required Slider ProgressSlider { get; init; }
+    public required ProgressBar Downloads { get; init; }
     public required SceneObject MessagePanel { get; init; }
     public required Text MessageText { get; init; }
+    public required Button CloseMessage { get; init; }
+    public required Button RetryButton { get; init; }
     public required Credits Credits { get; init; }
     public required Esci Exit { get; init; }
 
     public static Overlays Build(Transform canvas)
     {
-        var (loading, componenti, progressText, slider) = Loading(canvas);
-        var (panel, text) = Messages(canvas);
+        var (loading, loadingBack, componenti, progressText, slider) = Loading(canvas);
+        var downloads = DownloadIndicator(canvas);
+        var (panel, text, close, retry) = Messages(canvas);
         return new Overlays
         {
             LoadingScreen = loading,
+            LoadingBack = loadingBack,
+            Downloads = downloads,
             Componenti = componenti,
             ProgressText = progressText,
             ProgressSlider = slider,
             MessagePanel = panel,
             MessageText = text,
+            CloseMessage = close,
+            RetryButton = retry,
             Credits = CreditsPanel(canvas),
             Exit = ExitDialog(canvas),
         };
     }
 
-    static (SceneObject, Text, Text, Slider) Loading(Transform canvas)
+    static (SceneObject, Button, Text, Text, Slider) Loading(Transform canvas)
     {
         var screen = SceneKit.Screen(canvas, "LoadingScreen", SceneKit.Dim);
+        var back = SceneKit.BackButton(screen.Transform, "CaricamentoIndietro");
         var card = Ui.Card(screen.Transform, "LoadingCard");
         SceneKit.Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 460));
         var title = Ui.Text(card.Transform, "Caricamento in corso", UiStyle.TitleSize * 0.8f, UiStyle.TextPrimary, TextAnchor.MiddleCenter, "LoadingTitle");
@@ -48,11 +60,35 @@ internal sealed class Overlays
         var count = Ui.Text(card.Transform, "Componenti: 0 / 0", UiStyle.FontSize * 0.8f, UiStyle.TextSecondary, TextAnchor.MiddleCenter, "Componenti");
         SceneKit.Band(count, 350, 60, 40);
         screen.SetActive(false);
-        return (screen, count.GetComponent<Text>()!, percent.GetComponent<Text>()!, slider.GetComponent<Slider>()!);
+        return (screen, back, count.GetComponent<Text>()!, percent.GetComponent<Text>()!, slider.GetComponent<Slider>()!);
     }
 
-    /// <summary>A message line at the bottom, on a dark bubble; permanent messages open a card behind it.</summary>
-    static (SceneObject, Text) Messages(Transform canvas)
+    /// <summary>A small card at the top while files download: the share received and the downloads done.</summary>
+    static ProgressBar DownloadIndicator(Transform canvas)
+    {
+        var card = Ui.Card(canvas, "ProgressBar");
+        SceneKit.Place(card, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(720, 170));
+        var percent = Ui.Text(card.Transform, "Download: 0%", UiStyle.FontSize * 0.8f, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "DownloadText");
+        SceneKit.Band(percent, 20, 60, 40);
+        var count = Ui.Text(card.Transform, "", UiStyle.FontSize * 0.8f, UiStyle.TextSecondary, TextAnchor.MiddleRight, "DownloadCount");
+        SceneKit.Band(count, 20, 60, 40);
+        var slider = Ui.Slider(card.Transform, 0, "DownloadSlider");
+        SceneKit.Band(slider, 95, 50, 40);
+        slider.GetComponent<Slider>()!.Interactable = false;
+        var bar = card.AddComponent<ProgressBar>();
+        bar.ProgressView = card;
+        bar.ProgressText = percent.GetComponent<Text>();
+        bar.Message = count.GetComponent<Text>();
+        bar.Bar = slider.GetComponent<Slider>();
+        card.SetActive(false);
+        return bar;
+    }
+
+    /// <summary>
+    /// A message line at the bottom, on a dark bubble; permanent messages open a card behind it, with a close
+    /// control and, for a request that can be tried again, "Riprova".
+    /// </summary>
+    static (SceneObject, Text, Button, Button) Messages(Transform canvas)
     {
         var area = Ui.Rect(canvas, "Messaggi");
         SceneKit.Place(area, new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(960, 180), new Vector2(0.5f, 0));
@@ -62,17 +98,19 @@ internal sealed class Overlays
         var close = SceneKit.IconButton(panel.Transform, "ChiudiMessaggio", Icons.Close, UiStyle.TextSecondary, 90);
         SceneKit.Place(close, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(90, 90));
         close.GetComponent<Button>()!.OnClick.AddListener(() => panel.SetActive(false));
+        var retry = Ui.Button(panel.Transform, "Riprova", true, "RiprovaButton");
+        SceneKit.Place(retry, new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(260, UiStyle.ControlHeight));
         panel.SetActive(false);
 
         var bubble = Ui.Panel(area.Transform, SceneKit.Dim, 90, "MessageBubble");
         SceneKit.RectOf(bubble).Stretch();
         var text = Ui.Text(area.Transform, "", UiStyle.FontSize, Color.White, TextAnchor.MiddleCenter, "MessageText");
-        SceneKit.RectOf(text).Stretch(60, 140);
         var look = area.AddComponent<MessageLook>();
         look.Panel = panel;
         look.Bubble = bubble.GetComponent<Image>();
         look.Line = text.GetComponent<Text>();
-        return (panel, text.GetComponent<Text>()!);
+        look.Retry = retry;
+        return (panel, text.GetComponent<Text>()!, close.GetComponent<Button>()!, retry.GetComponent<Button>()!);
     }
 
     static Credits CreditsPanel(Transform canvas)

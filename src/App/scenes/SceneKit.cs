@@ -92,6 +92,14 @@ internal static class SceneKit
         return o;
     }
 
+    /// <summary>The back arrow at the top left of a full-screen panel.</summary>
+    public static Button BackButton(Transform screen, string name)
+    {
+        var back = IconButton(screen, name, Icons.Back, UiStyle.Accent, 140);
+        Place(back, new Vector2(0, 1), new Vector2(40, -40), new Vector2(140, 140));
+        return back.GetComponent<Button>()!;
+    }
+
     /// <summary>A white card button with a caption: the template of configuration and category buttons.</summary>
     public static SceneObject CardButton(Transform parent, string name, string caption, float height)
     {
@@ -104,6 +112,13 @@ internal static class SceneKit
         var text = Ui.Text(o.Transform, caption, UiStyle.FontSize * 1.1f, UiStyle.TextPrimary, TextAnchor.MiddleCenter);
         RectOf(text).Stretch(40, 40);
         text.GetComponent<Text>()!.Style = FontStyle.Bold;
+        // shown by the shell in place of a picture that does not decode, beside the caption
+        var placeholder = Ui.Image(o.Transform, Icons.Picture, true, ConfigurationManager.PlaceholderName);
+        Place(placeholder, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(110, 110));
+        var glyph = placeholder.GetComponent<Image>()!;
+        glyph.Color = UiStyle.TextSecondary;
+        glyph.RaycastTarget = false;
+        placeholder.SetActive(false);
         o.WithHeight(height);
         o.AddComponent<FitHeightToSprite>();
         return o;

@@ -8,19 +8,34 @@ public sealed class AppAutomation : IAutomationDriver
     /// <summary>Where taps go in; null without a window.</summary>
     public AutomationInput? Input { get; set; }
 
+    /// <summary>Where screenshots with a relative name go: beside the log.</summary>
+    public string ScreenshotFolder { get; set; } = Folders.PersistentData;
+
     /// <summary>Moves virtual-camera pages; null when the camera is not virtual.</summary>
     public Func<string, bool, string?>? PageMover { get; set; }
 
+    /// <summary>Presses the matching button a person could click: on the window and not covered by anything.</summary>
     public string? Press(string labelOrName)
     {
+        string? refusal = null;
         foreach (var button in Engine.FindObjectsOfType<Button>())
         {
             if (!Matches(button, labelOrName)) continue;
-            if (!button.Interactable) return $"the button \"{labelOrName}\" is not interactable";
+            if (!button.Interactable)
+            {
+                refusal ??= $"the button \"{labelOrName}\" is not interactable";
+                continue;
+            }
+            if (!UiSystem.IsReachable(button))
+            {
+                refusal ??= $"the button \"{labelOrName}\" is covered or off the window";
+                continue;
+            }
             Log.Info($"Automation: press \"{labelOrName}\"");
             button.OnClick.Invoke();
             return null;
         }
+        if (refusal != null) return refusal;
         foreach (var toggle in Engine.FindObjectsOfType<Toggle>())
         {
             if (!Matches(toggle, labelOrName)) continue;
@@ -62,8 +77,11 @@ public sealed class AppAutomation : IAutomationDriver
     public string? SetPageInView(string page, bool inView) =>
         PageMover == null ? "the camera is not the virtual camera" : PageMover(page, inView);
 
-    public string? Screenshot(string file) =>
-        ScreenCapture.CaptureScreenshot(file) ? null : $"could not write the screenshot {file}";
+    public string? Screenshot(string file)
+    {
+        var path = Path.Combine(ScreenshotFolder, file); // an absolute name stays as it is
+        return ScreenCapture.CaptureScreenshot(path) ? null : $"could not write the screenshot {path}";
+    }
 
     public Texture2D? Capture() => ScreenCapture.CaptureScreenshotAsTexture();
 

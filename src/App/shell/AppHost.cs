@@ -9,7 +9,8 @@ public static class AppHost
     public static int Run(AppOptions options)
     {
         if (options.MarkerMapFile != null) return MarkerCreator.WriteMapFile(options.MarkerMapFile);
-        Log.OpenFile(options.LogFile ?? Path.Combine(Folders.PersistentData, "Mirebolt.log"));
+        var logFile = Path.GetFullPath(options.LogFile ?? Path.Combine(Folders.PersistentData, "Mirebolt.log"));
+        Log.OpenFile(logFile);
         Deployment deployment;
         try
         {
@@ -24,7 +25,7 @@ public static class AppHost
 
         var world = new World(new RealClock());
         AppScenes.Register(deployment, options);
-        var automation = new AppAutomation();
+        var automation = new AppAutomation { ScreenshotFolder = Path.GetDirectoryName(logFile)! };
         if (!StartAutomation(options, automation)) return 2;
         world.Scenes.Load((int)SceneIndexes.ONBOARDING);
 

@@ -50,6 +50,14 @@ public sealed class ConfigurationManager : Component
     public bool calling;
     public bool linkFound;
     public bool checkedSession;
+    readonly List<RoutineHandle> _hostRequests = [];
+    readonly List<(Button Button, Action Choose)> _boundProjectButtons = [];
+
+    /// <summary>Shown when the configuration server cannot be reached.</summary>
+    public const string ConnectionMessage = "Controlla la tua connessione internet";
+
+    /// <summary>Shown when the configuration server answered with an error or with something unreadable.</summary>
+    public const string ServerErrorMessage = "Il server non ha risposto correttamente";
 
     public static ConfigurationManager? Instance => Singleton.Alive(_instance);
 
@@ -116,17 +124,37 @@ public sealed class ConfigurationManager : Component
             error = true;
             yield break;
         }
+        // an answer that cannot be read is no better than none: the next server is tried
+        if (!WireAnswer.TryRead<ResponseConfiguration>(request.Text, nameof(ConfigurationManager), nameof(Send), out var answer))
+        {
+            error = true;
+            yield break;
+        }
         linkFound = true;
         error = false;
-        var answer = WireJson.Read<ResponseConfiguration>(request.Text);
-        if (answer.Configurations is { Count: > 0 })
+        foreach (var wire in answer.Configurations)
+            if (Receive(wire) is { } received) Configurations.Add(received);
+        if (Configurations.Count > 0) AssignConfigurations();
+        else Log.Error("Configurazione non trovata");
+    }
+
+    /// <summary>One configuration of the answer; a bad entry costs only itself (or only its picture).</summary>
+    static ConfigurationData? Receive(ConfigurationObject? wire)
+    {
+        if (wire == null)
         {
-            foreach (var c in answer.Configurations) Configurations.Add(ConfigurationData.From(c));
-            AssignConfigurations();
+            Log.Warning("Shell: an empty entry of the configuration answer is skipped");
+            return null;
         }
-        else
+        try
         {
-            Log.Error("Configurazione non trovata");
+            return ConfigurationData.From(wire);
+        }
+        catch (FormatException e)
+        {
+            Log.Warning($"Shell: the picture of the configuration \"{wire.Nome}\" is not Base64 ({e.Message}); shown without it");
+            wire.Image = null;
+            return ConfigurationData.From(wire);
         }
     }
 
@@ -146,7 +174,8 @@ public sealed class ConfigurationManager : Component
 
     /// <summary>
     /// Puts the picture on the button when there is one, otherwise the caption in its child text; the caption is
-    /// kept (hidden) under a picture too, as the button's name.
+    /// kept (hidden) under a picture too, as the button's name. A picture that does not decode leaves the caption
+    /// showing over the template's placeholder.
     /// </summary>
     static void Dress(Button button, byte[]? picture, string caption)
     {
@@ -155,9 +184,32 @@ public sealed class ConfigurationManager : Component
         var image = button.GetComponent<Image>();
         if (picture is not { Length: > 0 } || image == null) return;
         var texture = new Texture2D(1, 1);
-        texture.LoadImage(picture);
+        if (!texture.LoadImage(picture))
+        {
+            Log.Warning($"Shell: the picture of \"{caption}\" cannot be decoded ({picture.Length} bytes); a placeholder shows instead");
+            button.Transform.Find(PlaceholderName)?.Object.SetActive(true);
+            return;
+        }
         image.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), System.Numerics.Vector2.Zero);
         label?.Object.SetActive(false);
+    }
+
+    /// <summary>The child of the button template shown where a picture could not be decoded.</summary>
+    public const string PlaceholderName = "PicturePlaceholder";
+
+    /// <summary>The bytes of a category's Base64 picture; none (with a warning) when it is not Base64.</summary>
+    static byte[]? CategoryPicture(CategoryObject c)
+    {
+        if (string.IsNullOrEmpty(c.image)) return null;
+        try
+        {
+            return Convert.FromBase64String(c.image);
+        }
+        catch (FormatException)
+        {
+            Log.Warning($"Shell: the picture of the category \"{c.category}\" is not Base64; shown without it");
+            return null;
+        }
     }
 
     public void ChangeApplication(int index, EventChange? changing)
@@ -176,7 +228,7 @@ public sealed class ConfigurationManager : Component
         {
             if (!linkFound && _currentLink < link.Count - 1) CallLink();
             if (!calling && !linkFound && _currentLink >= link.Count - 1)
-                ErrorManager.Instance?.Message("Controlla la tua connessione internet", true);
+                ErrorManager.Instance?.Message(ConnectionMessage, true);
         }
         if (_currentLink < 0 || !linkFound) return;
 
@@ -217,7 +269,7 @@ public sealed class ConfigurationManager : Component
         {
             checkingCategories = true;
             var project = ConfItems.FirstOrDefault(c => c.Name == chosen.Nome);
-            StartRoutine(SendCategories(project != null ? AssignProject : AssignCategories, category));
+            StartHostRequest(SendCategories(project != null ? AssignProject : AssignCategories, category));
         }
         else if (Categories.Count > 0 && checkedCategories && category.Length > 0 && checkingCategories
                  && LoadMarkerManager.Instance is { initializing: false })
@@ -288,9 +340,11 @@ public sealed class ConfigurationManager : Component
         if (LoadMarkerManager.Instance?.CheckCatgoryMarkers(cat) == true) yield return null;
         yield return PostToHost("api/categories", text =>
         {
-            complete(WireJson.Read<CategoriesResponse>(text).Categories ?? [], cat);
+            if (!WireAnswer.TryRead<CategoriesResponse>(text, nameof(ConfigurationManager), nameof(SendCategories), out var answer)) return false;
+            complete(answer.Categories, cat);
             GameManager.instance?.loadingScreen?.SetActive(false);
-        });
+            return true;
+        }, () => StartHostRequest(SendCategories(complete, cat)));
     }
 
     /// <summary>A new form with the chosen configuration's key pair.</summary>
@@ -301,11 +355,19 @@ public sealed class ConfigurationManager : Component
         ResetForm();
     }
 
+    /// <summary>Starts a request to the configuration server that leaving the configuration stops.</summary>
+    void StartHostRequest(IEnumerator request)
+    {
+        _hostRequests.RemoveAll(h => h.IsFinished);
+        _hostRequests.Add(StartRoutine(request));
+    }
+
     /// <summary>
     /// Posts <see cref="form"/> to the configuration server that answered, with the loading screen shown; the
-    /// answer's text goes to <paramref name="answered"/>, a failure only to the log.
+    /// answer's text goes to <paramref name="answered"/>, which says whether it could use it. A failure is logged,
+    /// takes the loading screen down and offers the user to <paramref name="retry"/>.
     /// </summary>
-    IEnumerator PostToHost(string path, Action<string> answered)
+    IEnumerator PostToHost(string path, Func<string, bool> answered, Action retry)
     {
         var url = "http://" + link[_currentLink].url + ":5000/" + path;
         GameManager.instance?.loadingScreen?.SetActive(true);
@@ -315,10 +377,17 @@ public sealed class ConfigurationManager : Component
         if (request.IsNetworkError || request.IsHttpError)
         {
             Log.Error(request.Error ?? "");
+            Failed(request.IsNetworkError ? ConnectionMessage : ServerErrorMessage, retry);
             yield break;
         }
         Log.Info(request.Text);
-        answered(request.Text);
+        if (!answered(request.Text)) Failed(ServerErrorMessage, retry);
+    }
+
+    static void Failed(string message, Action retry)
+    {
+        GameManager.instance?.loadingScreen?.SetActive(false);
+        ErrorManager.Instance?.Offer(message, retry);
     }
 
     public void AssignCategories(List<CategoryObject> found, string cat)
@@ -330,7 +399,7 @@ public sealed class ConfigurationManager : Component
             {
                 var name = c.category;
                 var button = Engine.Instantiate(ButtonCategoryPref, CategoryButtons.Transform);
-                Dress(button, string.IsNullOrEmpty(c.image) ? null : Convert.FromBase64String(c.image), name);
+                Dress(button, CategoryPicture(c), name);
                 button.OnClick.AddListener(() => AssignCategory(name));
             }
         }
@@ -352,9 +421,11 @@ public sealed class ConfigurationManager : Component
             }
             var name = Categories[i].category;
             var button = buttons[i];
-            button.OnClick.AddListener(() => AssignCategory(name));
+            Action choose = () => AssignCategory(name);
+            button.OnClick.AddListener(choose);
+            _boundProjectButtons.Add((button, choose));
             button.Interactable = false;
-            StartRoutine(CheckContentCategory(name, button));
+            StartHostRequest(CheckContentCategory(name, button));
         }
         checkedCategories = true;
     }
@@ -366,8 +437,10 @@ public sealed class ConfigurationManager : Component
         form.AddField("platform", Encryption.Base64Encode(piattaforma));
         yield return PostToHost("api/contenuti/check", text =>
         {
-            if (WireJson.Read<CheckViewModel>(text).IsValid) button.Interactable = true;
-        });
+            if (!WireAnswer.TryRead<CheckViewModel>(text, nameof(ConfigurationManager), nameof(CheckContentCategory), out var answer)) return false;
+            if (answer.IsValid) button.Interactable = true;
+            return true;
+        }, () => StartHostRequest(CheckContentCategory(cat, button)));
     }
 
     public void AssignCategory(string cat)
@@ -390,20 +463,73 @@ public sealed class ConfigurationManager : Component
         LeaveMarkers(() => { });
         _currentConfiguration = -1;
         ForgetLoginState();
+        StopHostRequests();
         if (CategoryButtons != null)
             foreach (var child in CategoryButtons.Transform.Children) Engine.Destroy(child.Object);
         Categories.Clear();
+        UnbindProjectButtons();
         category = "";
         checkingCategories = false;
         checkedCategories = false;
         foreach (var item in ConfItems) item.Close();
     }
 
+    /// <summary>
+    /// The prepared buttons forget the categories they were bound to: the next answer binds them afresh, and until
+    /// it comes (or when it fails) a press leads nowhere, so they wait not interactable.
+    /// </summary>
+    void UnbindProjectButtons()
+    {
+        foreach (var (button, choose) in _boundProjectButtons)
+        {
+            button.OnClick.RemoveListener(choose);
+            button.Interactable = false;
+        }
+        _boundProjectButtons.Clear();
+    }
+
+    /// <summary>
+    /// Back to the configuration list from wherever the chosen configuration has got to (its categories, its
+    /// project panel, the login): everything of that configuration is left as <see cref="PrincipalMain"/> leaves it,
+    /// so the next choice starts clean.
+    /// </summary>
     public void BackMainPanel()
     {
-        _currentConfiguration = -1;
-        ForgetLoginState();
+        PrincipalMain();
+        CategoriesPanel?.SetActive(false);
+        LoginController.Instance?.OnCloseLogin();
         AssignConfigurations();
+    }
+
+    /// <summary>
+    /// Requests of the configuration left behind are stopped, with their loading screen and any offer to try them
+    /// again: their answers belong to a choice that is gone.
+    /// </summary>
+    void StopHostRequests()
+    {
+        foreach (var request in _hostRequests) StopRoutine(request);
+        _hostRequests.Clear();
+        GameManager.instance?.loadingScreen?.SetActive(false);
+        ErrorManager.Instance?.Withdraw();
+    }
+
+    /// <summary>
+    /// Loads the chosen configuration (and category) again from the start, as leaving it and choosing it again
+    /// would: after requests behind the loading screen failed.
+    /// </summary>
+    public void Reload()
+    {
+        if (configuration is not { } chosen) return;
+        if (chosen.Categorie && category.Length > 0)
+        {
+            var chosenCategory = category;
+            LeaveMarkers(() => category = "");
+            AssignCategory(chosenCategory);
+            return;
+        }
+        var index = _currentConfiguration;
+        PrincipalMain();
+        ChangeApplication(index, null);
     }
 
     /// <summary>Resets the trackers, the download queue and the marker catalogue, around the given change.</summary>

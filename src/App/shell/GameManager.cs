@@ -45,18 +45,40 @@ public sealed class GameManager : Component
         }
         Progress = MathF.Ceiling(sum * 100 / ComponentiTotale);
         ComponentiProgress = done;
-        if (Componenti != null)
-            Componenti.Value = string.Format(CultureInfo.InvariantCulture, "Componenti: {0} / {1}", ComponentiProgress, Operations.Count);
-        if (ProgressSlider != null) ProgressSlider.Value = Progress / 100;
-        if (ProgressText != null) ProgressText.Value = string.Format(CultureInfo.InvariantCulture, "Loading: {0}%", Progress);
+        ShowCounters(Operations.Count);
 
         if (Progress >= 100 && ComponentiProgress >= ComponentiTotale)
         {
+            var failed = Operations.Count(op => op is WebRequest { IsNetworkError: true } or WebRequest { IsHttpError: true });
             Operations.Clear();
             loadingScreen?.SetActive(false);
             ComponentiTotale = 0;
             Progress = 0;
             ComponentiProgress = 0;
+            // the next time the screen shows, directly or for a new batch, it starts from nought
+            ShowCounters(0);
+            if (failed > 0) ReportFailures(failed);
         }
     }
+
+    void ShowCounters(int operations)
+    {
+        if (Componenti != null)
+            Componenti.Value = string.Format(CultureInfo.InvariantCulture, "Componenti: {0} / {1}", ComponentiProgress, operations);
+        if (ProgressSlider != null) ProgressSlider.Value = Progress / 100;
+        if (ProgressText != null) ProgressText.Value = string.Format(CultureInfo.InvariantCulture, "Loading: {0}%", Progress);
+    }
+
+    /// <summary>
+    /// Requests behind the loading screen that failed: their owners have logged them; the user is told, and can
+    /// load the configuration again.
+    /// </summary>
+    static void ReportFailures(int failed)
+    {
+        Log.Warning($"Shell: {failed} of the requests behind the loading screen failed");
+        if (ConfigurationManager.Instance is { configuration: not null } manager)
+            ErrorManager.Instance?.Offer(FailedMessage, manager.Reload);
+    }
+
+    public const string FailedMessage = "Alcuni contenuti non sono stati caricati";
 }

@@ -17,8 +17,10 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
     public const string Usage = """
         Usage:
           Mirebolt.ContentServer [--port P] [--data DIR] [--bind ADDRESS] [--deployment FILE] [--no-demo]
+                                 [--inject-failure PATH:FROM[-TO]]
               Serves the content server (port 5000, data ~/.local/share/Mirebolt/server, address 127.0.0.1);
-              seeds the demo catalogue on first start unless --no-demo.
+              seeds the demo catalogue on first start unless --no-demo. --inject-failure (for tests) answers
+              HTTP 500 to the requests of PATH numbered FROM to TO (or on), counted from 1.
           Mirebolt.ContentServer publish --folder CATALOGUE_DIR [--data DIR]
               Publishes the catalogue described by CATALOGUE_DIR/manifest.json, rating every marker image.
           Mirebolt.ContentServer --write-markers DIR [--data DIR] [--deployment FILE]
@@ -66,6 +68,9 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
                     break;
                 case "--deployment":
                     options = options with { DeploymentFile = Path.GetFullPath(Value(args, ref i)) };
+                    break;
+                case "--inject-failure":
+                    options = options with { InjectedFailure = InjectedFailure.Parse(Value(args, ref i)) };
                     break;
                 case "--no-demo":
                     options = options with { SeedDemo = false };

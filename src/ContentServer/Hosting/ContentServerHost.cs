@@ -45,6 +45,7 @@ public static class ContentServerHost
 
         var app = builder.Build();
         app.UseMiddleware<ErrorAnswers>();
+        if (options.InjectedFailure is { } failure) app.UseMiddleware<FailureInjection>(failure);
         app.UseRateLimiter();
         app.UseStaticFiles(new StaticFileOptions
         {

@@ -19,6 +19,9 @@ public sealed record ServerOptions
     /// <summary>Seed the demo catalogue when the database holds no configuration yet.</summary>
     public bool SeedDemo { get; init; } = true;
 
+    /// <summary>Requests answered with HTTP 500 on purpose, for tests; none by default.</summary>
+    public InjectedFailure? InjectedFailure { get; init; }
+
     public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
 
     /// <summary>The largest catalogue zip the console takes.</summary>

@@ -21,16 +21,20 @@ public sealed class RecuperoManagerTests : IDisposable
     [InlineData("   ", "")] // only spaces: not empty, so sent with an empty address
     public void The_address_is_trimmed_and_percent_encoded_and_the_keys_follow_as_base64(string typed, string sent)
     {
-        var configuration = new ConfigurationData { Url = "http://server/", PublicKey = "pk+/", SecretKey = "sk", Applicazione = 12 };
+        // "pk~>" and "sk?>" have Base64 texts holding "+" and "/", which a query reader must get back unchanged
+        var configuration = new ConfigurationData { Url = "http://server/", PublicKey = "pk~>", SecretKey = "sk?>", Applicazione = 12 };
+        Assert.Contains('+', Encryption.Base64Encode(configuration.PublicKey));
+        Assert.Contains('/', Encryption.Base64Encode(configuration.SecretKey));
         var address = RecuperoManager.Address(configuration, "api/recupera", typed);
 
         Assert.StartsWith("http://server/api/recupera?", address);
-        var query = address[(address.IndexOf('?') + 1)..].Split('&');
-        Assert.Equal(["email", "key", "secretkey", "applicazione"], query.Select(p => p.Split('=', 2)[0]));
-        Assert.Equal(sent, Uri.UnescapeDataString(query[0]["email=".Length..]));
+        var query = address[(address.IndexOf('?') + 1)..];
+        Assert.Equal(["email", "key", "secretkey", "applicazione"], query.Split('&').Select(p => p.Split('=', 2)[0]));
+        var read = System.Web.HttpUtility.ParseQueryString(query); // reads "+" as a space, as servers do
+        Assert.Equal(sent, read["email"]);
         Assert.Equal(
-            ["key=" + Encryption.Base64Encode("pk+/"), "secretkey=" + Encryption.Base64Encode("sk"), "applicazione=" + Encryption.Base64Encode("12")],
-            query[1..]);
+            [Encryption.Base64Encode("pk~>"), Encryption.Base64Encode("sk?>"), Encryption.Base64Encode("12")],
+            new[] { read["key"] ?? "", read["secretkey"] ?? "", read["applicazione"] ?? "" });
     }
 
     [Fact]

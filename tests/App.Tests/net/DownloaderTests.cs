@@ -1,4 +1,5 @@
 using Mirebolt.App;
+using Mirebolt.App.Tests.Markers;
 using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 
@@ -46,10 +47,13 @@ public sealed class DownloaderTests : IDisposable
         var target = Path.Combine(_folder, "elsewhere", "answer.json");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         _server.Answer("/api/contenuti", """{"ok":true}""");
+        using var log = new LogLines();
         var routine = _downloader.StartRoutine(_downloader.PostDownload(target, _server.BaseUrl + "api/contenuti", new WebForm(),
             _ => throw new InvalidOperationException("callback broke"), null));
         Frames.Until(_world, () => routine.IsFinished);
 
+        // the message alone, from the routine's own catch: not the engine's report of a routine that threw
+        Assert.Equal(["callback broke"], log.Errors);
         Assert.Equal("""{"ok":true}""", File.ReadAllText(target));
         Assert.False(File.Exists(Path.Combine(Folders.TemporaryCache, target.TrimStart('/'))));
     }
@@ -75,5 +79,33 @@ public sealed class DownloaderTests : IDisposable
         Assert.True(events.IndexOf("total b.asset") < events.IndexOf("error b.asset"));
         Assert.DoesNotContain("done b.asset", events);
         Assert.Equal("aaaa", File.ReadAllText(fileA));
+    }
+
+    [Fact]
+    public void The_indicator_follows_every_running_download_and_goes_down_with_the_last_whatever_its_end()
+    {
+        var indicator = new SceneObject("indicator");
+        var bar = indicator.AddComponent<ProgressBar>();
+        _downloader.progressBar = bar;
+        _server.Answer("/fast.asset", "ffff");
+        _server.Answer("/slow.asset", "ssss");
+        _server.Hold("/slow.asset");
+        var parent = new SceneObject("holder").Transform;
+        var fast = _downloader.StartRoutine(_downloader.GetDownload(parent, Path.Combine(_folder, "fast.asset"), _server.BaseUrl + "fast.asset",
+            (_, _) => { }, (_, _) => { }, (_, _, _) => throw new InvalidOperationException("done broke")));
+        var slow = _downloader.StartRoutine(_downloader.GetDownload(parent, Path.Combine(_folder, "slow.asset"), _server.BaseUrl + "slow.asset",
+            (_, _) => { }, (_, _) => { }, (_, _, _) => { }));
+        Assert.True(indicator.ActiveSelf);
+
+        Frames.Until(_world, () => fast.IsFinished);
+        _world.Frame();
+        Assert.True(indicator.ActiveSelf); // the slow one still runs
+        Assert.Equal((1, 2), (bar.numProgress, bar.numTotal));
+        Assert.InRange(bar.progress / bar.total, 0.5f, 0.99f);
+
+        _server.Release("/slow.asset");
+        Frames.Until(_world, () => slow.IsFinished);
+        Assert.False(indicator.ActiveSelf);
+        Assert.Equal(0, bar.total);
     }
 }

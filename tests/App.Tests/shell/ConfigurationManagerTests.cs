@@ -1,4 +1,5 @@
 using Mirebolt.App;
+using Mirebolt.App.Tests.Markers;
 using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 
@@ -179,5 +180,113 @@ public sealed class ConfigurationManagerTests : IDisposable
         Frames.Run(_world, 2);
         Assert.True(manager.checkedSession);
         Assert.True(LoginController.Instance!.LoginPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_bad_entry_costs_only_itself_or_its_picture()
+    {
+        var notAPicture = Convert.ToBase64String("plain text, not a picture"u8.ToArray());
+        _server.Answer("/api/configuration",
+            $$"""{"Configurations":[null,{{Configuration("Rotta", image: "%%% not base64")}},{{Configuration("Finta", image: notAPicture)}},{{Configuration("Buona")}}]}""");
+        using var log = new LogLines();
+        var manager = Start();
+
+        Frames.Until(_world, () => manager.ConfigurationButtons!.Transform.ChildCount == 3);
+        Assert.Equal(["Rotta", "Finta", "Buona"], Captions(manager.ConfigurationButtons!));
+        var buttons = manager.ConfigurationButtons!.Transform.Children.ToList();
+        bool Placeholder(int i) => buttons[i].Find(ConfigurationManager.PlaceholderName)!.Object.ActiveSelf;
+        Assert.Equal([false, true, false], [Placeholder(0), Placeholder(1), Placeholder(2)]);
+        Assert.All(buttons, b => Assert.True(b.Object.GetComponentInChildren<Text>(includeInactive: true)!.Object.ActiveSelf)); // captions show
+        Assert.Equal(3, log.All.Count(l => l.StartsWith("Shell: ")));
+        Assert.Null(manager.configuration); // three remain: nothing is chosen for the user
+    }
+
+    [Fact]
+    public void The_single_configuration_rule_counts_only_the_entries_really_there()
+    {
+        _server.Answer("/api/configuration", $$"""{"Configurations":[null,{{Configuration("Sola")}}]}""");
+        var manager = Start();
+        Frames.Until(_world, () => manager.configuration != null);
+        Assert.Equal("Sola", manager.configuration!.Nome);
+    }
+
+    [Theory]
+    [InlineData("<html>not json</html>")]
+    [InlineData("""{"Configurations":"none"}""")]
+    public void An_unreadable_answer_moves_on_to_the_next_server(string unreadable)
+    {
+        using var broken = new StubServer();
+        broken.Answer("/api/configuration", unreadable);
+        AnswerConfigurations(Configuration("Uno"), Configuration("Due"));
+        var deployment = new Deployment();
+        deployment.Link.AddRange([Item(broken.Host), Item(_server.Host)]);
+        var manager = Start(deployment);
+        Frames.Until(_world, () => manager.ConfigurationButtons!.Transform.ChildCount == 2);
+        Assert.Equal(1, broken.CountOf("/api/configuration"));
+        Assert.Equal(1, manager.CurrentLink);
+    }
+
+    [Fact]
+    public void An_unreadable_answer_from_the_last_server_ends_in_the_connection_message()
+    {
+        _server.Answer("/api/configuration", "{\"Configurations\":");
+        var manager = Start();
+        Frames.Until(_world, () => manager.CurrentLink == 0 && !manager.calling);
+        _world.Frame();
+        Assert.False(manager.linkFound);
+        Assert.Equal(ConfigurationManager.ConnectionMessage, ErrorManager.Instance!.output!.Value);
+    }
+
+    [Fact]
+    public void An_empty_answer_stops_the_search_with_no_buttons()
+    {
+        using var second = new StubServer();
+        AnswerConfigurations();
+        using var log = new LogLines();
+        var deployment = new Deployment();
+        deployment.Link.AddRange([Item(_server.Host), Item(second.Host)]);
+        var manager = Start(deployment);
+        Frames.Until(_world, () => manager.linkFound);
+        Frames.Run(_world, 5);
+
+        Assert.Equal(0, manager.ConfigurationButtons!.Transform.ChildCount);
+        Assert.Contains("Configurazione non trovata", log.Errors);
+        Assert.Equal(0, second.CountOf("/api/configuration"));
+        Assert.NotEqual(ConfigurationManager.ConnectionMessage, ErrorManager.Instance!.output!.Value);
+        Assert.True(manager.MainPrincipale!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failing_OnChange_subscriber_is_logged_and_run_again_next_frame()
+    {
+        AnswerConfigurations(Configuration("Uno"), Configuration("Due"));
+        var manager = Start();
+        var runs = 0;
+        manager.OnChange += () =>
+        {
+            if (++runs == 1) throw new InvalidOperationException("not yet");
+        };
+        using var log = new LogLines();
+        Frames.Until(_world, () => manager.linkFound);
+        Frames.Run(_world, 5);
+
+        Assert.Equal(2, runs);
+        Assert.Contains("ConfigurationManager : OnUpdate\nnot yet\n", log.Errors);
+    }
+
+    [Fact]
+    public void Leaving_a_configuration_resets_the_marker_catalogue()
+    {
+        AnswerConfigurations(Configuration("Uno"), Configuration("Due"));
+        var manager = Start();
+        Frames.Until(_world, () => manager.ConfigurationButtons!.Transform.ChildCount == 2);
+        manager.ChangeApplication(1, null);
+        _world.Frame();
+        Assert.True(LoadMarkerManager.Instance!.initializing);
+
+        manager.PrincipalMain();
+        Assert.False(LoadMarkerManager.Instance.initializing); // otherwise the next configuration's catalogue never starts
+        _world.Frame();
+        Assert.True(manager.MainPrincipale!.ActiveSelf);
     }
 }

@@ -111,8 +111,10 @@ public sealed class StubServer : IDisposable
         }
     }
 
+    /// <summary>Stops listening; a test may stop it early to make the server unreachable.</summary>
     public void Dispose()
     {
+        if (!_listener.IsListening) return;
         foreach (var path in _held.Keys) Release(path);
         _listener.Stop();
         _listener.Close();

@@ -1,0 +1,25 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>Reads a server's answer as a wire record; an unreadable one is logged in the common format and refused.</summary>
+public static class WireAnswer
+{
+    public static bool TryRead<T>(string text, string className, string operation, [MaybeNullWhen(false)] out T answer) where T : class
+    {
+        try
+        {
+            answer = WireJson.Read<T>(text);
+            return true;
+        }
+        // the reader's lone-surrogate failure is not yet a JsonException
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            RequestLog.Exception(className, operation, e);
+            answer = null;
+            return false;
+        }
+    }
+}
