@@ -111,7 +111,8 @@ public sealed class AutomationScript : Component
             case "wait-log":
                 return WaitForLog(step, now, out failure);
             case "wait-active":
-                return WaitForActive(step, now, driver, out failure);
+            case "wait-inactive":
+                return WaitForActive(step, now, driver, step.Verb == "wait-active", out failure);
             case "expect-motion":
                 return WaitForMotion(step, now, driver, out failure);
         }
@@ -141,19 +142,19 @@ public sealed class AutomationScript : Component
         return false;
     }
 
-    /// <summary>Waits until the named object is active, whether it became so before this step or during it.</summary>
-    bool WaitForActive(AutomationStep step, double now, IAutomationDriver driver, out string? failure)
+    /// <summary>Waits until the named object is active (or inactive), whether it became so before this step or during it.</summary>
+    bool WaitForActive(AutomationStep step, double now, IAutomationDriver driver, bool wanted, out string? failure)
     {
         failure = null;
         if (_waitUntil < 0) _waitUntil = now + (step.Args.Count > 1 ? step.Seconds(1) : DefaultLogWait);
-        if (driver.IsActive(step.Args[0]) == true)
+        if (driver.IsActive(step.Args[0]) == wanted)
         {
             _waitUntil = -1;
             return true;
         }
         if (now < _waitUntil) return false;
         _waitUntil = -1;
-        failure = $"\"{step.Args[0]}\" did not become active in time";
+        failure = $"\"{step.Args[0]}\" did not become {(wanted ? "active" : "inactive")} in time";
         return false;
     }
 

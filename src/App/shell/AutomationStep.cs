@@ -8,7 +8,7 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
 {
     public static readonly IReadOnlySet<string> Verbs = new HashSet<string>
     {
-        "press", "type", "wait", "wait-log", "wait-active", "expect-active", "expect-inactive", "expect-text", "expect-motion", "tap", "page-in", "page-out", "screenshot",
+        "press", "type", "wait", "wait-log", "wait-active", "wait-inactive", "expect-active", "expect-inactive", "expect-text", "expect-motion", "tap", "page-in", "page-out", "screenshot",
     };
 
     /// <summary>Reads a whole script; blank lines and lines starting with '#' are skipped.</summary>
@@ -39,14 +39,14 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
         var (min, max) = Verb switch
         {
             "type" or "expect-text" or "expect-motion" or "tap" => (2, 2),
-            "wait-log" or "wait-active" => (1, 2),
+            "wait-log" or "wait-active" or "wait-inactive" => (1, 2),
             _ => (1, 1),
         };
         if (Args.Count < min || Args.Count > max)
             throw new FormatException($"line {Line}: \"{Text}\" takes {(min == max ? min : $"{min} to {max}")} argument(s)");
         if (Verb == "wait") Seconds(0);
         if (Verb == "expect-motion") Seconds(1);
-        if (Verb is "wait-log" or "wait-active" && Args.Count == 2) Seconds(1);
+        if (Verb is "wait-log" or "wait-active" or "wait-inactive" && Args.Count == 2) Seconds(1);
     }
 
     static List<string> Split(string line, int lineNumber)

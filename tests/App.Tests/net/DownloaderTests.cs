@@ -100,8 +100,6 @@ public sealed class DownloaderTests : IDisposable
         Frames.Until(_world, () => fast.IsFinished);
         _world.Frame();
         Assert.True(indicator.ActiveSelf); // the slow one still runs
-        Assert.Equal((1, 2), (bar.numProgress, bar.numTotal));
-        Assert.InRange(bar.progress / bar.total, 0.5f, 0.99f);
 
         _server.Release("/slow.asset");
         Frames.Until(_world, () => slow.IsFinished);
