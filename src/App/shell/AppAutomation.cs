@@ -14,7 +14,10 @@ public sealed class AppAutomation : IAutomationDriver
     /// <summary>Moves virtual-camera pages; null when the camera is not virtual.</summary>
     public Func<string, bool, string?>? PageMover { get; set; }
 
-    /// <summary>Presses the matching button a person could click: on the window and not covered by anything.</summary>
+    /// <summary>
+    /// Presses the matching button a person could click: on the window and not covered by anything (or in a
+    /// scrolling list, where it may be scrolled to).
+    /// </summary>
     public string? Press(string labelOrName)
     {
         string? refusal = null;
@@ -26,7 +29,8 @@ public sealed class AppAutomation : IAutomationDriver
                 refusal ??= $"the button \"{labelOrName}\" is not interactable";
                 continue;
             }
-            if (!UiSystem.IsReachable(button))
+            // a button in a scrolling list may be scrolled out of sight: a person would scroll to it
+            if (button.GetComponentInParent<ScrollView>() == null && !UiSystem.IsReachable(button))
             {
                 refusal ??= $"the button \"{labelOrName}\" is covered or off the window";
                 continue;
