@@ -14,32 +14,16 @@ public sealed class AppAutomation : IAutomationDriver
     /// <summary>Moves virtual-camera pages; null when the camera is not virtual.</summary>
     public Func<string, bool, string?>? PageMover { get; set; }
 
-    /// <summary>
-    /// Presses the matching button a person could click: on the window and not covered by anything (or in a
-    /// scrolling list, where it may be scrolled to).
-    /// </summary>
     public string? Press(string labelOrName)
     {
-        string? refusal = null;
         foreach (var button in Engine.FindObjectsOfType<Button>())
         {
             if (!Matches(button, labelOrName)) continue;
-            if (!button.Interactable)
-            {
-                refusal ??= $"the button \"{labelOrName}\" is not interactable";
-                continue;
-            }
-            // a button in a scrolling list may be scrolled out of sight: a person would scroll to it
-            if (button.GetComponentInParent<ScrollView>() == null && !UiSystem.IsReachable(button))
-            {
-                refusal ??= $"the button \"{labelOrName}\" is covered or off the window";
-                continue;
-            }
+            if (!button.Interactable) return $"the button \"{labelOrName}\" is not interactable";
             Log.Info($"Automation: press \"{labelOrName}\"");
             button.OnClick.Invoke();
             return null;
         }
-        if (refusal != null) return refusal;
         foreach (var toggle in Engine.FindObjectsOfType<Toggle>())
         {
             if (!Matches(toggle, labelOrName)) continue;

@@ -27,13 +27,16 @@ public sealed class ErrorManagerTests : IDisposable
     public void A_report_carries_the_keys_then_the_platform_then_the_json_in_field_order()
     {
         var errors = Start(chosen: true);
-        errors.Send(new ErrorMessage { Source = "LoadMarkerManager : OnError", Message = "HTTP 404", Stacktrace = "" });
-        Frames.Until(_world, () => _server.CountOf("/api/error") == 1);
+        errors.Send(new ErrorMessage { Source = "ErrorManagerTests : Send", Message = "HTTP 404", Stacktrace = "" });
+        // the marker catalogue of the chosen configuration may report its own failure beside this one
+        List<KeyValuePair<string, string>>? Ours() => _server.Requests.Where(r => r.Path == "/api/error").Select(r => r.Fields)
+            .FirstOrDefault(f => f.Any(x => x.Value.Contains("ErrorManagerTests")));
+        Frames.Until(_world, () => Ours() != null);
 
-        var fields = _server.Requests.Single(r => r.Path == "/api/error").Fields;
+        var fields = Ours()!;
         Assert.Equal(["key", "secretkey", "applicazione", "piattaforma", "error"], fields.Select(f => f.Key));
         Assert.Equal(["pk", "sk", "12", "android"], fields.Take(4).Select(f => Encryption.Base64Decode(f.Value)));
-        Assert.Equal("""{"Source":"LoadMarkerManager : OnError","Message":"HTTP 404","Stacktrace":""}""", fields[4].Value);
+        Assert.Equal("""{"Source":"ErrorManagerTests : Send","Message":"HTTP 404","Stacktrace":""}""", fields[4].Value);
     }
 
     [Fact]
