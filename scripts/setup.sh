@@ -13,6 +13,7 @@ packages=(
   ffmpeg                                        # demo media and recordings
   curl                                          # the demo waits for the server with it
   chromium                                      # browser tests of the publisher console
+  postgresql nginx                              # the server's replicas, their database and their balancer
 )
 
 sudo_cmd=()
@@ -32,6 +33,12 @@ done
 
 if [ ${#missing[@]} -gt 0 ]; then
   echo "Installing: ${missing[*]}"
+  # PostgreSQL and nginx run privately when needed: keep their packages from starting system services.
+  if [ ! -e /usr/sbin/policy-rc.d ]; then
+    printf '#!/bin/sh\nexit 101\n' | "${sudo_cmd[@]}" tee /usr/sbin/policy-rc.d >/dev/null
+    "${sudo_cmd[@]}" chmod +x /usr/sbin/policy-rc.d
+    trap '"${sudo_cmd[@]}" rm -f /usr/sbin/policy-rc.d' EXIT
+  fi
   "${sudo_cmd[@]}" apt-get -o DPkg::Lock::Timeout=300 update -qq
   if ! "${sudo_cmd[@]}" apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "${missing[@]}"; then
     # retry one by one so a renamed package does not block the rest

@@ -11,6 +11,18 @@ scripts/with-display.sh dotnet test Mirebolt.slnx -c Debug --no-build -nologo \
   --logger "trx" --results-directory "$results" -- RunConfiguration.TreatNoTestsAsError=false
 status=$?
 
+# The server's tests once more on PostgreSQL: a private server of the test run's own, on a loopback port.
+postgres=$(mktemp -d)
+if scripts/postgres.sh start "$postgres" --fast; then
+  MIREBOLT_TEST_POSTGRES=$(cat "$postgres/connection") timeout 900 dotnet test tests/ContentServer.Tests -c Debug --no-build -nologo \
+    --logger "trx;LogFilePrefix=postgres" --results-directory "$results" || status=1
+else
+  echo "error: the private PostgreSQL did not start" >&2
+  status=1
+fi
+scripts/postgres.sh stop "$postgres"
+rm -rf "$postgres"
+
 passed=0; failed=0; skipped=0
 for trx in "$results"/*.trx; do
   [ -e "$trx" ] || continue

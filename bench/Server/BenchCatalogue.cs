@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Microsoft.Extensions.DependencyInjection;
 using Mirebolt.ContentServer.Security;
 using Mirebolt.ContentServer.Storage;
 
@@ -18,10 +17,10 @@ internal static class BenchCatalogue
     public static readonly (string, string)[] MarkersForm = [.. KeyFields(), ("categoria", "")];
     public static readonly (string, string)[] ContentsForm = [.. KeyFields(), ("piattaforma", B64("android")), ("categoria", "")];
 
-    public static void Seed(IServiceProvider services)
+    /// <summary>Writing it again replaces it: configurations, keys and media are matched by slug, key and path.</summary>
+    public static void Seed(ContentDatabase database, MediaStore media)
     {
-        var media = services.GetRequiredService<MediaLibrary>();
-        File.WriteAllBytes(media.FullPath("page.png"), [1]);
+        media.Write("page.png", [1]);
         var markers = Enumerable.Range(0, Markers)
             .Select(i => new MarkerDraft($"pagina{i}", $"pagina{i}.png", "bench", "", "page.png", 1, 5)).ToList();
         string[] kinds = ["video", "immagine", "link", "testo", "asset"];
@@ -30,8 +29,8 @@ internal static class BenchCatalogue
             null, i % 2 == 0 ? "it" : "en", i % 7 == 0, "1")).ToList();
         var configuration = new ConfigurationRecord(0, "bench", "Bench", null, Key, Secret, Application, "salt", true, true, false, true,
             "it", ["it", "en"], false, false, true, false, null);
-        services.GetRequiredService<CatalogueWriter>().Write(new CatalogueDraft(configuration, 1, [], markers, [], contents));
-        services.GetRequiredService<CatalogueStore>().AddClient("client", Tokens.Hash("client-secret"));
+        new CatalogueWriter(database).Write(new CatalogueDraft(configuration, 1, [], markers, [], contents));
+        new CatalogueStore(database).AddClient("client", Tokens.Hash("client-secret"));
     }
 
     private static (string, string)[] KeyFields() =>

@@ -18,13 +18,21 @@ internal static class Load
             while (clock.Elapsed < duration)
             {
                 var started = Stopwatch.GetTimestamp();
-                using var response = await http.PostAsync(path, new FormUrlEncodedContent(fields));
-                await response.Content.ReadAsByteArrayAsync();
-                latencies.Add(Stopwatch.GetTimestamp() - started);
-                if (!response.IsSuccessStatusCode)
+                try
                 {
+                    using var response = await http.PostAsync(path, new FormUrlEncodedContent(fields));
+                    await response.Content.ReadAsByteArrayAsync();
+                    if (!response.IsSuccessStatusCode)
+                    {
+                        errors++;
+                    }
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                {
+                    // A refused or dropped connection is an error of the target, not of the bench.
                     errors++;
                 }
+                latencies.Add(Stopwatch.GetTimestamp() - started);
             }
             return (latencies, errors);
         })).ToArray();

@@ -1,22 +1,54 @@
 using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Mirebolt.Bench.Server;
 using Mirebolt.ContentServer.Hosting;
+using Mirebolt.ContentServer.Storage;
 
-// Requests per second and p99 latency of the two heaviest catalogue calls, 64 loopback connections, 10 s each.
+// Requests per second and p99 latency of the two heaviest catalogue calls, 64 loopback connections, 10 s each:
+// against a server of its own on SQLite, or with --target URL against a running one (a cluster's balancer), whose
+// database MIREBOLT_DATABASE (or --database) names so the bench catalogue can be written into it first.
 const int Connections = 64;
 var measure = TimeSpan.FromSeconds(10);
 var warmUp = TimeSpan.FromSeconds(2);
 
+string? target = null;
+var database = Environment.GetEnvironmentVariable(CommandLine.DatabaseVariable);
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--target" when i + 1 < args.Length:
+            target = args[++i];
+            break;
+        case "--database" when i + 1 < args.Length:
+            database = args[++i];
+            break;
+        default:
+            Console.Error.WriteLine("usage: bench/Server [--target URL [--database CONNECTION]]");
+            return 2;
+    }
+}
+
+WebApplication? app = null;
 var dataFolder = Path.Combine(Path.GetTempPath(), "mirebolt-server-bench-" + Guid.NewGuid().ToString("N"));
-var app = ContentServerHost.Build(new ServerOptions { Port = 0, DataFolder = dataFolder, SeedDemo = false }, LogLevel.Warning);
-BenchCatalogue.Seed(app.Services);
-await ContentServerHost.StartAsync(app);
-var port = ContentServerHost.ListeningPort(app);
+if (target is null)
+{
+    app = ContentServerHost.Build(new ServerOptions { Port = 0, DataFolder = dataFolder, SeedDemo = false }, LogLevel.Warning);
+    BenchCatalogue.Seed(app.Services.GetRequiredService<ContentDatabase>(), app.Services.GetRequiredService<MediaStore>());
+    await ContentServerHost.StartAsync(app);
+    target = $"http://127.0.0.1:{ContentServerHost.ListeningPort(app)}/";
+}
+else if (!string.IsNullOrEmpty(database))
+{
+    using var shared = ContentDatabase.Open(new ServerOptions { Database = database, DataFolder = dataFolder });
+    BenchCatalogue.Seed(shared, shared.OpenMedia(new ServerOptions { Database = database, DataFolder = dataFolder }));
+}
 
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections })
 {
-    BaseAddress = new Uri($"http://127.0.0.1:{port}/"),
+    BaseAddress = new Uri(target.EndsWith('/') ? target : target + "/"),
     Timeout = TimeSpan.FromSeconds(30),
 };
 
@@ -31,18 +63,21 @@ foreach (var (name, path, form) in new[]
     results.Add((name, await Load.Run(http, path, form, Connections, measure)));
 }
 
-await app.StopAsync();
-await app.DisposeAsync();
-Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-Directory.Delete(dataFolder, recursive: true);
+if (app is not null)
+{
+    await app.StopAsync();
+    await app.DisposeAsync();
+    Directory.Delete(dataFolder, recursive: true);
+}
 
-Console.WriteLine($"{"call",-10} {"requests",10} {"errors",7} {"rps",10} {"p50 ms",8} {"p99 ms",8}   ({Connections} connections, {measure.TotalSeconds:F0} s, {BenchCatalogue.Markers} markers, {BenchCatalogue.Contents} contents)");
+Console.WriteLine($"{"call",-10} {"requests",10} {"errors",7} {"rps",10} {"p50 ms",8} {"p99 ms",8}   ({http.BaseAddress}, {Connections} connections, {measure.TotalSeconds:F0} s, {BenchCatalogue.Markers} markers, {BenchCatalogue.Contents} contents)");
 foreach (var (name, r) in results)
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-10} {r.Requests,10} {r.Errors,7} {r.Rps,10:F0} {r.P50Ms,8:F2} {r.P99Ms,8:F2}"));
 }
 var c = results[0].Result;
 var m = results[1].Result;
+var errors = c.Errors + m.Errors;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"server: contenuti_rps={c.Rps:F0} contenuti_p99_ms={c.P99Ms:F2} marker_rps={m.Rps:F0} marker_p99_ms={m.P99Ms:F2}"));
-return c.Errors + m.Errors == 0 ? 0 : 1;
+    $"server: contenuti_rps={c.Rps:F0} contenuti_p99_ms={c.P99Ms:F2} marker_rps={m.Rps:F0} marker_p99_ms={m.P99Ms:F2} errors={errors}"));
+return errors == 0 ? 0 : 1;

@@ -40,7 +40,6 @@ try
     }
     await server.StopAsync();
     await server.DisposeAsync();
-    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 
     Console.WriteLine($"{"run",-5}{"transfer s",12}{"first target s",16}{"all targets s",15}{"frames",8}   ({Markers} markers of {MarkerPage()} px, loopback)");
     for (var i = 0; i < Runs; i++)

@@ -220,7 +220,7 @@ public sealed partial class ConsoleTests(ConsoleTests.Server server) : IClassFix
     [Fact]
     public void AddPublisher_PipedPassword_CanSignIn_UnknownCatalogueOrShortPasswordChangesNothing()
     {
-        var options = new ServerOptions { DataFolder = server.DataFolder };
+        var options = server.Options;
         var publishers = server.Service<PublisherStore>();
 
         Assert.Equal(1, Commands.AddPublisher(options, "dora@editore.example", ["nessuno"], new StringReader("password-dora-console\n")));

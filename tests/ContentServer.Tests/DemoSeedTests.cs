@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using Mirebolt.ContentServer.Demo;
 using Mirebolt.ContentServer.Hosting;
+using Mirebolt.ContentServer.Storage;
 using OpenCvSharp;
 using static Mirebolt.ContentServer.Tests.Support.ServerFixture;
 
@@ -148,12 +149,15 @@ public sealed class DemoSeedTests(DemoSeedTests.DemoServer server) : IClassFixtu
     [Fact]
     public void Seed_MarkerPagesForTheVirtualCamera_OneCarriesTheQrLink()
     {
-        var pages = Directory.GetFiles(Path.Combine(server.DataFolder, "media", DemoBuilder.MarkersFolder), "*.png");
+        var media = server.Service<MediaStore>();
+        var pages = DemoBuilder.MarkerPages(server.Service<DemoSeeder>().BuildFolder, Deployment)
+            .Select(page => media.Read(DemoBuilder.MarkersFolder + "/" + Path.GetFileName(page))).ToList();
 
-        Assert.Equal(10, pages.Length);
+        Assert.Equal(10, pages.Count);
+        Assert.DoesNotContain(null, pages);
         var decoded = pages.Select(page =>
         {
-            using var image = Cv2.ImRead(page);
+            using var image = Cv2.ImDecode(page!, ImreadModes.Color);
             using var detector = new QRCodeDetector();
             return detector.DetectAndDecode(image, out _);
         }).Where(text => !string.IsNullOrEmpty(text)).ToList();

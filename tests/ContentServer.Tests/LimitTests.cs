@@ -36,6 +36,32 @@ public sealed class LimitTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task BalancerHeaders_ToAServerNotBehindOne_Ignored()
+    {
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i <= AccountCalls; i++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "api/check")
+            {
+                Content = new FormUrlEncodedContent(Keys(TestCatalogue.Reserved).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+            };
+            request.Headers.Add(Api.Balancer.ForwardedFor, $"203.0.113.{i}");
+            using var response = await _server.Http.SendAsync(request);
+            statuses.Add(response.StatusCode);
+        }
+        using var markers = new HttpRequestMessage(HttpMethod.Post, "api/marker")
+        {
+            Content = new FormUrlEncodedContent(Keys(TestCatalogue.Plain).Append(("categoria", "")).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+        };
+        markers.Headers.Add(Api.Balancer.ForwardedHost, "elsewhere.example");
+        using var answer = await _server.Http.SendAsync(markers);
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
+        Assert.StartsWith(_server.BaseUrl + "media/", System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync())
+            .RootElement.GetProperty("Markers")[0].GetProperty("Url").GetString());
+    }
+
+    [Fact]
     public async Task Recovery_OverThePerClientLimit_TooManyRequests()
     {
         var query = RecoveryQuery("auditor@test.example");

@@ -148,7 +148,7 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
     {
         using var output = new StringWriter();
         var publisher = new CataloguePublisher(server.Service<CatalogueWriter>(), server.Service<CatalogueStore>(), server.Service<AccountStore>(),
-            server.Service<MediaLibrary>(), output);
+            server.Service<MediaStore>(), output);
         var result = publisher.Publish(_folder);
         return (result, output.ToString());
     }

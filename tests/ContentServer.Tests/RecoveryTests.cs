@@ -1,3 +1,4 @@
+using Mirebolt.ContentServer.Storage;
 using static Mirebolt.ContentServer.Tests.Support.ServerFixture;
 
 namespace Mirebolt.ContentServer.Tests;
@@ -7,7 +8,7 @@ public sealed class RecoveryTests(ServerFixture server) : IClassFixture<ServerFi
     [Fact]
     public async Task Recovery_KnownAndUnknownAddress_AnsweredAlike_MailOnlyForTheKnownOne()
     {
-        var before = Mails().Length;
+        var before = server.Service<Outbox>().Messages();
 
         using var known = await server.Http.GetAsync(LimitTests.RecoveryQuery("  auditor@test.example "));
         using var unknown = await server.Http.GetAsync(LimitTests.RecoveryQuery("nessuno@test.example"));
@@ -15,9 +16,8 @@ public sealed class RecoveryTests(ServerFixture server) : IClassFixture<ServerFi
         Assert.Equal(known.StatusCode, unknown.StatusCode);
         Assert.Equal(HttpStatusCode.OK, known.StatusCode);
         Assert.Equal(await known.Content.ReadAsStringAsync(), await unknown.Content.ReadAsStringAsync());
-        var mails = Mails();
-        Assert.Equal(before + 1, mails.Length);
-        Assert.Contains("To: auditor@test.example", File.ReadAllText(mails.OrderBy(File.GetLastWriteTimeUtc).Last()));
+        var added = server.Service<Outbox>().Messages().Except(before).ToList();
+        Assert.Contains("To: auditor@test.example", Assert.Single(added));
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class RecoveryTests(ServerFixture server) : IClassFixture<ServerFi
         using (await server.Http.GetAsync(LimitTests.RecoveryQuery(user.Email)))
         {
         }
-        var mail = Mails().Select(File.ReadAllText).Single(m => m.Contains("To: " + user.Email));
+        var mail = server.Service<Outbox>().Messages().Single(m => m.Contains("To: " + user.Email));
         var link = mail.Split('\n').Single(l => l.StartsWith("http", StringComparison.Ordinal)).Trim();
         var token = new Uri(link).Query.Split('=')[1];
 
@@ -71,7 +71,4 @@ public sealed class RecoveryTests(ServerFixture server) : IClassFixture<ServerFi
             [.. Keys(TestCatalogue.Reserved), ("email", B64(user.Email)), ("session", oldSession), ("remember", B64("1"))]);
         Assert.False(session.GetProperty("IsValid").GetBoolean());
     }
-
-    private string[] Mails() =>
-        Directory.Exists(Path.Combine(server.DataFolder, "outbox")) ? Directory.GetFiles(Path.Combine(server.DataFolder, "outbox")) : [];
 }

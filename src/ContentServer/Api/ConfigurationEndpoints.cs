@@ -12,7 +12,7 @@ public static class ConfigurationEndpoints
         app.MapPost("/api/contenuti/check", CheckCategory);
     }
 
-    private static async Task<IResult> Configurations(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaLibrary media)
+    private static async Task<IResult> Configurations(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaStore media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         guard.RequireClient(fields);
@@ -24,7 +24,7 @@ public static class ConfigurationEndpoints
         return Results.Json(new ResponseConfiguration(list));
     }
 
-    private static async Task<IResult> Categories(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaLibrary media)
+    private static async Task<IResult> Categories(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaStore media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false);

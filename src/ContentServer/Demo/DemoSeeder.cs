@@ -14,7 +14,8 @@ public sealed class DemoSeeder(
     CatalogueStore catalogue,
     CatalogueWriter writer,
     AccountStore accounts,
-    MediaLibrary media,
+    MediaStore media,
+    ContentDatabase database,
     ConfigurationCache configurations,
     ILogger<DemoSeeder> log)
 {
@@ -23,7 +24,8 @@ public sealed class DemoSeeder(
 
     public string BuildFolder => Path.Combine(options.DataFolder, "demo-build");
 
-    public void SeedIfEmpty()
+    /// <summary>Replicas starting together on one database seed it once: the others wait, then find it seeded.</summary>
+    public void SeedIfEmpty() => database.Exclusively(SeededKey, () =>
     {
         if (catalogue.Meta(SeededKey) is not null)
         {
@@ -32,7 +34,7 @@ public sealed class DemoSeeder(
         var clock = Stopwatch.StartNew();
         Seed();
         log.LogInformation("Demo catalogue seeded in {Seconds:F1} s", clock.Elapsed.TotalSeconds);
-    }
+    });
 
     /// <summary>Seeding again is harmless: clients, users and catalogues are matched by key, e-mail and slug.</summary>
     public void Seed()
@@ -56,7 +58,10 @@ public sealed class DemoSeeder(
 
         var deploymentFolder = Path.GetDirectoryName(Path.GetFullPath(options.DeploymentFile))!;
         media.Import(Path.Combine(deploymentFolder, deployment.QuizFile), QuizFile);
-        DemoBuilder.CopyMarkerPages(BuildFolder, deployment, Path.Combine(media.Root, DemoBuilder.MarkersFolder));
+        foreach (var page in DemoBuilder.MarkerPages(BuildFolder, deployment))
+        {
+            media.Import(page, DemoBuilder.MarkersFolder + "/" + Path.GetFileName(page));
+        }
         catalogue.SetMeta(SeededKey, options.Clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
     }
 

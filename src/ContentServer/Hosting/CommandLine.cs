@@ -16,11 +16,14 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
 {
     public const string Usage = """
         Usage:
-          Mirebolt.ContentServer [--port P] [--data DIR] [--bind ADDRESS] [--deployment FILE] [--no-demo]
-                                 [--inject-failure PATH:FROM[-TO]]
+          Mirebolt.ContentServer [--port P] [--data DIR] [--database CONNECTION] [--bind ADDRESS] [--deployment FILE] [--no-demo]
+                                 [--behind-proxy] [--inject-failure PATH:FROM[-TO]]
               Serves the content server (port 5000, data ~/.local/share/Mirebolt/server, address 127.0.0.1);
-              seeds the demo catalogue on first start unless --no-demo. --inject-failure (for tests) answers
-              HTTP 500 to the requests of PATH numbered FROM to TO (or on), counted from 1.
+              seeds the demo catalogue on first start unless --no-demo. --database "Host=...;Database=...;Username=..."
+              (or MIREBOLT_DATABASE) keeps everything in PostgreSQL instead of SQLite in the data folder;
+              --behind-proxy builds addresses from the X-Forwarded-Host of a balancer on this machine.
+              --inject-failure (for tests) answers HTTP 500 to the requests of PATH numbered FROM to TO (or on),
+              counted from 1.
           Mirebolt.ContentServer publish --folder CATALOGUE_DIR [--data DIR]
               Publishes the catalogue described by CATALOGUE_DIR/manifest.json, rating every marker image.
           Mirebolt.ContentServer --write-markers DIR [--data DIR] [--deployment FILE]
@@ -30,10 +33,13 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
               the password is asked on the terminal, or read as the first line of standard input.
         """;
 
+    /// <summary>The connection string may come from the environment, which other users cannot read as they can a command line.</summary>
+    public const string DatabaseVariable = "MIREBOLT_DATABASE";
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var command = ServerCommand.Serve;
-        var options = new ServerOptions();
+        var options = new ServerOptions { Database = Environment.GetEnvironmentVariable(DatabaseVariable) };
         string? folder = null;
         string? email = null;
         var catalogues = new List<string>();
@@ -63,6 +69,9 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
                 case "--data":
                     options = options with { DataFolder = Path.GetFullPath(Value(args, ref i)) };
                     break;
+                case "--database":
+                    options = options with { Database = Value(args, ref i) };
+                    break;
                 case "--bind":
                     options = options with { Bind = Value(args, ref i) };
                     break;
@@ -71,6 +80,9 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
                     break;
                 case "--inject-failure":
                     options = options with { InjectedFailure = InjectedFailure.Parse(Value(args, ref i)) };
+                    break;
+                case "--behind-proxy":
+                    options = options with { BehindProxy = true };
                     break;
                 case "--no-demo":
                     options = options with { SeedDemo = false };

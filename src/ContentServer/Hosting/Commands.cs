@@ -12,9 +12,9 @@ public static class Commands
     {
         try
         {
-            var database = new ContentDatabase(options.DatabaseFile);
+            using var database = ContentDatabase.Open(options);
             var publisher = new CataloguePublisher(new CatalogueWriter(database), new CatalogueStore(database), new AccountStore(database),
-                new MediaLibrary(options.MediaFolder), Console.Out);
+                database.OpenMedia(options), Console.Out);
             var result = publisher.Publish(folder);
             var weak = result.Ratings.Count(r => r.IsWeak);
             Console.WriteLine(weak == 0
@@ -40,7 +40,7 @@ public static class Commands
     /// <param name="piped">where the password is read as one line; null asks for it on the terminal, twice, unechoed</param>
     public static int AddPublisher(ServerOptions options, string email, IReadOnlyList<string> slugs, TextReader? piped)
     {
-        var database = new ContentDatabase(options.DatabaseFile);
+        using var database = ContentDatabase.Open(options);
         var catalogue = new CatalogueStore(database);
         var configurations = slugs.Select(s => (Slug: s, Record: catalogue.ConfigurationBySlug(s))).ToList();
         if (configurations.Where(c => c.Record is null).Select(c => c.Slug).ToList() is { Count: > 0 } unknown)

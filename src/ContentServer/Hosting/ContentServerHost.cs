@@ -1,8 +1,7 @@
+using System.Data.Common;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
 using Mirebolt.ContentServer.Api;
 using Mirebolt.ContentServer.Demo;
 using Mirebolt.ContentServer.PublisherConsole;
@@ -47,13 +46,7 @@ public static class ContentServerHost
         app.UseMiddleware<ErrorAnswers>();
         if (options.InjectedFailure is { } failure) app.UseMiddleware<FailureInjection>(failure);
         app.UseRateLimiter();
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            FileProvider = new PhysicalFileProvider(app.Services.GetRequiredService<MediaLibrary>().Root),
-            RequestPath = "/" + MediaUrls.MediaPrefix.TrimEnd('/'),
-            ContentTypeProvider = MediaTypes(),
-        });
-        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapGet("/health", Health);
         ConfigurationEndpoints.Map(app);
         AccountEndpoints.Map(app);
         RecoveryEndpoints.Map(app);
@@ -61,6 +54,7 @@ public static class ContentServerHost
         StatisticsEndpoints.Map(app);
         AuditEndpoints.Map(app);
         ConsoleEndpoints.Map(app);
+        MediaEndpoints.Map(app);
         return app;
     }
 
@@ -75,6 +69,22 @@ public static class ContentServerHost
         await app.StartAsync();
     }
 
+    /// <summary>Healthy while the database answers: a balancer's checks then take a replica that lost it out of service.</summary>
+    private static IResult Health(ContentDatabase database, ILogger<ContentDatabase> log)
+    {
+        try
+        {
+            using var db = database.Connect();
+            db.Scalar("SELECT 1");
+            return Results.Text("ok");
+        }
+        catch (DbException e)
+        {
+            log.LogError("Health check: the database does not answer: {Reason}", e.Message);
+            return Results.Text("database unavailable", statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
+    }
+
     /// <summary>The port the server listens on (the chosen one when it was started on port 0).</summary>
     public static int ListeningPort(WebApplication app) => new Uri(app.Urls.First()).Port;
 
@@ -82,9 +92,10 @@ public static class ContentServerHost
     {
         services.AddSingleton(options);
         services.AddSingleton(options.Clock);
-        services.AddSingleton(new ContentDatabase(options.DatabaseFile));
-        services.AddSingleton(new MediaLibrary(options.MediaFolder));
-        services.AddSingleton(new Outbox(options.OutboxFolder, options.Clock));
+        // Built by the container, so it disposes them (the database's pooled connections) with the app.
+        services.AddSingleton(_ => ContentDatabase.Open(options));
+        services.AddSingleton(s => s.GetRequiredService<ContentDatabase>().OpenMedia(options));
+        services.AddSingleton(s => s.GetRequiredService<ContentDatabase>().OpenOutbox(options));
         services.AddSingleton(new LoginThrottle(options.FailedLoginsPerAccountPerHour, options.Clock));
         services.AddSingleton<CatalogueStore>();
         services.AddSingleton<CatalogueWriter>();
@@ -101,17 +112,8 @@ public static class ContentServerHost
     }
 
     private static RateLimitPartition<string> PerClient(HttpContext context, int permitsPerMinute) =>
-        RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+        RateLimitPartition.GetFixedWindowLimiter(Balancer.ClientAddress(context),
             _ => new FixedWindowRateLimiterOptions { PermitLimit = permitsPerMinute, Window = RateWindow, QueueLimit = 0 });
-
-    private static FileExtensionContentTypeProvider MediaTypes()
-    {
-        var types = new FileExtensionContentTypeProvider();
-        types.Mappings[".glb"] = "model/gltf-binary";
-        types.Mappings[".asset"] = "application/zip";
-        types.Mappings[".json"] = "application/json";
-        return types;
-    }
 
     private static IPAddress ParseBind(string bind) =>
         IPAddress.TryParse(bind, out var address) ? address

@@ -13,6 +13,9 @@ public sealed record ServerOptions
 
     public string DataFolder { get; init; } = DefaultDataFolder();
 
+    /// <summary>A PostgreSQL connection string; then the database holds everything, media included. None: SQLite in the data folder.</summary>
+    public string? Database { get; init; }
+
     /// <summary>The deployment file whose keys and demo users the seed uses.</summary>
     public string DeploymentFile { get; init; } = DefaultDeploymentFile();
 
@@ -21,6 +24,9 @@ public sealed record ServerOptions
 
     /// <summary>Requests answered with HTTP 500 on purpose, for tests; none by default.</summary>
     public InjectedFailure? InjectedFailure { get; init; }
+
+    /// <summary>Runs as a replica behind a balancer on this machine, which names in a header the address its callers reached.</summary>
+    public bool BehindProxy { get; init; }
 
     public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
 

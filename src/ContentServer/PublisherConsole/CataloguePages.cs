@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using Microsoft.AspNetCore.StaticFiles;
+using Mirebolt.ContentServer.Api;
 using Mirebolt.ContentServer.Storage;
 
 namespace Mirebolt.ContentServer.PublisherConsole;
@@ -8,7 +8,6 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 /// <summary>The publisher's catalogues, and one catalogue's markers with their ratings and contents.</summary>
 public static class CataloguePages
 {
-    private static readonly FileExtensionContentTypeProvider MediaTypes = new();
 
     public static IResult List(HttpContext context, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers)
     {
@@ -36,7 +35,7 @@ public static class CataloguePages
     }
 
     public static IResult Detail(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers,
-        MarkerInsights insights, MediaLibrary media)
+        MarkerInsights insights, MediaStore media)
     {
         if (sessions.Current(context) is not { } session)
         {
@@ -92,7 +91,7 @@ public static class CataloguePages
 
     /// <summary>The catalogue's own media for the previews, whatever access the app needs for them.</summary>
     public static IResult Media(HttpContext context, string slug, string path, ConsoleSessions sessions, CatalogueStore catalogue,
-        PublisherStore publishers, MediaLibrary media)
+        PublisherStore publishers, MediaStore media)
     {
         if (sessions.Current(context) is not { } session)
         {
@@ -104,11 +103,10 @@ public static class CataloguePages
             return Results.NotFound();
         }
         Html.NoStore(context.Response);
-        var type = MediaTypes.TryGetContentType(path, out var known) ? known : "application/octet-stream";
-        return Results.File(media.FullPath(path), type, enableRangeProcessing: true);
+        return MediaEndpoints.Serve(path, media);
     }
 
-    private static string Preview(ContentRecord content, string mediaRoot, MediaLibrary media)
+    private static string Preview(ContentRecord content, string mediaRoot, MediaStore media)
     {
         var src = content.MediaPath is null ? "" : Html.E(mediaRoot + string.Join('/', content.MediaPath.Split('/').Select(Html.U)));
         var language = content.Lingua.Length > 0 ? $" <span class=\"lingua\">{Html.E(content.Lingua)}</span>" : "";
@@ -132,11 +130,11 @@ public static class CataloguePages
             : $"<span class=\"warning\">{Html.E(url)} (not an http or https address)</span>";
 
     /// <summary>The models of an asset archive: each .glb entry's name and size.</summary>
-    private static string Models(MediaLibrary media, string mediaPath)
+    private static string Models(MediaStore media, string mediaPath)
     {
         try
         {
-            using var archive = ZipFile.OpenRead(media.FullPath(mediaPath));
+            using var archive = new ZipArchive(new MemoryStream(media.Read(mediaPath) ?? throw new FileNotFoundException("missing", mediaPath)));
             var models = archive.Entries.Where(e => e.Name.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
                 .Select(e => $"<li>{Html.E(Path.GetFileNameWithoutExtension(e.Name))} <span class=\"size\">{Size(e.Length)}</span></li>").ToList();
             return models.Count == 0 ? "no models in the archive" : $"<ul class=\"models\">{string.Concat(models)}</ul>";

@@ -8,11 +8,11 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 /// Ratings and feature pictures of marker images, worked out once per file version: the detector costs tens of
 /// milliseconds a page, and a catalogue page shows every marker.
 /// </summary>
-public sealed class MarkerInsights(MediaLibrary media)
+public sealed class MarkerInsights(MediaStore media)
 {
     // Enough for the markers of the catalogues a few publishers look at; the oldest half goes when full.
     private const int MaxKept = 512;
-    private readonly ConcurrentDictionary<(string Path, long Length, DateTime Written), Lazy<(MarkerQuality, byte[]?)>> _known = new();
+    private readonly ConcurrentDictionary<(string Path, string ETag), (DateTime Added, Lazy<(MarkerQuality, byte[]?)> Result)> _known = new();
 
     public MarkerQuality Quality(string mediaPath) => Inspect(mediaPath).Quality;
 
@@ -20,19 +20,25 @@ public sealed class MarkerInsights(MediaLibrary media)
 
     private (MarkerQuality Quality, byte[]? Png) Inspect(string mediaPath)
     {
-        var file = new FileInfo(media.FullPath(mediaPath));
-        if (!file.Exists)
+        // The ETag names the file's version, in whichever store it lives.
+        using var file = media.Open(mediaPath);
+        if (file is null)
         {
             return (new MarkerQuality(0, 0, 0, "The marker image is missing."), null);
         }
         if (_known.Count >= MaxKept)
         {
-            foreach (var old in _known.Keys.OrderBy(k => k.Written).Take(MaxKept / 2))
+            foreach (var old in _known.OrderBy(k => k.Value.Added).Take(MaxKept / 2))
             {
-                _known.TryRemove(old, out _);
+                _known.TryRemove(old.Key, out _);
             }
         }
-        var key = (mediaPath, file.Length, file.LastWriteTimeUtc);
-        return _known.GetOrAdd(key, _ => new Lazy<(MarkerQuality, byte[]?)>(() => MarkerRating.RateWithPicture(File.ReadAllBytes(file.FullName)))).Value;
+        var content = file.Content;
+        return _known.GetOrAdd((mediaPath, file.ETag), _ => (DateTime.UtcNow, new Lazy<(MarkerQuality, byte[]?)>(() =>
+        {
+            using var bytes = new MemoryStream();
+            content.CopyTo(bytes);
+            return MarkerRating.RateWithPicture(bytes.ToArray());
+        }))).Result.Value;
     }
 }

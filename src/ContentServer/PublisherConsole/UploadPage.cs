@@ -31,7 +31,7 @@ public static class UploadPage
         """;
 
     public static async Task<IResult> Upload(HttpContext context, ConsoleSessions sessions, ServerOptions options, PublisherStore publishers,
-        CatalogueStore catalogue, CatalogueWriter writer, AccountStore accounts, MediaLibrary media, ConfigurationCache configurations,
+        CatalogueStore catalogue, CatalogueWriter writer, AccountStore accounts, MediaStore media, ConfigurationCache configurations,
         ILogger<CataloguePublisher> log)
     {
         if (sessions.Current(context) is not { } session)

@@ -7,7 +7,7 @@ using Mirebolt.Tracking.Vision;
 namespace Mirebolt.ContentServer.Publishing;
 
 /// <summary>Publishes a catalogue folder (manifest.json, marker images, media, models) into the database and the media folder.</summary>
-public sealed partial class CataloguePublisher(CatalogueWriter writer, CatalogueStore catalogue, AccountStore accounts, MediaLibrary media, TextWriter output)
+public sealed partial class CataloguePublisher(CatalogueWriter writer, CatalogueStore catalogue, AccountStore accounts, MediaStore media, TextWriter output)
 {
     public const string ManifestFile = "manifest.json";
 
@@ -131,7 +131,7 @@ public sealed partial class CataloguePublisher(CatalogueWriter writer, Catalogue
     private string PrintAll(string folder, CatalogueManifest manifest, string mediaPath, IEnumerable<string> images)
     {
         var pages = images.Select(i => new PrintablePage(Path.Combine(folder, i), ManifestValidator.MarkerName(i))).ToList();
-        PrintableCatalogue.Write(media.FullPath(mediaPath), manifest.Configuration.Nome, pages);
+        media.Write(mediaPath, PrintableCatalogue.Write(manifest.Configuration.Nome, pages));
         return mediaPath;
     }
 

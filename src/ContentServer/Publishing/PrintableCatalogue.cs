@@ -14,7 +14,7 @@ public static class PrintableCatalogue
     // JPEG keeps the PDF small; at this quality the printed texture keeps the detail the tracker needs.
     private const int JpegQuality = 92;
 
-    public static void Write(string file, string title, IReadOnlyList<PrintablePage> pages)
+    public static byte[] Write(string title, IReadOnlyList<PrintablePage> pages)
     {
         DejaVuFontResolver.Install();
         using var document = new PdfDocument();
@@ -35,8 +35,9 @@ public static class PrintableCatalogue
             graphics.DrawString($"{title} · {page.Caption}", font, XBrushes.Black,
                 new XRect(MarginPoints, MarginPoints + drawn.Height + 4, width, CaptionPoints), XStringFormats.TopCenter);
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        document.Save(file);
+        using var pdf = new MemoryStream();
+        document.Save(pdf);
+        return pdf.ToArray();
     }
 
     private static byte[] AsJpeg(string imageFile)

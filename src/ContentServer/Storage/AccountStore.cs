@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Mirebolt.ContentServer.Storage;
 
@@ -7,26 +7,28 @@ public sealed record UserRecord(long Id, string Email, string Username, string P
 public sealed record NewUser(string Username, string Email, string PasswordHash, string Cognome, string Nome, string Citta, string Telefono);
 
 /// <summary>Users, their sessions and their recovery links; tokens are kept only as hashes.</summary>
+/// <remarks>
+/// E-mails and usernames compare without case: the columns are NOCASE in SQLite and CITEXT in PostgreSQL, and a
+/// value compared with them is cast to CITEXT (to SQLite that names plain text, so the column's NOCASE holds).
+/// </remarks>
 public sealed class AccountStore(ContentDatabase database)
 {
-    private const int SqliteConstraint = 19;
-
     public UserRecord? UserByEmail(string email)
     {
         using var db = database.Connect();
-        return db.Single("SELECT id, email, username, password_hash FROM users WHERE email = $e", ReadUser, ("$e", email));
+        return db.Single("SELECT id, email, username, password_hash FROM users WHERE email = CAST($e AS CITEXT)", ReadUser, ("$e", email));
     }
 
     public bool UsernameTaken(string username)
     {
         using var db = database.Connect();
-        return db.Scalar("SELECT 1 FROM users WHERE username = $u", ("$u", username)) is not null;
+        return db.Scalar("SELECT 1 FROM users WHERE username = CAST($u AS CITEXT)", ("$u", username)) is not null;
     }
 
     public bool EmailTaken(string email)
     {
         using var db = database.Connect();
-        return db.Scalar("SELECT 1 FROM users WHERE email = $e", ("$e", email)) is not null;
+        return db.Scalar("SELECT 1 FROM users WHERE email = CAST($e AS CITEXT)", ("$e", email)) is not null;
     }
 
     /// <returns>False when the username or the e-mail is taken.</returns>
@@ -41,7 +43,7 @@ public sealed class AccountStore(ContentDatabase database)
                 ("$ci", user.Citta), ("$t", user.Telefono), ("$at", now.ToUnixTimeSeconds()));
             return true;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
+        catch (DbException e) when (database.IsUniqueViolation(e))
         {
             return false;
         }
@@ -91,5 +93,5 @@ public sealed class AccountStore(ContentDatabase database)
             ("$h", tokenHash), ("$now", now.ToUnixTimeSeconds()));
     }
 
-    private static UserRecord ReadUser(SqliteDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3));
+    private static UserRecord ReadUser(DbDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3));
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text.Json;
 
 namespace Mirebolt.ContentServer.Storage;
@@ -46,7 +47,7 @@ public sealed class AuditStore(ContentDatabase database)
             ("$k", checklistId), ("$u", userId));
     }
 
-    private static AssignedChecklist Read(Microsoft.Data.Sqlite.SqliteDataReader r) => new(
+    private static AssignedChecklist Read(DbDataReader r) => new(
         new ChecklistRecord(r.GetInt64(0), r.GetString(1), r.GetString(2),
             JsonSerializer.Deserialize<List<string>>(r.GetString(3)) ?? []),
         r.GetInt64(4) != 0);

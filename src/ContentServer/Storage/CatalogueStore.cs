@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Mirebolt.ContentServer.Storage;
 
@@ -115,11 +115,11 @@ public sealed class CatalogueStore(ContentDatabase database)
             ("$id", contentId), ("$c", configurationId)) is not null;
     }
 
-    internal static ConfigurationRecord ReadConfiguration(SqliteDataReader r) => new(
+    internal static ConfigurationRecord ReadConfiguration(DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1), r.GetString(2), NullableString(r, 3), r.GetString(4), r.GetString(5),
         r.GetInt32(6), r.GetString(7), r.GetInt64(8) != 0, r.GetInt64(9) != 0, r.GetInt64(10) != 0, r.GetInt64(11) != 0,
         r.GetString(12), JsonSerializer.Deserialize<List<string>>(r.GetString(13)) ?? [], r.GetInt64(14) != 0,
         r.GetInt64(15) != 0, r.GetInt64(16) != 0, r.GetInt64(17) != 0, NullableString(r, 18));
 
-    internal static string? NullableString(SqliteDataReader r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
+    internal static string? NullableString(DbDataReader r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
 }

@@ -84,7 +84,7 @@ public sealed class CatalogueWriter(ContentDatabase database)
         var userIds = new List<long>();
         foreach (var assignee in checklist.Assignees)
         {
-            var userId = (long?)db.Scalar("SELECT id FROM users WHERE email = $e", ("$e", assignee.Email))
+            var userId = (long?)db.Scalar("SELECT id FROM users WHERE email = CAST($e AS CITEXT)", ("$e", assignee.Email))
                 ?? throw new InvalidOperationException($"checklist \"{checklist.Title}\": no user with e-mail {assignee.Email}");
             db.Execute("INSERT INTO checklist_assignments (checklist_id, user_id, done) VALUES ($k, $u, $d) ON CONFLICT DO NOTHING",
                 ("$k", checklistId), ("$u", userId), ("$d", assignee.Done ? 1 : 0));

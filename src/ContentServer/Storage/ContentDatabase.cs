@@ -1,62 +1,31 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using Mirebolt.ContentServer.Hosting;
 
 namespace Mirebolt.ContentServer.Storage;
 
-/// <summary>The server's SQLite file: opens connections and brings the schema up to date.</summary>
-public sealed class ContentDatabase
+/// <summary>
+/// Where the server keeps its state: an SQLite file beside the media folder (the default), or a PostgreSQL
+/// database that several replicas share, media and outbox included. The stores speak SQL both understand.
+/// </summary>
+public abstract class ContentDatabase : IDisposable
 {
-    private readonly string _connectionString;
+    /// <summary>PostgreSQL when the options name a connection string, otherwise the data folder's SQLite file.</summary>
+    public static ContentDatabase Open(ServerOptions options) =>
+        options.Database is { Length: > 0 } connectionString
+            ? new PostgresDatabase(connectionString)
+            : new SqliteDatabase(options.DatabaseFile);
 
-    public ContentDatabase(string file)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = file,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        Migrate();
-    }
+    public abstract Db Connect();
 
-    public Db Connect() => new(Open());
+    /// <summary>Whether a statement failed on a UNIQUE or PRIMARY KEY constraint.</summary>
+    public abstract bool IsUniqueViolation(DbException e);
 
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        // Per connection: foreign keys are off by default, and concurrent writers wait instead of failing.
-        Execute(connection, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;");
-        return connection;
-    }
+    /// <summary>Runs an action while no other server process sharing this database runs one under the same name.</summary>
+    public abstract void Exclusively(string name, Action action);
 
-    private void Migrate()
-    {
-        using var connection = Open();
-        Execute(connection, "PRAGMA journal_mode = WAL;");
-        var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version;"));
-        for (var step = version; step < Schema.Migrations.Count; step++)
-        {
-            using var transaction = connection.BeginTransaction();
-            Execute(connection, Schema.Migrations[step], transaction);
-            Execute(connection, $"PRAGMA user_version = {step + 1};", transaction);
-            transaction.Commit();
-        }
-    }
+    public abstract MediaStore OpenMedia(ServerOptions options);
 
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        command.ExecuteNonQuery();
-    }
+    public abstract Outbox OpenOutbox(ServerOptions options);
 
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
+    public abstract void Dispose();
 }

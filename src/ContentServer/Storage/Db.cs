@@ -1,14 +1,23 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Mirebolt.ContentServer.Storage;
 
-/// <summary>One open connection with an optional transaction; every statement takes its values as parameters.</summary>
+/// <summary>
+/// One open connection with an optional transaction; every statement takes its values as parameters named
+/// "$name". Flags travel as 0 and 1, as both schemas store them.
+/// </summary>
 public sealed class Db : IDisposable
 {
-    private readonly SqliteConnection _connection;
-    private SqliteTransaction? _transaction;
+    private readonly DbConnection _connection;
+    private readonly Func<string, string> _names;
+    private DbTransaction? _transaction;
 
-    public Db(SqliteConnection connection) => _connection = connection;
+    /// <param name="names">Rewrites the parameter names of a statement and of its values for a driver that spells them otherwise.</param>
+    public Db(DbConnection connection, Func<string, string>? names = null)
+    {
+        _connection = connection;
+        _names = names ?? (sql => sql);
+    }
 
     public void Begin() => _transaction = _connection.BeginTransaction();
 
@@ -24,10 +33,11 @@ public sealed class Db : IDisposable
         return command.ExecuteNonQuery();
     }
 
+    /// <summary>Runs an INSERT and returns the id of the new row.</summary>
     public long Insert(string sql, params (string Name, object? Value)[] args)
     {
-        using var command = Command(sql + "; SELECT last_insert_rowid();", args);
-        return (long)command.ExecuteScalar()!;
+        using var command = Command(sql + " RETURNING id", args);
+        return Convert.ToInt64(command.ExecuteScalar());
     }
 
     public object? Scalar(string sql, params (string Name, object? Value)[] args)
@@ -37,7 +47,7 @@ public sealed class Db : IDisposable
         return value is DBNull ? null : value;
     }
 
-    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args)
+    public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
     {
         using var command = Command(sql, args);
         using var reader = command.ExecuteReader();
@@ -49,7 +59,7 @@ public sealed class Db : IDisposable
         return rows;
     }
 
-    public T? Single<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args) where T : class
+    public T? Single<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class
     {
         var rows = Query(sql, map, args);
         return rows.Count == 0 ? null : rows[0];
@@ -61,14 +71,22 @@ public sealed class Db : IDisposable
         _connection.Dispose();
     }
 
-    private SqliteCommand Command(string sql, (string Name, object? Value)[] args)
+    private DbCommand Command(string sql, (string Name, object? Value)[] args)
     {
         var command = _connection.CreateCommand();
-        command.CommandText = sql;
+        command.CommandText = _names(sql);
         command.Transaction = _transaction;
         foreach (var (name, value) in args)
         {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = _names(name);
+            parameter.Value = value switch
+            {
+                null => DBNull.Value,
+                bool flag => flag ? 1L : 0L,
+                _ => value,
+            };
+            command.Parameters.Add(parameter);
         }
         return command;
     }

@@ -2,18 +2,14 @@ using System.Globalization;
 
 namespace Mirebolt.ContentServer.Storage;
 
-/// <summary>Where the server leaves the e-mails it would send: one file per message.</summary>
-public sealed class Outbox(string folder, TimeProvider clock)
+/// <summary>Where the server leaves the e-mails it would send.</summary>
+public abstract class Outbox
 {
-    public string Folder { get; } = folder;
+    public abstract void Write(string to, string subject, string body);
 
-    public string Write(string to, string subject, string body)
-    {
-        Directory.CreateDirectory(Folder);
-        var now = clock.GetUtcNow();
-        var file = Path.Combine(Folder, now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + ".eml");
-        File.WriteAllText(file,
-            $"Date: {now.ToString("r", CultureInfo.InvariantCulture)}\nTo: {to}\nSubject: {subject}\nContent-Type: text/plain; charset=utf-8\n\n{body}\n");
-        return file;
-    }
+    /// <summary>Every message left so far, oldest first, as the text of an e-mail.</summary>
+    public abstract IReadOnlyList<string> Messages();
+
+    protected static string Format(DateTimeOffset at, string to, string subject, string body) =>
+        $"Date: {at.ToString("r", CultureInfo.InvariantCulture)}\nTo: {to}\nSubject: {subject}\nContent-Type: text/plain; charset=utf-8\n\n{body}\n";
 }

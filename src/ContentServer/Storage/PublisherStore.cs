@@ -16,7 +16,7 @@ public sealed class PublisherStore(ContentDatabase database)
         db.Execute("INSERT INTO publishers (email, password_hash, created_at) VALUES ($e, $h, $at) " +
                    "ON CONFLICT (email) DO UPDATE SET password_hash = excluded.password_hash",
             ("$e", email), ("$h", passwordHash), ("$at", now.ToUnixTimeSeconds()));
-        var id = (long)db.Scalar("SELECT id FROM publishers WHERE email = $e", ("$e", email))!;
+        var id = (long)db.Scalar("SELECT id FROM publishers WHERE email = CAST($e AS CITEXT)", ("$e", email))!;
         // A new password ends every open session of the account.
         db.Execute("DELETE FROM publisher_sessions WHERE publisher_id = $p", ("$p", id));
         db.Commit();
@@ -26,7 +26,7 @@ public sealed class PublisherStore(ContentDatabase database)
     public PublisherRecord? ByEmail(string email)
     {
         using var db = database.Connect();
-        return db.Single("SELECT id, email, password_hash FROM publishers WHERE email = $e",
+        return db.Single("SELECT id, email, password_hash FROM publishers WHERE email = CAST($e AS CITEXT)",
             r => new PublisherRecord(r.GetInt64(0), r.GetString(1), r.GetString(2)), ("$e", email));
     }
 

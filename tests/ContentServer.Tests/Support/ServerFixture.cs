@@ -5,11 +5,16 @@ using Mirebolt.ContentServer.Hosting;
 
 namespace Mirebolt.ContentServer.Tests.Support;
 
-/// <summary>A content server on a free loopback port with the small test catalogue, shared by the tests of a class.</summary>
+/// <summary>
+/// A content server on a free loopback port with the small test catalogue, shared by the tests of a class; on a
+/// fresh PostgreSQL database of its own when the test run names a server (<see cref="TestDatabase"/>), otherwise on SQLite.
+/// </summary>
 public class ServerFixture : IAsyncLifetime
 {
     public ManualClock Clock { get; } = new();
     public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "mirebolt-server-tests", Guid.NewGuid().ToString("N"));
+    public TestDatabase Database { get; } = TestDatabase.Create();
+    public ServerOptions Options { get; private set; } = null!;
     public WebApplication App { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
     public int Port { get; private set; }
@@ -19,10 +24,11 @@ public class ServerFixture : IAsyncLifetime
 
     public virtual async Task InitializeAsync()
     {
-        var options = Adjust(new ServerOptions
+        var options = Options = Adjust(new ServerOptions
         {
             Port = 0,
             DataFolder = DataFolder,
+            Database = Database.ConnectionString,
             SeedDemo = false,
             Clock = Clock,
             AccountCallsPerMinute = 100_000,
@@ -40,8 +46,11 @@ public class ServerFixture : IAsyncLifetime
         Http.Dispose();
         await App.StopAsync();
         await App.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(DataFolder, recursive: true);
+        Database.Dispose();
+        if (Directory.Exists(DataFolder))
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
     }
 
     protected virtual ServerOptions Adjust(ServerOptions options) => options;

@@ -21,7 +21,7 @@ public static class TestCatalogue
 
     public static void Seed(IServiceProvider services)
     {
-        var media = services.GetRequiredService<MediaLibrary>();
+        var media = services.GetRequiredService<MediaStore>();
         var catalogue = services.GetRequiredService<CatalogueStore>();
         var accounts = services.GetRequiredService<AccountStore>();
         var writer = services.GetRequiredService<CatalogueWriter>();
@@ -34,9 +34,7 @@ public static class TestCatalogue
         }
         foreach (var file in new[] { "cover.png", "m/pagina.png", "m/cucina.png", "m/bagno.png", "v/video.mp4", "doc.pdf", "doc-cucina.pdf", "m/ispezione.png" })
         {
-            var full = media.FullPath(file);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, [1, 2, 3, 4]);
+            media.Write(file, [1, 2, 3, 4]);
         }
 
         writer.Write(new CatalogueDraft(Plain.Record(image: "cover.png", document: "doc.pdf"), 1, [],

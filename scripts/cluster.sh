@@ -1,0 +1,192 @@
+#!/usr/bin/env bash
+# The content server as stateless replicas on PostgreSQL behind nginx, all private to this user and on loopback.
+#   scripts/cluster.sh [--replicas N] [--port P] [--state DIR] [--no-demo]   starts it (3 replicas, port 5000)
+#   scripts/cluster.sh --stop [--state DIR]                                  ends all of it, data included
+#   scripts/cluster.sh --start-replica I [--state DIR]                       (re)starts replica I (1..N)
+# DIR (default ~/.cache/Mirebolt/cluster) holds the pids, ports, logs and "connection", the database's
+# connection string. MIREBOLT_SERVER_DLL names a built server to run instead of building one.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+replicas=3; port=5000; state="${XDG_CACHE_HOME:-$HOME/.cache}/Mirebolt/cluster"; action=start; demo=1; replica=""
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --replicas) replicas=$2; shift ;;
+    --port) port=$2; shift ;;
+    --state) state=$2; shift ;;
+    --no-demo) demo="" ;;
+    --stop) action=stop ;;
+    --start-replica) action=replica; replica=$2; shift ;;
+    *) echo "unknown argument $1" >&2; exit 2 ;;
+  esac
+  shift
+done
+
+answers() { curl -fsS -m 2 -o /dev/null "http://127.0.0.1:$1/health" 2>/dev/null; }
+
+free_port() {
+  local p
+  for _ in $(seq 1 50); do
+    p=$((30000 + RANDOM % 20000))
+    (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null || { echo "$p"; return; }
+  done
+  echo "error: no free port found" >&2; return 1
+}
+
+# Starts replica $1 on its recorded port, in the background with its own log, and waits for /health.
+start_replica() {
+  local i=$1 p
+  p=$(cat "$state/replica-$i.port")
+  local flags=(--behind-proxy)
+  [ -f "$state/no-demo" ] && flags+=(--no-demo)
+  MIREBOLT_DATABASE=$(cat "$state/connection") setsid dotnet "$(cat "$state/dll")" --port "$p" --bind 127.0.0.1 \
+    --data "$state/replica-$i" "${flags[@]}" >>"$state/replica-$i.log" 2>&1 < /dev/null &
+  echo $! > "$state/replica-$i.pid"
+}
+
+wait_replica() {
+  local i=$1 p
+  p=$(cat "$state/replica-$i.port")
+  for _ in $(seq 1 600); do   # the first start seeds the demo, which takes a while
+    answers "$p" && return 0
+    kill -0 "$(cat "$state/replica-$i.pid")" 2>/dev/null || break
+    sleep 0.2
+  done
+  echo "error: replica $i did not start; see $state/replica-$i.log" >&2
+  tail -20 "$state/replica-$i.log" >&2
+  return 1
+}
+
+# The upstream list, with the replicas that answer /health with an error (or not in time) marked down; nginx
+# reloads when it changes. A replica that refuses connections is gone: nginx itself passes its requests to the
+# next one and tries it again after fail_timeout, with no reload (a reload drops its callers' idle connections).
+write_upstream() {
+  local i p code line list=""
+  for i in $(seq 1 "$(cat "$state/replicas")"); do
+    p=$(cat "$state/replica-$i.port")
+    line="server 127.0.0.1:$p max_fails=1 fail_timeout=2s;"
+    code=0
+    curl -fsS -m 3 -o /dev/null "http://127.0.0.1:$p/health" 2>/dev/null || code=$?
+    [ "$code" -ne 0 ] && [ "$code" -ne 7 ] && line="server 127.0.0.1:$p down;"   # 7: connection refused
+    list+="    $line"$'\n'
+  done
+  if [ ! -f "$state/upstream.conf" ] || [ "$list" != "$(cat "$state/upstream.conf")"$'\n' ]; then
+    printf '%s' "$list" > "$state/upstream.conf"
+    return 0
+  fi
+  return 1
+}
+
+health_checks() {
+  while [ -f "$state/nginx.pid" ]; do
+    if write_upstream; then nginx -p "$state/nginx" -c "$state/nginx.conf" -s reload 2>>"$state/nginx/error.log" || true; fi
+    sleep 1
+  done
+}
+
+write_nginx_conf() {
+  mkdir -p "$state/nginx"
+  cat > "$state/nginx.conf" <<CONF
+worker_processes 2;
+pid $state/nginx.pid;
+error_log $state/nginx/error.log warn;
+events { worker_connections 2048; }
+http {
+    access_log off;
+    client_max_body_size 2m;
+    client_body_buffer_size 2m;      # bodies stay in memory: workers need no temporary files
+    proxy_max_temp_file_size 0;
+    upstream replicas {
+        include $state/upstream.conf;
+        keepalive 64;
+    }
+    server {
+        listen 127.0.0.1:$port;
+        proxy_http_version 1.1;
+        proxy_set_header Connection "";
+        # The address the caller reached, not a Host header the caller chose.
+        proxy_set_header X-Forwarded-Host \$server_addr:\$server_port;
+        proxy_set_header X-Forwarded-For \$remote_addr;
+        proxy_connect_timeout 2s;
+        proxy_next_upstream error timeout http_502 http_503 http_504;
+        proxy_next_upstream_tries 3;
+        location / {
+            proxy_pass http://replicas;
+        }
+        # These calls are posts but only read, so a replica lost during one is retried like a GET.
+        location ~ ^/api/(configuration|categories|contenuti|contenuti/check|marker|download|statistics/checklike)\$ {
+            proxy_next_upstream error timeout http_502 http_503 http_504 non_idempotent;
+            proxy_pass http://replicas;
+        }
+    }
+}
+CONF
+}
+
+stop() {
+  [ -d "$state" ] || return 0
+  local pidfile
+  if [ -f "$state/nginx.pid" ]; then
+    local nginx_pid; nginx_pid=$(cat "$state/nginx.pid")
+    rm -f "$state/nginx.pid"   # ends the health checks
+    kill "$nginx_pid" 2>/dev/null || true
+  fi
+  [ -f "$state/health.pid" ] && kill "$(cat "$state/health.pid")" 2>/dev/null || true
+  for pidfile in "$state"/replica-*.pid; do
+    [ -f "$pidfile" ] && kill "$(cat "$pidfile")" 2>/dev/null || true
+  done
+  if [ -f "$state/postgres-dir" ]; then
+    scripts/postgres.sh stop "$(cat "$state/postgres-dir")" || true
+    rm -rf "$(cat "$state/postgres-dir")"
+  fi
+  rm -rf "$state"
+}
+
+case "$action" in
+  stop)
+    stop
+    echo "Cluster stopped."
+    ;;
+  replica)
+    start_replica "$replica"
+    wait_replica "$replica"
+    ;;
+  start)
+    command -v nginx >/dev/null || PATH="$PATH:/usr/sbin"
+    [ -f "$state/nginx.pid" ] && { echo "error: a cluster already runs from $state (--stop ends it)" >&2; exit 1; }
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && { echo "error: something already listens on port $port" >&2; exit 1; }
+    rm -rf "$state"; mkdir -p "$state"; chmod 700 "$state"
+    trap 'echo "The cluster did not start; cleaning up." >&2; stop' ERR
+
+    if [ -n "${MIREBOLT_SERVER_DLL:-}" ]; then
+      realpath "$MIREBOLT_SERVER_DLL" > "$state/dll"
+    else
+      dotnet build src/ContentServer -c Release -nologo -clp:ErrorsOnly -v q >&2
+      realpath src/ContentServer/bin/Release/net10.0/Mirebolt.ContentServer.dll > "$state/dll"
+    fi
+
+    postgres=$(mktemp -d)
+    echo "$postgres" > "$state/postgres-dir"
+    scripts/postgres.sh start "$postgres"
+    (umask 077; cp "$postgres/connection" "$state/connection")
+
+    echo "$replicas" > "$state/replicas"
+    [ -z "$demo" ] && touch "$state/no-demo"
+    for i in $(seq 1 "$replicas"); do free_port > "$state/replica-$i.port"; done
+    # The first replica migrates and seeds; the others start once it answers (they would wait on its lock anyway).
+    start_replica 1
+    wait_replica 1
+    for i in $(seq 2 "$replicas"); do start_replica "$i"; done
+    for i in $(seq 2 "$replicas"); do wait_replica "$i"; done
+
+    write_upstream || true
+    write_nginx_conf
+    nginx -p "$state/nginx" -c "$state/nginx.conf" -e "$state/nginx/error.log"
+    for _ in $(seq 1 50); do answers "$port" && break; sleep 0.1; done
+    answers "$port"
+    health_checks > /dev/null 2>&1 < /dev/null &
+    echo $! > "$state/health.pid"
+    trap - ERR
+    echo "Cluster: http://127.0.0.1:$port/ with $replicas replicas on PostgreSQL (state in $state; --stop ends it)."
+    ;;
+esac

@@ -1,0 +1,58 @@
+namespace Mirebolt.ContentServer.Storage;
+
+/// <summary>One stored media file opened for serving; the stream can seek, so ranges are served from it.</summary>
+public sealed record MediaFile(Stream Content, long Length, string ETag, DateTimeOffset LastModified) : IDisposable
+{
+    public void Dispose() => Content.Dispose();
+}
+
+/// <summary>The files published with the catalogues, addressed by relative paths ("slug/pagina.png").</summary>
+public abstract class MediaStore
+{
+    /// <summary>Copies a file in under a relative path, replacing what was there; returns its length.</summary>
+    public abstract long Import(string sourceFile, string relativePath);
+
+    public abstract void Write(string relativePath, byte[] content);
+
+    /// <summary>The whole file, or none when nothing is stored under the path.</summary>
+    public abstract byte[]? Read(string relativePath);
+
+    /// <summary>The file for serving, or none when the path is missing or not a media path.</summary>
+    public abstract MediaFile? Open(string relativePath);
+
+    public string ReadBase64(string relativePath) =>
+        Convert.ToBase64String(Read(relativePath) ?? throw new FileNotFoundException($"no media file {relativePath}"));
+
+    /// <summary>Imports every file of a folder (not its subfolders) under a relative folder.</summary>
+    public void ImportFolder(string folder, string relativeFolder)
+    {
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            Import(file, relativeFolder + "/" + Path.GetFileName(file));
+        }
+    }
+
+    /// <summary>The path with forward slashes; one that is absolute or climbs out with ".." is refused.</summary>
+    protected static string Checked(string relativePath)
+    {
+        var path = relativePath.Replace('\\', '/');
+        if (path.Length == 0 || path.StartsWith('/') || path.Split('/').Any(s => s is "" or "." or ".."))
+        {
+            throw new ArgumentException($"not a media path: {relativePath}", nameof(relativePath));
+        }
+        return path;
+    }
+
+    protected static bool IsMediaPath(string relativePath)
+    {
+        try
+        {
+            Checked(relativePath);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+}

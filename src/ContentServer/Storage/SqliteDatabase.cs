@@ -1,0 +1,93 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Mirebolt.ContentServer.Hosting;
+
+namespace Mirebolt.ContentServer.Storage;
+
+/// <summary>The embedded default: one SQLite file, with the media and the outbox in folders beside it.</summary>
+public sealed class SqliteDatabase : ContentDatabase
+{
+    private const int ConstraintError = 19;
+    private static readonly Lock ExclusiveLock = new();
+    private readonly string _connectionString;
+
+    public SqliteDatabase(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        Migrate();
+    }
+
+    public override Db Connect() => new(Open());
+
+    public override bool IsUniqueViolation(DbException e) => e is SqliteException { SqliteErrorCode: ConstraintError };
+
+    // One file has one server process writing it; the lock keeps the callers of this process apart.
+    public override void Exclusively(string name, Action action)
+    {
+        lock (ExclusiveLock)
+        {
+            action();
+        }
+    }
+
+    public override MediaStore OpenMedia(ServerOptions options) => new FolderMediaStore(options.MediaFolder);
+
+    public override Outbox OpenOutbox(ServerOptions options) => new FolderOutbox(options.OutboxFolder, options.Clock);
+
+    public override void Dispose()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        // Per connection: foreign keys are off by default, and concurrent writers wait instead of failing.
+        Execute(connection, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;");
+        return connection;
+    }
+
+    private void Migrate()
+    {
+        using var connection = Open();
+        Execute(connection, "PRAGMA journal_mode = WAL;");
+        while (true)
+        {
+            // The version is read inside the write transaction, so a second process starting now waits and then skips the step.
+            using var transaction = connection.BeginTransaction(deferred: false);
+            var step = Convert.ToInt32(Scalar(connection, "PRAGMA user_version;", transaction));
+            if (step >= SqliteSchema.Migrations.Count)
+            {
+                return;
+            }
+            Execute(connection, SqliteSchema.Migrations[step], transaction);
+            Execute(connection, $"PRAGMA user_version = {step + 1};", transaction);
+            transaction.Commit();
+        }
+    }
+
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql, SqliteTransaction transaction)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        return command.ExecuteScalar();
+    }
+}
