@@ -2,7 +2,10 @@ using Mirebolt.Platform;
 
 namespace Mirebolt.App;
 
-/// <summary>One download started since the last clear; a failed item keeps its record and is not fetched again.</summary>
+/// <summary>
+/// One download started since the last clear. A failed item keeps its record, which says when it may be tried again;
+/// after <see cref="DownloadManager.MaxAttempts"/> failures it is not fetched again.
+/// </summary>
 public sealed class CoroutineObject
 {
     public required DownloadObject obj;
@@ -16,4 +19,10 @@ public sealed class CoroutineObject
     public string? errorMessage;
 
     public bool IsError => !string.IsNullOrEmpty(errorMessage);
+
+    /// <summary>Downloads started for the item, the first included.</summary>
+    public int Attempts = 1;
+
+    /// <summary>Game time after which a failed item is tried again.</summary>
+    public double RetryAt;
 }

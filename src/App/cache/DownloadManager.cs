@@ -5,11 +5,17 @@ using Mirebolt.Platform;
 namespace Mirebolt.App;
 
 /// <summary>
-/// Fetches the asset archives of the download groups, only those of the current group (the marker in view), and
-/// places every scene template of an arrived archive under its group's holder.
+/// Fetches the asset archives of the download groups and places every scene template of an arrived archive under
+/// its group's holder. The current group (the page in view) goes first; when nothing is running, the next group not
+/// yet fetched follows in the background, so a page's models are usually there before it is found.
 /// </summary>
 public sealed class DownloadManager : Component
 {
+    /// <summary>Downloads of one item before it is given up; the waits between them double from <see cref="RetrySeconds"/>.</summary>
+    public const int MaxAttempts = 4;
+
+    public const float RetrySeconds = 2;
+
     static DownloadManager? _instance;
 
     public List<DownloadList> listObjects = [];
@@ -40,8 +46,10 @@ public sealed class DownloadManager : Component
 
     protected override void OnUpdate()
     {
-        if (CurrentGroup() is not { } group || Downloader.Instance == null) return;
-        if (group.objects.Any(o => !o.IsDownloaded)) Get();
+        if (Downloader.Instance == null) return;
+        if (CurrentGroup() is { } group && group.objects.Any(o => !o.IsDownloaded)) Get();
+        if (coroutines.Any(r => r.IsEnabled)) return;
+        if (NextToPrefetch() is { } next) Start(next);
     }
 
     public void AddDownloadItem(DownloadList group)
@@ -67,29 +75,65 @@ public sealed class DownloadManager : Component
         Cleared++;
     }
 
-    /// <summary>Starts, side by side, every item of the current group that has not been started since the last clear.</summary>
+    /// <summary>Starts, side by side, every item of the current group that is neither running, arrived nor given up.</summary>
     public void Get()
     {
-        var downloader = Downloader.Instance;
-        if (downloader == null)
+        if (Downloader.Instance == null)
         {
             Log.Error("Downloader non trovato");
             return;
         }
-        if (CurrentGroup() is not { Parent: { } parent } group) return;
+        if (CurrentGroup() is { } group) Start(group);
+    }
+
+    /// <summary>True while some item of the group has not arrived and may still arrive.</summary>
+    public bool IsComing(DownloadList group) => group.objects.Any(o => !o.IsDownloaded && !IsGivenUp(o));
+
+    /// <summary>True when some item of the group failed <see cref="MaxAttempts"/> times.</summary>
+    public bool HasFailed(DownloadList group) => group.objects.Any(IsGivenUp);
+
+    void Start(DownloadList group)
+    {
+        if (group.Parent is not { } parent || Downloader.Instance is not { } downloader) return;
         foreach (var item in group.objects.ToArray())
         {
-            if (item.IsDownloading || coroutines.Any(r => ReferenceEquals(r.obj, item))) continue;
+            if (!CanStart(item)) continue;
             var file = Filename(item);
             if (_fileUsers.TryGetValue(file, out var user) && !user.IsFinished) continue;
             _fileUsers.Remove(file);
             // recorded first: a request that ends at once reports into this record
-            var record = new CoroutineObject { obj = item, IsEnabled = true };
-            coroutines.Add(record);
+            var record = RecordOf(item);
+            if (record == null) coroutines.Add(record = new CoroutineObject { obj = item });
+            else record.Attempts++;
+            record.IsEnabled = true;
+            record.errorMessage = null;
             item.IsDownloading = true;
             record.coroutine = StartRoutine(downloader.GetDownload(parent.Transform, file, item.Url, Total, ErrorMessage, LoadFile));
             _fileUsers.TryAdd(file, record.coroutine);
         }
+    }
+
+    /// <summary>
+    /// Not running, not arrived, not waiting for another group's download of the same URL (which fills it too), and
+    /// either never started or failed and due again.
+    /// </summary>
+    bool CanStart(DownloadObject item)
+    {
+        if (item.IsDownloading || item.IsDownloaded || Running(item.Url) != null) return false;
+        return RecordOf(item) is not { } record || record.IsError && record.Attempts < MaxAttempts && Time.GameTime >= record.RetryAt;
+    }
+
+    bool IsGivenUp(DownloadObject item) => RecordOf(item) is { IsError: true, Attempts: >= MaxAttempts };
+
+    /// <summary>The first group, counting on from the current one, with an item that can start now.</summary>
+    DownloadList? NextToPrefetch()
+    {
+        for (var k = 1; k <= listObjects.Count; k++)
+        {
+            var group = listObjects[(currentObject + k) % listObjects.Count];
+            if (group.objects.Any(CanStart)) return group;
+        }
+        return null;
     }
 
     /// <summary>The item's file in the download folder; its name is made safe, so it never leaves the folder.</summary>
@@ -104,6 +148,7 @@ public sealed class DownloadManager : Component
         if (Running(url) is { } record) record.Total = bytes;
     }
 
+    /// <summary>Marks the download failed and sets when it is tried again; the last failure is logged as an error.</summary>
     public void ErrorMessage(string url, string message)
     {
         if (Running(url) is not { } record) return;
@@ -111,8 +156,17 @@ public sealed class DownloadManager : Component
         StopRoutine(record.coroutine);
         record.errorMessage = message;
         record.IsEnabled = false;
+        if (record.Attempts >= MaxAttempts)
+        {
+            Log.Error($"Download: {url} non scaricato dopo {record.Attempts} tentativi: {message}");
+            return;
+        }
+        var wait = RetrySeconds * MathF.Pow(2, record.Attempts - 1);
+        record.RetryAt = Time.GameTime + wait;
+        Log.Warning($"Download: {url} non riuscito ({message}), nuovo tentativo tra {wait:0} s");
     }
 
+    /// <summary>Places the archive under its group's holder and under every other holder waiting for the same URL.</summary>
     public void LoadFile(Transform parent, string url, string filePath)
     {
         var record = Running(url);
@@ -124,10 +178,22 @@ public sealed class DownloadManager : Component
         record.IsEnabled = false;
         record.obj.IsDownloading = false;
         record.obj.IsDownloaded = true;
-        if (record.obj.TypeOfDownload == DownloadType.Asset) _fileUsers[filePath] = StartRoutine(LoadAssetBundleAsync(parent, filePath));
+        if (record.obj.TypeOfDownload != DownloadType.Asset) return;
+        var parents = new List<Transform> { parent };
+        foreach (var group in listObjects)
+        {
+            foreach (var twin in group.objects.Where(o => o.Url == url && !o.IsDownloaded && !o.IsDownloading && group.Parent != null))
+            {
+                twin.IsDownloaded = true;
+                if (!parents.Contains(group.Parent!.Transform)) parents.Add(group.Parent.Transform);
+            }
+        }
+        _fileUsers[filePath] = StartRoutine(PlaceArchive(parents, filePath));
     }
 
-    public IEnumerator LoadAssetBundleAsync(Transform parent, string filePath)
+    public IEnumerator LoadAssetBundleAsync(Transform parent, string filePath) => PlaceArchive([parent], filePath);
+
+    IEnumerator PlaceArchive(IReadOnlyList<Transform> parents, string filePath)
     {
         var opening = AssetArchive.OpenAsync(filePath);
         yield return opening;
@@ -138,22 +204,24 @@ public sealed class DownloadManager : Component
         }
         var templates = archive.LoadAllAssets();
         yield return null;
-        if (parent.Object.IsDestroyed)
+        foreach (var parent in parents)
         {
-            archive.Unload();
-            Log.Warning("Asset " + filePath + " non collocato: il suo oggetto non c'è più");
-            yield break;
-        }
-        foreach (var template in templates)
-        {
-            var copy = Engine.Instantiate(template, parent);
-            copy.Name = template.Name;
-            copy.Transform.LocalPosition = Vector3.Zero;
-            copy.Transform.LocalRotation = Quaternion.Identity;
-            copy.Transform.LocalScale = Vector3.One;
+            if (parent.Object.IsDestroyed)
+            {
+                Log.Warning("Asset " + filePath + " non collocato: il suo oggetto non c'è più");
+                continue;
+            }
+            foreach (var template in templates)
+            {
+                var copy = Engine.Instantiate(template, parent);
+                copy.Name = template.Name;
+                copy.Transform.LocalPosition = Vector3.Zero;
+                copy.Transform.LocalRotation = Quaternion.Identity;
+                copy.Transform.LocalScale = Vector3.One;
+            }
+            Log.Info("Asset " + filePath + " caricato correttamente");
         }
         archive.Unload();
-        Log.Info("Asset " + filePath + " caricato correttamente");
     }
 
     public void LoadVideo(Transform parent, string filePath)
@@ -165,6 +233,8 @@ public sealed class DownloadManager : Component
     }
 
     DownloadList? CurrentGroup() => currentObject >= 0 && currentObject < listObjects.Count ? listObjects[currentObject] : null;
+
+    CoroutineObject? RecordOf(DownloadObject item) => coroutines.FirstOrDefault(r => ReferenceEquals(r.obj, item));
 
     /// <summary>The running download of the URL: a finished one with the same URL (another group's) is not it.</summary>
     CoroutineObject? Running(string url) => coroutines.FirstOrDefault(r => r.IsEnabled && string.Equals(r.obj.Url, url, StringComparison.Ordinal));

@@ -27,12 +27,18 @@ public sealed class LanguageMenu : Component
     void Fill()
     {
         if (List == null || Template == null) return;
-        foreach (var child in List.Transform.Children) Engine.Destroy(child.Object);
+        foreach (var child in List.Transform.Children.ToList())
+        {
+            // out of the list at once, so the old buttons never stand beside the new ones
+            child.SetParent(null);
+            Engine.Destroy(child.Object);
+        }
         var configuration = ConfigurationManager.Instance?.configuration;
         foreach (var code in configuration?.Lingue ?? [])
         {
             var button = Engine.Instantiate(Template, List.Transform);
-            if (button.GetComponentInChildren<Text>() is { } label)
+            // the panel is still hidden while it is filled
+            if (button.GetComponentInChildren<Text>(includeInactive: true) is { } label)
                 label.Value = code == configuration!.LinguaSelected ? $"{code.ToUpperInvariant()}  \u2713" : code.ToUpperInvariant();
             button.OnClick.AddListener(() => Choose(code));
         }

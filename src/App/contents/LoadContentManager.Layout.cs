@@ -87,24 +87,31 @@ public sealed partial class LoadContentManager
 
     public void LinkClear() => LinkToUrl.Instance?.Objects.Clear();
 
+    /// <summary>
+    /// Registers again the videos of the chosen language with their buttons, in place of the earlier ones; a page in
+    /// view plays its new video at once and a page left without one stops.
+    /// </summary>
     public void ChangeVideoLanguage(string lingua)
     {
         if (content == null) return;
         VideoClear();
         var rows = content.Contents.Where(r => r.Tipo == "video").ToList();
         if (VideoManager.Instance == null) return;
-        var configuration = ConfigurationManager.Instance?.configuration;
+        var targets = ImageTargets().ToList();
+        var videoIds = rows.Select(r => r.Id).ToHashSet();
+        foreach (var t in targets) ForgetVideos(t, videoIds);
         foreach (var row in rows)
         {
-            foreach (var t in Engine.FindObjectsOfType<ImageTarget>(includeInactive: true).Where(t => t.Name == row.Marker))
+            foreach (var t in targets.Where(t => t.Name == row.Marker))
             {
-                if (configuration is { Multilingua: true } && configuration.LinguaSelected != row.Lingua) continue;
+                if (!InChosenLanguage(row)) continue;
                 try
                 {
                     var holder = t.Transform.GetChild(0).Object;
-                    if (t.Name != row.Marker || DatabaseOf(t) != row.Database) continue;
+                    if (DatabaseOf(t) != row.Database) continue;
                     AttachVideoHandler(t);
                     GetVideo(row, t, holder);
+                    AddVideoButton(holder);
                 }
                 catch (Exception e)
                 {
@@ -112,6 +119,30 @@ public sealed partial class LoadContentManager
                 }
             }
         }
+        foreach (var t in targets) ShowChosenVideo(t);
+    }
+
+    /// <summary>Takes away the target's video buttons, video labels and video statistics.</summary>
+    static void ForgetVideos(ImageTarget t, HashSet<int> videoIds)
+    {
+        foreach (var id in videoIds) t.GetComponent<TargetStatistics>()?.Remove(id);
+        if (t.Transform.ChildCount == 0) return;
+        var holder = t.Transform.GetChild(0).Object;
+        foreach (var label in holder.GetComponents<ContentItem>().Where(c => videoIds.Contains(c.content))) Engine.Destroy(label);
+        foreach (var button in holder.Transform.Children.Where(c => c.Object.GetComponent<PulsanteVideo>() != null).ToList())
+        {
+            // out of the row at once: destruction waits for the end of the frame
+            button.SetParent(null);
+            Engine.Destroy(button.Object);
+        }
+    }
+
+    static void ShowChosenVideo(ImageTarget t)
+    {
+        if (t.GetComponent<DetectVideo>() is not { IsFound: true } detect || t.Transform.ChildCount == 0) return;
+        var holder = t.Transform.GetChild(0).Object;
+        if (VideoManager.Instance?.EntryOf(holder) != null) detect.PlayCurrent();
+        else holder.GetComponent<VideoPlayer>()?.Stop();
     }
 
     public void ChangeLinkLanguage(string lingua)
@@ -120,7 +151,7 @@ public sealed partial class LoadContentManager
         LinkClear();
         if (VideoManager.Instance == null) return;
         foreach (var row in content.Contents.Where(r => r.Tipo == "link"))
-            foreach (var t in Engine.FindObjectsOfType<ImageTarget>(includeInactive: true).Where(t => t.Name == row.Marker))
+            foreach (var t in ImageTargets().Where(t => t.Name == row.Marker))
                 GetLink(row, t);
     }
 }

@@ -136,6 +136,8 @@ public sealed partial class LoadContentManager : Component
         try
         {
             if (t.Name.ToLowerInvariant() != item.Marker || t.Transform.ChildCount == 0 || DatabaseOf(t) != item.Database) return;
+            // the other languages' videos come with a language change, not as buttons of this one
+            if (!InChosenLanguage(item)) return;
             AttachVideoHandler(t);
             var holder = t.Transform.GetChild(0).Object;
             GetVideo(item, t, holder);
@@ -147,12 +149,22 @@ public sealed partial class LoadContentManager : Component
         }
     }
 
-    /// <summary>Videos play only while the page is properly tracked: extended and limited count as lost.</summary>
-    static void AttachVideoHandler(ImageTarget t)
+    static void AttachVideoHandler(ImageTarget t) => AttachHandler<DetectVideo>(t);
+
+    /// <summary>Contents play only while the page is properly tracked: extended and limited count as lost.</summary>
+    static void AttachHandler<T>(ImageTarget t) where T : TrackingEventHandler, new()
     {
-        if (t.GetComponent<DetectVideo>() != null) return;
+        if (t.GetComponent<T>() != null) return;
         if (t.GetComponent<TrackingEventHandler>() is { } handler) handler.Filter = StatusFilter.Tracked;
-        t.Object.AddComponent<DetectVideo>().Filter = StatusFilter.Tracked;
+        t.Object.AddComponent<T>().Filter = StatusFilter.Tracked;
+    }
+
+    /// <summary>Every video of a single-language configuration; otherwise those of the chosen (at first the default) language.</summary>
+    static bool InChosenLanguage(ResponseObject row)
+    {
+        if (ConfigurationManager.Instance?.configuration is not { Multilingua: true } configuration) return true;
+        var chosen = configuration.LinguaSelected.Length > 0 ? configuration.LinguaSelected : configuration.LinguaDefault;
+        return row.Lingua == chosen;
     }
 
     void BuildAsset(ResponseObject item, ImageTarget t)
@@ -166,7 +178,10 @@ public sealed partial class LoadContentManager : Component
         handler.OnTargetLost ??= new NotificationList();
         handler.OnTargetFound.Add(() => ActiveObjectFound(holder));
         handler.OnTargetLost.Add(() => DeactiveObjectLost(holder));
-        handler.OnTargetLost.Invoke();
+        // a page already in view shows its models as they arrive
+        holder.SetActive(handler.IsFound);
+        AttachHandler<DetectDownload>(t);
+        AttachHandler<DetectAnimation>(t);
         GetAsset(holder, item.Content);
     }
 
@@ -192,21 +207,12 @@ public sealed partial class LoadContentManager : Component
         return surface;
     }
 
+    /// <summary>Reports the content with the target's found and lost, once however often it is registered.</summary>
     public void AssignStatistics(int id, ImageTarget target)
     {
         var manager = ConfigurationManager.Instance;
         if (manager == null) return;
-        var handler = HandlerOf(target);
-        handler.OnTargetFound ??= new NotificationList();
-        handler.OnTargetLost ??= new NotificationList();
-        var configuration = manager.configuration;
-        if (configuration is { Statistics: true })
-            handler.OnTargetFound.Add(() => StatisticsManager.Instance?.Sending(id));
-        if (configuration is { Like: true })
-        {
-            handler.OnTargetFound.Add(() => LikeManager.Instance?.ButtonActive(true, id));
-            handler.OnTargetLost.Add(() => LikeManager.Instance?.ButtonActive(false, id));
-        }
+        TargetStatistics.Of(HandlerOf(target)).Add(id);
     }
 
     public void ActiveObjectFound(SceneObject? o) => o?.SetActive(true);
@@ -235,10 +241,10 @@ public sealed partial class LoadContentManager : Component
         if (surface.Transform.Parent?.Object.GetComponent<ImageTarget>() is { } target) AssignStatistics(id, target);
     }
 
+    /// <summary>One download group per holder; holders of the same archive share its download.</summary>
     public void GetAsset(SceneObject holder, string url)
     {
         var downloads = DownloadManager.Instance;
-        if (downloads != null && downloads.listObjects.Any(g => g.objects.Count > 0 && g.objects[0].Url == url)) return;
         try
         {
             if (downloads == null) return;

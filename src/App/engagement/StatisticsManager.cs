@@ -45,11 +45,11 @@ public sealed class StatisticsManager : Component
         sendRequest = StartRoutine(Send(urlstatistic, form));
     }
 
-    /// <summary>Starts the content's timer; a timer that exists already, running or stopped, is left as it is.</summary>
+    /// <summary>Starts the content's timer, or runs a stopped one on: each content's time adds up over the whole run.</summary>
     public void StartTime(int id)
     {
-        if (CounterItems.Any(c => c.item == id)) return;
-        CounterItems.Add(new CountTimer { item = id, time = 0, active = true });
+        if (CounterItems.FirstOrDefault(c => c.item == id) is { } timer) timer.active = true;
+        else CounterItems.Add(new CountTimer { item = id, time = 0, active = true });
     }
 
     public void StopTime(int id)

@@ -5,13 +5,17 @@ namespace Mirebolt.App;
 
 /// <summary>
 /// Puts the download group of its target first when the target is found, and shows the group's holder exactly
-/// while the target is in view, so that contents placed later appear at once.
+/// while the target is in view, so that contents placed later appear at once. A page whose archive has not
+/// arrived yet says so when it is found.
 /// </summary>
 public sealed class DetectDownload : TrackingEventHandler
 {
+    public const string ComingMessage = "Contenuti 3D in arrivo...";
+    public const string FailedMessage = "Contenuti 3D non disponibili";
+
     DownloadManager? _managerDownload;
 
-    /// <summary>The download group whose holder is the target's first child; refreshed every frame.</summary>
+    /// <summary>The first download group whose holder is a child of the target; refreshed every frame.</summary>
     public DownloadList? child;
 
     /// <summary>True between found and lost.</summary>
@@ -19,17 +23,21 @@ public sealed class DetectDownload : TrackingEventHandler
 
     protected override void OnStart()
     {
-        base.OnStart();
+        // before the base start, which runs the found step at once for a target already in view
         _managerDownload = Engine.FindObjectOfType<DownloadManager>();
+        base.OnStart();
     }
 
     protected override void OnFound()
     {
         IsActive = true;
-        if (_managerDownload == null || Transform.ChildCount == 0) return;
-        var holder = Transform.GetChild(0).Object;
-        var index = _managerDownload.listObjects.FindIndex(g => g.Parent == holder);
-        if (index >= 0) _managerDownload.ChangeCurrentDownload(index);
+        if (_managerDownload == null) return;
+        var index = _managerDownload.listObjects.FindIndex(IsMine);
+        if (index < 0) return;
+        _managerDownload.ChangeCurrentDownload(index);
+        var group = _managerDownload.listObjects[index];
+        if (_managerDownload.HasFailed(group)) ErrorManager.Instance?.Message(FailedMessage, false);
+        else if (_managerDownload.IsComing(group)) ErrorManager.Instance?.Message(ComingMessage, false);
     }
 
     protected override void OnLost() => IsActive = false;
@@ -37,9 +45,15 @@ public sealed class DetectDownload : TrackingEventHandler
     protected override void OnUpdate()
     {
         base.OnUpdate();
-        if (_managerDownload == null || Transform.ChildCount == 0) return;
-        var holder = Transform.GetChild(0).Object;
-        child = _managerDownload.listObjects.FirstOrDefault(g => g.Parent == holder);
-        child?.Parent?.SetActive(IsActive);
+        if (_managerDownload == null) return;
+        child = null;
+        foreach (var group in _managerDownload.listObjects.Where(IsMine))
+        {
+            child ??= group;
+            group.Parent?.SetActive(IsActive);
+        }
     }
+
+    // A page may carry a video surface or a picture first: its holders are any of its children.
+    bool IsMine(DownloadList group) => group.Parent is { } holder && ReferenceEquals(holder.Transform.Parent, Transform);
 }

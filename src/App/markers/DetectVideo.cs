@@ -10,11 +10,15 @@ public sealed class DetectVideo : TrackingEventHandler
 
     protected override void OnStart()
     {
-        base.OnStart();
+        // before the base start, which runs the found step at once for a target already in view
         videoManager = VideoManager.Instance;
+        base.OnStart();
     }
 
-    protected override void OnFound()
+    protected override void OnFound() => PlayCurrent();
+
+    /// <summary>Plays the holder's chosen video (the first when none is chosen); the same source resumes.</summary>
+    public void PlayCurrent()
     {
         if (videoManager == null || Transform.ChildCount == 0) return;
         var holder = Transform.GetChild(0).Object;
@@ -22,6 +26,7 @@ public sealed class DetectVideo : TrackingEventHandler
         if (item?.Parent == null) return;
         var player = item.Parent.GetComponent<VideoPlayer>() ?? item.Parent.AddComponent<VideoPlayer>();
         if (item.Current == -1 && item.Video.Count > 0) item.Current = 0;
+        if (item.Current < 0 || item.Current >= item.Video.Count) return;
         var url = item.Video[item.Current].Url;
         // The same source resumes where it was paused.
         if (player.Url != url) player.Url = url;

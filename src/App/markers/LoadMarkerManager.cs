@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
 
@@ -101,15 +103,44 @@ public sealed partial class LoadMarkerManager : Component
         try
         {
             RefreshForm();
+            var prefix = CatalogueFilePrefix(manager!.configuration!);
             // Base64 of a GUID's hex digits and hyphens holds letters and digits only: a plain file name.
-            var file = Path.Combine(Folders.PersistentData, Encryption.Base64Encode(Guid.NewGuid().ToString()) + ".asset");
-            var url = manager!.configuration!.Url + "api/marker";
+            var file = Path.Combine(Folders.PersistentData, prefix + Encryption.Base64Encode(Guid.NewGuid().ToString()) + ".asset");
+            var url = manager.configuration!.Url + "api/marker";
             _downloader ??= Downloader.Instance;
-            StartRoutine(_downloader!.PostDownload(file, url, form, LoadModel, OnError));
+            StartRoutine(_downloader!.PostDownload(file, url, form, content =>
+            {
+                KeepOnlyLatestCatalogue(prefix, file);
+                LoadModel(content);
+            }, OnError));
         }
         catch (Exception e)
         {
             RequestLog.Exception(nameof(LoadMarkerManager), nameof(OnInit), e);
+        }
+    }
+
+    /// <summary>The catalogue files of one configuration share this prefix: a fixed-length digest of its public key.</summary>
+    public static string CatalogueFilePrefix(ConfigurationData configuration)
+    {
+        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(configuration.PublicKey));
+        return "catalogo-" + Convert.ToHexStringLower(digest, 0, 8) + "-";
+    }
+
+    /// <summary>An arrived catalogue replaces the configuration's earlier files, so they do not pile up run after run.</summary>
+    static void KeepOnlyLatestCatalogue(string prefix, string latest)
+    {
+        foreach (var file in Directory.EnumerateFiles(Folders.PersistentData, prefix + "*.asset"))
+        {
+            if (file == latest) continue;
+            try
+            {
+                File.Delete(file);
+            }
+            catch (IOException e)
+            {
+                Log.Warning($"Markers: the old catalogue {Path.GetFileName(file)} stays: {e.Message}");
+            }
         }
     }
 

@@ -38,18 +38,27 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     Encoding _encoding = Encoding.UTF8;
     Texture2D? _texture;
 
-    WebRequest(string url, string method, FileDownloadHandler? file, int timeoutSeconds, bool wantsTexture)
+    WebRequest(string url, string method, FileDownloadHandler? file, int timeoutSeconds, bool wantsTexture, bool timeoutPerRead = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(timeoutSeconds, 1);
         Url = url;
         Method = method;
         DownloadHandler = file;
         Timeout = timeoutSeconds;
+        TimeoutPerRead = timeoutPerRead;
         _wantsTexture = wantsTexture;
     }
 
     public static WebRequest Get(string url, FileDownloadHandler? file = null, int timeoutSeconds = DefaultTimeoutSeconds) =>
         Start(new WebRequest(url, "GET", file, timeoutSeconds, wantsTexture: false), () => new HttpRequestMessage(HttpMethod.Get, url));
+
+    /// <summary>
+    /// A GET for large bodies: it may take as long as the transfer needs, and fails only when no data arrives for
+    /// <paramref name="stallSeconds"/> (before the answer's headers or between two pieces of its body).
+    /// </summary>
+    public static WebRequest GetUntilStalled(string url, FileDownloadHandler? file, int stallSeconds) =>
+        Start(new WebRequest(url, "GET", file, stallSeconds, wantsTexture: false, timeoutPerRead: true),
+            () => new HttpRequestMessage(HttpMethod.Get, url));
 
     /// <summary>Posts the form's fields, in their order, form-URL encoded.</summary>
     public static WebRequest Post(string url, WebForm form, FileDownloadHandler? file = null, int timeoutSeconds = DefaultTimeoutSeconds)
@@ -67,8 +76,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public string Method { get; }
 
-    /// <summary>The time limit of the whole request, in seconds.</summary>
+    /// <summary>The time limit of the whole request, in seconds; of each wait for data when <see cref="TimeoutPerRead"/>.</summary>
     public int Timeout { get; }
+
+    public bool TimeoutPerRead { get; }
 
     public FileDownloadHandler? DownloadHandler { get; }
 
@@ -175,7 +186,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         catch (OperationCanceledException)
         {
-            Fail(_disposed ? "Request aborted" : $"Request timeout ({Timeout} s)");
+            Fail(_disposed ? "Request aborted" : TimeoutPerRead ? $"Request stalled (no data for {Timeout} s)" : $"Request timeout ({Timeout} s)");
         }
         catch (Exception e)
         {
@@ -202,6 +213,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         while ((read = await body.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
         {
             await sink.WriteAsync(buffer.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
+            if (TimeoutPerRead) _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
             var total = Interlocked.Add(ref _downloaded, read);
             if (length > 0) Volatile.Write(ref _progress, Math.Min(1f, (float)total / length.Value));
         }

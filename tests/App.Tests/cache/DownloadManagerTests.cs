@@ -47,60 +47,94 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     [Fact]
-    public void Queue_OnlyTheCurrentGroupIsFetched_UntilAnotherIsMadeCurrent()
+    public void Queue_TheCurrentGroupGoesFirst_TheOthersFollowOneByOne_AFoundPageDoesNotWait()
     {
         _server.Answer("/a/uno.asset", "uno");
         _server.Answer("/b/due.asset", "due");
+        _server.Answer("/c/tre.asset", "tre");
+        _server.Hold("/a/uno.asset");
+        _server.Hold("/b/due.asset");
         var first = Register("holder A", "/a/uno.asset");
         var second = Register("holder B", "/b/due.asset");
+        var third = Register("holder C", "/c/tre.asset");
 
-        Frames.Until(_world, () => first.objects[0].IsDownloaded);
-        Frames.Run(_world, 10);
+        Frames.Until(_world, () => _server.CountOf("/a/uno.asset") == 1);
+        Frames.Run(_world, 30);
+        Assert.False(second.objects[0].IsDownloading); // nothing else while the current group runs
         _manager.ChangeCurrentDownload(-1);
-        _manager.ChangeCurrentDownload(2);
-
-        Assert.Equal(0, _server.CountOf("/b/due.asset"));
+        _manager.ChangeCurrentDownload(3);
         Assert.Equal(0, _manager.CurrentObject);
-        Assert.Equal("uno", File.ReadAllText(_manager.PathMirebolt + "uno.asset"));
 
-        _manager.ChangeCurrentDownload(1);
+        _server.Release("/a/uno.asset");
+        Frames.Until(_world, () => first.objects[0].IsDownloaded && _server.CountOf("/b/due.asset") == 1); // the next one follows
+        Assert.False(third.objects[0].IsDownloading);
+        _manager.ChangeCurrentDownload(2); // its page is found while the prefetch waits
+        Frames.Until(_world, () => third.objects[0].IsDownloaded);
+
+        Assert.False(second.objects[0].IsDownloaded);
+        _server.Release("/b/due.asset");
         Frames.Until(_world, () => second.objects[0].IsDownloaded);
-
-        Assert.Equal(1, _server.CountOf("/a/uno.asset"));
-        Assert.Equal(1, _server.CountOf("/b/due.asset"));
+        Assert.Equal("uno", File.ReadAllText(_manager.PathMirebolt + "uno.asset"));
+        Assert.All(new[] { "/a/uno.asset", "/b/due.asset", "/c/tre.asset" }, path => Assert.Equal(1, _server.CountOf(path)));
         // a body that is no archive: it counts as downloaded, nothing is placed
         Frames.Until(_world, () => _log.Any(l => l.StartsWith("Impossibile caricare l'asset " + _manager.PathMirebolt + "due.asset")));
         Assert.Equal(0, second.Parent!.Transform.ChildCount);
     }
 
     [Fact]
-    public void FailedItem_IsNotFetchedAgain()
+    public void FailedItem_IsTriedAgainAfterAWait_AndArrives()
     {
-        var group = Register("holder", "/manca.asset");
+        _server.Answer("/modelli.asset", "non ancora", status: 503);
+        var group = Register("holder", "/modelli.asset");
 
-        Frames.Until(_world, () => _manager.coroutines is [{ IsEnabled: false }]);
-        Frames.Run(_world, 30);
+        Frames.Until(_world, () => _manager.coroutines is [{ IsError: true }]);
+        Frames.Run(_world, 60); // 1 s of the 2 s wait
+        Assert.Equal(1, _server.CountOf("/modelli.asset"));
+        Assert.True(_manager.IsComing(group));
+        _server.Answer("/modelli.asset", "modelli");
 
-        var record = _manager.coroutines.Single();
-        Assert.True(record.IsError);
-        Assert.True(record.Total > 0); // the 404 page
-        Assert.False(group.objects[0].IsDownloading);
-        Assert.False(group.objects[0].IsDownloaded);
-        Assert.Equal(1, _server.CountOf("/manca.asset"));
+        Frames.Until(_world, () => group.objects[0].IsDownloaded);
+        Assert.Equal(2, _server.CountOf("/modelli.asset"));
+        Assert.Equal(2, _manager.coroutines.Single().Attempts);
+        Assert.False(_manager.IsComing(group));
+        Assert.Contains(_log, l => l.Contains("modelli.asset non riuscito (HTTP/1.1 503") && l.EndsWith("nuovo tentativo tra 2 s"));
     }
 
     [Fact]
-    public void SameUrlInTwoGroups_EachItemEndsInItsOwnRecord()
+    public void FailedItem_IsGivenUpAfterTheLastAttempt_WithWaitsThatDouble()
     {
-        _server.Answer("/modelli.asset", "modelli");
+        var group = Register("holder", "/manca.asset");
+        var starts = new List<double>(); // game time at which each attempt reached the server
+        Frames.Until(_world, () =>
+        {
+            while (_server.CountOf("/manca.asset") > starts.Count) starts.Add(_world.GameTime);
+            return _manager.HasFailed(group);
+        }, 60);
+        Frames.Run(_world, 60 * 20);
+
+        Assert.Equal(DownloadManager.MaxAttempts, _server.CountOf("/manca.asset"));
+        var waits = starts.Zip(starts.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(waits.Zip(new[] { 2.0, 4.0, 8.0 }), w => Assert.InRange(w.First, w.Second, w.Second + 1));
+        var record = _manager.coroutines.Single();
+        Assert.True(record.IsError);
+        Assert.True(record.Total > 0); // the 404 page
+        Assert.False(group.objects[0].IsDownloaded);
+        Assert.False(_manager.IsComing(group));
+        Assert.Contains(_log, l => l.Contains($"manca.asset non scaricato dopo {DownloadManager.MaxAttempts} tentativi"));
+    }
+
+    [Fact]
+    public void SameUrlInTwoGroups_OneDownloadFillsBothHolders()
+    {
+        _server.Answer("/modelli.asset", TestArchive.Bytes(animated: false, "cubo", "piramide"));
         var first = Register("holder A", "/modelli.asset");
         var second = Register("holder B", "/modelli.asset");
 
-        Frames.Until(_world, () => first.objects[0].IsDownloaded);
-        _manager.ChangeCurrentDownload(1);
-        Frames.Until(_world, () => !second.objects[0].IsDownloading && _server.CountOf("/modelli.asset") == 2, 30);
+        Frames.Until(_world, () => first.Parent!.Transform.ChildCount == 2 && second.Parent!.Transform.ChildCount == 2);
 
+        Assert.Equal(1, _server.CountOf("/modelli.asset"));
         Assert.True(second.objects[0].IsDownloaded);
+        Assert.Equal(["cubo", "piramide"], second.Parent!.Transform.Children.Select(c => c.Object.Name));
         Assert.All(_manager.coroutines, r => Assert.False(r.IsEnabled));
     }
 

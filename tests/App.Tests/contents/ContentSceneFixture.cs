@@ -78,6 +78,9 @@ public abstract class ContentSceneFixture : IDisposable
 
     protected static List<SceneObject> Children(ImageTarget t) => t.Transform.Children.Select(c => c.Object).ToList();
 
+    protected static List<string> VideoButtons(SceneObject holder) =>
+        holder.Transform.Children.Where(c => c.Object.GetComponent<PulsanteVideo>() != null).Select(c => c.Object.Name).ToList();
+
     public void Dispose()
     {
         ArCameraBehaviour.CameraFactory = null;

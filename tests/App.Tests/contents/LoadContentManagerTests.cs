@@ -87,7 +87,7 @@ public sealed class LoadContentManagerTests : ContentSceneFixture
     }
 
     [Fact]
-    public void Asset_holders_start_hidden_follow_found_and_lost_and_share_one_group_per_url()
+    public void Asset_holders_start_hidden_follow_found_and_lost_and_each_gets_its_group()
     {
         var a = Target("alpha");
         var b = Target("beta");
@@ -99,8 +99,9 @@ public sealed class LoadContentManagerTests : ContentSceneFixture
         Assert.Equal(new Vector3(0.5f), holder.Transform.LocalScale);
         a.GetComponent<TrackingEventHandler>()!.OnTargetFound!.Invoke();
         Assert.True(holder.ActiveSelf);
-        Assert.Single(DownloadManager.Instance!.listObjects);
-        Assert.Single(Children(b));
+        Assert.Equal([holder, Children(b).Single()], DownloadManager.Instance!.listObjects.Select(g => g.Parent));
+        Assert.NotNull(a.GetComponent<DetectDownload>());
+        Assert.NotNull(a.GetComponent<DetectAnimation>());
     }
 
     [Fact]

@@ -57,13 +57,39 @@ public sealed class VideoTests : ContentSceneFixture
         Load(Row(1, "poster", "video", Server.BaseUrl + "it.mp4", lingua: "it"), Row(2, "poster", "video", Server.BaseUrl + "en.mp4", lingua: "en"),
             Row(3, "poster", "link", "http://shop.example/"));
         var holder = t.Transform.GetChild(0).Object;
-        Assert.Equal(2, VideoManager.Instance!.EntryOf(holder)!.Video.Count); // the first load takes every row
+        Assert.Equal(["it.mp4"], VideoManager.Instance!.EntryOf(holder)!.Video.Select(v => v.Name)); // the load takes the chosen language
+        Assert.Equal(["PulsanteVideo 0"], VideoButtons(holder));
 
         Configuration.configuration!.LinguaSelected = "en";
         Loader.ChangeVideoLanguage("en");
         Loader.ChangeLinkLanguage("en");
         Assert.Equal(["en.mp4"], VideoManager.Instance.EntryOf(holder)!.Video.Select(v => v.Name));
+        Assert.Equal(["PulsanteVideo 0"], VideoButtons(holder)); // the new language's button, not a stale one beside it
+        Assert.Equal([2], t.GetComponent<TargetStatistics>()!.Contents);
         Assert.Equal("http://shop.example/", Assert.Single(LinkToUrl.Instance!.Objects).Url);
+    }
+
+    [Fact]
+    public void The_language_menu_labels_its_buttons_while_it_opens_and_opening_again_leaves_no_stale_ones()
+    {
+        var panel = new SceneObject("LanguagePanel");
+        var list = new SceneObject("LanguageList", panel.Transform);
+        var templates = new SceneObject("LanguageTemplates");
+        templates.SetActive(false);
+        var template = new SceneObject("LanguageButton", templates.Transform).AddComponent<Button>();
+        new SceneObject("Label", template.Transform).AddComponent<Text>();
+        panel.SetActive(false);
+        Configuration.configuration!.Lingue = ["it", "en"];
+        var menu = new SceneObject("Menu").AddComponent<LanguageMenu>();
+        menu.Panel = panel;
+        menu.List = list;
+        menu.Template = template;
+
+        menu.Toggle();
+        Assert.Equal(["IT  \u2713", "EN"], list.GetComponentsInChildren<Text>().Select(t => t.Value));
+        menu.Toggle();
+        menu.Toggle();
+        Assert.Equal(2, list.Transform.ChildCount);
     }
 }
 

@@ -75,7 +75,7 @@ public sealed class StatisticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Timers_run_only_while_active_one_per_content_and_a_stopped_one_never_restarts()
+    public void Timers_run_only_while_active_one_per_content_and_a_stopped_one_runs_on()
     {
         var statistics = _app.Statistics;
         statistics.StartTime(5);
@@ -87,10 +87,13 @@ public sealed class StatisticsManagerTests : IDisposable
         statistics.StartTime(5);
         Frames.Run(_app.World, 60);
 
+        statistics.StopTime(5);
+        Frames.Run(_app.World, 60);
+
         Assert.Equal([5, 9], statistics.CounterItems.Select(t => t.item));
-        Assert.Equal(1f, statistics.CounterItems[0].time, 3);
+        Assert.Equal(2f, statistics.CounterItems[0].time, 3);
         Assert.False(statistics.CounterItems[0].active);
-        Assert.Equal(2f, statistics.CounterItems[1].time, 3);
+        Assert.Equal(3f, statistics.CounterItems[1].time, 3);
         Assert.True(statistics.CounterItems[1].active);
     }
 

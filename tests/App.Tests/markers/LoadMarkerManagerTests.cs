@@ -25,14 +25,20 @@ public sealed class LoadMarkerManagerTests
              new("applicazione", Encryption.Base64Encode("7")), new("categoria", "")],
             fields);
 
+        var first = Assert.Single(Directory.GetFiles(Folders.PersistentData, "*.asset"));
+        var otherConfiguration = Path.Combine(Folders.PersistentData, "catalogo-0123456789abcdef-altro.asset");
+        File.WriteAllText(otherConfiguration, "{}");
         w.Markers.OnReset();
         Assert.False(w.Markers.initializing);
         Assert.False(w.Markers.initialized);
         w.StartCatalogue(() => w.Server.CountOf("/api/contenuti") > 1);
         Assert.Equal(2, w.Server.CountOf("/api/marker"));
-        var files = Directory.GetFiles(Folders.PersistentData, "*.asset");
-        Assert.Equal(2, files.Length);
-        Assert.All(files, f => Assert.Matches("^[A-Za-z0-9]{48}\\.asset$", Path.GetFileName(f)));
+        // the latest catalogue of the configuration replaces the earlier one; another configuration's stays
+        var files = Directory.GetFiles(Folders.PersistentData, "*.asset").Where(f => f != otherConfiguration).ToList();
+        var latest = Assert.Single(files);
+        Assert.NotEqual(first, latest);
+        Assert.Matches("^catalogo-[0-9a-f]{16}-[A-Za-z0-9]{48}\\.asset$", Path.GetFileName(latest));
+        Assert.True(File.Exists(otherConfiguration));
     }
 
     [Fact]

@@ -13,9 +13,12 @@ sealed class LoopbackServer : IDisposable
         public string BodyText => Encoding.UTF8.GetString(Body);
     }
 
-    /// <summary>An answer; <paramref name="DeclaredLength"/> larger than the body cuts the transfer short; Hang never answers.</summary>
+    /// <summary>
+    /// An answer; <paramref name="DeclaredLength"/> larger than the body cuts the transfer short; Hang never answers;
+    /// <paramref name="PieceDelay"/> sends the body in ten pieces that far apart; HangAfterBody then keeps the line open.
+    /// </summary>
     public sealed record Response(int Status, byte[] Body, string Reason = "OK", long? DeclaredLength = null, bool Hang = false,
-        string ContentType = "text/plain; charset=utf-8")
+        string ContentType = "text/plain; charset=utf-8", TimeSpan? PieceDelay = null, bool HangAfterBody = false)
     {
         public static Response Text(int status, string text, string reason = "OK") => new(status, Encoding.UTF8.GetBytes(text), reason);
     }
@@ -97,7 +100,8 @@ sealed class LoopbackServer : IDisposable
                            $"Content-Length: {response.DeclaredLength ?? response.Body.Length}\r\n" +
                            "Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
-                await stream.WriteAsync(response.Body, _stop.Token);
+                await WriteBodyAsync(stream, response);
+                if (response.HangAfterBody) await Task.Delay(Timeout.Infinite, _stop.Token);
             }
             catch (Exception) when (_stop.IsCancellationRequested)
             {
@@ -107,6 +111,21 @@ sealed class LoopbackServer : IDisposable
             {
                 // The client went away.
             }
+        }
+    }
+
+    async Task WriteBodyAsync(NetworkStream stream, Response response)
+    {
+        if (response.PieceDelay is not { } delay)
+        {
+            await stream.WriteAsync(response.Body, _stop.Token);
+            return;
+        }
+        var piece = Math.Max(1, (response.Body.Length + 9) / 10);
+        for (var at = 0; at < response.Body.Length; at += piece)
+        {
+            await Task.Delay(delay, _stop.Token);
+            await stream.WriteAsync(response.Body.AsMemory(at, Math.Min(piece, response.Body.Length - at)), _stop.Token);
         }
     }
 

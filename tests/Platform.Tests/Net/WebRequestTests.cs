@@ -122,6 +122,24 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void GetUntilStalled_ASlowBodyLongerThanTheLimitArrives_ABodyThatStopsFails()
+    {
+        var body = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
+        var piece = TimeSpan.FromMilliseconds(250); // ten pieces: 2.5 s in all, never 1 s without data
+        using var slow = new LoopbackServer(_ => new LoopbackServer.Response(200, body, PieceDelay: piece));
+        using var stuck = new LoopbackServer(_ => new LoopbackServer.Response(200, body[..100], DeclaredLength: body.Length, HangAfterBody: true));
+
+        using var arrived = Finished(WebRequest.GetUntilStalled(slow.Url(), null, stallSeconds: 1));
+        using var stalled = Finished(WebRequest.GetUntilStalled(stuck.Url(), null, stallSeconds: 1));
+
+        Assert.False(arrived.IsNetworkError, arrived.Error);
+        Assert.Equal(body, arrived.Bytes);
+        Assert.True(stalled.IsNetworkError);
+        Assert.Equal("Request stalled (no data for 1 s)", stalled.Error);
+        Assert.Equal(100, stalled.DownloadedBytes);
+    }
+
+    [Fact]
     public void Dispose_WhileRunning_AbortsAndReleasesTheBody()
     {
         using var server = new LoopbackServer(_ => new LoopbackServer.Response(200, [], Hang: true));
