@@ -153,7 +153,7 @@ public sealed class DemoSeedTests(DemoSeedTests.DemoServer server) : IClassFixtu
         var pages = DemoBuilder.MarkerPages(server.Service<DemoSeeder>().BuildFolder, Deployment)
             .Select(page => media.Read(DemoBuilder.MarkersFolder + "/" + Path.GetFileName(page))).ToList();
 
-        Assert.Equal(10, pages.Count);
+        Assert.Equal(11, pages.Count);
         Assert.DoesNotContain(null, pages);
         var decoded = pages.Select(page =>
         {

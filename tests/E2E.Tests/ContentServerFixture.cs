@@ -16,6 +16,8 @@ public sealed class ContentServerFixture : IDisposable
 
     public string Log => _server?.Output ?? "";
 
+    public string DataFolder => _data;
+
     /// <summary>Runs the server with the given extra options, restarting it when it runs with others.</summary>
     public void EnsureRunning(string options = "")
     {

@@ -6,7 +6,8 @@ namespace Mirebolt.E2E.Tests;
 /// Runs every e2e/*.script through the app as a user would, under the test command's display. A script's header
 /// comments choose its set-up: "# server: none" runs it with the server stopped; "# server-options: ..." runs the
 /// server with those extra options (e.g. an injected failure); "# home: NAME" shares the app's data folder with
-/// the scripts of the same NAME (they run in file-name order).
+/// the scripts of the same NAME (they run in file-name order); "# viewed-once: FILE" expects the run to add exactly
+/// one view and some viewing time to the server's tables for the content published from FILE.
 /// </summary>
 public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper output) : IClassFixture<ContentServerFixture>
 {
@@ -30,6 +31,8 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
         if (Directive("server") == "none") server.Stop();
         else server.EnsureRunning(Directive("server-options") ?? "");
 
+        var viewed = Directive("viewed-once");
+        var before = viewed == null ? null : ServerTables.Of(server.DataFolder, viewed);
         var home = HomeFor(Directive("home"));
         var name = Path.GetFileNameWithoutExtension(scriptFile);
         var log = Path.Combine(home, $"{name}.log");
@@ -44,6 +47,12 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
         Assert.True(code.HasValue, $"{scriptFile}: the app did not end");
         Assert.True(code == 0, $"{scriptFile}: exit code {code}\n{Tail(app.Output)}\nserver:\n{Tail(server.Log)}");
         Assert.Contains($"E2E PASS {name}", app.Output);
+        if (viewed != null)
+        {
+            var after = ServerTables.Of(server.DataFolder, viewed);
+            Assert.True(after.Views - before!.Views == 1, $"{scriptFile}: {after.Views - before.Views} views of {viewed} stored, not one");
+            Assert.True(after.Seconds > before.Seconds, $"{scriptFile}: no viewing time of {viewed} stored");
+        }
     }
 
     static string HomeFor(string? shared)

@@ -143,6 +143,7 @@ public sealed partial class LoadContentManager
         var holder = t.Transform.GetChild(0).Object;
         if (VideoManager.Instance?.EntryOf(holder) != null) detect.PlayCurrent();
         else holder.GetComponent<VideoPlayer>()?.Stop();
+        Log.Info($"Contents: {t.Name} shows {holder.GetComponent<VideoPlayer>()?.Url ?? "no video"}");
     }
 
     public void ChangeLinkLanguage(string lingua)

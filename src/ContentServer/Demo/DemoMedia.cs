@@ -13,11 +13,13 @@ public static class DemoMedia
         Page("catalogo-demo/markers/prodotto.png", "Divano Aurora", "Catalogo Demo - pagina 2: foto, scheda e QR", deployment.QrLink),
         Page("catalogo-demo/markers/modelli.png", "Modelli 3D", "Catalogo Demo - pagina 3: cubo e piramide"),
         Page("catalogo-demo/markers/presentatore.png", "Il presentatore", "Catalogo Demo - pagina 4: video in chroma key"),
+        Page("catalogo-demo/markers/giostra.png", "La girandola", "Catalogo Demo - pagina 5: modello animato"),
         Pattern("catalogo-demo/video/benvenuto-it.mp4", "Benvenuti nel catalogo", 440),
         Pattern("catalogo-demo/video/benvenuto-en.mp4", "Welcome to the catalogue", 660),
         Green("catalogo-demo/video/presentatore.mp4", "Presentatore", 330),
         Product("catalogo-demo/immagini/divano.jpg", "Divano Aurora"),
         Models("catalogo-demo/modelli/modelli.asset"),
+        new("catalogo-demo/modelli/giostra.asset", file => Task.Run(() => DemoModels.WriteSpinningArchive(file))),
         new("catalogo-demo/documenti/scheda-divano.pdf", file => Task.Run(() => DemoDocuments.Write(file, "Divano Aurora",
         [
             "Divano a tre posti con struttura in legno massello e rivestimento sfoderabile in tessuto idrorepellente.",

@@ -20,6 +20,32 @@ public static class DemoModels
         Add(zip, "piramide.glb", GlbWriter.Write(Pyramid(new Vector3(Offset, 0, 0), [0.2f, 0.45f, 0.9f, 1f])));
     }
 
+    /// <summary>A pinwheel lying over the page that turns once every four seconds.</summary>
+    public static void WriteSpinningArchive(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.Delete(file);
+        using var zip = ZipFile.Open(file, ZipArchiveMode.Create);
+        Add(zip, "girandola.glb", GlbWriter.Write(Pinwheel([0.95f, 0.55f, 0.1f, 1f]), spinSeconds: 4));
+    }
+
+    /// <summary>Four blades about the +Y axis, a little above the page, seen from both sides.</summary>
+    public static ColouredMesh Pinwheel(float[] colour)
+    {
+        const float Height = 2f;
+        const float Length = 14f;
+        var triangles = new List<Vector3>();
+        for (var k = 0; k < 4; k++)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2 * k);
+            var hub = new Vector3(0, Height, 0);
+            var tip = Vector3.Transform(new Vector3(Length, Height, 0), turn);
+            var edge = Vector3.Transform(new Vector3(Length * 0.6f, Height, Length * 0.45f), turn);
+            triangles.AddRange([hub, edge, tip, hub, tip, edge]);
+        }
+        return Build("girandola", triangles.ToArray(), colour);
+    }
+
     public static ColouredMesh Cube(Vector3 at, float[] colour)
     {
         var h = Edge / 2;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
@@ -6,60 +7,88 @@ namespace Mirebolt.ContentServer.Demo;
 /// <summary>A triangle mesh with flat normals and one colour.</summary>
 public sealed record ColouredMesh(string Name, float[] Positions, float[] Normals, ushort[] Indices, float[] Colour);
 
-/// <summary>Writes binary glTF 2.0 (.glb) files: one node, one mesh, one metallic-roughness material.</summary>
+/// <summary>
+/// Writes binary glTF 2.0 (.glb) files: one node, one mesh, one metallic-roughness material; a spinning model also
+/// gets a skin of one joint, which turns once about +Y per period, since players animate skinned meshes.
+/// </summary>
 public static class GlbWriter
 {
     private const uint Magic = 0x46546C67; // "glTF"
     private const uint JsonChunk = 0x4E4F534A;
     private const uint BinaryChunk = 0x004E4942;
     private const int FloatType = 5126;
+    private const int UnsignedByteType = 5121;
     private const int UnsignedShortType = 5123;
     private const int ArrayBuffer = 34962;
     private const int ElementArrayBuffer = 34963;
 
-    public static byte[] Write(ColouredMesh mesh)
-    {
-        var positions = Bytes(mesh.Positions);
-        var normals = Bytes(mesh.Normals);
-        var indices = Pad(mesh.Indices.SelectMany(BitConverter.GetBytes).ToArray(), 0);
-        var binary = positions.Concat(normals).Concat(indices).ToArray();
-        var (min, max) = Bounds(mesh.Positions);
-        var vertexCount = mesh.Positions.Length / 3;
+    // keyframes of one turn: a quarter turn each, so linear interpolation never takes the short way back
+    private const int SpinKeys = 5;
 
-        var json = new
+    public static byte[] Write(ColouredMesh mesh) => Write(mesh, spinSeconds: 0);
+
+    /// <summary>The mesh, turning once about its +Y axis every <paramref name="spinSeconds"/> when that is above 0.</summary>
+    public static byte[] Write(ColouredMesh mesh, float spinSeconds)
+    {
+        var binary = new BinaryBuilder();
+        var vertexCount = mesh.Positions.Length / 3;
+        var (min, max) = Bounds(mesh.Positions);
+        var position = binary.Accessor(Floats(mesh.Positions), vertexCount, "VEC3", FloatType, ArrayBuffer, min, max);
+        var normal = binary.Accessor(Floats(mesh.Normals), vertexCount, "VEC3", FloatType, ArrayBuffer);
+        var indices = binary.Accessor(mesh.Indices.SelectMany(BitConverter.GetBytes).ToArray(), mesh.Indices.Length, "SCALAR",
+            UnsignedShortType, ElementArrayBuffer);
+
+        var attributes = new Dictionary<string, int> { ["POSITION"] = position, ["NORMAL"] = normal };
+        var meshNode = new Dictionary<string, object> { ["name"] = mesh.Name, ["mesh"] = 0 };
+        var nodes = new List<object> { meshNode };
+        var json = new Dictionary<string, object>
         {
-            asset = new { version = "2.0", generator = "Mirebolt demo" },
-            scene = 0,
-            scenes = new[] { new { nodes = new[] { 0 } } },
-            nodes = new[] { new { name = mesh.Name, mesh = 0 } },
-            meshes = new[]
+            ["asset"] = new { version = "2.0", generator = "Mirebolt demo" },
+            ["scene"] = 0,
+        };
+        if (spinSeconds > 0)
+        {
+            // every vertex follows joint 0 fully
+            attributes["JOINTS_0"] = binary.Accessor(new byte[vertexCount * 4], vertexCount, "VEC4", UnsignedByteType, ArrayBuffer);
+            var weights = Enumerable.Range(0, vertexCount).SelectMany(_ => new[] { 1f, 0f, 0f, 0f }).ToArray();
+            attributes["WEIGHTS_0"] = binary.Accessor(Floats(weights), vertexCount, "VEC4", FloatType, ArrayBuffer);
+            var inverseBind = binary.Accessor(Floats([1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1]), 1, "MAT4", FloatType, null);
+            var times = Enumerable.Range(0, SpinKeys).Select(k => spinSeconds * k / (SpinKeys - 1)).ToArray();
+            var input = binary.Accessor(Floats(times), SpinKeys, "SCALAR", FloatType, null, [0f], [spinSeconds]);
+            var turns = Enumerable.Range(0, SpinKeys).SelectMany(k =>
+            {
+                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Tau * k / (SpinKeys - 1));
+                return new[] { q.X, q.Y, q.Z, q.W };
+            }).ToArray();
+            var output = binary.Accessor(Floats(turns), SpinKeys, "VEC4", FloatType, null);
+            meshNode["skin"] = 0;
+            nodes.Add(new { name = mesh.Name + "-perno" });
+            json["skins"] = new[] { new { joints = new[] { 1 }, inverseBindMatrices = inverseBind } };
+            json["animations"] = new[]
             {
                 new
                 {
-                    name = mesh.Name,
-                    primitives = new[] { new { attributes = new { POSITION = 0, NORMAL = 1 }, indices = 2, material = 0 } },
+                    name = "giro",
+                    samplers = new[] { new { input, output, interpolation = "LINEAR" } },
+                    channels = new[] { new { sampler = 0, target = new { node = 1, path = "rotation" } } },
                 },
-            },
-            materials = new[]
-            {
-                new { name = mesh.Name, pbrMetallicRoughness = new { baseColorFactor = mesh.Colour, metallicFactor = 0.0, roughnessFactor = 0.8 } },
-            },
-            buffers = new[] { new { byteLength = binary.Length } },
-            bufferViews = new object[]
-            {
-                new { buffer = 0, byteOffset = 0, byteLength = positions.Length, target = ArrayBuffer },
-                new { buffer = 0, byteOffset = positions.Length, byteLength = normals.Length, target = ArrayBuffer },
-                new { buffer = 0, byteOffset = positions.Length + normals.Length, byteLength = mesh.Indices.Length * 2, target = ElementArrayBuffer },
-            },
-            accessors = new object[]
-            {
-                new { bufferView = 0, componentType = FloatType, count = vertexCount, type = "VEC3", min, max },
-                new { bufferView = 1, componentType = FloatType, count = vertexCount, type = "VEC3" },
-                new { bufferView = 2, componentType = UnsignedShortType, count = mesh.Indices.Length, type = "SCALAR" },
-            },
+            };
+        }
+        json["scenes"] = new[] { new { nodes = Enumerable.Range(0, nodes.Count).ToArray() } };
+        json["nodes"] = nodes;
+        json["meshes"] = new[] { new { name = mesh.Name, primitives = new[] { new { attributes, indices, material = 0 } } } };
+        json["materials"] = new[]
+        {
+            new { name = mesh.Name, pbrMetallicRoughness = new { baseColorFactor = mesh.Colour, metallicFactor = 0.0, roughnessFactor = 0.8 } },
         };
-        var jsonBytes = Pad(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(json)), (byte)' ');
+        json["buffers"] = new[] { new { byteLength = binary.Length } };
+        json["bufferViews"] = binary.Views;
+        json["accessors"] = binary.Accessors;
+        return Pack(Pad(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(json)), (byte)' '), binary.ToArray());
+    }
 
+    private static byte[] Pack(byte[] jsonBytes, byte[] binary)
+    {
         using var output = new MemoryStream();
         using var writer = new BinaryWriter(output);
         writer.Write(Magic);
@@ -75,7 +104,7 @@ public static class GlbWriter
         return output.ToArray();
     }
 
-    private static byte[] Bytes(float[] values) => values.SelectMany(BitConverter.GetBytes).ToArray();
+    private static byte[] Floats(float[] values) => values.SelectMany(BitConverter.GetBytes).ToArray();
 
     /// <summary>Chunks and buffer views are 4-byte aligned.</summary>
     private static byte[] Pad(byte[] bytes, byte filler) =>
@@ -91,5 +120,35 @@ public static class GlbWriter
             max[i % 3] = Math.Max(max[i % 3], positions[i]);
         }
         return (min, max);
+    }
+
+    /// <summary>The binary chunk, one buffer view and one accessor per piece of data.</summary>
+    private sealed class BinaryBuilder
+    {
+        private readonly MemoryStream _bytes = new();
+
+        public List<object> Views { get; } = [];
+
+        public List<object> Accessors { get; } = [];
+
+        public long Length => _bytes.Length;
+
+        public int Accessor(byte[] data, int count, string type, int componentType, int? target, float[]? min = null, float[]? max = null)
+        {
+            var view = new Dictionary<string, object> { ["buffer"] = 0, ["byteOffset"] = _bytes.Length, ["byteLength"] = data.Length };
+            if (target is { } t) view["target"] = t;
+            Views.Add(view);
+            _bytes.Write(Pad(data, 0));
+            var accessor = new Dictionary<string, object> { ["bufferView"] = Views.Count - 1, ["componentType"] = componentType, ["count"] = count, ["type"] = type };
+            if (min != null && max != null)
+            {
+                accessor["min"] = min;
+                accessor["max"] = max;
+            }
+            Accessors.Add(accessor);
+            return Accessors.Count - 1;
+        }
+
+        public byte[] ToArray() => _bytes.ToArray();
     }
 }
