@@ -103,6 +103,7 @@ public sealed class StatisticsManagerTests : IDisposable
         _app.Statistics.QuitUploadSeconds = 30; // generous: the bound is for a server that never answers
         _app.Statistics.Sending(42);
         _app.UntilRequests(Counter, 1);
+        _app.World.Frame(); // the world's first frame has no duration, and the answer may come before it
         _app.Statistics.StartTime(42);
         Frames.Run(_app.World, 30);
 
