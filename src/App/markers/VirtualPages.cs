@@ -11,8 +11,9 @@ namespace Mirebolt.App;
 /// </summary>
 public sealed class VirtualPages(VirtualCamera camera)
 {
-    // Held upright at arm's length before the camera, a little turned as a hand holds it.
-    static readonly PagePlacement Held = new(new Vector3(0, 0, 50), 0, 8, 4);
+    // Held upright at arm's length before the camera, a little turned as a hand holds it; square enough to the
+    // camera that the QR code of a page can be read.
+    static readonly PagePlacement Held = new(new Vector3(0, 0, 50), 0, 0, 6);
 
     readonly List<string> _names = [];
 
