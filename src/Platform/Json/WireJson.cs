@@ -14,11 +14,13 @@ namespace Mirebolt.Platform;
 /// takes a key that matches only without regard to case, when the exact key is absent;</item>
 /// <item>an absent key, and a key whose value is null, leave the member's initial value;</item>
 /// <item>unknown keys are ignored; arrays fill lists and arrays;</item>
+/// <item>a null item of an array is left out, and so is an item of a list of records that cannot be read as its
+/// record (with a warning): one bad item costs only that item;</item>
 /// <item>a number may also arrive as a quoted text ("12"); any other mismatch of types, and a key given twice in
 /// one object, fail the read.</item>
 /// </list>
 /// Writing gives the keys in member order (of a record mixing both kinds, properties before fields), nulls as null.
-/// Failures raise <see cref="JsonException"/>.
+/// Whatever the input, a failed read raises <see cref="JsonException"/> and nothing else.
 /// </summary>
 public static class WireJson
 {
@@ -47,17 +49,16 @@ public static class WireJson
 
     static T Read<T>(string json, bool lenient)
     {
-        var node = JsonNode.Parse(json)
-                   ?? throw new JsonException($"Expected a {typeof(T).Name}, got null.");
         try
         {
+            var node = JsonNode.Parse(json) ?? throw new JsonException($"Expected a {typeof(T).Name}, got null.");
             WireShape.Normalise(node, ReadOptions.GetTypeInfo(typeof(T)), ReadOptions, lenient);
+            return node.Deserialize<T>(ReadOptions) ?? throw new JsonException($"Expected a {typeof(T).Name}, got null.");
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (WireShape.IsBadInput(e))
         {
-            // The document model refuses a key that appears twice in one object.
+            // A lone surrogate, a bad Base64 text or a key given twice surface as other exceptions on the way.
             throw new JsonException(e.Message, e);
         }
-        return node.Deserialize<T>(ReadOptions) ?? throw new JsonException($"Expected a {typeof(T).Name}, got null.");
     }
 }

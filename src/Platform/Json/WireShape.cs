@@ -6,7 +6,8 @@ namespace Mirebolt.Platform;
 
 /// <summary>
 /// Rewrites a parsed document to the shape the strict reader wants, guided by the target type: drops null members
-/// (so they keep their initial values) and, when lenient, renames keys that match a member only without regard to case.
+/// (so they keep their initial values) and null array items, leaves out the items of a list of records that do not read
+/// as their record, and, when lenient, renames keys that match a member only without regard to case.
 /// </summary>
 static class WireShape
 {
@@ -18,12 +19,36 @@ static class WireShape
                 NormaliseObject(obj, info, options, lenient);
                 break;
             case JsonArray array when info is { Kind: JsonTypeInfoKind.Enumerable, ElementType: { } element }:
-                var elementInfo = options.GetTypeInfo(element);
-                foreach (var item in array)
-                {
-                    if (item != null) Normalise(item, elementInfo, options, lenient);
-                }
+                NormaliseArray(array, options.GetTypeInfo(element), options, lenient);
                 break;
+        }
+    }
+
+    /// <summary>The exceptions that bad input raises while it is parsed, reshaped or read.</summary>
+    public static bool IsBadInput(Exception e) =>
+        e is JsonException or InvalidOperationException or ArgumentException or FormatException or OverflowException;
+
+    static void NormaliseArray(JsonArray array, JsonTypeInfo elementInfo, JsonSerializerOptions options, bool lenient)
+    {
+        for (var i = array.Count - 1; i >= 0; i--)
+        {
+            var item = array[i];
+            if (item == null)
+            {
+                array.RemoveAt(i);
+                continue;
+            }
+            Normalise(item, elementInfo, options, lenient);
+            if (elementInfo.Kind != JsonTypeInfoKind.Object) continue;
+            try
+            {
+                item.Deserialize(elementInfo);
+            }
+            catch (Exception e) when (IsBadInput(e))
+            {
+                Log.Warning($"Json: item {i} of a list of {elementInfo.Type.Name} left out: {e.Message}");
+                array.RemoveAt(i);
+            }
         }
     }
 

@@ -21,6 +21,7 @@ public class WireJsonTests
         public int[]? Numbers;
         public List<Item> Items = [];
         public Item? Child;
+        public byte[]? Data;
         public string Prop { get; set; } = "p";
     }
 
@@ -64,6 +65,11 @@ public class WireJsonTests
     [InlineData(false, """{"Tags":[]}""", "Tags", "")]
     [InlineData(false, """{"Numbers":[3,1]}""", "Numbers", "3,1")]
     [InlineData(false, """{"Items":[{"id":1,"title":"uno"},{"id":2,"title":null}]}""", "Items", "1:uno;2:")]
+    // a null or unreadable item costs only that item
+    [InlineData(false, """{"Items":[null,{"id":2}]}""", "Items", "2:")]
+    [InlineData(false, """{"Items":[{"id":"x"},{"id":2},7,"s",[1]]}""", "Items", "2:")]
+    [InlineData(false, """{"Items":[{"id":1,"title":"\ud800"},{"id":2}]}""", "Items", "2:")]
+    [InlineData(false, """{"Tags":["a",null,"b"]}""", "Tags", "a,b")]
     // numbers may come as quoted text
     [InlineData(false, """{"Count":"12"}""", "Count", "12")]
     [InlineData(false, """{"Count":-3}""", "Count", "-3")]
@@ -86,9 +92,19 @@ public class WireJsonTests
     [InlineData("null")]
     [InlineData("{\"Name\":")]
     [InlineData("")]
-    public void Read_UnreadableText_ThrowsJsonException(string json)
+    // inputs that once escaped as other exceptions
+    [InlineData("""{"Name":"\ud800"}""")]
+    [InlineData("""{"Tags":["\udfff"]}""")]
+    [InlineData("""{"Data":"not base64!"}""")]
+    [InlineData("""{"Count":99999999999999999999}""")]
+    [InlineData("\"\\ud800\"")]
+    public void Read_UnreadableText_ThrowsOnlyJsonException(string json)
     {
-        Assert.ThrowsAny<JsonException>(() => WireJson.Read<Record>(json));
+        foreach (var lenient in new[] { false, true })
+        {
+            var e = Xunit.Record.Exception(() => _ = lenient ? WireJson.ReadLenient<Record>(json) : WireJson.Read<Record>(json));
+            Assert.IsAssignableFrom<JsonException>(e);
+        }
     }
 
     [Fact]
