@@ -118,7 +118,7 @@ public sealed class DownloadFromInternet : Component
             return null;
         }
         var image = new Texture2D(1, 1);
-        if (!image.LoadImage(bytes))
+        if (!image.LoadImage(bytes, MaxPixels))
         {
             Log.Error($"Markers: the image of {targetName} cannot be decoded");
             return null;

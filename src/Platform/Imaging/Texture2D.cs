@@ -32,15 +32,34 @@ public sealed class Texture2D
     /// <summary>The pixels as RGBA bytes, top row first, for uploading without a copy.</summary>
     public ReadOnlySpan<byte> RawPixels => _pixels;
 
-    /// <summary>Decodes a PNG or JPEG file and takes its size and pixels; false (texture unchanged) on bad data.</summary>
-    public bool LoadImage(byte[] data)
+    /// <summary>
+    /// Decodes a PNG or JPEG file within <see cref="ImageGate.MaxPixels"/> and takes its size and pixels; false
+    /// (texture unchanged, a warning logged) on bad data or an image over the budget. It never throws for bad data.
+    /// </summary>
+    public bool LoadImage(byte[] data) => LoadImage(data, ImageGate.MaxPixels);
+
+    /// <summary>As <see cref="LoadImage(byte[])"/>, with a budget of the caller's own.</summary>
+    public bool LoadImage(byte[] data, long maxPixels)
     {
         if (data.Length == 0) return false;
-        using var decoded = ImageCodec.Decode(data);
-        var pixels = decoded == null ? null : ImageCodec.ToRgba(decoded);
-        if (pixels == null) return false;
-        Replace(decoded!.Width, decoded.Height, pixels);
-        return true;
+        if (ImageGate.Refusal(data, maxPixels) is { } refusal)
+        {
+            Log.Warning($"Imaging: image refused, {refusal}");
+            return false;
+        }
+        try
+        {
+            using var decoded = ImageCodec.Decode(data);
+            var pixels = decoded == null ? null : ImageCodec.ToRgba(decoded);
+            if (pixels == null) return false;
+            Replace(decoded!.Width, decoded.Height, pixels);
+            return true;
+        }
+        catch (Exception e) when (e is OpenCVException or OverflowException or OutOfMemoryException)
+        {
+            Log.Warning($"Imaging: image of {data.Length} bytes not decoded: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Scales the image in place to the new size.</summary>
