@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Installs what the build, the tests and the demo need and is not yet on the machine.
+# Installs what the build, the tests and the demo need and is not yet on the machine; arguments name extra
+# Debian packages (the fuzzer's, for example).
 set -euo pipefail
 
 packages=(
@@ -14,6 +15,8 @@ packages=(
   curl                                          # the demo waits for the server with it
   chromium                                      # browser tests of the publisher console
   postgresql nginx                              # the server's replicas, their database and their balancer
+  dbus gnome-keyring                            # a private keyring for the Secret Service tests
+  "$@"
 )
 
 sudo_cmd=()

@@ -13,6 +13,9 @@ public static class Log
 
     public static string? FilePath { get; private set; }
 
+    /// <summary>False keeps lines off the console (the fuzzer runs millions of inputs); the file and listeners still get them.</summary>
+    public static bool WritesToConsole { get; set; } = true;
+
     /// <summary>Also writes every later line to the given file (appending).</summary>
     public static void OpenFile(string path)
     {
@@ -48,7 +51,7 @@ public static class Log
         var line = $"{stamp} [{Tag(level)}] {message}";
         lock (Gate)
         {
-            (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+            if (WritesToConsole) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
             _file?.WriteLine(line);
         }
         LineWritten?.Invoke(level, message);
