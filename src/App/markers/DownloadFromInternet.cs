@@ -59,7 +59,7 @@ public sealed class DownloadFromInternet : Component
             yield break;
         }
         byte[]? bytes = null;
-        using (var request = WebRequest.Get(marker.Url))
+        using (var request = WebRequest.Get(marker.Url, maxBytes: AnswerLimits.Image))
         {
             GameManager.instance?.AddOperation(request);
             while (!request.IsDone) yield return null;

@@ -66,11 +66,11 @@ public sealed class Downloader : Component
     public static string CachePath(string filename) =>
         Path.IsPathRooted(filename) ? filename : Path.Combine(Folders.TemporaryCache, filename);
 
-    /// <summary>Plain GET into a file under the cache folder.</summary>
-    public IEnumerator GetDownload(string filename, string url, EventWrite? Done, EventError? eventError)
+    /// <summary>Plain GET into a file under the cache folder; a body beyond <paramref name="maxBytes"/> is an error.</summary>
+    public IEnumerator GetDownload(string filename, string url, EventWrite? Done, EventError? eventError, long maxBytes = AnswerLimits.Media)
     {
         var path = CachePath(filename);
-        var handler = new FileDownloadHandler(path);
+        var handler = new FileDownloadHandler(path, maxBytes);
         using var request = WebRequest.Get(url, handler);
         RequestLog.Calling(url);
         yield return request;
@@ -87,7 +87,7 @@ public sealed class Downloader : Component
         var path = CachePath(filename);
         // an old answer must never come back when this request fails
         if (File.Exists(path)) File.Delete(path);
-        using var request = WebRequest.Post(url, form, new FileDownloadHandler(path));
+        using var request = WebRequest.Post(url, form, new FileDownloadHandler(path, AnswerLimits.Json));
         RequestLog.Calling(url);
         yield return request;
         if (eventError != null && (request.IsNetworkError || request.IsHttpError))

@@ -90,7 +90,7 @@ public sealed class QuizDataManager : Component
         {
             TryDelete(partial);
             OnError(url, error);
-        }));
+        }, AnswerLimits.Json));
     }
 
     void KeepDownload(string partialPath)

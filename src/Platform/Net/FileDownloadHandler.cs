@@ -2,13 +2,16 @@ namespace Mirebolt.Platform;
 
 /// <summary>
 /// Writes a request's body straight into a file (created or replaced, its folder created when missing),
-/// whatever the status code. A request with one offers no text or bytes of its own.
+/// whatever the status code. A request with one offers no text or bytes of its own. A body beyond
+/// <paramref name="maxBytes"/> (videos and documents by default) fails the request.
 /// </summary>
-public sealed class FileDownloadHandler(string path)
+public sealed class FileDownloadHandler(string path, long maxBytes = AnswerLimits.Media)
 {
     volatile bool _complete;
 
     public string Path { get; } = System.IO.Path.GetFullPath(path);
+
+    public long MaxBytes { get; } = maxBytes;
 
     /// <summary>True once the whole body has been written and flushed; false after a cut or failed transfer.</summary>
     public bool IsComplete => _complete;

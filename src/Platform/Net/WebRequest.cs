@@ -38,7 +38,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     Encoding _encoding = Encoding.UTF8;
     Texture2D? _texture;
 
-    WebRequest(string url, string method, FileDownloadHandler? file, int timeoutSeconds, bool wantsTexture, bool timeoutPerRead = false)
+    WebRequest(string url, string method, FileDownloadHandler? file, int timeoutSeconds, long? maxBytes, bool wantsTexture,
+        bool timeoutPerRead = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(timeoutSeconds, 1);
         Url = url;
@@ -46,31 +47,40 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         DownloadHandler = file;
         Timeout = timeoutSeconds;
         TimeoutPerRead = timeoutPerRead;
+        MaxBytes = maxBytes ?? file?.MaxBytes ?? (wantsTexture ? AnswerLimits.Image : AnswerLimits.Json);
+        ArgumentOutOfRangeException.ThrowIfLessThan(MaxBytes, 0);
         _wantsTexture = wantsTexture;
     }
 
-    public static WebRequest Get(string url, FileDownloadHandler? file = null, int timeoutSeconds = DefaultTimeoutSeconds) =>
-        Start(new WebRequest(url, "GET", file, timeoutSeconds, wantsTexture: false), () => new HttpRequestMessage(HttpMethod.Get, url));
+    /// <summary>
+    /// A GET; its body may reach <paramref name="maxBytes"/>, by default the file handler's limit or, in memory,
+    /// <see cref="AnswerLimits.Json"/>.
+    /// </summary>
+    public static WebRequest Get(string url, FileDownloadHandler? file = null, int timeoutSeconds = DefaultTimeoutSeconds, long? maxBytes = null) =>
+        Start(new WebRequest(url, "GET", file, timeoutSeconds, maxBytes, wantsTexture: false), () => new HttpRequestMessage(HttpMethod.Get, url));
 
     /// <summary>
     /// A GET for large bodies: it may take as long as the transfer needs, and fails only when no data arrives for
     /// <paramref name="stallSeconds"/> (before the answer's headers or between two pieces of its body).
     /// </summary>
     public static WebRequest GetUntilStalled(string url, FileDownloadHandler? file, int stallSeconds) =>
-        Start(new WebRequest(url, "GET", file, stallSeconds, wantsTexture: false, timeoutPerRead: true),
+        Start(new WebRequest(url, "GET", file, stallSeconds, null, wantsTexture: false, timeoutPerRead: true),
             () => new HttpRequestMessage(HttpMethod.Get, url));
 
-    /// <summary>Posts the form's fields, in their order, form-URL encoded.</summary>
+    /// <summary>Posts the form's fields, in their order, form-URL encoded; its body is bounded as with <see cref="Get"/>.</summary>
     public static WebRequest Post(string url, WebForm form, FileDownloadHandler? file = null, int timeoutSeconds = DefaultTimeoutSeconds)
     {
         var content = form.ToContent();
-        return Start(new WebRequest(url, "POST", file, timeoutSeconds, wantsTexture: false),
+        return Start(new WebRequest(url, "POST", file, timeoutSeconds, null, wantsTexture: false),
             () => new HttpRequestMessage(HttpMethod.Post, url) { Content = content });
     }
 
-    /// <summary>Downloads an image and decodes it into <see cref="Texture"/>; an undecodable body is a failed request.</summary>
+    /// <summary>
+    /// Downloads an image (up to <see cref="AnswerLimits.Image"/>) and decodes it into <see cref="Texture"/>; an
+    /// undecodable body is a failed request.
+    /// </summary>
     public static WebRequest GetTexture(string url, int timeoutSeconds = DefaultTimeoutSeconds) =>
-        Start(new WebRequest(url, "GET", null, timeoutSeconds, wantsTexture: true), () => new HttpRequestMessage(HttpMethod.Get, url));
+        Start(new WebRequest(url, "GET", null, timeoutSeconds, null, wantsTexture: true), () => new HttpRequestMessage(HttpMethod.Get, url));
 
     public string Url { get; }
 
@@ -82,6 +92,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public bool TimeoutPerRead { get; }
 
     public FileDownloadHandler? DownloadHandler { get; }
+
+    /// <summary>The most body bytes, after decompression, the request takes; beyond it the request fails.</summary>
+    public long MaxBytes { get; }
 
     public bool IsDone => _done;
 
@@ -204,6 +217,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     async Task ReceiveBodyAsync(HttpResponseMessage response)
     {
         var length = response.Content.Headers.ContentLength;
+        // A declared length says nothing about the bytes after decompression, so the count below is what holds.
+        if (length > MaxBytes) throw new AnswerTooLargeException(MaxBytes);
         if (response.Content.Headers.ContentType?.CharSet is { Length: > 0 } charset) _encoding = EncodingFor(charset);
 
         await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
@@ -212,9 +227,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         int read;
         while ((read = await body.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
         {
-            await sink.WriteAsync(buffer.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
             if (TimeoutPerRead) _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
             var total = Interlocked.Add(ref _downloaded, read);
+            if (total > MaxBytes) throw new AnswerTooLargeException(MaxBytes);
+            await sink.WriteAsync(buffer.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
             if (length > 0) Volatile.Write(ref _progress, Math.Min(1f, (float)total / length.Value));
         }
         await sink.FlushAsync(_cancel.Token).ConfigureAwait(false);
