@@ -3,17 +3,23 @@ using System.IO.Compression;
 namespace Mirebolt.Platform;
 
 /// <summary>
-/// Reads an asset archive's models into memory; nothing is written to disk. Every entry's name and declared size
-/// is checked before anything is inflated, and inflating stops at the limit whatever the headers claim.
+/// Reads an asset archive's models into memory; nothing is written to disk. The entry count is checked before the
+/// directory is read, every entry's name, declared size and ratio before anything is inflated, and inflating stops
+/// at the limit whatever the headers claim.
 /// </summary>
 internal static class AssetArchiveReader
 {
     const string ModelExtension = ".glb";
     const int ChunkBytes = 81920;
+    const int ListedSkippedEntries = 20;
 
     public static AssetArchive Read(string path, AssetArchiveLimits limits)
     {
-        using var zip = ZipFile.OpenRead(path);
+        using var file = File.OpenRead(path);
+        if (ZipDirectory.DeclaredEntryCount(file) > limits.MaxEntries)
+            throw new InvalidDataException($"the archive has more than {limits.MaxEntries} entries");
+        file.Position = 0;
+        using var zip = new ZipArchive(file, ZipArchiveMode.Read);
         CheckEntries(zip, limits);
         var models = new List<Model>();
         var skipped = new List<string>();
@@ -26,7 +32,8 @@ internal static class AssetArchiveReader
                 skipped.Add(entry.FullName);
                 continue;
             }
-            var bytes = Inflate(entry, Math.Min(limits.MaxEntryBytes, limits.MaxTotalBytes - total));
+            var limit = Math.Min(Math.Min(limits.MaxEntryBytes, limits.MaxTotalBytes - total), limits.InflatedAllowance(entry.CompressedLength));
+            var bytes = Inflate(entry, limit);
             total += bytes.Length;
             try
             {
@@ -38,8 +45,7 @@ internal static class AssetArchiveReader
                 skipped.Add(entry.FullName);
             }
         }
-        if (skipped.Count > 0)
-            Log.Info($"Assets: {Path.GetFileName(path)}: entries that are not models: {string.Join(", ", skipped)}");
+        if (skipped.Count > 0) Log.Info($"Assets: {Path.GetFileName(path)}: entries that are not models: {Listing(skipped)}");
         return new AssetArchive(path, models, skipped);
     }
 
@@ -52,11 +58,18 @@ internal static class AssetArchiveReader
                 throw new InvalidDataException($"the entry \"{entry.FullName}\" points outside the archive");
             if (entry.Length > limits.MaxEntryBytes)
                 throw new InvalidDataException($"the entry \"{entry.FullName}\" is larger than {limits.MaxEntryBytes} bytes");
+            if (entry.Length > limits.InflatedAllowance(entry.CompressedLength))
+                throw new InvalidDataException($"the entry \"{entry.FullName}\" inflates more than {limits.MaxRatio} times its compressed size");
             declared += entry.Length;
             if (declared > limits.MaxTotalBytes)
                 throw new InvalidDataException($"the entries together are larger than {limits.MaxTotalBytes} bytes");
         }
     }
+
+    static string Listing(List<string> names) =>
+        names.Count <= ListedSkippedEntries
+            ? string.Join(", ", names)
+            : $"{string.Join(", ", names.Take(ListedSkippedEntries))} and {names.Count - ListedSkippedEntries} more";
 
     /// <summary>A relative path with no ".." step: where it would land if the archive were unpacked into a folder.</summary>
     internal static bool StaysInside(string name)

@@ -96,6 +96,42 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
+    public void Open_EntryInflatingFarBeyondItsCompressedSize_RefusesTheArchive()
+    {
+        // 32 MB of zeros in a 32 KB zip: a few such archives once cost hundreds of megabytes
+        var path = TestArchives.Write(_folder, ("bomba.glb", new byte[32 << 20]));
+
+        var opening = Open(path);
+
+        Assert.Null(opening.Archive);
+        Assert.Contains("times its compressed size", opening.Error);
+    }
+
+    [Fact]
+    public void Open_MoreEntriesThanTheLimit_RefusesBeforeReadingThem()
+    {
+        var path = TestArchives.Write(_folder, [.. Enumerable.Range(0, 10_001).Select(i => ($"{i}.txt", Array.Empty<byte>()))]);
+
+        var opening = Open(path);
+
+        Assert.Null(opening.Archive);
+        Assert.Contains("more than 10000 entries", opening.Error);
+    }
+
+    [Fact]
+    public void Open_ManyEntriesThatAreNoModels_ListsOnlyTheFirstInTheLog()
+    {
+        var path = TestArchives.Write(_folder, [.. Enumerable.Range(0, 50).Select(i => ($"nota{i}.txt", new byte[1]))]);
+        using var log = new Secrets.LogCapture();
+
+        Assert.Equal(50, Open(path).Archive!.SkippedEntries.Count);
+
+        var line = Assert.Single(log.Lines, l => l.Message.Contains("entries that are not models")).Message;
+        Assert.Contains("nota19.txt and 30 more", line);
+        Assert.DoesNotContain("nota20.txt", line);
+    }
+
+    [Fact]
     public void Open_EntryWhoseHeadersUnderstateItsSize_UnpacksNoMoreThanDeclared()
     {
         var path = TestArchives.Write(_folder, ("bomba.glb", new byte[50_000]));
