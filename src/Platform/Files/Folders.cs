@@ -1,7 +1,8 @@
 namespace Mirebolt.Platform;
 
 /// <summary>
-/// The app's folders. Data and cache are created on first use; assets are read-only and never created.
+/// The app's folders. Data and cache are created on first use, the user's only (0700); assets are read-only and
+/// never created.
 /// Paths carry no trailing separator, so callers append "/name" themselves.
 /// </summary>
 public static class Folders
@@ -33,7 +34,7 @@ public static class Folders
 
     static string Ensure(string folder)
     {
-        Directory.CreateDirectory(folder);
+        PrivateFiles.EnsureFolder(folder);
         return Path.TrimEndingDirectorySeparator(folder);
     }
 }

@@ -26,6 +26,8 @@ public sealed class EncryptedFileStore : ICredentialStore
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         Folder = Path.GetFullPath(folder);
+        PrivateFiles.RemoveOrphans(StorePath);
+        PrivateFiles.RemoveOrphans(KeyPath);
     }
 
     public string Folder { get; }

@@ -5,7 +5,8 @@ namespace Mirebolt.Platform;
 /// <summary>
 /// Integers and texts under string keys, kept in memory and written to a JSON file by <see cref="Save"/>.
 /// A save writes a temporary file in the same folder, flushes it to disk and renames it over the old file,
-/// so a crash leaves either the previous content or the new one, never a mix.
+/// so a crash leaves either the previous content or the new one, never a mix. The file is the user's only (0600,
+/// in a 0700 folder).
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -19,8 +20,6 @@ public sealed class KeyValueStore
     }
 
     public string Path { get; }
-
-    string TemporaryPath => Path + ".tmp";
 
     /// <summary>The stored integer, or <paramref name="defaultValue"/> when the key is absent or holds a text.</summary>
     public int GetInt(string key, int defaultValue = 0)
@@ -64,17 +63,13 @@ public sealed class KeyValueStore
     {
         lock (_gate)
         {
-            var folder = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            PrivateFiles.EnsureFolder(System.IO.Path.GetDirectoryName(Path)!);
+            using var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    Write(writer);
-                }
-                stream.Flush(flushToDisk: true);
+                Write(writer);
             }
-            File.Move(TemporaryPath, Path, overwrite: true);
+            PrivateFiles.WriteAtomically(Path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), replace: true);
         }
     }
 
@@ -92,6 +87,7 @@ public sealed class KeyValueStore
     void Load()
     {
         // A temporary file left by a crash was never renamed, so it holds nothing the store had promised.
+        PrivateFiles.RemoveOrphans(Path);
         if (!File.Exists(Path)) return;
         try
         {

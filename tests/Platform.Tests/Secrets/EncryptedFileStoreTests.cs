@@ -117,6 +117,26 @@ public sealed class EncryptedFileStoreTests : IDisposable
     }
 
     [Fact]
+    public void Open_TemporaryCopiesLeftByAKilledWrite_AreRemovedUnlessAWriterMayStillHoldThem()
+    {
+        var store = new EncryptedFileStore(Folder);
+        store.Set("session", Token);
+        var orphans = new[] { $"{StorePath}.1b2c.tmp", $"{KeyPath}.3d4e.tmp" };
+        foreach (var orphan in orphans)
+        {
+            File.Copy(StorePath, orphan);
+            File.SetLastWriteTimeUtc(orphan, DateTime.UtcNow.AddMinutes(-10));
+        }
+        var recent = $"{StorePath}.5f6a.tmp";
+        File.Copy(StorePath, recent);
+
+        _ = new EncryptedFileStore(Folder);
+
+        Assert.All(orphans, orphan => Assert.False(File.Exists(orphan)));
+        Assert.True(File.Exists(recent));
+    }
+
+    [Fact]
     public void Set_SameContentTwice_SealsWithAFreshNonce()
     {
         var store = new EncryptedFileStore(Folder);

@@ -77,12 +77,16 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Open_HalfWrittenTemporaryFileBesideIt_IsIgnoredAndReplacedByTheNextSave()
+    public void Open_HalfWrittenTemporaryFileBesideIt_IsIgnoredAndRemoved()
     {
         var store = new KeyValueStore(StorePath);
         store.SetString("email", "before");
         store.Save();
-        File.WriteAllText(StorePath + ".tmp", "{\"email\": \"aft");
+        foreach (var orphan in new[] { StorePath + ".tmp", StorePath + ".0f3a.tmp" })
+        {
+            File.WriteAllText(orphan, "{\"email\": \"aft");
+            File.SetLastWriteTimeUtc(orphan, DateTime.UtcNow.AddHours(-1)); // left by a write killed an hour ago
+        }
 
         var reopened = new KeyValueStore(StorePath);
         Assert.Equal("before", reopened.GetString("email"));
@@ -90,7 +94,21 @@ public sealed class KeyValueStoreTests : IDisposable
         reopened.SetString("email", "after");
         reopened.Save();
         Assert.Equal("after", new KeyValueStore(StorePath).GetString("email"));
-        Assert.False(File.Exists(StorePath + ".tmp"));
+        Assert.Equal(["settings.json"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Save_WritesAUserOnlyFileInAUserOnlyFolder()
+    {
+        var path = Path.Combine(_folder, "Mirebolt", "settings.json");
+        var store = new KeyValueStore(path);
+        store.SetString("email", "bWFyaW8=");
+
+        store.Save();
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
     }
 
     [Fact]
