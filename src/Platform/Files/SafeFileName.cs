@@ -5,7 +5,8 @@ namespace Mirebolt.Platform;
 /// <summary>
 /// Turns a name that comes from outside (a URL's last segment, a server text) into a plain file name that stays
 /// inside the folder it is joined to: letters, digits, '-', '_' and single dots only, no leading dot, never empty,
-/// at most <see cref="MaxLength"/> characters with the extension kept.
+/// never a Windows device name ("NUL.asset" opens the null device there), at most <see cref="MaxLength"/>
+/// characters with the extension kept.
 /// </summary>
 public static class SafeFileName
 {
@@ -13,10 +14,15 @@ public static class SafeFileName
     const int MaxExtensionLength = 16;
     const string Fallback = "file";
 
+    static readonly HashSet<string> DeviceNames = new(
+        ["CON", "PRN", "AUX", "NUL", .. Enumerable.Range(0, 10).SelectMany(i => new[] { $"COM{i}", $"LPT{i}" })],
+        StringComparer.OrdinalIgnoreCase);
+
     public static string Make(string? name)
     {
         var text = Clean(name ?? "");
         if (text.Length == 0) return Fallback;
+        if (DeviceNames.Contains(text.Split('.')[0])) text = "_" + text;
         return text.Length <= MaxLength ? text : Shorten(text);
     }
 

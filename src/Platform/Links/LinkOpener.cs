@@ -2,7 +2,9 @@ namespace Mirebolt.Platform;
 
 /// <summary>
 /// The system's link opener. Only absolute http and https addresses are handed on, since the texts come from
-/// outside (QR codes, server contents); anything else is refused with an error line.
+/// outside (QR codes, server contents); anything else is refused with an error line. So are addresses that carry
+/// a user name or password (they pass for another host: "https://shop.example@evil.example/") and hosts written
+/// with anything but plain ASCII (look-alike letters, invisible characters, punycode labels).
 /// </summary>
 public static class LinkOpener
 {
@@ -16,6 +18,17 @@ public static class LinkOpener
             Log.Error($"Link rifiutato (solo indirizzi http e https): {url}");
             return false;
         }
+        if (address.UserInfo.Length > 0)
+        {
+            // Logged without the credentials it carries.
+            Log.Error($"Link rifiutato (indirizzo con nome utente o password): {address.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped)}");
+            return false;
+        }
+        if (!IsPlainAsciiHost(url!, address))
+        {
+            Log.Error($"Link rifiutato (nome di dominio non ASCII): {address.IdnHost}");
+            return false;
+        }
         return Handler.Open(address);
     }
 
@@ -27,5 +40,19 @@ public static class LinkOpener
         if (string.IsNullOrEmpty(parsed.Host)) return false;
         address = parsed;
         return true;
+    }
+
+    /// <summary>
+    /// The host as written is printable ASCII and holds no punycode label. The text itself is checked too, since
+    /// parsing drops some invisible characters (a zero-width space) from the host it reports.
+    /// </summary>
+    static bool IsPlainAsciiHost(string url, Uri address)
+    {
+        var text = url.Trim();
+        var start = text.IndexOf("//", StringComparison.Ordinal) + 2;
+        var end = text.IndexOfAny(['/', '?', '#'], start);
+        var authority = text[start..(end < 0 ? text.Length : end)];
+        if (authority.Any(c => c is < '!' or > '~')) return false;
+        return address.IdnHost.Split('.').All(label => !label.StartsWith("xn--", StringComparison.OrdinalIgnoreCase));
     }
 }

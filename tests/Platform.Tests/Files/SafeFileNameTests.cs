@@ -15,6 +15,13 @@ public class SafeFileNameTests
     [InlineData("a\\b:c*d", "a_b_c_d")]
     [InlineData("città è.png", "città_è.png")]
     [InlineData("name\0.txt", "name_.txt")]
+    // Windows device names, whatever the case or extension
+    [InlineData("CON", "_CON")]
+    [InlineData("nul.asset", "_nul.asset")]
+    [InlineData("Com1.txt.pdf", "_Com1.txt.pdf")]
+    [InlineData("LPT9", "_LPT9")]
+    [InlineData("console.txt", "console.txt")]
+    [InlineData("COM10", "COM10")]
     public void Make_ReducesToSafeCharacters(string? input, string expected)
     {
         Assert.Equal(expected, SafeFileName.Make(input));

@@ -59,12 +59,20 @@ public sealed class LinkOpenerTests : IDisposable
     [InlineData("http://")]
     [InlineData("")]
     [InlineData(null)]
+    // user info passes for another host; look-alike and invisible characters in the host
+    [InlineData("http://user:pass@example.com/")]
+    [InlineData("https://shop.example.com@evil.example/")]
+    [InlineData("https://ex\u200Bample.com/")]
+    [InlineData("https://\u0440aypal.com/")]
+    [InlineData("https://xn--aypal-uye.com/")]
+    [InlineData("https://exam\u00F1ple.com/")]
     public void Open_AnythingElse_IsRefusedWithAnErrorLine(string? url)
     {
         Assert.False(LinkOpener.Open(url));
 
         Assert.Empty(_recorder.Opened);
         Assert.Contains(_lines, l => l.Level == LogLevel.Error && l.Line.StartsWith("Link rifiutato"));
+        Assert.DoesNotContain(_lines, l => l.Line.Contains("pass@"));
     }
 
     [Fact]
