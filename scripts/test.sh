@@ -6,6 +6,10 @@ scripts/setup.sh || exit 1
 
 dotnet build Mirebolt.slnx -c Debug -nologo -clp:ErrorsOnly || { echo "0 passed, 1 failed"; exit 1; }
 
+# shellcheck source=scripts/private-keyring.sh
+source scripts/private-keyring.sh
+trap stop_private_keyring EXIT
+
 results=$(mktemp -d)
 scripts/with-display.sh dotnet test Mirebolt.slnx -c Debug --no-build -nologo \
   --logger "trx" --results-directory "$results" -- RunConfiguration.TreatNoTestsAsError=false

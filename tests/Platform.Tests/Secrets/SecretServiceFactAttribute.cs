@@ -2,14 +2,23 @@ using Mirebolt.Platform;
 
 namespace Mirebolt.Platform.Tests.Secrets;
 
-/// <summary>A fact that runs only where a session bus carries a Secret Service with an unlocked default collection.</summary>
+/// <summary>
+/// A fact that runs only where a bus carries a Secret Service with an unlocked default collection: the test
+/// command's private keyring (its bus in MIREBOLT_TEST_KEYRING_BUS, so the app under test never sees it), or else
+/// the session's.
+/// </summary>
 public sealed class SecretServiceFactAttribute : FactAttribute
 {
     static readonly Lazy<string?> Unavailable = new(() =>
     {
-        using var store = SecretServiceStore.TryOpen(out var reason);
+        using var store = Open(out var reason);
         return store is null ? reason : null;
     });
+
+    public static SecretServiceStore? Open(out string reason) =>
+        SecretServiceStore.TryOpen(
+            Environment.GetEnvironmentVariable("MIREBOLT_TEST_KEYRING_BUS") ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"),
+            out reason);
 
     public SecretServiceFactAttribute()
     {

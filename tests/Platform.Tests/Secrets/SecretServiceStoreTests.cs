@@ -6,7 +6,7 @@ public sealed class SecretServiceStoreTests : IDisposable
 {
     // A key of this run only, so the user's own keyring entries are never touched.
     readonly string _key = $"test-{Guid.NewGuid():N}";
-    readonly SecretServiceStore? _store = SecretServiceStore.TryOpen(out _);
+    readonly SecretServiceStore? _store = SecretServiceFactAttribute.Open(out _);
 
     SecretServiceStore Store => _store ?? throw new InvalidOperationException("the Secret Service went away");
 
@@ -22,7 +22,7 @@ public sealed class SecretServiceStoreTests : IDisposable
         Store.Set(_key, "first");
         Store.Set(_key, "Perché è già più caro: 5 €");
 
-        using var other = SecretServiceStore.TryOpen(out var reason) ?? throw new InvalidOperationException(reason);
+        using var other = SecretServiceFactAttribute.Open(out var reason) ?? throw new InvalidOperationException(reason);
         Assert.True(other.TryGet(_key, out var value));
         Assert.Equal("Perché è già più caro: 5 €", value);
     }
