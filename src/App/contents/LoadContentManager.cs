@@ -69,7 +69,7 @@ public sealed partial class LoadContentManager : Component
         {
             content = WireJson.Read<ResponseContent>(request.Text);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
+        catch (System.Text.Json.JsonException e)
         {
             RequestLog.Exception(nameof(LoadContentManager), nameof(Send), e);
             yield break;

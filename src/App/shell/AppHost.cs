@@ -22,6 +22,8 @@ public static class AppHost
             return 2;
         }
         if (deployment.Link.Count == 0) Log.Warning("No configuration server in the settings; pass --settings FILE.");
+        if (deployment.MaxImagePixels > 0) ImageGate.MaxPixels = deployment.MaxImagePixels;
+        else Log.Warning($"maxImagePixels must be positive; the budget stays {ImageGate.MaxPixels} pixels.");
 
         var world = new World(new RealClock());
         AppScenes.Register(deployment, options);

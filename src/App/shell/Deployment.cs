@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Mirebolt.Platform;
 
 namespace Mirebolt.App;
 
@@ -45,6 +46,10 @@ public sealed class Deployment
 
     [JsonPropertyName("secondsPerSlide")]
     public float SecondsPerSlide { get; set; } = 3;
+
+    /// <summary>The largest picture the app decodes, in pixels (markers keep their own, larger budget).</summary>
+    [JsonPropertyName("maxImagePixels")]
+    public long MaxImagePixels { get; set; } = ImageGate.DefaultMaxPixels;
 
     /// <summary>Named pictures for the scenes (logo, menu icons), relative to the settings file.</summary>
     [JsonPropertyName("pictures")]
