@@ -63,19 +63,13 @@ static class FuzzTargets
 
     static void Archive(byte[] data)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"mirebolt-fuzz-{Environment.ProcessId}.asset");
-        File.WriteAllBytes(path, data);
         try
         {
-            AssetArchiveReader.Read(path, AssetArchiveLimits.Default);
+            AssetArchiveReader.Read(new MemoryStream(data, writable: false), "fuzz.asset", AssetArchiveLimits.Default);
         }
         catch (InvalidDataException)
         {
             // Not a zip, or an entry refused.
-        }
-        finally
-        {
-            File.Delete(path);
         }
     }
 

@@ -16,10 +16,16 @@ internal static class AssetArchiveReader
     public static AssetArchive Read(string path, AssetArchiveLimits limits)
     {
         using var file = File.OpenRead(path);
-        if (ZipDirectory.DeclaredEntryCount(file) > limits.MaxEntries)
+        return Read(file, path, limits);
+    }
+
+    /// <summary>The archive in <paramref name="zipBytes"/> (seekable), under the name <paramref name="path"/>.</summary>
+    public static AssetArchive Read(Stream zipBytes, string path, AssetArchiveLimits limits)
+    {
+        if (ZipDirectory.DeclaredEntryCount(zipBytes) > limits.MaxEntries)
             throw new InvalidDataException($"the archive has more than {limits.MaxEntries} entries");
-        file.Position = 0;
-        using var zip = new ZipArchive(file, ZipArchiveMode.Read);
+        zipBytes.Position = 0;
+        using var zip = new ZipArchive(zipBytes, ZipArchiveMode.Read, leaveOpen: true);
         CheckEntries(zip, limits);
         var models = new List<Model>();
         var skipped = new List<string>();

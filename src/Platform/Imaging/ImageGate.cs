@@ -1,8 +1,9 @@
 namespace Mirebolt.Platform;
 
 /// <summary>
-/// The pixel budget every decode passes first: the header's declared size is read without decoding, and an image
-/// over the budget is refused before any pixel memory is taken (a 1 MB PNG can declare 25000 x 25000 pixels).
+/// The pixel budget every decode passes first (<see cref="Texture2D.LoadImage(byte[], long)"/>): the header's
+/// declared size is read without decoding, and an image over the budget is refused before any pixel memory is taken
+/// (a 1 MB PNG can declare 25000 x 25000 pixels).
 /// </summary>
 public static class ImageGate
 {
@@ -11,12 +12,4 @@ public static class ImageGate
 
     /// <summary>The budget of <see cref="Texture2D.LoadImage(byte[])"/>; the deployment settings may change it.</summary>
     public static long MaxPixels { get; set; } = DefaultMaxPixels;
-
-    /// <summary>Null when the header declares a PNG or JPEG within the budget; otherwise why it is refused.</summary>
-    public static string? Refusal(byte[] data, long maxPixels)
-    {
-        if (!ImageInfo.TryReadSize(data, out var width, out var height)) return $"neither PNG nor JPEG ({data.Length} bytes)";
-        var pixels = (long)width * height;
-        return pixels > maxPixels ? $"{width} x {height} pixels, over the budget of {maxPixels} pixels" : null;
-    }
 }

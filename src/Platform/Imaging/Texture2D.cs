@@ -34,17 +34,18 @@ public sealed class Texture2D
 
     /// <summary>
     /// Decodes a PNG or JPEG file within <see cref="ImageGate.MaxPixels"/> and takes its size and pixels; false
-    /// (texture unchanged, a warning logged) on bad data or an image over the budget. It never throws for bad data.
+    /// (texture unchanged) on bad data or an image over the budget (with a warning). It never throws for bad data.
     /// </summary>
     public bool LoadImage(byte[] data) => LoadImage(data, ImageGate.MaxPixels);
 
     /// <summary>As <see cref="LoadImage(byte[])"/>, with a budget of the caller's own.</summary>
     public bool LoadImage(byte[] data, long maxPixels)
     {
-        if (data.Length == 0) return false;
-        if (ImageGate.Refusal(data, maxPixels) is { } refusal)
+        // Neither PNG nor JPEG: the caller says what it expected.
+        if (!ImageInfo.TryReadSize(data, out var width, out var height)) return false;
+        if ((long)width * height > maxPixels)
         {
-            Log.Warning($"Imaging: image refused, {refusal}");
+            Log.Warning($"Imaging: image of {width} x {height} pixels refused, over the budget of {maxPixels} pixels");
             return false;
         }
         try

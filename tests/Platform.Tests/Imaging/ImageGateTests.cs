@@ -33,7 +33,7 @@ public class ImageGateTests
     {
         var png = BlankPng.Make(100, 100);
 
-        Assert.False(new Texture2D(1, 1).LoadImage(png));
-        Assert.True(new Texture2D(1, 1).LoadImage(png));
+        Assert.False(new Texture2D(1, 1).LoadImage(png, maxPixels: 9999));
+        Assert.True(new Texture2D(1, 1).LoadImage(png, maxPixels: 10000));
     }
 }
