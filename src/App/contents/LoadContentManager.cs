@@ -65,15 +65,8 @@ public sealed partial class LoadContentManager : Component
             yield break;
         }
         Log.Info(request.Text);
-        try
-        {
-            content = WireJson.Read<ResponseContent>(request.Text);
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            RequestLog.Exception(nameof(LoadContentManager), nameof(Send), e);
-            yield break;
-        }
+        if (!WireAnswer.TryRead<ResponseContent>(request.Text, nameof(LoadContentManager), nameof(Send), out var answer)) yield break;
+        content = answer;
         if (content.Contents.Count == 0) yield return null;
         var targets = ImageTargets().ToList();
         foreach (var item in content.Contents) Build(item, targets);

@@ -147,16 +147,7 @@ public sealed partial class LoadMarkerManager : Component
     /// <summary>Hands every marker of the answer to the target builder, then waits for all of them with the contents.</summary>
     public void LoadModel(string content)
     {
-        MarkerResponseContent answer;
-        try
-        {
-            answer = WireJson.Read<MarkerResponseContent>(content);
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            RequestLog.Exception(nameof(LoadMarkerManager), nameof(LoadModel), e);
-            return;
-        }
+        if (!WireAnswer.TryRead<MarkerResponseContent>(content, nameof(LoadMarkerManager), nameof(LoadModel), out var answer)) return;
         if (answer.Markers is not { Count: > 0 } markers) return;
         if (!ArEngine.HasStarted)
         {

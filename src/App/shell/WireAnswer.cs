@@ -14,8 +14,7 @@ public static class WireAnswer
             answer = WireJson.Read<T>(text);
             return true;
         }
-        // the reader's lone-surrogate failure is not yet a JsonException
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (JsonException e)
         {
             RequestLog.Exception(className, operation, e);
             answer = null;
