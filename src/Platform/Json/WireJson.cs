@@ -51,14 +51,27 @@ public static class WireJson
     {
         try
         {
+            var info = ReadOptions.GetTypeInfo(typeof(T));
             var node = JsonNode.Parse(json) ?? throw new JsonException($"Expected a {typeof(T).Name}, got null.");
-            WireShape.Normalise(node, ReadOptions.GetTypeInfo(typeof(T)), ReadOptions, lenient);
-            return node.Deserialize<T>(ReadOptions) ?? throw new JsonException($"Expected a {typeof(T).Name}, got null.");
+            WireShape.Normalise(node, info, ReadOptions, lenient, dropUnreadableItems: false);
+            try
+            {
+                return Deserialize<T>(node);
+            }
+            catch (Exception e) when (WireShape.IsBadInput(e))
+            {
+                // Most answers read whole; only a failed one is searched item by item for what made it fail.
+                if (WireShape.Normalise(node, info, ReadOptions, lenient, dropUnreadableItems: true) == 0) throw;
+                return Deserialize<T>(node);
+            }
         }
-        catch (Exception e) when (WireShape.IsBadInput(e))
+        catch (Exception e) when (e is not JsonException && WireShape.IsBadInput(e))
         {
             // A lone surrogate, a bad Base64 text or a key given twice surface as other exceptions on the way.
             throw new JsonException(e.Message, e);
         }
     }
+
+    static T Deserialize<T>(JsonNode node) =>
+        node.Deserialize<T>(ReadOptions) ?? throw new JsonException($"Expected a {typeof(T).Name}, got null.");
 }
