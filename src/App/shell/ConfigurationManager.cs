@@ -132,20 +132,17 @@ public sealed class ConfigurationManager : Component
         }
         linkFound = true;
         error = false;
-        foreach (var wire in answer.Configurations)
-            if (Receive(wire) is { } received) Configurations.Add(received);
+        foreach (var wire in answer.Configurations) Configurations.Add(Receive(wire));
         if (Configurations.Count > 0) AssignConfigurations();
         else Log.Error("Configurazione non trovata");
     }
 
-    /// <summary>One configuration of the answer; a bad entry costs only itself (or only its picture).</summary>
-    static ConfigurationData? Receive(ConfigurationObject? wire)
+    /// <summary>
+    /// One configuration of the answer; a bad entry costs only itself (or only its picture). Null and unreadable
+    /// entries never get here: the wire reader leaves them out with a warning.
+    /// </summary>
+    static ConfigurationData Receive(ConfigurationObject wire)
     {
-        if (wire == null)
-        {
-            Log.Warning("Shell: an empty entry of the configuration answer is skipped");
-            return null;
-        }
         try
         {
             return ConfigurationData.From(wire);

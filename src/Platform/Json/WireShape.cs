@@ -33,6 +33,7 @@ static class WireShape
             var item = array[i];
             if (item == null)
             {
+                Log.Warning($"Json: item {i} of a list of {elementInfo.Type.Name} is null, left out");
                 array.RemoveAt(i);
                 continue;
             }

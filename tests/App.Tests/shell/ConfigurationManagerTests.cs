@@ -197,7 +197,7 @@ public sealed class ConfigurationManagerTests : IDisposable
         bool Placeholder(int i) => buttons[i].Find(ConfigurationManager.PlaceholderName)!.Object.ActiveSelf;
         Assert.Equal([false, true, false], [Placeholder(0), Placeholder(1), Placeholder(2)]);
         Assert.All(buttons, b => Assert.True(b.Object.GetComponentInChildren<Text>(includeInactive: true)!.Object.ActiveSelf)); // captions show
-        Assert.Equal(3, log.All.Count(l => l.StartsWith("Shell: ")));
+        Assert.Equal(3, log.All.Count(l => l.StartsWith("Shell: ") || l.StartsWith("Json: "))); // the reader leaves the null out
         Assert.Null(manager.configuration); // three remain: nothing is chosen for the user
     }
 
