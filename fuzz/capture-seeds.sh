@@ -54,7 +54,8 @@ curl -sS "$server/api/recupera?email=$(b64 nessuno@demo.mirebolt.test)" | seed r
 curl -fsS "$server/media/quiz.json" | seed quiz demo.json
 mkdir -p corpus/archive corpus/image
 curl -fsS "$server/media/catalogo-demo/modelli/modelli.asset" > corpus/archive/modelli.asset
-curl -fsS "$server/media/catalogo-demo/immagini/divano.jpg" > /tmp/mirebolt-seed.jpg
-ffmpeg -loglevel error -y -i /tmp/mirebolt-seed.jpg -vf scale=48:-1 corpus/image/divano.png
-ffmpeg -loglevel error -y -i /tmp/mirebolt-seed.jpg -vf scale=48:-1 corpus/image/divano.jpg
-rm -f /tmp/mirebolt-seed.jpg
+picture=$(mktemp --suffix=.jpg)
+curl -fsS "$server/media/catalogo-demo/immagini/divano.jpg" > "$picture"
+ffmpeg -loglevel error -y -i "$picture" -vf scale=48:-1 corpus/image/divano.png
+ffmpeg -loglevel error -y -i "$picture" -vf scale=48:-1 corpus/image/divano.jpg
+rm -f "$picture"
