@@ -22,7 +22,7 @@ public sealed class AuditTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal(["id", "title", "content", "markers", "done"], schede[0].EnumerateObject().Select(p => p.Name));
         var body = JsonDocument.Parse(schede[0].GetProperty("content").GetString()!).RootElement;
         Assert.Equal("Domanda", body[0].GetProperty("Type").GetString());
-        Assert.Equal(server.BaseUrl + "media/m/ispezione.png", schede[0].GetProperty("markers")[0].GetString());
+        Assert.StartsWith(server.BaseUrl + "media/m/ispezione.png?t=", schede[0].GetProperty("markers")[0].GetString());
         Assert.Equal(2, byTypedEmpty.GetProperty("schede").GetArrayLength());
     }
 

@@ -27,8 +27,9 @@ public sealed class CatalogueTests(ServerFixture server) : IClassFixture<ServerF
     [Fact]
     public async Task Contents_RowsInOrderWithEveryKey_MediaAsAddresses_AuditAsIdCommaTitle()
     {
+        var token = await server.Login(TestCatalogue.Auditor);
         using var response = await server.Post("api/contenuti",
-            [.. Keys(TestCatalogue.Reserved), ("piattaforma", B64("android")), ("categoria", "")]);
+            [.. Keys(TestCatalogue.Reserved), ("piattaforma", B64("android")), ("categoria", ""), ("session", token)]);
         var text = await response.Content.ReadAsStringAsync();
 
         Assert.StartsWith("{\"Contents\":[{\"Id\":", text);
@@ -36,7 +37,7 @@ public sealed class CatalogueTests(ServerFixture server) : IClassFixture<ServerF
         Assert.Equal(["Id", "Database", "Marker", "Lingua", "Content", "Tipo", "IsChromakey", "Versioning"],
             rows[0].EnumerateObject().Select(p => p.Name));
         Assert.Equal(["video", "audit"], rows.Select(r => r.GetProperty("Tipo").GetString()));
-        Assert.Equal(server.BaseUrl + "media/v/video.mp4", rows[0].GetProperty("Content").GetString());
+        Assert.StartsWith(server.BaseUrl + "media/v/video.mp4?t=", rows[0].GetProperty("Content").GetString());
         Assert.True(rows[0].GetProperty("IsChromakey").GetBoolean());
         Assert.Equal("manuale", rows[1].GetProperty("Marker").GetString());
         var audit = rows[1].GetProperty("Content").GetString()!.Split(',');
@@ -89,7 +90,8 @@ public sealed class CatalogueTests(ServerFixture server) : IClassFixture<ServerF
     [Fact]
     public async Task Download_CatalogueWithoutDocument_NotFound()
     {
-        using var response = await server.Post("api/download", [.. Keys(TestCatalogue.Reserved), ("categoria", "")]);
+        var token = await server.Login(TestCatalogue.Auditor);
+        using var response = await server.Post("api/download", [.. Keys(TestCatalogue.Reserved), ("categoria", ""), ("session", token)]);
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }

@@ -45,6 +45,14 @@ public sealed class DemoSeedTests(DemoSeedTests.DemoServer server) : IClassFixtu
                 ("key", B64(configuration.GetProperty("PublicKey").GetString()!)), ("secretkey", B64(configuration.GetProperty("SecretKey").GetString()!)),
                 ("applicazione", B64(configuration.GetProperty("Applicazione").GetInt32().ToString())),
             ];
+            if (configuration.GetProperty("Login").GetBoolean())
+            {
+                var auditor = Deployment.DemoUsers.Single(u => u.Role == "auditor");
+                var token = await server.Login(new TestUser(auditor.Email, auditor.Password, auditor.Username), new TestConfiguration("",
+                    "", configuration.GetProperty("PublicKey").GetString()!, configuration.GetProperty("SecretKey").GetString()!,
+                    configuration.GetProperty("Applicazione").GetInt32()));
+                keys = [.. keys, ("session", token)];
+            }
             var markers = await server.PostJson("api/marker", [.. keys, ("categoria", "")]);
             foreach (var marker in markers.GetProperty("Markers").EnumerateArray())
             {

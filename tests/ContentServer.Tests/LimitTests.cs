@@ -31,7 +31,7 @@ public sealed class LimitTests : IAsyncLifetime
 
         Assert.All(statuses.Take(AccountCalls), s => Assert.Equal(HttpStatusCode.BadRequest, s));
         Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
-        var markers = await _server.PostJson("api/marker", [.. Keys(TestCatalogue.Reserved), ("categoria", "")]);
+        var markers = await _server.PostJson("api/marker", [.. Keys(TestCatalogue.Plain), ("categoria", "")]);
         Assert.Equal(1, markers.GetProperty("Markers").GetArrayLength());
     }
 

@@ -100,7 +100,9 @@ public sealed class StatisticsTests(ServerFixture server) : IClassFixture<Server
 
     private async Task<long> ContentId(TestConfiguration configuration, int row)
     {
-        var answer = await server.PostJson("api/contenuti", [.. Keys(configuration), ("piattaforma", B64("android")), ("categoria", "")]);
+        var token = await server.Login(TestCatalogue.Other, configuration);
+        var answer = await server.PostJson("api/contenuti",
+            [.. Keys(configuration), ("piattaforma", B64("android")), ("categoria", ""), ("session", token)]);
         return answer.GetProperty("Contents")[row].GetProperty("Id").GetInt64();
     }
 }

@@ -16,6 +16,7 @@ public sealed class LoginController : Component
 
     const string SessionPath = "api/session";
     const string LoginPath = "api/login";
+    const string LogoutPath = "api/logout";
 
     static LoginController? _instance;
 
@@ -267,14 +268,30 @@ public sealed class LoginController : Component
         IsChangedAccountButtons = true;
     }
 
+    /// <summary>Ends the session on the server too; the copy here is forgotten whether or not that call gets through.</summary>
     public void AccountLogout()
     {
+        if (ConfigurationManager.Instance?.configuration is { } configuration && person.Session.Length > 0)
+        {
+            var logout = new WebForm();
+            RequestFields.AddKeys(logout, configuration);
+            logout.AddField("session", person.Session);
+            StartRoutine(SendLogout(configuration.Url + LogoutPath, logout));
+        }
         DeleteSession(false);
         IsAccountButtons = false;
         IsChangedAccountButtons = true;
     }
 
     public void AccountExit() => AccountLogout();
+
+    static IEnumerator SendLogout(string url, WebForm form)
+    {
+        using var request = WebRequest.Post(url, form);
+        RequestLog.Calling(url);
+        yield return request;
+        if (request.IsNetworkError || request.IsHttpError) Log.Error(request.Error ?? "");
+    }
 
     /// <summary>Starts the marker catalogue on the next frame after a configuration server has been found.</summary>
     public void OnLoadMarker()

@@ -55,6 +55,7 @@ public sealed class DownloadButton : Component
         if (manager?.configuration is not { } configuration) return;
         RequestFields.AddKeys(form, configuration);
         form.AddField("categoria", manager.category.Length > 0 ? Encryption.Base64Encode(manager.category) : "");
+        RequestFields.AddSession(form);
     }
 
     public IEnumerator PostDownload(string filePath, string url, WebForm postForm, Action? completion, EventError? errorHandler)

@@ -43,6 +43,7 @@ public sealed partial class LoadContentManager : Component
         RequestFields.AddEncoded(form, "piattaforma", piattaforma);
         if (manager.category.Length == 0) form.AddField("categoria", "");
         else RequestFields.AddEncoded(form, "categoria", manager.category);
+        RequestFields.AddSession(form);
     }
 
     public void GetContents()

@@ -19,9 +19,6 @@ internal static class EngagementRequests
         return form;
     }
 
-    /// <summary>The signed-in user's session token, plain like the session check's, so the server knows who asks.</summary>
-    public static void AddSession(WebForm form) => form.AddField("session", User?.Session);
-
     /// <summary>
     /// Posts the form to the configuration's address followed by <paramref name="path"/>; null, with nothing sent,
     /// for content id 0 or when no configuration is chosen.

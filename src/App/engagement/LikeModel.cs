@@ -53,7 +53,7 @@ public sealed class LikeModel : Component, ILikeModel
     public void CheckLike()
     {
         RefreshForm();
-        EngagementRequests.AddSession(form);
+        RequestFields.AddSession(form);
         sendRequest = StartRoutine(Send(urlchecklike, form));
     }
 
@@ -61,7 +61,7 @@ public sealed class LikeModel : Component, ILikeModel
     {
         RefreshForm();
         RequestFields.AddEncoded(form, "like", state);
-        EngagementRequests.AddSession(form);
+        RequestFields.AddSession(form);
         sendRequest = StartRoutine(Send(urllike, form));
     }
 

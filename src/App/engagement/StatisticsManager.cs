@@ -42,6 +42,8 @@ public sealed class StatisticsManager : Component
         _currentContent = id;
         RefreshForm();
         RequestFields.AddEncoded(form, "content", id);
+        // Without the session the server counts the view as anonymous.
+        RequestFields.AddSession(form);
         sendRequest = StartRoutine(Send(urlstatistic, form));
     }
 
@@ -83,6 +85,7 @@ public sealed class StatisticsManager : Component
     {
         RefreshForm();
         form.AddField("counters", WireJson.Write(CounterItems));
+        RequestFields.AddSession(form);
         using var request = EngagementRequests.Post(nameof(StatisticsManager), urltimer, form, _currentContent);
         if (request == null) return;
         if (SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(QuitUploadSeconds)))

@@ -35,7 +35,10 @@ public sealed partial class LoadMarkerManager : Component
     {
         form = new WebForm();
         var manager = ConfigurationManager.Instance;
-        if (RequestFields.AddKeys(form, manager?.configuration)) RequestFields.AddEncoded(form, "categoria", manager!.category);
+        if (!RequestFields.AddKeys(form, manager?.configuration)) return;
+        RequestFields.AddEncoded(form, "categoria", manager!.category);
+        // A configuration that needs a login serves its markers only to a signed-in user.
+        RequestFields.AddSession(form);
     }
 
     /// <summary>The start check: the catalogue starts once a configuration is current and its login, if any, is done.</summary>

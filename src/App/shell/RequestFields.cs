@@ -35,6 +35,15 @@ public static class RequestFields
         AddEncoded(form, "secretkey", secretKey);
     }
 
+    /// <summary>
+    /// "session" = the signed-in user's token, plain like the session check's, so the server knows who asks; nothing
+    /// when nobody is signed in.
+    /// </summary>
+    public static void AddSession(WebForm form)
+    {
+        if (LoginController.Instance?.person.Session is { Length: > 0 } session) form.AddField("session", session);
+    }
+
     public static void AddEncoded(WebForm form, string name, string? plainValue) =>
         form.AddField(name, Encryption.Base64Encode(plainValue));
 

@@ -40,21 +40,37 @@ public sealed class AccessGuard(CatalogueStore catalogue, AccountStore accounts,
     /// <summary>The user of the valid session in field "session" (plain, or Base64 like the other fields).</summary>
     public UserRecord SessionUser(FormFields fields)
     {
-        var token = fields.OptionalPlain("session");
-        if (!string.IsNullOrEmpty(token))
+        return OptionalSessionUser(fields) ?? throw RequestRejectedException.Unauthorized("Sessione non valida o scaduta");
+    }
+
+    /// <summary>A configuration that needs a login serves its catalogue only to a valid session.</summary>
+    public void RequireSessionWhereLogin(ConfigurationRecord configuration, FormFields fields)
+    {
+        if (configuration.Login)
         {
-            var now = clock.GetUtcNow();
-            var user = accounts.SessionUser(Tokens.Hash(token), now);
-            if (user is null && FormFields.TryDecode(token, out var decoded) && decoded.Length > 0)
-            {
-                user = accounts.SessionUser(Tokens.Hash(decoded), now);
-            }
-            if (user is not null)
-            {
-                return user;
-            }
+            SessionUser(fields);
         }
-        throw RequestRejectedException.Unauthorized("Sessione non valida o scaduta");
+    }
+
+    /// <summary>The user of the session the request carries, or none when it carries none or one not valid.</summary>
+    public UserRecord? OptionalSessionUser(FormFields fields)
+    {
+        var now = clock.GetUtcNow();
+        return SessionHashes(fields.OptionalPlain("session")).Select(hash => accounts.SessionUser(hash, now)).FirstOrDefault(u => u is not null);
+    }
+
+    /// <summary>The hashes a "session" field may stand for: the token as sent, and Base64-decoded.</summary>
+    public static IEnumerable<string> SessionHashes(string? token)
+    {
+        if (string.IsNullOrEmpty(token))
+        {
+            yield break;
+        }
+        yield return Tokens.Hash(token);
+        if (FormFields.TryDecode(token, out var decoded) && decoded.Length > 0)
+        {
+            yield return Tokens.Hash(decoded);
+        }
     }
 
     /// <summary>The session user, who must be the one the request names by e-mail (an empty e-mail names nobody else).</summary>

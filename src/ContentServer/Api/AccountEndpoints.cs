@@ -16,6 +16,7 @@ public static class AccountEndpoints
     {
         app.MapPost("/api/login", Login).RequireRateLimiting(AccountsLimit);
         app.MapPost("/api/session", Session).RequireRateLimiting(AccountsLimit);
+        app.MapPost("/api/logout", Logout).RequireRateLimiting(AccountsLimit);
         app.MapPost("/api/registrazione", Register).RequireRateLimiting(AccountsLimit);
         app.MapPost("/api/check", Check).RequireRateLimiting(AccountsLimit);
     }
@@ -67,6 +68,15 @@ public static class AccountEndpoints
         }
         // The same token goes back: the app may keep the one it stored, so it must stay valid.
         return Results.Json(new LoginViewModel(Encode(user.Email), true, "", token, remember));
+    }
+
+    /// <summary>Ends the session the request carries; an unknown or ended one is already as good as ended.</summary>
+    private static async Task<IResult> Logout(HttpContext context, AccessGuard guard, AccountStore accounts)
+    {
+        var fields = await FormFields.ReadAsync(context.Request);
+        guard.Configuration(fields, withApplication: true);
+        accounts.RevokeSessions(AccessGuard.SessionHashes(fields.OptionalPlain("session")));
+        return Results.Json(new CheckViewModel(true, ""));
     }
 
     private static async Task<IResult> Register(HttpContext context, AccessGuard guard, AccountStore accounts, ServerOptions options)

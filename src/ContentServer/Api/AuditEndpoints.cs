@@ -17,16 +17,15 @@ public static class AuditEndpoints
         app.MapPost("/api/audit/stop", Stop);
     }
 
-    private static async Task<IResult> Checklists(HttpContext context, AccessGuard guard, AuditStore audit)
+    private static async Task<IResult> Checklists(HttpContext context, AccessGuard guard, AuditStore audit, MediaAccess media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false, SecretField);
         var user = guard.SessionUserNamed(fields, fields.Plain("email"));
-        var url = MediaUrls.BaseUrl(context);
-        return Answer(audit.Assigned(configuration.Id, user.Id), url);
+        return Answer(audit.Assigned(configuration.Id, user.Id), MediaUrls.BaseUrl(context), media, configuration);
     }
 
-    private static async Task<IResult> Checklist(HttpContext context, AccessGuard guard, AuditStore audit)
+    private static async Task<IResult> Checklist(HttpContext context, AccessGuard guard, AuditStore audit, MediaAccess media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false, SecretField);
@@ -34,7 +33,7 @@ public static class AuditEndpoints
         fields.Plain("title");
         var user = guard.SessionUser(fields);
         var checklist = audit.Assigned(configuration.Id, user.Id, id);
-        return Answer(checklist is null ? [] : [checklist], MediaUrls.BaseUrl(context));
+        return Answer(checklist is null ? [] : [checklist], MediaUrls.BaseUrl(context), media, configuration);
     }
 
     private static async Task<IResult> Start(HttpContext context, AccessGuard guard, AuditStore audit, TimeProvider clock)
@@ -90,7 +89,8 @@ public static class AuditEndpoints
         }
     }
 
-    private static IResult Answer(IEnumerable<AssignedChecklist> checklists, string baseUrl) => Results.Json(new ResponseAudit(
+    private static IResult Answer(IEnumerable<AssignedChecklist> checklists, string baseUrl, MediaAccess media,
+        ConfigurationRecord configuration) => Results.Json(new ResponseAudit(
         checklists.Select(c => new ResponseAuditScheda(c.Checklist.Id, c.Checklist.Title, c.Checklist.Body,
-            c.Checklist.MarkerPaths.Select(p => MediaUrls.Media(baseUrl, p)).ToList(), c.Done)).ToList()));
+            c.Checklist.MarkerPaths.Select(p => media.Url(baseUrl, p, configuration)).ToList(), c.Done)).ToList()));
 }

@@ -14,35 +14,38 @@ public static class CatalogueEndpoints
         app.MapPost("/api/error", Error);
     }
 
-    private static async Task<IResult> Markers(HttpContext context, AccessGuard guard, CatalogueStore catalogue)
+    private static async Task<IResult> Markers(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaAccess media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: true);
+        guard.RequireSessionWhereLogin(configuration, fields);
         var category = fields.OptionalBase64("categoria") ?? "";
         var url = MediaUrls.BaseUrl(context);
         var markers = catalogue.Markers(configuration.Id, category)
-            .Select(m => new MarkerResponseObject(m.Id, m.FileName, m.DatabaseLabel, MediaUrls.Media(url, m.MediaPath), m.Length))
+            .Select(m => new MarkerResponseObject(m.Id, m.FileName, m.DatabaseLabel, media.Url(url, m.MediaPath, configuration), m.Length))
             .ToList();
         return Results.Json(new MarkerResponseContent(markers));
     }
 
-    private static async Task<IResult> Contents(HttpContext context, AccessGuard guard, CatalogueStore catalogue)
+    private static async Task<IResult> Contents(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaAccess media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: true);
+        guard.RequireSessionWhereLogin(configuration, fields);
         fields.Base64("piattaforma");
         var category = fields.OptionalBase64("categoria") ?? "";
         var url = MediaUrls.BaseUrl(context);
         var rows = catalogue.Contents(configuration.Id, category)
-            .Select(c => new ResponseObject(c.Id, c.DatabaseLabel, c.MarkerName, c.Lingua, Payload(c, url), c.Tipo, c.IsChromakey, c.Versioning))
+            .Select(c => new ResponseObject(c.Id, c.DatabaseLabel, c.MarkerName, c.Lingua, Payload(c, url, media, configuration), c.Tipo, c.IsChromakey, c.Versioning))
             .ToList();
         return Results.Json(new ResponseContent(rows));
     }
 
-    private static async Task<IResult> Download(HttpContext context, AccessGuard guard, CatalogueStore catalogue)
+    private static async Task<IResult> Download(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaAccess media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: true);
+        guard.RequireSessionWhereLogin(configuration, fields);
         var category = fields.OptionalBase64("categoria") ?? "";
         var document = category.Length == 0
             ? configuration.DocumentPath
@@ -52,7 +55,7 @@ public static class CatalogueEndpoints
             throw RequestRejectedException.NotFound("Nessun documento per questo catalogo");
         }
         var name = Path.GetFileName(document);
-        return Results.Json(new DownloadPdfFile(name, name, MediaUrls.Media(MediaUrls.BaseUrl(context), document)));
+        return Results.Json(new DownloadPdfFile(name, name, media.Url(MediaUrls.BaseUrl(context), document, configuration)));
     }
 
     private static async Task<IResult> Error(HttpContext context, AccessGuard guard, EngagementStore engagement,
@@ -68,9 +71,9 @@ public static class CatalogueEndpoints
         return Results.Ok();
     }
 
-    private static string Payload(ContentRecord content, string baseUrl) => content switch
+    private static string Payload(ContentRecord content, string baseUrl, MediaAccess media, ConfigurationRecord configuration) => content switch
     {
-        { MediaPath: { } path } => MediaUrls.Media(baseUrl, path),
+        { MediaPath: { } path } => media.Url(baseUrl, path, configuration),
         { ChecklistId: { } id } => id.ToString(CultureInfo.InvariantCulture) + "," + content.ChecklistTitle,
         _ => content.Url ?? "",
     };

@@ -46,6 +46,7 @@ public static class ContentServerHost
         app.UseMiddleware<ErrorAnswers>();
         if (options.InjectedFailure is { } failure) app.UseMiddleware<FailureInjection>(failure);
         app.UseRateLimiter();
+        app.UseMiddleware<MediaGate>();
         app.MapGet("/health", Health);
         ConfigurationEndpoints.Map(app);
         AccountEndpoints.Map(app);
@@ -104,6 +105,9 @@ public static class ContentServerHost
         services.AddSingleton<AuditStore>();
         services.AddSingleton<ConfigurationCache>();
         services.AddSingleton<AccessGuard>();
+        services.AddSingleton<MediaAccessStore>();
+        services.AddSingleton<SecretStore>();
+        services.AddSingleton<MediaAccess>();
         services.AddSingleton<DemoSeeder>();
         services.AddSingleton<PublisherStore>();
         services.AddSingleton<EngagementReport>();

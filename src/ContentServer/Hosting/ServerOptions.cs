@@ -47,6 +47,9 @@ public sealed record ServerOptions
     /// <summary>Lifetime of a session issued with keep-me-logged-in off.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(12);
 
+    /// <summary>How long a signed media address of a login-only configuration stays good.</summary>
+    public TimeSpan MediaLinkLifetime { get; init; } = TimeSpan.FromHours(2);
+
     public TimeSpan RecoveryLinkLifetime { get; init; } = TimeSpan.FromHours(1);
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;

@@ -68,6 +68,15 @@ public sealed class AccountStore(ContentDatabase database)
             ("$h", tokenHash), ("$u", userId), ("$c", now.ToUnixTimeSeconds()), ("$x", expires.ToUnixTimeSeconds()));
     }
 
+    public void RevokeSessions(IEnumerable<string> tokenHashes)
+    {
+        using var db = database.Connect();
+        foreach (var hash in tokenHashes)
+        {
+            db.Execute("DELETE FROM sessions WHERE token_hash = $h", ("$h", hash));
+        }
+    }
+
     /// <summary>The user of a session that has not expired, or none.</summary>
     public UserRecord? SessionUser(string tokenHash, DateTimeOffset now)
     {

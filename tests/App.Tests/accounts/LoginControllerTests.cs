@@ -193,9 +193,11 @@ public sealed class LoginControllerTests : IDisposable
     }
 
     [Fact]
-    public void Logout_keeps_the_email_drops_the_rest_and_reopens_an_empty_panel()
+    public void Logout_ends_the_session_on_the_server_keeps_the_email_drops_the_rest_and_reopens_an_empty_panel()
     {
         _scene.Server.Answer("/api/login", AccountScene.LoginAnswer(Mail, Token));
+        // the copy here is forgotten even when the server's logout fails
+        _scene.Server.Answer("/api/logout", "{}", status: 500);
         _scene.StartChosen();
         _scene.LogIn(Mail, "segreta", keep: true);
         Settings.SetString("username", "anna");
@@ -207,8 +209,12 @@ public sealed class LoginControllerTests : IDisposable
         _scene.Step(1);
         Assert.True(login.AccountButtons!.ActiveSelf);
         login.AccountLogout();
+        _scene.Until(() => _scene.Server.CountOf("/api/logout") == 1);
         _scene.Step(2);
 
+        var logout = _scene.Server.Requests.Single(r => r.Path == "/api/logout").Fields;
+        Assert.Equal(["key", "secretkey", "applicazione", "session"], logout.Select(f => f.Key));
+        Assert.Equal(Token, logout.Single(f => f.Key == "session").Value);
         Assert.Equal(Encryption.Base64Encode(Mail), Settings.GetString("email"));
         Assert.False(Settings.HasKey("persistent"));
         Assert.False(Settings.HasKey("username"));

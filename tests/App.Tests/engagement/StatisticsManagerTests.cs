@@ -36,7 +36,7 @@ public sealed class StatisticsManagerTests : IDisposable
         _app.Statistics.Sending(42);
         _app.UntilRequests(Counter, 1);
 
-        Assert.Equal([.. UserFields(), Encoded("content", "42")], _app.LastFields(Counter));
+        Assert.Equal([.. UserFields(), Encoded("content", "42"), new("session", Session)], _app.LastFields(Counter));
         Assert.Contains((LogLevel.Info, "Chiamando: api/statistics/counter..."), _log);
         Assert.Contains((LogLevel.Info, "Content: 42"), _log);
     }
@@ -111,7 +111,8 @@ public sealed class StatisticsManagerTests : IDisposable
 
         var fields = _app.LastFields(Timer);
         Assert.Equal(UserFields(), fields.Take(3));
-        var counters = Assert.Single(fields.Skip(3));
+        Assert.Equal(new("session", Session), fields[^1]);
+        var counters = Assert.Single(fields.Skip(3).SkipLast(1));
         Assert.Equal("counters", counters.Key);
         var timer = Assert.Single(JsonDocument.Parse(counters.Value).RootElement.EnumerateArray());
         Assert.Equal(42, timer.GetProperty("item").GetInt32());

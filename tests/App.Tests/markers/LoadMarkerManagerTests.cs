@@ -90,9 +90,13 @@ public sealed class LoadMarkerManagerTests
         Assert.Equal(0, w.Server.CountOf("/api/marker"));
 
         w.Login.person.IsLogged = true;
+        w.Login.person.Session = "tok-1";
         Frames.Until(w.World, () => w.Server.CountOf("/api/contenuti") > 0);
         Frames.Run(w.World, 10);
         Assert.Equal(1, w.Server.CountOf("/api/marker"));
+        // the server serves a login-only catalogue to a session alone
+        Assert.All(w.Server.Requests.Where(r => r.Path is "/api/marker" or "/api/contenuti"),
+            r => Assert.Equal("tok-1", r.Fields.Single(f => f.Key == "session").Value));
     }
 
     [Fact]

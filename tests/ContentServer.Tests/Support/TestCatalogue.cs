@@ -32,7 +32,7 @@ public static class TestCatalogue
             accounts.TryAddUser(new NewUser(user.Username, user.Email, PasswordHasher.Hash(user.Password), "Rossi", "Anna", "Roma", "06 1"),
                 DateTimeOffset.UnixEpoch);
         }
-        foreach (var file in new[] { "cover.png", "m/pagina.png", "m/cucina.png", "m/bagno.png", "v/video.mp4", "doc.pdf", "doc-cucina.pdf", "m/ispezione.png" })
+        foreach (var file in new[] { "cover.png", "m/pagina.png", "m/cucina.png", "m/bagno.png", "v/video.mp4", "doc.pdf", "doc-cucina.pdf", "m/ispezione.png", "riservata/stampa.png" })
         {
             media.Write(file, [1, 2, 3, 4]);
         }
