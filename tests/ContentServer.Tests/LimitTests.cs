@@ -1,4 +1,6 @@
+using Mirebolt.ContentServer.Api;
 using Mirebolt.ContentServer.Hosting;
+using Mirebolt.ContentServer.Storage;
 using static Mirebolt.ContentServer.Tests.Support.ServerFixture;
 
 namespace Mirebolt.ContentServer.Tests;
@@ -7,6 +9,9 @@ namespace Mirebolt.ContentServer.Tests;
 public sealed class LimitTests : IAsyncLifetime
 {
     private const int AccountCalls = 6;
+    private const int AvailabilityCalls = 3;
+    private const int ErrorReportsPerAddress = 4;
+    private const int ErrorReportsPerKey = 6;
     private const int RecoveryCalls = 2;
     private const int FailedLogins = 3;
     private readonly LimitedServer _server = new();
@@ -16,20 +21,21 @@ public sealed class LimitTests : IAsyncLifetime
     public Task DisposeAsync() => _server.DisposeAsync();
 
     [Theory]
-    [InlineData("api/login")]
-    [InlineData("api/session")]
-    [InlineData("api/check")]
-    [InlineData("api/registrazione")]
-    public async Task AccountCalls_OverThePerClientLimit_TooManyRequests_OtherCallsStillServed(string path)
+    [InlineData("api/login", AccountCalls)]
+    [InlineData("api/session", AccountCalls)]
+    [InlineData("api/logout", AccountCalls)]
+    [InlineData("api/check", AvailabilityCalls)]
+    [InlineData("api/registrazione", AvailabilityCalls)]
+    public async Task AccountCalls_OverThePerClientLimit_TooManyRequests_OtherCallsStillServed(string path, int limit)
     {
         var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i <= AccountCalls; i++)
+        for (var i = 0; i <= limit; i++)
         {
             using var response = await _server.Post(path, Keys(TestCatalogue.Reserved));
             statuses.Add(response.StatusCode);
         }
 
-        Assert.All(statuses.Take(AccountCalls), s => Assert.Equal(HttpStatusCode.BadRequest, s));
+        Assert.All(statuses.Take(limit), s => Assert.NotEqual(HttpStatusCode.TooManyRequests, s));
         Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
         var markers = await _server.PostJson("api/marker", [.. Keys(TestCatalogue.Plain), ("categoria", "")]);
         Assert.Equal(1, markers.GetProperty("Markers").GetArrayLength());
@@ -111,6 +117,48 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal(2, contents.GetProperty("Contents").GetArrayLength());
     }
 
+    [Fact]
+    public async Task ErrorReports_LimitedPerAddressAndPerKey_OtherCallsStillServed()
+    {
+        using var other = _server.ClientFrom("127.0.0.2");
+        var report = Form([.. Keys(TestCatalogue.Plain), ("piattaforma", B64("android")), ("error", "{}")]);
+        var first = new List<HttpStatusCode>();
+        var second = new List<HttpStatusCode>();
+        for (var i = 0; i <= ErrorReportsPerAddress; i++)
+        {
+            using var response = await _server.Http.PostAsync("api/error", report);
+            first.Add(response.StatusCode);
+        }
+        for (var i = 0; i < ErrorReportsPerAddress; i++)
+        {
+            using var response = await other.PostAsync("api/error", report);
+            second.Add(response.StatusCode);
+        }
+
+        // the first address: its own limit; the second: what is left of the key's
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, ErrorReportsPerAddress), HttpStatusCode.TooManyRequests], first);
+        var keyLeft = ErrorReportsPerKey - ErrorReportsPerAddress;
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, keyLeft), .. Enumerable.Repeat(HttpStatusCode.TooManyRequests, ErrorReportsPerAddress - keyLeft)], second);
+        var markers = await _server.PostJson("api/marker", [.. Keys(TestCatalogue.Plain), ("categoria", "")]);
+        Assert.Equal(1, markers.GetProperty("Markers").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task ErrorReport_OverItsCap_KeptCutWithAMark_OverTheRouteLimit_Refused()
+    {
+        var longReport = "{\"Message\":\"" + new string('x', CatalogueEndpoints.ReportChars) + "\"}";
+
+        using var kept = await _server.Post("api/error", [.. Keys(TestCatalogue.Plain), ("piattaforma", B64("android")), ("error", longReport)]);
+        using var refused = await _server.Post("api/error",
+            [.. Keys(TestCatalogue.Plain), ("piattaforma", B64("android")), ("error", new string('x', 5 * CatalogueEndpoints.ReportChars))]);
+
+        Assert.Equal(HttpStatusCode.OK, kept.StatusCode);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, refused.StatusCode);
+        var configuration = _server.Service<CatalogueStore>().ConfigurationByPublicKey("plain-key")!;
+        var stored = Assert.Single(_server.Service<EngagementStore>().ErrorReports(configuration.Id));
+        Assert.Equal(longReport[..CatalogueEndpoints.ReportChars] + CatalogueEndpoints.TruncatedMark, stored);
+    }
+
     private Task<System.Text.Json.JsonElement> Login(string email, string password) =>
         _server.PostJson("api/login", [.. Keys(TestCatalogue.Reserved), ("email", B64(email)), ("password", B64(password)), ("remember", B64("0"))]);
 
@@ -129,6 +177,9 @@ public sealed class LimitTests : IAsyncLifetime
         protected override ServerOptions Adjust(ServerOptions options) => options with
         {
             AccountCallsPerMinute = AccountCalls,
+            AvailabilityCallsPerMinute = AvailabilityCalls,
+            ErrorReportsPerAddressPerMinute = ErrorReportsPerAddress,
+            ErrorReportsPerKeyPerMinute = ErrorReportsPerKey,
             RecoveryCallsPerMinute = RecoveryCalls,
             FailedLoginsPerAccountPerHour = FailedLogins,
             MaxRequestBodyBytes = BodyLimit,

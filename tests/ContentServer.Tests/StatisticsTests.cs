@@ -9,18 +9,21 @@ public sealed class StatisticsTests(ServerFixture server) : IClassFixture<Server
     private static readonly TestConfiguration Reserved = TestCatalogue.Reserved;
 
     [Fact]
-    public async Task Counter_CountsAView_EvenWithoutASignedInUser()
+    public async Task Counter_CountsEveryView_TheUserOnlyWithTheirOwnSession()
     {
         var id = await ContentId(Reserved, 0);
-        var before = server.Service<EngagementStore>().ViewCount(id);
+        var auditor = await server.Login(TestCatalogue.Auditor);
+        var other = await server.Login(TestCatalogue.Other);
+        (string, string)[] named = [.. KeyPair(Reserved), ("email", B64(TestCatalogue.Auditor.Email)), ("content", B64(id.ToString()))];
 
-        using var anonymous = await server.Post("api/statistics/counter", [.. KeyPair(Reserved), ("email", ""), ("content", B64(id.ToString()))]);
-        using var signedIn = await server.Post("api/statistics/counter",
-            [.. KeyPair(Reserved), ("email", B64(TestCatalogue.Auditor.Email)), ("content", B64(id.ToString()))]);
+        foreach (var form in new[] { [.. KeyPair(Reserved), ("email", ""), ("content", B64(id.ToString()))], named,
+                     [.. named, ("session", other)], [.. named, ("session", auditor)] })
+        {
+            using var response = await server.Post("api/statistics/counter", form);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
 
-        Assert.Equal(HttpStatusCode.OK, anonymous.StatusCode);
-        Assert.Equal(HttpStatusCode.OK, signedIn.StatusCode);
-        Assert.Equal(before + 2, server.Service<EngagementStore>().ViewCount(id));
+        Assert.Equal(["", "", "", TestCatalogue.Auditor.Email], ViewEmails(id));
     }
 
     [Theory]
@@ -96,6 +99,12 @@ public sealed class StatisticsTests(ServerFixture server) : IClassFixture<Server
         using var response = await server.Post(path, form);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return await response.Content.ReadAsStringAsync();
+    }
+
+    private List<string> ViewEmails(long contentId)
+    {
+        using var db = server.Service<ContentDatabase>().Connect();
+        return db.Query("SELECT email FROM views WHERE content_id = $c ORDER BY id", r => r.GetString(0), ("$c", contentId));
     }
 
     private async Task<long> ContentId(TestConfiguration configuration, int row)

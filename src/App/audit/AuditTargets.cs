@@ -28,7 +28,9 @@ public sealed class AuditTargets(Action<Document> open)
     {
         var (uri, document) = marker;
         Log.Info(string.Format("Got marker {0}", uri));
-        if (_byMarker.TryGetValue(uri.AbsoluteUri, out var known) && !known.IsDestroyed)
+        // Keyed without the query: a reserved marker's address carries a signed link that changes with each fetch.
+        var key = uri.GetLeftPart(UriPartial.Path);
+        if (_byMarker.TryGetValue(key, out var known) && !known.IsDestroyed)
         {
             OpenOnFound(known, document);
             return;
@@ -48,7 +50,7 @@ public sealed class AuditTargets(Action<Document> open)
             handler.Filter = StatusFilter.Tracked;
             tracker.ActivateDatabase(database);
             OpenOnFound(handler, document);
-            _byMarker[uri.AbsoluteUri] = handler;
+            _byMarker[key] = handler;
             Log.Info($"{nameof(AuditManager)}: target {targetName} made for the checklist {document.id}");
             TargetMade?.Invoke(targetName, image);
         }

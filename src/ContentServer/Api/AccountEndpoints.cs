@@ -7,18 +7,19 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>Login, stored-session check, registration and its availability checks.</summary>
 public static class AccountEndpoints
 {
-    public const string AccountsLimit = "accounts";
+    private const long FormBytes = 8 * 1024;
 
     private const string WrongLogin = "E-mail o password non corretti";
     private const string TooManyAttempts = "Troppi tentativi di accesso: riprova più tardi";
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/api/login", Login).RequireRateLimiting(AccountsLimit);
-        app.MapPost("/api/session", Session).RequireRateLimiting(AccountsLimit);
-        app.MapPost("/api/logout", Logout).RequireRateLimiting(AccountsLimit);
-        app.MapPost("/api/registrazione", Register).RequireRateLimiting(AccountsLimit);
-        app.MapPost("/api/check", Check).RequireRateLimiting(AccountsLimit);
+        app.MapPost("/api/login", Login).WithBodyLimit(FormBytes).WithRateLimit("accounts", o => o.AccountCallsPerMinute);
+        app.MapPost("/api/session", Session).WithBodyLimit(FormBytes).WithRateLimit("accounts", o => o.AccountCallsPerMinute);
+        app.MapPost("/api/logout", Logout).WithBodyLimit(FormBytes).WithRateLimit("accounts", o => o.AccountCallsPerMinute);
+        // Both must say what is taken, so they are held tighter: enumeration costs time.
+        app.MapPost("/api/registrazione", Register).WithBodyLimit(FormBytes).WithRateLimit("availability", o => o.AvailabilityCallsPerMinute);
+        app.MapPost("/api/check", Check).WithBodyLimit(FormBytes).WithRateLimit("availability", o => o.AvailabilityCallsPerMinute);
     }
 
     private static async Task<IResult> Login(HttpContext context, AccessGuard guard, AccountStore accounts, LoginThrottle throttle,
@@ -30,18 +31,17 @@ public static class AccountEndpoints
         var password = fields.Base64("password");
         var remember = (fields.OptionalBase64("remember") ?? "0") == "1";
 
-        if (throttle.IsLocked(email))
+        // Counted as failed before the check, so concurrent attempts cannot slip past the limit.
+        if (throttle.Reserve(email, Balancer.ClientAddress(context)) is not { } attempt)
         {
             return Refused(TooManyAttempts);
         }
         var user = accounts.UserByEmail(email);
-        if (user is null)
+        var matches = await throttle.CheckAsync(attempt,
+            () => user is null ? PasswordHasher.VerifyNothing(password) : PasswordHasher.Verify(password, user.PasswordHash),
+            context.RequestAborted);
+        if (user is null || !matches)
         {
-            PasswordHasher.VerifyNothing(password);
-        }
-        if (user is null || !PasswordHasher.Verify(password, user.PasswordHash))
-        {
-            throttle.RecordFailure(email);
             return Refused(WrongLogin);
         }
 
@@ -79,7 +79,8 @@ public static class AccountEndpoints
         return Results.Json(new CheckViewModel(true, ""));
     }
 
-    private static async Task<IResult> Register(HttpContext context, AccessGuard guard, AccountStore accounts, ServerOptions options)
+    private static async Task<IResult> Register(HttpContext context, AccessGuard guard, AccountStore accounts, HashingGate hashing,
+        ServerOptions options)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         guard.Configuration(fields, withApplication: true);
@@ -90,7 +91,8 @@ public static class AccountEndpoints
         {
             return Results.Json(new CheckViewModel(false, problem));
         }
-        var added = accounts.TryAddUser(new NewUser(registration.Username, registration.Email, PasswordHasher.Hash(registration.Password),
+        var hash = await hashing.Run(() => PasswordHasher.Hash(registration.Password), context.RequestAborted);
+        var added = accounts.TryAddUser(new NewUser(registration.Username, registration.Email, hash,
             registration.Cognome, registration.Nome, registration.Citta, registration.Telefono), options.Clock.GetUtcNow());
         return Results.Json(added
             ? new CheckViewModel(true, "Registrazione completata: ora puoi accedere")

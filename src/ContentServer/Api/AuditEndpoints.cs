@@ -8,13 +8,15 @@ public static class AuditEndpoints
 {
     // The audit client sends the secret key under this spelling.
     private const string SecretField = "secretKey";
+    private const long FormBytes = 8 * 1024;
+    private const long AnswersBytes = 256 * 1024;
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/api/audit/schede", Checklists);
-        app.MapPost("/api/audit/scheda", Checklist);
-        app.MapPost("/api/audit/start", Start);
-        app.MapPost("/api/audit/stop", Stop);
+        app.MapPost("/api/audit/schede", Checklists).WithBodyLimit(FormBytes);
+        app.MapPost("/api/audit/scheda", Checklist).WithBodyLimit(FormBytes);
+        app.MapPost("/api/audit/start", Start).WithBodyLimit(FormBytes).WithRateLimit("writes", o => o.WriteCallsPerMinute);
+        app.MapPost("/api/audit/stop", Stop).WithBodyLimit(AnswersBytes).WithRateLimit("writes", o => o.WriteCallsPerMinute);
     }
 
     private static async Task<IResult> Checklists(HttpContext context, AccessGuard guard, AuditStore audit, MediaAccess media)

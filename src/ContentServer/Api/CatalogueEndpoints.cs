@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mirebolt.ContentServer.Hosting;
 using Mirebolt.ContentServer.Storage;
 
 namespace Mirebolt.ContentServer.Api;
@@ -6,12 +7,21 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>A configuration's catalogue: markers, content rows, the printable document and the app's error reports.</summary>
 public static class CatalogueEndpoints
 {
+    /// <summary>Error reports are kept and logged up to this many characters, and marked where cut.</summary>
+    public const int ReportChars = 16 * 1024;
+    public const string TruncatedMark = "…[troncato]";
+
+    private const long FormBytes = 8 * 1024;
+    // A full-length report, percent-encoded, with room for the keys.
+    private const long ErrorFormBytes = 4 * ReportChars + FormBytes;
+    private const int LoggedReportChars = 2048;
+
     public static void Map(WebApplication app)
     {
-        app.MapPost("/api/marker", Markers);
-        app.MapPost("/api/contenuti", Contents);
-        app.MapPost("/api/download", Download);
-        app.MapPost("/api/error", Error);
+        app.MapPost("/api/marker", Markers).WithBodyLimit(FormBytes);
+        app.MapPost("/api/contenuti", Contents).WithBodyLimit(FormBytes);
+        app.MapPost("/api/download", Download).WithBodyLimit(FormBytes);
+        app.MapPost("/api/error", Error).WithBodyLimit(ErrorFormBytes);
     }
 
     private static async Task<IResult> Markers(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaAccess media)
@@ -58,18 +68,23 @@ public static class CatalogueEndpoints
         return Results.Json(new DownloadPdfFile(name, name, media.Url(MediaUrls.BaseUrl(context), document, configuration)));
     }
 
-    private static async Task<IResult> Error(HttpContext context, AccessGuard guard, EngagementStore engagement,
-        TimeProvider clock, ILoggerFactory logs)
+    /// <summary>The keys every app carries are enough to send one, so reports are bounded per address and per key.</summary>
+    private static async Task<IResult> Error(HttpContext context, AccessGuard guard, EngagementStore engagement, RateCounterStore counters,
+        ServerOptions options, ILoggerFactory logs)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: true);
-        var platform = fields.Base64("piattaforma");
-        var report = fields.Plain("error");
-        engagement.AddErrorReport(configuration.Id, platform, report, clock.GetUtcNow());
+        RequestLimits.Take(counters, options, "error-address", Balancer.ClientAddress(context), options.ErrorReportsPerAddressPerMinute);
+        RequestLimits.Take(counters, options, "error-key", configuration.PublicKey, options.ErrorReportsPerKeyPerMinute);
+        var platform = Capped(fields.Base64("piattaforma"), 64);
+        var report = Capped(fields.Plain("error"), ReportChars);
+        engagement.AddErrorReport(configuration.Id, platform, report, options.Clock.GetUtcNow());
         logs.CreateLogger("ContentServer.ErrorReports").LogWarning("App error report from {Configuration} ({Platform}): {Report}",
-            configuration.Slug, platform, report);
+            configuration.Slug, LogText.OneLine(platform), LogText.OneLine(report, LoggedReportChars));
         return Results.Ok();
     }
+
+    private static string Capped(string text, int maxChars) => text.Length <= maxChars ? text : text[..maxChars] + TruncatedMark;
 
     private static string Payload(ContentRecord content, string baseUrl, MediaAccess media, ConfigurationRecord configuration) => content switch
     {

@@ -5,11 +5,13 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>The configuration host: the configuration list, the categories and the content-category check.</summary>
 public static class ConfigurationEndpoints
 {
+    private const long FormBytes = 8 * 1024;
+
     public static void Map(WebApplication app)
     {
-        app.MapPost("/api/configuration", Configurations);
-        app.MapPost("/api/categories", Categories);
-        app.MapPost("/api/contenuti/check", CheckCategory);
+        app.MapPost("/api/configuration", Configurations).WithBodyLimit(FormBytes);
+        app.MapPost("/api/categories", Categories).WithBodyLimit(FormBytes);
+        app.MapPost("/api/contenuti/check", CheckCategory).WithBodyLimit(FormBytes);
     }
 
     private static async Task<IResult> Configurations(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaStore media)

@@ -8,7 +8,7 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>Password recovery: the app's request, the e-mail to the outbox, and the page that sets a new password.</summary>
 public static class RecoveryEndpoints
 {
-    public const string RecoveryLimit = "recovery";
+    private const long FormBytes = 8 * 1024;
     public const string ResetPath = "recupero";
 
     // The same answer whether or not the address has an account.
@@ -17,9 +17,9 @@ public static class RecoveryEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/api/recupera", Recover).RequireRateLimiting(RecoveryLimit);
-        app.MapGet("/" + ResetPath, ResetPage).RequireRateLimiting(RecoveryLimit);
-        app.MapPost("/" + ResetPath, Reset).RequireRateLimiting(RecoveryLimit);
+        app.MapGet("/api/recupera", Recover).WithRateLimit("recovery", o => o.RecoveryCallsPerMinute);
+        app.MapGet("/" + ResetPath, ResetPage).WithRateLimit("recovery", o => o.RecoveryCallsPerMinute);
+        app.MapPost("/" + ResetPath, Reset).WithBodyLimit(FormBytes).WithRateLimit("recovery", o => o.RecoveryCallsPerMinute);
     }
 
     private static IResult Recover(HttpContext context, AccessGuard guard, AccountStore accounts, Outbox outbox, ServerOptions options)
@@ -56,7 +56,7 @@ public static class RecoveryEndpoints
             """);
     }
 
-    private static async Task<IResult> Reset(HttpContext context, AccountStore accounts, ServerOptions options)
+    private static async Task<IResult> Reset(HttpContext context, AccountStore accounts, HashingGate hashing, ServerOptions options)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var token = fields.Plain("token");
@@ -70,7 +70,7 @@ public static class RecoveryEndpoints
         {
             return Page("<p>Il collegamento non è valido o è scaduto.</p>", StatusCodes.Status400BadRequest);
         }
-        accounts.SetPassword(userId.Value, PasswordHasher.Hash(password));
+        accounts.SetPassword(userId.Value, await hashing.Run(() => PasswordHasher.Hash(password), context.RequestAborted));
         return Page("<p>Password aggiornata: ora puoi accedere dall'app.</p>");
     }
 

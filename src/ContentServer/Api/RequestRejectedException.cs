@@ -9,4 +9,6 @@ public sealed class RequestRejectedException(int status, string message) : Excep
     public static RequestRejectedException Unauthorized(string message) => new(StatusCodes.Status401Unauthorized, message);
     public static RequestRejectedException Forbidden(string message) => new(StatusCodes.Status403Forbidden, message);
     public static RequestRejectedException NotFound(string message) => new(StatusCodes.Status404NotFound, message);
+    public static RequestRejectedException TooMany(string message) => new(StatusCodes.Status429TooManyRequests, message);
+    public static RequestRejectedException Unavailable(string message) => new(StatusCodes.Status503ServiceUnavailable, message);
 }

@@ -7,12 +7,15 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>View counters, viewing times and likes of the contents.</summary>
 public static class StatisticsEndpoints
 {
+    private const long FormBytes = 8 * 1024;
+    private const long TimersBytes = 256 * 1024;
+
     public static void Map(WebApplication app)
     {
-        app.MapPost("/api/statistics/counter", Counter);
-        app.MapPost("/api/statistics/timer", Timer);
-        app.MapPost("/api/statistics/checklike", CheckLike);
-        app.MapPost("/api/statistics/like", Like);
+        app.MapPost("/api/statistics/counter", Counter).WithBodyLimit(FormBytes).WithRateLimit("writes", o => o.WriteCallsPerMinute);
+        app.MapPost("/api/statistics/timer", Timer).WithBodyLimit(TimersBytes).WithRateLimit("writes", o => o.WriteCallsPerMinute);
+        app.MapPost("/api/statistics/checklike", CheckLike).WithBodyLimit(FormBytes);
+        app.MapPost("/api/statistics/like", Like).WithBodyLimit(FormBytes).WithRateLimit("writes", o => o.WriteCallsPerMinute);
     }
 
     private static async Task<IResult> Counter(HttpContext context, AccessGuard guard, CatalogueStore catalogue,
@@ -20,7 +23,7 @@ public static class StatisticsEndpoints
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false);
-        var email = fields.Base64("email");
+        var email = CountedEmail(guard, fields);
         var content = RequireContent(fields, catalogue, configuration.Id);
         engagement.AddView(content, email, clock.GetUtcNow());
         return Results.Ok();
@@ -31,7 +34,7 @@ public static class StatisticsEndpoints
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false);
-        var email = fields.Base64("email");
+        var email = CountedEmail(guard, fields);
         List<CountTimer> timers;
         try
         {
@@ -79,6 +82,16 @@ public static class StatisticsEndpoints
         return catalogue.ContentBelongsTo(content, configurationId)
             ? content
             : throw RequestRejectedException.NotFound("Contenuto sconosciuto");
+    }
+
+    /// <summary>The e-mail the request names when it carries that user's own session; otherwise the view is anonymous.</summary>
+    private static string CountedEmail(AccessGuard guard, FormFields fields)
+    {
+        var email = fields.Base64("email").Trim();
+        return email.Length > 0 && guard.OptionalSessionUser(fields) is { } user
+            && string.Equals(user.Email, email, StringComparison.OrdinalIgnoreCase)
+            ? user.Email
+            : "";
     }
 
     private static string RequireEmail(string email) =>

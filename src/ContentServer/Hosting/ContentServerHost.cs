@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Mirebolt.ContentServer.Api;
 using Mirebolt.ContentServer.Demo;
@@ -13,8 +12,6 @@ namespace Mirebolt.ContentServer.Hosting;
 /// <summary>Puts the content server together: storage, security, endpoints and media on one port.</summary>
 public static class ContentServerHost
 {
-    private static readonly TimeSpan RateWindow = TimeSpan.FromMinutes(1);
-
     public static WebApplication Build(ServerOptions options, LogLevel minimumLogLevel = LogLevel.Information)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -35,17 +32,10 @@ public static class ContentServerHost
         // Wire keys are exact ("Configurations", "IsValid"): no camelCase.
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = null);
         AddServices(builder.Services, options);
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.AddPolicy(AccountEndpoints.AccountsLimit, context => PerClient(context, options.AccountCallsPerMinute));
-            limiter.AddPolicy(RecoveryEndpoints.RecoveryLimit, context => PerClient(context, options.RecoveryCallsPerMinute));
-        });
 
         var app = builder.Build();
         app.UseMiddleware<ErrorAnswers>();
         if (options.InjectedFailure is { } failure) app.UseMiddleware<FailureInjection>(failure);
-        app.UseRateLimiter();
         app.UseMiddleware<MediaGate>();
         app.MapGet("/health", Health);
         ConfigurationEndpoints.Map(app);
@@ -97,7 +87,10 @@ public static class ContentServerHost
         services.AddSingleton(_ => ContentDatabase.Open(options));
         services.AddSingleton(s => s.GetRequiredService<ContentDatabase>().OpenMedia(options));
         services.AddSingleton(s => s.GetRequiredService<ContentDatabase>().OpenOutbox(options));
-        services.AddSingleton(new LoginThrottle(options.FailedLoginsPerAccountPerHour, options.Clock));
+        services.AddSingleton(new LoginLimits(options.FailedLoginsPerAccountPerHour, options.FailedLoginsPerAccountBeforeSlowdown, options.LoginSlowdown));
+        services.AddSingleton<RateCounterStore>();
+        services.AddSingleton<LoginThrottle>();
+        services.AddSingleton(new HashingGate(options.PasswordHashingConcurrency, options.PasswordHashingWait));
         services.AddSingleton<CatalogueStore>();
         services.AddSingleton<CatalogueWriter>();
         services.AddSingleton<AccountStore>();
@@ -115,9 +108,6 @@ public static class ContentServerHost
         services.AddSingleton<MarkerInsights>();
     }
 
-    private static RateLimitPartition<string> PerClient(HttpContext context, int permitsPerMinute) =>
-        RateLimitPartition.GetFixedWindowLimiter(Balancer.ClientAddress(context),
-            _ => new FixedWindowRateLimiterOptions { PermitLimit = permitsPerMinute, Window = RateWindow, QueueLimit = 0 });
 
     private static IPAddress ParseBind(string bind) =>
         IPAddress.TryParse(bind, out var address) ? address

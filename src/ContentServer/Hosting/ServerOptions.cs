@@ -33,13 +33,37 @@ public sealed record ServerOptions
     /// <summary>The largest catalogue zip the console takes.</summary>
     public long MaxUploadBytes { get; init; } = 512L * 1024 * 1024;
 
-    /// <summary>Login, session, availability check and registration calls per client address and minute.</summary>
+    /// <summary>Login, session and logout calls per client address and minute.</summary>
     public int AccountCallsPerMinute { get; init; } = 120;
+
+    /// <summary>Availability checks and registrations per client address and minute: each tells whether a name is taken.</summary>
+    public int AvailabilityCallsPerMinute { get; init; } = 20;
+
+    /// <summary>View counters, timers, likes and checklist answers per client address and minute.</summary>
+    public int WriteCallsPerMinute { get; init; } = 600;
+
+    /// <summary>Error reports per client address and minute.</summary>
+    public int ErrorReportsPerAddressPerMinute { get; init; } = 30;
+
+    /// <summary>Error reports per configuration key and minute, from every address together.</summary>
+    public int ErrorReportsPerKeyPerMinute { get; init; } = 600;
 
     /// <summary>Password recovery calls per client address and minute.</summary>
     public int RecoveryCallsPerMinute { get; init; } = 10;
 
+    /// <summary>Failed logins one address may make per account and hour.</summary>
     public int FailedLoginsPerAccountPerHour { get; init; } = 100;
+
+    /// <summary>Failed logins per account and hour, from every address together, before each attempt is slowed down.</summary>
+    public int FailedLoginsPerAccountBeforeSlowdown { get; init; } = 1000;
+
+    public TimeSpan LoginSlowdown { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Password hashes computed at once; the rest wait their turn, so logins cannot take every core.</summary>
+    public int PasswordHashingConcurrency { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>How long a login waits for a hashing turn before it is told the server is busy.</summary>
+    public TimeSpan PasswordHashingWait { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Lifetime of a session issued with keep-me-logged-in on.</summary>
     public TimeSpan PersistentSessionLifetime { get; init; } = TimeSpan.FromDays(30);

@@ -12,7 +12,7 @@ public static class ConsoleEndpoints
         console.MapGet("", () => Results.Redirect(Html.Root + "/catalogues"));
         console.MapGet("/assets/{file}", ConsoleAssets.Serve);
         console.MapGet("/signin", SignInPage.Show);
-        console.MapPost("/signin", SignInPage.SignIn).RequireRateLimiting(AccountEndpoints.AccountsLimit);
+        console.MapPost("/signin", SignInPage.SignIn).WithBodyLimit(8 * 1024).WithRateLimit("accounts", o => o.AccountCallsPerMinute);
         console.MapPost("/signout", SignInPage.SignOut);
         console.MapGet("/catalogues", CataloguePages.List);
         console.MapGet("/catalogues/{slug}", CataloguePages.Detail);

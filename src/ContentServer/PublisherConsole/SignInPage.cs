@@ -1,3 +1,4 @@
+using Mirebolt.ContentServer.Api;
 using Mirebolt.ContentServer.Security;
 using Mirebolt.ContentServer.Storage;
 
@@ -20,22 +21,19 @@ public static class SignInPage
         {
             return Form(context, sessions, "The form has expired; sign in again.", email, StatusCodes.Status400BadRequest);
         }
-        var account = AccountPrefix + email;
-        if (throttle.IsLocked(account))
+        if (throttle.Reserve(AccountPrefix + email, Balancer.ClientAddress(context)) is not { } attempt)
         {
             return Form(context, sessions, "Too many failed sign-ins for this account; try again later.", email, StatusCodes.Status429TooManyRequests);
         }
         var publisher = email.Length == 0 ? null : publishers.ByEmail(email);
-        if (publisher is null)
-        {
-            PasswordHasher.VerifyNothing(password);
-        }
-        else if (PasswordHasher.Verify(password, publisher.PasswordHash))
+        var matches = await throttle.CheckAsync(attempt,
+            () => publisher is null ? PasswordHasher.VerifyNothing(password) : PasswordHasher.Verify(password, publisher.PasswordHash),
+            context.RequestAborted);
+        if (matches && publisher is not null)
         {
             sessions.Start(context, publisher);
             return Results.Redirect(Html.Root + "/catalogues");
         }
-        throttle.RecordFailure(account);
         return Form(context, sessions, "Wrong e-mail or password.", email, StatusCodes.Status401Unauthorized);
     }
 

@@ -37,8 +37,12 @@ public static class PasswordHasher
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 
-    /// <summary>Spends the time of one verification, for an account that does not exist.</summary>
-    public static void VerifyNothing(string password) => Verify(password, DummyHash.Value);
+    /// <summary>Spends the time of one verification, for an account that does not exist; never a match.</summary>
+    public static bool VerifyNothing(string password)
+    {
+        Verify(password, DummyHash.Value);
+        return false;
+    }
 
     private static byte[] Derive(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA512, HashBytes);

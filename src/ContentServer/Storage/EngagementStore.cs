@@ -12,12 +12,6 @@ public sealed class EngagementStore(ContentDatabase database)
             ("$c", contentId), ("$e", email), ("$at", at.ToUnixTimeSeconds()));
     }
 
-    public long ViewCount(long contentId)
-    {
-        using var db = database.Connect();
-        return (long)db.Scalar("SELECT COUNT(*) FROM views WHERE content_id = $c", ("$c", contentId))!;
-    }
-
     public void AddViewTimes(IEnumerable<ViewTime> times, string email, DateTimeOffset at)
     {
         using var db = database.Connect();

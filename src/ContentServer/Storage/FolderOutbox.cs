@@ -7,10 +7,12 @@ public sealed class FolderOutbox(string folder, TimeProvider clock) : Outbox
 {
     public override void Write(string to, string subject, string body)
     {
-        Directory.CreateDirectory(folder);
+        PrivateFiles.Folder(folder);
         var now = clock.GetUtcNow();
         var file = Path.Combine(folder, now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + ".eml");
-        File.WriteAllText(file, Format(now, to, subject, body));
+        // It holds a live reset link: for the server's user alone.
+        using var mail = new StreamWriter(PrivateFiles.Create(file));
+        mail.Write(Format(now, to, subject, body));
     }
 
     public override IReadOnlyList<string> Messages() => Directory.Exists(folder)

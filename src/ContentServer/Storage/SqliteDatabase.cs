@@ -13,7 +13,12 @@ public sealed class SqliteDatabase : ContentDatabase
 
     public SqliteDatabase(string file)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        PrivateFiles.Folder(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        if (!File.Exists(file))
+        {
+            // Made by us first, so SQLite's own files (WAL, shared memory) take its private mode.
+            PrivateFiles.Create(file).Dispose();
+        }
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -22,6 +27,10 @@ public sealed class SqliteDatabase : ContentDatabase
             DefaultTimeout = 30,
         }.ToString();
         Migrate();
+        foreach (var own in new[] { file, file + "-wal", file + "-shm" })
+        {
+            PrivateFiles.Tighten(own);
+        }
     }
 
     public override Db Connect() => new(Open());

@@ -156,5 +156,15 @@ internal static class SqliteSchema
         CREATE INDEX views_by_content ON views (content_id, at);
         CREATE INDEX view_times_by_content ON view_times (content_id);
         """,
+        """
+        CREATE TABLE rate_counters (
+            scope TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            expires_at INTEGER NOT NULL,
+            count INTEGER NOT NULL,
+            PRIMARY KEY (scope, subject));
+        CREATE INDEX rate_counters_by_expiry ON rate_counters (expires_at);
+        CREATE INDEX sessions_by_user ON sessions (user_id);
+        """,
     ];
 }

@@ -154,15 +154,15 @@ public sealed class AuditManagerTests : IDisposable
     }
 
     [Fact]
-    public void SecondLoginFetch_AMarkerKeepsItsOneTarget_BoundToTheChecklistNowBehindIt()
+    public void SecondLoginFetch_AMarkerKeepsItsOneTarget_BoundToTheChecklistNowBehindIt_WhateverItsSignedLink()
     {
         var marker = _w.MarkerUrl("ispezione.png");
-        _w.Checklists(["ispezione.png"], AuditWorld.Scheda(7, "Ispezione", false, marker));
+        _w.Checklists(["ispezione.png"], AuditWorld.Scheda(7, "Ispezione", false, marker + "?t=1.a"));
         _w.LogIn(targets: 1);
 
-        _w.Checklists([], AuditWorld.Scheda(8, "Riassegnata", false, marker));
+        _w.Checklists([], AuditWorld.Scheda(8, "Riassegnata", false, marker + "?t=2.b"));
         _w.Audit.GetAuditDocs(_w.Server.BaseUrl, AuditWorld.Email);
-        _w.Until(() => _w.Logged("Got marker " + marker) == 2);
+        _w.Until(() => _w.Logged("Got marker " + marker + "?t=2.b") == 1);
 
         Assert.Single(_w.Targets());
         _w.Find("ispezione");

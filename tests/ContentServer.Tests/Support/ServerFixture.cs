@@ -20,11 +20,14 @@ public class ServerFixture : IAsyncLifetime
     public int Port { get; private set; }
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
+    /// <summary>How long a test's request may take; the slow password hashes of a crowd of logins need longer.</summary>
+    protected virtual TimeSpan RequestTimeout => TimeSpan.FromSeconds(60);
+
     public T Service<T>() where T : notnull => App.Services.GetRequiredService<T>();
 
     public virtual async Task InitializeAsync()
     {
-        var options = Options = Adjust(new ServerOptions
+        Options = Adjust(new ServerOptions
         {
             Port = 0,
             DataFolder = DataFolder,
@@ -32,13 +35,32 @@ public class ServerFixture : IAsyncLifetime
             SeedDemo = false,
             Clock = Clock,
             AccountCallsPerMinute = 100_000,
+            AvailabilityCallsPerMinute = 100_000,
             RecoveryCallsPerMinute = 100_000,
+            WriteCallsPerMinute = 100_000,
+            ErrorReportsPerAddressPerMinute = 100_000,
+            ErrorReportsPerKeyPerMinute = 100_000,
         });
-        App = ContentServerHost.Build(options, LogLevel.Warning);
+        App = ContentServerHost.Build(Options, LogLevel.Warning);
         Seed();
+        await Listen();
+    }
+
+    /// <summary>Stops the server and starts a new one on the same data and port, as after a crash or an update.</summary>
+    public async Task Restart()
+    {
+        Http.Dispose();
+        await App.StopAsync();
+        await App.DisposeAsync();
+        App = ContentServerHost.Build(Options with { Port = Port }, LogLevel.Warning);
+        await Listen();
+    }
+
+    private async Task Listen()
+    {
         await ContentServerHost.StartAsync(App);
         Port = ContentServerHost.ListeningPort(App);
-        Http = new HttpClient { BaseAddress = new Uri(BaseUrl), Timeout = TimeSpan.FromSeconds(60) };
+        Http = new HttpClient { BaseAddress = new Uri(BaseUrl), Timeout = RequestTimeout };
     }
 
     public async Task DisposeAsync()
@@ -58,7 +80,23 @@ public class ServerFixture : IAsyncLifetime
     protected virtual void Seed() => TestCatalogue.Seed(App.Services);
 
     public Task<HttpResponseMessage> Post(string path, params (string Name, string Value)[] fields) =>
-        Http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))));
+        Http.PostAsync(path, Form(fields));
+
+    /// <summary>A client whose connections come from another loopback address, as another machine's would.</summary>
+    public HttpClient ClientFrom(string localAddress) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(localAddress), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        },
+    })
+    { BaseAddress = new Uri(BaseUrl), Timeout = TimeSpan.FromSeconds(60) };
+
+    public static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
+        new(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
 
     public async Task<JsonElement> PostJson(string path, params (string Name, string Value)[] fields)
     {

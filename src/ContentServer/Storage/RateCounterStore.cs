@@ -1,0 +1,44 @@
+namespace Mirebolt.ContentServer.Storage;
+
+/// <summary>One unit taken from a counter, to give back with <see cref="RateCounterStore.Give"/>.</summary>
+public sealed record CounterTicket(string Scope, string Subject, long ExpiresAt, long Count);
+
+/// <summary>
+/// Counters over fixed windows, in the database so that they hold across restarts and processes. Taking a unit
+/// is one statement, so concurrent requests can never take more than the limit between them.
+/// </summary>
+public sealed class RateCounterStore(ContentDatabase database)
+{
+    // Expired rows are swept now and then rather than on every call.
+    private const int TakesPerSweep = 1000;
+    private int _takes;
+
+    /// <summary>Takes one unit of the subject's counter in the scope; none (null) when the window's limit is used up.</summary>
+    public CounterTicket? TryTake(string scope, string subject, long limit, TimeSpan window, DateTimeOffset now)
+    {
+        var at = now.ToUnixTimeSeconds();
+        using var db = database.Connect();
+        if (Interlocked.Increment(ref _takes) % TakesPerSweep == 0)
+        {
+            db.Execute("DELETE FROM rate_counters WHERE expires_at <= $now", ("$now", at));
+        }
+        var taken = db.Query(
+            "INSERT INTO rate_counters (scope, subject, expires_at, count) VALUES ($s, $k, $x, 1) " +
+            "ON CONFLICT (scope, subject) DO UPDATE SET " +
+            "expires_at = CASE WHEN rate_counters.expires_at <= $now THEN $x ELSE rate_counters.expires_at END, " +
+            "count = CASE WHEN rate_counters.expires_at <= $now THEN 1 ELSE rate_counters.count + 1 END " +
+            "WHERE rate_counters.expires_at <= $now OR rate_counters.count < $limit " +
+            "RETURNING expires_at, count",
+            r => (ExpiresAt: r.GetInt64(0), Count: r.GetInt64(1)),
+            ("$s", scope), ("$k", subject), ("$x", at + (long)window.TotalSeconds), ("$now", at), ("$limit", limit));
+        return taken.Count == 0 ? null : new CounterTicket(scope, subject, taken[0].ExpiresAt, taken[0].Count);
+    }
+
+    /// <summary>Gives a unit back to the window it was taken from; a window that has ended since is left alone.</summary>
+    public void Give(CounterTicket ticket)
+    {
+        using var db = database.Connect();
+        db.Execute("UPDATE rate_counters SET count = count - 1 WHERE scope = $s AND subject = $k AND expires_at = $x AND count > 0",
+            ("$s", ticket.Scope), ("$k", ticket.Subject), ("$x", ticket.ExpiresAt));
+    }
+}
