@@ -16,6 +16,7 @@ packages=(
   chromium                                      # browser tests of the publisher console
   postgresql nginx                              # the server's replicas, their database and their balancer
   dbus gnome-keyring                            # a private keyring for the Secret Service tests
+  openssl                                       # the TLS test makes its certificates
   "$@"
 )
 

@@ -98,13 +98,16 @@ public sealed class ThrottleTests : IAsyncLifetime
 
     private sealed class ThrottledServer : ServerFixture
     {
+        protected override TimeSpan RequestTimeout => TimeSpan.FromMinutes(5);
+
         protected override ServerOptions Adjust(ServerOptions options) => options with
         {
             FailedLoginsPerAccountPerHour = FailedLogins,
             FailedLoginsPerAccountBeforeSlowdown = FailuresBeforeSlowdown,
             LoginSlowdown = Slowdown,
-            // a loaded machine hashes slowly; here every attempt must get its turn
+            // a loaded machine hashes slowly; here every attempt must get its turn, and soon
             PasswordHashingWait = TimeSpan.FromMinutes(5),
+            PasswordHashingConcurrency = Environment.ProcessorCount,
         };
     }
 }

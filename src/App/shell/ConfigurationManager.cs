@@ -105,6 +105,11 @@ public sealed class ConfigurationManager : Component
         PublicKey = item.publickey;
         SecretKey = item.secretkey;
         if (string.IsNullOrEmpty(PublicKey) || string.IsNullOrEmpty(SecretKey) || Configurations.Count > 0) return;
+        if (item.HostAddress == null)
+        {
+            Log.Warning($"ConfigurationManager: the configuration server \"{item.url}\" names a scheme other than http or https; skipped");
+            return;
+        }
         ResetForm();
         StartRoutine(Send());
     }
@@ -112,7 +117,7 @@ public sealed class ConfigurationManager : Component
     IEnumerator Send()
     {
         calling = true;
-        var url = "http://" + myUrl + ":5000/api/configuration";
+        var url = link[_currentLink].HostAddress + "api/configuration";
         using var request = WebRequest.Post(url, form);
         RequestLog.Calling(url);
         yield return request;
@@ -366,7 +371,7 @@ public sealed class ConfigurationManager : Component
     /// </summary>
     IEnumerator PostToHost(string path, Func<string, bool> answered, Action retry)
     {
-        var url = "http://" + link[_currentLink].url + ":5000/" + path;
+        var url = link[_currentLink].HostAddress + path;
         GameManager.instance?.loadingScreen?.SetActive(true);
         using var request = WebRequest.Post(url, form);
         RequestLog.Calling(url);

@@ -1,10 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Mirebolt.ContentServer.Hosting;
 
 namespace Mirebolt.ContentServer.Api;
 
-/// <summary>Absolute addresses in answers point at the address and port the caller reached, so they work on any port.</summary>
+/// <summary>
+/// Absolute addresses in answers point at the port the caller reached, in its scheme, so they work on any port;
+/// the host is the certificate's name over TLS, the address reached otherwise.
+/// </summary>
 public static partial class MediaUrls
 {
     public const string MediaPrefix = "media/";
@@ -15,13 +19,17 @@ public static partial class MediaUrls
         {
             return forwarded;
         }
-        var address = context.Connection.LocalIpAddress ?? IPAddress.Loopback;
-        if (address.IsIPv4MappedToIPv6)
+        var host = context.RequestServices.GetService<ServerIdentity>()?.HostName;
+        if (host is null || !context.Request.IsHttps)
         {
-            address = address.MapToIPv4();
+            var address = context.Connection.LocalIpAddress ?? IPAddress.Loopback;
+            if (address.IsIPv4MappedToIPv6)
+            {
+                address = address.MapToIPv4();
+            }
+            host = address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
         }
-        var host = address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
-        return $"http://{host}:{context.Connection.LocalPort}/";
+        return $"{context.Request.Scheme}://{host}:{context.Connection.LocalPort}/";
     }
 
     /// <summary>Behind the balancer the caller reached the balancer, not this replica.</summary>

@@ -17,10 +17,11 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
     public const string Usage = """
         Usage:
           Mirebolt.ContentServer [--port P] [--data DIR] [--database CONNECTION] [--bind ADDRESS] [--deployment FILE] [--no-demo]
-                                 [--behind-proxy] [--inject-failure PATH:FROM[-TO]]
+                                 [--behind-proxy] [--inject-failure PATH:FROM[-TO]] [--cert FILE --key FILE [--http-port P]]
               Serves the content server (port 5000, data ~/.local/share/Mirebolt/server, address 127.0.0.1);
               seeds the demo catalogue on first start unless --no-demo. --database "Host=...;Database=...;Username=..."
-              (or MIREBOLT_DATABASE) keeps everything in PostgreSQL instead of SQLite in the data folder;
+              (or MIREBOLT_DATABASE) keeps everything in PostgreSQL instead of SQLite in the data folder.
+              With a PEM certificate and key the port speaks HTTPS only; --http-port adds a plain HTTP port.
               --behind-proxy builds addresses from the X-Forwarded-Host of a balancer on this machine.
               --inject-failure (for tests) answers HTTP 500 to the requests of PATH numbered FROM to TO (or on),
               counted from 1.
@@ -43,6 +44,8 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
         string? folder = null;
         string? email = null;
         var catalogues = new List<string>();
+        string? certificate = null;
+        string? key = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -64,7 +67,7 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
                     command = ServerCommand.Help;
                     break;
                 case "--port":
-                    options = options with { Port = ParsePort(Value(args, ref i)) };
+                    options = options with { Port = ParsePort(arg, Value(args, ref i)) };
                     break;
                 case "--data":
                     options = options with { DataFolder = Path.GetFullPath(Value(args, ref i)) };
@@ -87,6 +90,15 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
                 case "--no-demo":
                     options = options with { SeedDemo = false };
                     break;
+                case "--cert":
+                    certificate = Path.GetFullPath(Value(args, ref i));
+                    break;
+                case "--key":
+                    key = Path.GetFullPath(Value(args, ref i));
+                    break;
+                case "--http-port":
+                    options = options with { HttpPort = ParsePort(arg, Value(args, ref i)) };
+                    break;
                 case "--folder":
                     folder = Path.GetFullPath(Value(args, ref i));
                     break;
@@ -97,6 +109,18 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
                 default:
                     throw new ArgumentException($"unknown argument \"{arg}\"");
             }
+        }
+        if ((certificate is null) != (key is null))
+        {
+            throw new ArgumentException("--cert and --key go together");
+        }
+        if (certificate is not null)
+        {
+            options = options with { Tls = new TlsFiles(certificate, key!) };
+        }
+        else if (options.HttpPort is not null)
+        {
+            throw new ArgumentException("--http-port is for a server with --cert and --key");
         }
         if (command == ServerCommand.Publish && folder is null)
         {
@@ -112,8 +136,8 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
     private static string Value(IReadOnlyList<string> args, ref int i) =>
         ++i < args.Count ? args[i] : throw new ArgumentException($"{args[i - 1]} needs a value");
 
-    private static int ParsePort(string text) =>
+    private static int ParsePort(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535
             ? port
-            : throw new ArgumentException($"--port needs a number from 0 to 65535, not \"{text}\"");
+            : throw new ArgumentException($"{option} needs a number from 0 to 65535, not \"{text}\"");
 }

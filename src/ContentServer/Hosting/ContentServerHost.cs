@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Http.Features;
 using Mirebolt.ContentServer.Api;
 using Mirebolt.ContentServer.Demo;
@@ -18,9 +19,21 @@ public static class ContentServerHost
         builder.Logging.SetMinimumLevel(minimumLogLevel);
         // The framework's per-request lines drown the server's own.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        var certificate = options.Tls is { } tls ? X509Certificate2.CreateFromPemFile(tls.CertificateFile, tls.KeyFile) : null;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Listen(ParseBind(options.Bind), options.Port);
+            var address = ParseBind(options.Bind);
+            kestrel.Listen(address, options.Port, listen =>
+            {
+                if (certificate is not null)
+                {
+                    listen.UseHttps(certificate);
+                }
+            });
+            if (options.HttpPort is { } httpPort)
+            {
+                kestrel.Listen(address, httpPort);
+            }
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
         });
         builder.Services.Configure<FormOptions>(form =>
@@ -32,10 +45,20 @@ public static class ContentServerHost
         // Wire keys are exact ("Configurations", "IsValid"): no camelCase.
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = null);
         AddServices(builder.Services, options);
+        builder.Services.AddSingleton(new ServerIdentity(certificate));
 
         var app = builder.Build();
         app.UseMiddleware<ErrorAnswers>();
         if (options.InjectedFailure is { } failure) app.UseMiddleware<FailureInjection>(failure);
+        app.Use((context, next) =>
+        {
+            // Browsers that reached us over TLS keep to it (the reset page is such a browser's).
+            if (context.Request.IsHttps)
+            {
+                context.Response.Headers.StrictTransportSecurity = "max-age=31536000";
+            }
+            return next(context);
+        });
         app.UseMiddleware<MediaGate>();
         app.MapGet("/health", Health);
         ConfigurationEndpoints.Map(app);

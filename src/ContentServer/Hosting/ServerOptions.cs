@@ -11,6 +11,12 @@ public sealed record ServerOptions
     /// <summary>Address to bind; loopback by default so the demo is not reachable from the network.</summary>
     public string Bind { get; init; } = "127.0.0.1";
 
+    /// <summary>PEM certificate and key: the port then speaks HTTPS only.</summary>
+    public TlsFiles? Tls { get; init; }
+
+    /// <summary>A second port for plain HTTP beside HTTPS, only when asked for.</summary>
+    public int? HttpPort { get; init; }
+
     public string DataFolder { get; init; } = DefaultDataFolder();
 
     /// <summary>A PostgreSQL connection string; then the database holds everything, media included. None: SQLite in the data folder.</summary>
@@ -94,3 +100,6 @@ public sealed record ServerOptions
 
     public static string DefaultDeploymentFile() => Path.Combine(AppContext.BaseDirectory, "demo", "deployment.json");
 }
+
+/// <summary>The certificate chain and its private key, both PEM files.</summary>
+public sealed record TlsFiles(string CertificateFile, string KeyFile);

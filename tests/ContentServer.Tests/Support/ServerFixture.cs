@@ -93,7 +93,7 @@ public class ServerFixture : IAsyncLifetime
             return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
         },
     })
-    { BaseAddress = new Uri(BaseUrl), Timeout = TimeSpan.FromSeconds(60) };
+    { BaseAddress = new Uri(BaseUrl), Timeout = RequestTimeout };
 
     public static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
         new(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
