@@ -40,9 +40,23 @@ public sealed class CommandLineTests
     [InlineData("--port")]
     [InlineData("--colour", "red")]
     [InlineData("publish")]
+    [InlineData("--cert", "server.pem")]
+    [InlineData("--key", "server.key")]
+    [InlineData("--http-port", "8080")]
     public void Parse_BadArguments_Explained(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
+    }
+
+    [Fact]
+    public void Parse_CertificateAndKey_TlsWithAPlainPortOnlyWhenAsked()
+    {
+        var tls = CommandLine.Parse(["--cert", "tls/server.pem", "--key", "tls/server.key"]).Options;
+        var both = CommandLine.Parse(["--cert", "server.pem", "--key", "server.key", "--http-port", "8080"]).Options;
+
+        Assert.Equal(new TlsFiles(Path.GetFullPath("tls/server.pem"), Path.GetFullPath("tls/server.key")), tls.Tls);
+        Assert.Null(tls.HttpPort);
+        Assert.Equal(8080, both.HttpPort);
     }
 
     private static (ServerCommand, string?) Pick(CommandLine line) => (line.Command, line.Folder);
