@@ -12,18 +12,20 @@ public static class RequestLimits
 
     /// <summary>Refuses bodies over <paramref name="maxBytes"/> with 413, whether or not they say their length.</summary>
     public static TBuilder WithBodyLimit<TBuilder>(this TBuilder route, long maxBytes) where TBuilder : IEndpointConventionBuilder =>
-        route.AddEndpointFilter((context, next) =>
+        route.AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
             if (http.Request.ContentLength > maxBytes)
             {
+                // Read to the end (the server-wide cap still holds), so the client hears the refusal rather than a reset.
+                await http.Request.Body.CopyToAsync(Stream.Null, http.RequestAborted);
                 throw new RequestRejectedException(StatusCodes.Status413PayloadTooLarge, "Richiesta troppo grande");
             }
             if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
             {
                 size.MaxRequestBodySize = Math.Min(maxBytes, size.MaxRequestBodySize ?? maxBytes);
             }
-            return next(context);
+            return await next(context);
         });
 
     /// <summary>At most that many calls per client address and minute, counted in the database, so every replica shares them.</summary>
