@@ -105,9 +105,8 @@ public sealed class ThrottleTests : IAsyncLifetime
             FailedLoginsPerAccountPerHour = FailedLogins,
             FailedLoginsPerAccountBeforeSlowdown = FailuresBeforeSlowdown,
             LoginSlowdown = Slowdown,
-            // a loaded machine hashes slowly; here every attempt must get its turn, and soon
+            // a loaded machine hashes slowly; here every attempt must get its turn
             PasswordHashingWait = TimeSpan.FromMinutes(5),
-            PasswordHashingConcurrency = Environment.ProcessorCount,
         };
     }
 }
