@@ -9,7 +9,7 @@ namespace Mirebolt.ContentServer.Tests;
 /// <summary>Two servers behind a balancer on one database, fresh for each test: what one replica knows, the other must.</summary>
 public sealed class ReplicaTests : IAsyncLifetime
 {
-    private const int AccountCalls = 4;
+    private const int AvailabilityCalls = 4;
     private readonly ReplicaServer _first = new();
     private WebApplication _second = null!;
     private HttpClient _secondHttp = null!;
@@ -33,7 +33,7 @@ public sealed class ReplicaTests : IAsyncLifetime
     [Fact]
     public async Task RateLimit_BehindTheBalancer_CountsEachForwardedCallerApart()
     {
-        for (var i = 0; i < AccountCalls; i++)
+        for (var i = 0; i < AvailabilityCalls; i++)
         {
             await Check(_first.Http, "203.0.113.1");
         }
@@ -84,6 +84,7 @@ public sealed class ReplicaTests : IAsyncLifetime
 
     private sealed class ReplicaServer : ServerFixture
     {
-        protected override ServerOptions Adjust(ServerOptions options) => options with { AccountCallsPerMinute = AccountCalls, BehindProxy = true };
+        protected override ServerOptions Adjust(ServerOptions options) =>
+            options with { AvailabilityCallsPerMinute = AvailabilityCalls, BehindProxy = true };
     }
 }
