@@ -34,5 +34,5 @@ cleanup() {
 }
 trap cleanup EXIT
 
-scripts/with-display.sh dotnet run --no-build -c Release --project src/App -- --settings demo/deployment.json "$@"
+scripts/with-display.sh dotnet run --no-build -c Release --project src/App.Desktop -- --settings demo/deployment.json "$@"
 exit $?

@@ -8,7 +8,7 @@ internal static class RepoPaths
     public static string Configuration =>
         AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
 
-    public static string AppDll => Path.Combine(Root, "src", "App", "bin", Configuration, "net10.0", "Mirebolt.dll");
+    public static string AppDll => Path.Combine(Root, "src", "App.Desktop", "bin", Configuration, "net10.0", "Mirebolt.dll");
 
     public static string ServerDll => Path.Combine(Root, "src", "ContentServer", "bin", Configuration, "net10.0", "Mirebolt.ContentServer.dll");
 

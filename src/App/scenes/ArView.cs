@@ -17,18 +17,18 @@ internal static class ArView
         var arCamera = new SceneObject("ARCamera");
         arCamera.AddComponent<Camera>();
         arCamera.AddComponent<Autofocus>();
-        ArCameraBehaviour.CameraFactory = () => CameraChoice.Open(options.Camera, () => PrintedCatalogue(builder));
+        ArCameraBehaviour.CameraFactory = () => CameraChoice.Open(options.Camera, () => PrintedCatalogue(builder, arCamera));
         arCamera.AddComponent<ArCameraBehaviour>();
         return arCamera;
     }
 
-    static VirtualCamera PrintedCatalogue(DownloadFromInternet builder)
+    static VirtualCamera PrintedCatalogue(DownloadFromInternet builder, SceneObject arCamera)
     {
         var camera = new VirtualCamera();
         var pages = new VirtualPages(camera);
         builder.TargetMade += pages.Add;
         if (Engine.Find(AuditManager.ObjectName)?.GetComponent<AuditManager>() is { } audit) audit.TargetMade += pages.Add;
-        if (Engine.FindObjectOfType<AutomationScript>()?.Driver is AppAutomation automation) automation.PageMover = pages.Move;
+        arCamera.AddComponent<PrintedPages>().Pages = pages;
         return camera;
     }
 }

@@ -23,20 +23,19 @@ public sealed class ArViewTests : IDisposable
     }
 
     [Fact]
-    public void VirtualCamera_PrintsTheCataloguesPages_AutomationBringsOneIntoViewAndTakesItAway()
+    public void VirtualCamera_PrintsTheCataloguesPages_MovesOneIntoViewAndAway()
     {
-        var automation = new AppAutomation();
-        new SceneObject("Automation").AddComponent<AutomationScript>().Driver = automation;
         MainScene.Build(new Deployment(), new AppOptions { Camera = CameraSources.Virtual });
         var arCamera = Engine.Find("ARCamera")!;
         arCamera.GetComponent<ArCameraBehaviour>()!.RunOnWorkerThread = false;
         _world.Frame();
 
         var camera = Assert.IsType<VirtualCamera>(arCamera.GetComponent<ArCameraBehaviour>()!.Source);
+        var pages = arCamera.GetComponent<PrintedPages>()!.Pages!;
         Assert.Equal(0, camera.PageCount);
         Assert.NotNull(arCamera.GetComponent<Camera>()!.BackgroundTexture); // the camera image behind the contents
         Assert.NotNull(arCamera.GetComponent<Autofocus>());
-        Assert.Contains("no page \"benvenuto\"", automation.SetPageInView("benvenuto", true));
+        Assert.Contains("no page \"benvenuto\"", pages.Move("benvenuto", true));
 
         _server.Answer("/api/marker", $$"""{"Markers":[{{MarkerWorld.Marker(1, "benvenuto.png", _server.BaseUrl + "media/benvenuto.png")}}]}""");
         _server.Answer("/media/benvenuto.png", MarkerWorld.Page(7));
@@ -48,9 +47,9 @@ public sealed class ArViewTests : IDisposable
         Frames.Until(_world, () => camera.PageCount == 1);
 
         using var log = new LogLines();
-        Assert.Null(automation.SetPageInView("benvenuto", true));
+        Assert.Null(pages.Move("benvenuto", true));
         Frames.Until(_world, () => log.All.Contains("Markers: target found: benvenuto"));
-        Assert.Null(automation.SetPageInView("0", false));
+        Assert.Null(pages.Move("0", false));
         Frames.Until(_world, () => log.All.Contains("Markers: target lost: benvenuto"));
     }
 

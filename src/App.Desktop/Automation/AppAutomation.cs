@@ -11,9 +11,6 @@ public sealed class AppAutomation : IAutomationDriver
     /// <summary>Where screenshots with a relative name go: beside the log.</summary>
     public string ScreenshotFolder { get; set; } = Folders.PersistentData;
 
-    /// <summary>Moves virtual-camera pages; null when the camera is not virtual.</summary>
-    public Func<string, bool, string?>? PageMover { get; set; }
-
     public string? Press(string labelOrName)
     {
         foreach (var button in Engine.FindObjectsOfType<Button>())
@@ -63,7 +60,7 @@ public sealed class AppAutomation : IAutomationDriver
     }
 
     public string? SetPageInView(string page, bool inView) =>
-        PageMover == null ? "the camera is not the virtual camera" : PageMover(page, inView);
+        Engine.FindObjectOfType<PrintedPages>()?.Pages is { } pages ? pages.Move(page, inView) : "the camera is not the virtual camera";
 
     public string? Screenshot(string file)
     {
