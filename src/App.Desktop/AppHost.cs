@@ -1,7 +1,8 @@
 using Mirebolt.Platform;
+using Mirebolt.App.Desktop.Automation;
 using Mirebolt.Platform.Desktop;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.Desktop;
 
 /// <summary>Starts the app: log, deployment settings, scenes, automation, then the window until it closes.</summary>
 public static class AppHost

@@ -1,4 +1,5 @@
 using Mirebolt.App;
+using Mirebolt.App.Desktop;
 
 AppOptions options;
 try

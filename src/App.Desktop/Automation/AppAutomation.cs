@@ -1,6 +1,6 @@
 using Mirebolt.Platform;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.Desktop.Automation;
 
 /// <summary>Drives the running app for automation scripts through its widgets, as a person would.</summary>
 public sealed class AppAutomation : IAutomationDriver

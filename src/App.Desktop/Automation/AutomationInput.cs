@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirebolt.Platform;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.Desktop.Automation;
 
 /// <summary>
 /// Adds the taps of an automation script to the window's own input: each tap is a finger down for two frames,

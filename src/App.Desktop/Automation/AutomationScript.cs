@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Mirebolt.Platform;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.Desktop.Automation;
 
 /// <summary>
 /// Runs an automation script, one step after another on the main loop. A failed expectation ends the app with a

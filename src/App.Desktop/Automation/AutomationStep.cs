@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.Desktop.Automation;
 
 /// <summary>One line of an automation script: a verb and its arguments (double quotes group words).</summary>
 public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string> Args, string Text)

@@ -1,6 +1,6 @@
 using Mirebolt.Platform;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.Desktop.Automation;
 
 /// <summary>What an automation script does to the running app; each returns why it could not, or null.</summary>
 public interface IAutomationDriver

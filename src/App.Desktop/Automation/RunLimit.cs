@@ -1,6 +1,6 @@
 using Mirebolt.Platform;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.Desktop.Automation;
 
 /// <summary>Ends the app after a wall-clock time limit; a script still running then fails the run.</summary>
 public sealed class RunLimit : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.Desktop.Automation;
 
 /// <summary>
 /// Tells whether something moves on a printed page: pixels inside the page's quad on screen must change

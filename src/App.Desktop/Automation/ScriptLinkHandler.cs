@@ -1,6 +1,6 @@
 using Mirebolt.Platform;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.Desktop.Automation;
 
 /// <summary>Under an automation script links are logged, not handed to a browser.</summary>
 public sealed class ScriptLinkHandler : ILinkHandler

@@ -1,7 +1,7 @@
-using Mirebolt.App;
+using Mirebolt.App.Desktop.Automation;
 using Mirebolt.Platform;
 
-namespace Mirebolt.App.Tests.Shell;
+namespace Mirebolt.App.Desktop.Tests.Automation;
 
 public class AutomationScriptTests
 {
