@@ -32,15 +32,17 @@ public static class AppHost
         if (!StartAutomation(options, automation)) return 2;
         world.Scenes.Load((int)SceneIndexes.ONBOARDING);
 
-        using (var window = DesktopHost.Open(world, new DesktopOptions { Title = "Mirebolt" }))
+        using (var window = DesktopHost.Open(world, new DesktopOptions { Title = "Mirebolt" }, services => services with
+               {
+                   ScreenRecorder = new FfmpegScreenRecorder(),
+                   LinkHandler = options.ScriptFile != null ? new ScriptLinkHandler() : services.LinkHandler,
+               }))
         {
             if (options.ScriptFile != null)
             {
                 automation.Input = new AutomationInput(world.InputSource);
                 world.InputSource = automation.Input;
-                LinkOpener.Handler = new ScriptLinkHandler();
             }
-            ScreenRecorder.Backend = new FfmpegScreenRecorder();
             window.Run();
             if (options.ScreenshotFile != null && !ScreenCapture.CaptureScreenshot(options.ScreenshotFile))
                 Log.Error($"The screenshot {options.ScreenshotFile} could not be written.");

@@ -24,11 +24,12 @@ public sealed class DesktopHost : IDisposable
     readonly FrameRenderer _renderer;
     readonly RaylibAudio? _audio;
     readonly RaylibInput _input = new();
+    readonly ScreenSize _screen = new();
     VlcVideoBackend? _video;
     int _appliedFrameRate = -2;
     bool _disposed;
 
-    DesktopHost(World world, DesktopOptions options)
+    DesktopHost(World world, DesktopOptions options, Func<PlatformServices, PlatformServices>? compose)
     {
         _world = world;
         _options = options;
@@ -55,22 +56,30 @@ public sealed class DesktopHost : IDisposable
         if (options.Audio) _audio = OpenAudio();
         _renderer.BeforeDraw = () => _audio?.Update();
 
-        TextMetrics.Measurer = _fonts;
-        Clipboard.ReadBackend = () => Raylib.GetClipboardText_() ?? "";
-        Clipboard.WriteBackend = Raylib.SetClipboardText;
-        ScreenCapture.Backend = _renderer.Capture;
-        Video.Backend = new LazyVideo(this);
-        if (_audio != null) Audio.Backend = _audio;
+        var services = new PlatformServices
+        {
+            Audio = _audio ?? (IAudioBackend)new SilentAudio(),
+            Video = new LazyVideo(this),
+            TextMetrics = _fonts,
+            Clipboard = new RaylibClipboard(),
+            ScreenCapture = _renderer.Capture,
+            LinkHandler = new DesktopLinkHandler(),
+            Screen = _screen,
+        };
+        PlatformServices.Install(compose?.Invoke(services) ?? services);
         Attach(world);
         UpdateScreen();
         Log.Info($"Window: {Screen.Width} x {Screen.Height}");
     }
 
-    /// <summary>Opens the window for the world.</summary>
-    public static DesktopHost Open(World world, DesktopOptions? options = null)
+    /// <summary>
+    /// Opens the window for the world and installs the desktop's services; <paramref name="compose"/> may replace
+    /// some of them before they are installed.
+    /// </summary>
+    public static DesktopHost Open(World world, DesktopOptions? options = null, Func<PlatformServices, PlatformServices>? compose = null)
     {
         if (_open != null) throw new InvalidOperationException("A window is already open in this process.");
-        return _open = new DesktopHost(world, options ?? new DesktopOptions());
+        return _open = new DesktopHost(world, options ?? new DesktopOptions(), compose);
     }
 
     /// <summary>Moves the window to another world (tests start a fresh world per case).</summary>
@@ -109,8 +118,8 @@ public sealed class DesktopHost : IDisposable
 
     void UpdateScreen()
     {
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        _screen.Width = Raylib.GetScreenWidth();
+        _screen.Height = Raylib.GetScreenHeight();
     }
 
     void ApplyFrameRate()
@@ -167,12 +176,7 @@ public sealed class DesktopHost : IDisposable
         _shaders.Dispose();
         if (ReferenceEquals(_world.Renderer, _renderer)) _world.Renderer = null;
         _world.InputSource = null;
-        TextMetrics.Measurer = new EstimatedTextMeasurer();
-        Clipboard.ReadBackend = null;
-        Clipboard.WriteBackend = null;
-        ScreenCapture.Backend = null;
-        Video.Backend = null;
-        Audio.Backend = new SilentAudio();
+        PlatformServices.Reset();
         Raylib.CloseWindow();
         _open = null;
     }

@@ -10,8 +10,7 @@ public sealed class HeadlessWorld
     {
         World = new World(new SteppingClock());
         World.InputSource = Input;
-        Screen.Width = width;
-        Screen.Height = height;
+        PlatformServices.Install(PlatformServices.Current with { Screen = new ScreenSize(width, height) });
     }
 
     public World World { get; }

@@ -20,8 +20,7 @@ public sealed class SoundPlayerTests
     {
         var world = new HeadlessWorld();
         var audio = new RecordingAudio();
-        var before = Audio.Backend;
-        Audio.Backend = audio;
+        PlatformServices.Install(PlatformServices.Current with { Audio = audio });
         try
         {
             var player = new SceneObject("Quiz").AddComponent<SoundPlayer>();
@@ -35,7 +34,7 @@ public sealed class SoundPlayerTests
         }
         finally
         {
-            Audio.Backend = before;
+            PlatformServices.Reset();
         }
     }
 

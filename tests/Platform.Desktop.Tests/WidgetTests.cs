@@ -113,7 +113,7 @@ public sealed class WidgetTests
         Keys(world, Key.Shift, Key.Right);
         world.Input.Next(s => s.TypedText = "C");
         world.Tick();
-        Clipboard.SetText(" macchiato");
+        PlatformServices.Current.Clipboard.SetText(" macchiato");
         Keys(world, Key.End);
         Keys(world, Key.Control, Key.V);
         Keys(world, Key.Backspace);
@@ -127,7 +127,7 @@ public sealed class WidgetTests
     public void InputField_Password_ShowsDotsAndIsNeverCopied()
     {
         var (world, field, _) = Fields(ContentType.Password);
-        Clipboard.SetText("before");
+        PlatformServices.Current.Clipboard.SetText("before");
         world.Click(field.Object);
         world.Input.Next(s => s.TypedText = "segreto");
         world.Tick();
@@ -137,7 +137,7 @@ public sealed class WidgetTests
 
         Assert.Equal("segreto", field.Text);
         Assert.Equal(new string(InputField.MaskChar, 7), field.TextComponent!.Value);
-        Assert.Equal("before", Clipboard.GetText());
+        Assert.Equal("before", PlatformServices.Current.Clipboard.GetText());
     }
 
     [Fact]

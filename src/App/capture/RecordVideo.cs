@@ -18,7 +18,7 @@ public sealed class RecordVideo : Component
     /// <summary>The recorder used; the platform's when none is given.</summary>
     internal IScreenRecorder? Recorder;
 
-    IScreenRecorder? Current => Recorder ?? ScreenRecorder.Backend;
+    IScreenRecorder? Current => Recorder ?? PlatformServices.Current.ScreenRecorder;
 
     protected override void OnStart()
     {

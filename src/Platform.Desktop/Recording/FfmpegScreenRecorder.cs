@@ -32,7 +32,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
     {
         _ffmpeg = ProgramPath(ffmpeg) ?? ffmpeg;
         IsAvailable = ProgramPath(ffmpeg) != null;
-        _frames = frames ?? (() => ScreenCapture.Backend?.Invoke());
+        _frames = frames ?? (() => PlatformServices.Current.ScreenCapture?.Invoke());
         _framesPerSecond = framesPerSecond;
     }
 

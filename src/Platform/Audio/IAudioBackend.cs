@@ -20,12 +20,6 @@ public interface IAudioVoice
     void Stop();
 }
 
-/// <summary>Where sound goes: silent until a backend is set.</summary>
-public static class Audio
-{
-    public static IAudioBackend Backend { get; set; } = new SilentAudio();
-}
-
 /// <summary>Plays nothing; every voice has already ended.</summary>
 public sealed class SilentAudio : IAudioBackend
 {

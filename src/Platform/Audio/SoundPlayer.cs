@@ -72,7 +72,7 @@ public sealed class SoundPlayer : Component
     {
         try
         {
-            return Audio.Backend.Play(clip, _volume, loop);
+            return PlatformServices.Current.Audio.Play(clip, _volume, loop);
         }
         catch (Exception e)
         {

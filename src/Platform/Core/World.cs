@@ -43,6 +43,8 @@ public sealed class World
 
     public InputState Input { get; } = new();
 
+    internal UiPointerState Ui { get; } = new();
+
     public double GameTime { get; private set; }
 
     public double DeltaTime { get; private set; }

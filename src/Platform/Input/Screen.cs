@@ -6,12 +6,12 @@ public enum ScreenOrientation
     Landscape,
 }
 
-/// <summary>The window's size in pixels; the backend keeps it current.</summary>
+/// <summary>The window's size in pixels, as the installed services give it.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1080;
+    public static int Width => PlatformServices.Current.Screen.Width;
 
-    public static int Height { get; set; } = 1920;
+    public static int Height => PlatformServices.Current.Screen.Height;
 
     public static ScreenOrientation Orientation => Width > Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
 }

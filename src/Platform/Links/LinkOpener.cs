@@ -8,8 +8,6 @@ namespace Mirebolt.Platform;
 /// </summary>
 public static class LinkOpener
 {
-    public static ILinkHandler Handler { get; set; } = new DesktopLinkHandler();
-
     /// <summary>True when the address was handed to the handler and it opened it.</summary>
     public static bool Open(string? url)
     {
@@ -29,7 +27,12 @@ public static class LinkOpener
             Log.Error($"Link rifiutato (nome di dominio non ASCII): {address.IdnHost}");
             return false;
         }
-        return Handler.Open(address);
+        if (PlatformServices.Current.LinkHandler is not { } handler)
+        {
+            Log.Error($"Links: no link opener installed; {address.AbsoluteUri} is not opened");
+            return false;
+        }
+        return handler.Open(address);
     }
 
     static bool TryParseWebAddress(string? url, out Uri address)

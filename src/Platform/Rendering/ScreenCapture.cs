@@ -3,13 +3,10 @@ namespace Mirebolt.Platform;
 /// <summary>Pictures of the window as last drawn. Needs a backend that draws; headless there is nothing to capture.</summary>
 public static class ScreenCapture
 {
-    /// <summary>Reads the last drawn frame, or null when nothing has been drawn.</summary>
-    public static Func<Texture2D?>? Backend { get; set; }
-
     /// <summary>The window's picture as a texture; null (with a log line) when there is none.</summary>
     public static Texture2D? CaptureScreenshotAsTexture()
     {
-        if (Backend?.Invoke() is { } picture) return picture;
+        if (PlatformServices.Current.ScreenCapture?.Invoke() is { } picture) return picture;
         Log.Warning("ScreenCapture: no drawn frame to capture");
         return null;
     }

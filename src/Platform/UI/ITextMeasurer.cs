@@ -9,12 +9,6 @@ public interface ITextMeasurer
     float LineHeight(float fontSize);
 }
 
-/// <summary>The measurer the layout uses; a fixed-advance estimate until a backend sets one.</summary>
-public static class TextMetrics
-{
-    public static ITextMeasurer Measurer { get; set; } = new EstimatedTextMeasurer();
-}
-
 /// <summary>Headless metrics: every glyph advances a fixed share of the font size.</summary>
 public sealed class EstimatedTextMeasurer : ITextMeasurer
 {

@@ -28,7 +28,7 @@ public sealed partial class InputField
                 Copy();
                 if (ContentType != ContentType.Password) DeleteSelection();
             }
-            if (Input.GetKeyDown(Key.V)) Insert(Clipboard.GetText());
+            if (Input.GetKeyDown(Key.V)) Insert(PlatformServices.Current.Clipboard.GetText());
         }
         else if (Input.TypedText.Length > 0)
         {
@@ -77,7 +77,7 @@ public sealed partial class InputField
     {
         if (ContentType == ContentType.Password || !HasSelection) return;
         var (start, end) = SelectionRange();
-        Clipboard.SetText(_text[start..end]);
+        PlatformServices.Current.Clipboard.SetText(_text[start..end]);
     }
 
     void DeleteBackward()

@@ -140,7 +140,7 @@ public sealed partial class InputField : Selectable, IDragHandler
         if (TextComponent?.RectTransform is not { } rt) return _text.Length;
         var x = rt.ScreenToLocal(screen).X + ScrollOffset;
         var shown = DisplayText;
-        var measurer = TextMetrics.Measurer;
+        var measurer = PlatformServices.Current.TextMetrics;
         var previous = 0f;
         for (var i = 1; i <= shown.Length; i++)
         {

@@ -21,10 +21,10 @@ public sealed class Text : Graphic
 
     internal List<string> LinesFor(float width) => TextLayout.Lines(Value, FontSize, Style, width, Wrap);
 
-    internal float LineHeight => TextMetrics.Measurer.LineHeight(FontSize) * LineSpacing;
+    internal float LineHeight => PlatformServices.Current.TextMetrics.LineHeight(FontSize) * LineSpacing;
 
     public float PreferredWidth =>
-        Value.Replace("\r\n", "\n").Split('\n').Select(l => TextMetrics.Measurer.Width(l, FontSize, Style)).DefaultIfEmpty(0).Max();
+        Value.Replace("\r\n", "\n").Split('\n').Select(l => PlatformServices.Current.TextMetrics.Width(l, FontSize, Style)).DefaultIfEmpty(0).Max();
 
     public float PreferredHeightFor(float width) => LinesFor(width).Count * LineHeight;
 }

@@ -5,7 +5,7 @@ internal static class TextLayout
 {
     public static List<string> Lines(string text, float fontSize, FontStyle style, float maxWidth, bool wrap)
     {
-        var measurer = TextMetrics.Measurer;
+        var measurer = PlatformServices.Current.TextMetrics;
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {

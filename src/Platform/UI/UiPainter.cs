@@ -66,7 +66,7 @@ public static class UiPainter
         var lines = text.LinesFor(size.X);
         var lineHeight = text.LineHeight;
         var top = size.Y - (size.Y - lines.Count * lineHeight) * text.Alignment.VerticalFromTop();
-        var measurer = TextMetrics.Measurer;
+        var measurer = PlatformServices.Current.TextMetrics;
         for (var i = 0; i < lines.Count; i++)
         {
             var width = measurer.Width(lines[i], text.FontSize, text.Style);
@@ -80,7 +80,7 @@ public static class UiPainter
     {
         var size = rt.Size;
         var shown = text.Value;
-        var measurer = TextMetrics.Measurer;
+        var measurer = PlatformServices.Current.TextMetrics;
         float XAt(int index) => measurer.Width(shown[..Math.Min(index, shown.Length)], text.FontSize, text.Style);
 
         var caretX = XAt(field.CaretPosition);

@@ -12,17 +12,9 @@ public static class UiSystem
     /// <summary>Window pixels the pointer must move before a press becomes a drag.</summary>
     const float DragThreshold = 8f;
 
-    static World? _world;
-    static int _lastFrame = -1;
-    static Selectable? _pressed;
-    static IDragHandler? _dragCandidate;
-    static IDragHandler? _dragging;
-    static Vector2 _pressPosition;
-    static Vector2 _lastPointer;
-    static Selectable? _hovered;
-    static InputField? _focused;
+    static UiPointerState State => World.Current.Ui;
 
-    public static InputField? FocusedField => _focused is { IsFocused: true } f ? f : null;
+    public static InputField? FocusedField => State.Focused is { IsFocused: true } f ? f : null;
 
     /// <summary>The root canvases, lowest sort order first.</summary>
     public static List<Canvas> Canvases() =>
@@ -72,10 +64,8 @@ public static class UiSystem
 
     internal static void UpdateOncePerFrame()
     {
-        if (ReferenceEquals(_world, World.Current) && _lastFrame == Time.FrameCount) return;
-        if (!ReferenceEquals(_world, World.Current)) Reset();
-        _world = World.Current;
-        _lastFrame = Time.FrameCount;
+        if (State.LastFrame == Time.FrameCount) return;
+        State.LastFrame = Time.FrameCount;
         LayoutAll();
         HandlePointer();
         HandleWheel();
@@ -85,13 +75,13 @@ public static class UiSystem
 
     internal static void SetFocus(InputField field)
     {
-        if (_focused != null && !ReferenceEquals(_focused, field)) _focused.DeactivateInputField();
-        _focused = field;
+        if (State.Focused != null && !ReferenceEquals(State.Focused, field)) State.Focused.DeactivateInputField();
+        State.Focused = field;
     }
 
     internal static void ClearFocus(InputField field)
     {
-        if (ReferenceEquals(_focused, field)) _focused = null;
+        if (ReferenceEquals(State.Focused, field)) State.Focused = null;
     }
 
     /// <summary>Moves the focus to the next (or previous) usable input field in drawing order.</summary>
@@ -104,14 +94,6 @@ public static class UiSystem
         if (fields.Count == 0) return;
         var next = fields[((index < 0 ? 0 : index + (backwards ? -1 : 1)) % fields.Count + fields.Count) % fields.Count];
         next.Focus();
-    }
-
-    static void Reset()
-    {
-        _pressed = null;
-        _dragCandidate = _dragging = null;
-        _hovered = null;
-        _focused = null;
     }
 
     static void Collect(RectTransform rt, List<Graphic> list)
@@ -132,15 +114,15 @@ public static class UiSystem
 
         if (touch is { Phase: TouchPhase.Began })
         {
-            _pressPosition = _lastPointer = position;
-            _pressed = under;
-            _dragCandidate = hit == null ? null : FindInParents<IDragHandler>(hit.Object);
-            _dragging = null;
+            State.PressPosition = State.LastPointer = position;
+            State.Pressed = under;
+            State.DragCandidate = hit == null ? null : FindInParents<IDragHandler>(hit.Object);
+            State.Dragging = null;
             if (under is not InputField) FocusedField?.DeactivateInputField();
-            if (_pressed is { IsUsable: true })
+            if (State.Pressed is { IsUsable: true })
             {
-                _pressed.IsPressed = true;
-                _pressed.PointerDown(position);
+                State.Pressed.IsPressed = true;
+                State.Pressed.PointerDown(position);
             }
             return;
         }
@@ -148,27 +130,27 @@ public static class UiSystem
 
         if (t.Phase is TouchPhase.Moved or TouchPhase.Stationary)
         {
-            if (_dragging == null && _dragCandidate != null && Vector2.Distance(position, _pressPosition) > DragThreshold)
+            if (State.Dragging == null && State.DragCandidate != null && Vector2.Distance(position, State.PressPosition) > DragThreshold)
             {
-                _dragging = _dragCandidate;
+                State.Dragging = State.DragCandidate;
                 // a drag taken by a scroll view is no longer a press on the widget under it
-                if (_pressed != null && !ReferenceEquals(_pressed, _dragging))
+                if (State.Pressed != null && !ReferenceEquals(State.Pressed, State.Dragging))
                 {
-                    _pressed.IsPressed = false;
-                    _pressed.PointerUp(position);
-                    _pressed = null;
+                    State.Pressed.IsPressed = false;
+                    State.Pressed.PointerUp(position);
+                    State.Pressed = null;
                 }
-                _dragging.OnBeginDrag(position);
+                State.Dragging.OnBeginDrag(position);
             }
-            if (_dragging != null && position != _lastPointer) _dragging.OnDrag(position, position - _lastPointer);
-            _lastPointer = position;
+            if (State.Dragging != null && position != State.LastPointer) State.Dragging.OnDrag(position, position - State.LastPointer);
+            State.LastPointer = position;
             return;
         }
 
-        var pressed = _pressed;
-        var dragging = _dragging;
-        _pressed = null;
-        _dragging = _dragCandidate = null;
+        var pressed = State.Pressed;
+        var dragging = State.Dragging;
+        State.Pressed = null;
+        State.Dragging = State.DragCandidate = null;
         dragging?.OnEndDrag(position);
         if (pressed == null) return;
         pressed.IsPressed = false;
@@ -186,9 +168,9 @@ public static class UiSystem
 
     static void SetHovered(Selectable? under)
     {
-        if (ReferenceEquals(_hovered, under)) return;
-        if (_hovered != null) _hovered.IsHovered = false;
-        _hovered = under;
+        if (ReferenceEquals(State.Hovered, under)) return;
+        if (State.Hovered != null) State.Hovered.IsHovered = false;
+        State.Hovered = under;
         if (under != null) under.IsHovered = true;
     }
 

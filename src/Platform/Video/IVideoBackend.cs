@@ -33,9 +33,3 @@ public interface IVideoPlayback : IDisposable
     /// <summary>Copies the newest frame, if one arrived since the last call, into a texture of the frame's size.</summary>
     bool TryCopyFrame(Texture2D target);
 }
-
-/// <summary>Where videos are decoded: nowhere (every video fails to open) until a backend is set.</summary>
-public static class Video
-{
-    public static IVideoBackend? Backend { get; set; }
-}

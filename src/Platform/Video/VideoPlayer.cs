@@ -95,7 +95,7 @@ public sealed class VideoPlayer : Component
 
     bool Open()
     {
-        if (Video.Backend is not { } backend)
+        if (PlatformServices.Current.Video is not { } backend)
         {
             Log.Error($"Video: no video backend to play {_url}");
             return false;

@@ -23,17 +23,20 @@ public sealed class SaveInGalleryTests : IDisposable
         _gallery.Message = new SceneObject("Message");
         new SceneObject("Line", _gallery.Message.Transform).AddComponent<Text>();
         // what the window would have drawn: red where the controls are visible
-        ScreenCapture.Backend = () =>
+        PlatformServices.Install(PlatformServices.Current with
         {
+            ScreenCapture = () =>
+            {
             var picture = new Texture2D(4, 4);
             picture.SetPixels32(Enumerable.Repeat(_controls.ActiveSelf ? ControlsDrawn : CameraOnly, 16).ToArray());
             return picture;
-        };
+            },
+        });
     }
 
     public void Dispose()
     {
-        ScreenCapture.Backend = null;
+        PlatformServices.Reset();
         _folders.Dispose();
     }
 

@@ -15,8 +15,7 @@ public sealed class ScreenRecorderTests : IDisposable
 
     public void Dispose()
     {
-        Screen.Width = 1080;
-        Screen.Height = 1920;
+        PlatformServices.Reset();
         _folders.Dispose();
     }
 
@@ -30,8 +29,7 @@ public sealed class ScreenRecorderTests : IDisposable
     [Fact]
     public void Three_seconds_of_drawn_frames_become_a_playable_three_second_mp4_saved_into_the_album()
     {
-        Screen.Width = 96;
-        Screen.Height = 63; // odd sides are evened out for the encoder
+        PlatformServices.Install(PlatformServices.Current with { Screen = new ScreenSize(96, 63) }); // odd sides are evened out for the encoder
         var shown = 0;
         var recorder = new FfmpegScreenRecorder(frames: () => Frame(96, 63, (byte)(shown++ * 3)));
         var states = new List<RecordingState>();

@@ -10,21 +10,20 @@ public sealed class DownloadButtonTests : IDisposable
     readonly World _world = new(new SteppingClock(0.1));
     readonly TempFolders _folders = new("mirebolt-document-");
     readonly StubServer _server = new(FreePorts.Next());
-    readonly ILinkHandler _previousLinks = LinkOpener.Handler;
     readonly LinksSeen _links = new();
     readonly ConfigurationManager _manager;
     readonly DownloadButton _button;
 
     public DownloadButtonTests()
     {
-        LinkOpener.Handler = _links;
+        PlatformServices.Install(PlatformServices.Current with { LinkHandler = _links });
         _manager = new SceneObject("Managers").AddComponent<ConfigurationManager>();
         _button = _manager.Object.AddComponent<DownloadButton>();
     }
 
     public void Dispose()
     {
-        LinkOpener.Handler = _previousLinks;
+        PlatformServices.Reset();
         _server.Dispose();
         _folders.Dispose();
     }

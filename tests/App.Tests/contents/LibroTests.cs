@@ -29,8 +29,7 @@ public sealed class LibroTests : IDisposable
 
     public LibroTests()
     {
-        Screen.Width = 800;
-        Screen.Height = 600;
+        PlatformServices.Install(PlatformServices.Current with { Screen = new ScreenSize(800, 600) });
         _world.InputSource = _pointer;
         var camera = new SceneObject("MainCamera").AddComponent<Camera>();
         _book = Primitives.CreatePlane("Libro").AddComponent<Libro>();
@@ -45,8 +44,7 @@ public sealed class LibroTests : IDisposable
 
     public void Dispose()
     {
-        Screen.Width = 1080;
-        Screen.Height = 1920;
+        PlatformServices.Reset();
         _server.Dispose();
     }
 

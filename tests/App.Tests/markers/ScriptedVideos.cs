@@ -5,9 +5,7 @@ namespace Mirebolt.App.Tests.Markers;
 /// <summary>A video backend that plays nothing but remembers what it was asked to open and play.</summary>
 public sealed class ScriptedVideos : IVideoBackend, IDisposable
 {
-    readonly IVideoBackend? _previous = Video.Backend;
-
-    public ScriptedVideos() => Video.Backend = this;
+    public ScriptedVideos() => PlatformServices.Install(PlatformServices.Current with { Video = this });
 
     public List<string> Opened { get; } = [];
 
@@ -19,7 +17,7 @@ public sealed class ScriptedVideos : IVideoBackend, IDisposable
         return new Playback(this);
     }
 
-    public void Dispose() => Video.Backend = _previous;
+    public void Dispose() => PlatformServices.Reset();
 
     sealed class Playback(ScriptedVideos owner) : IVideoPlayback
     {

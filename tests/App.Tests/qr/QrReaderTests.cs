@@ -11,12 +11,11 @@ public sealed class QrReaderTests : IDisposable
 
     readonly World _world = new(new SteppingClock(0.05));
     readonly RecordingLinks _links = new();
-    readonly ILinkHandler _previousLinks = LinkOpener.Handler;
     readonly FakeGrayCamera _camera = new();
 
-    public QrReaderTests() => LinkOpener.Handler = _links;
+    public QrReaderTests() => PlatformServices.Install(PlatformServices.Current with { LinkHandler = _links });
 
-    public void Dispose() => LinkOpener.Handler = _previousLinks;
+    public void Dispose() => PlatformServices.Reset();
 
     void Seconds(double seconds) => Frames.Run(_world, (int)Math.Round(seconds / 0.05));
 

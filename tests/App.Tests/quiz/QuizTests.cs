@@ -15,9 +15,8 @@ public sealed class QuizTests : IDisposable
 
     public QuizTests()
     {
-        Audio.Backend = _audio;
-        Screen.Width = 1080;
-        Screen.Height = 1920;
+        PlatformServices.Install(PlatformServices.Current with { Audio = _audio });
+        PlatformServices.Install(PlatformServices.Current with { Screen = new ScreenSize(1080, 1920) });
         var canvas = Ui.Canvas();
         var panel = Ui.Rect(canvas.Transform, "QuizPanel");
         panel.SetActive(false);
@@ -37,7 +36,7 @@ public sealed class QuizTests : IDisposable
 
     public void Dispose()
     {
-        Audio.Backend = new SilentAudio();
+        PlatformServices.Reset();
         _folders.Dispose();
     }
 
@@ -171,8 +170,7 @@ public sealed class QuizTests : IDisposable
     public void A_wide_screen_gives_the_buttons_a_horizontal_layout_that_stays_when_the_screen_turns_back()
     {
         _quiz.model = Pool(5);
-        Screen.Width = 1920;
-        Screen.Height = 1080;
+        PlatformServices.Install(PlatformServices.Current with { Screen = new ScreenSize(1920, 1080) });
         Open();
         var row = _buttons.GetComponent<HorizontalLayoutGroup>();
         Assert.NotNull(row);
@@ -180,8 +178,7 @@ public sealed class QuizTests : IDisposable
         Assert.True(row.ChildControlWidth && row.ChildControlHeight && row.ChildForceExpandWidth && row.ChildForceExpandHeight);
         Assert.False(_buttons.GetComponent<VerticalLayoutGroup>()!.Enabled);
 
-        Screen.Width = 1080;
-        Screen.Height = 1920;
+        PlatformServices.Install(PlatformServices.Current with { Screen = new ScreenSize(1080, 1920) });
         ButtonFor("Giusta").OnClick.Invoke();
         Seconds(3.1);
         Assert.Single(_buttons.GetComponents<HorizontalLayoutGroup>());

@@ -15,20 +15,19 @@ public sealed class LinkOpenerTests : IDisposable
         }
     }
 
-    readonly ILinkHandler _previous = LinkOpener.Handler;
     readonly Recorder _recorder = new();
     readonly List<(LogLevel Level, string Line)> _lines = [];
 
     public LinkOpenerTests()
     {
-        LinkOpener.Handler = _recorder;
+        PlatformServices.Install(PlatformServices.Current with { LinkHandler = _recorder });
         Log.LineWritten += Collect;
     }
 
     public void Dispose()
     {
         Log.LineWritten -= Collect;
-        LinkOpener.Handler = _previous;
+        PlatformServices.Reset();
     }
 
     void Collect(LogLevel level, string line)
