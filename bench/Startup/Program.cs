@@ -2,12 +2,14 @@ using System.Globalization;
 using Mirebolt.Bench.Startup;
 using Mirebolt.ContentServer.Hosting;
 using Mirebolt.Platform;
+using Mirebolt.Platform.Desktop;
 
 // From choosing a configuration with 20 markers to every marker a ready target, on loopback against the
 // reference server (its own port and data folder), against the bare transfer of the same files.
 const int Markers = 20;
 const int Runs = 3;
 
+PlatformServices.Install(new PlatformServices { ImageCodec = new OpenCvImageCodec() });
 var root = Directory.CreateTempSubdirectory("mirebolt-startup-bench-").FullName;
 try
 {

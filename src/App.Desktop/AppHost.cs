@@ -9,6 +9,8 @@ public static class AppHost
 {
     public static int Run(AppOptions options)
     {
+        // Work before the window (the marker map, the settings) needs only the image codec.
+        PlatformServices.Install(new PlatformServices { ImageCodec = new OpenCvImageCodec() });
         if (options.MarkerMapFile != null) return MarkerCreator.WriteMapFile(options.MarkerMapFile);
         var logFile = Path.GetFullPath(options.LogFile ?? Path.Combine(Folders.PersistentData, "Mirebolt.log"));
         Log.OpenFile(logFile);

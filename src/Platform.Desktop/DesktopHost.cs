@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     readonly RaylibAudio? _audio;
     readonly RaylibInput _input = new();
     readonly ScreenSize _screen = new();
+    readonly PlatformServices _servicesBefore = PlatformServices.Current;
     VlcVideoBackend? _video;
     int _appliedFrameRate = -2;
     bool _disposed;
@@ -64,6 +65,7 @@ public sealed class DesktopHost : IDisposable
             Clipboard = new RaylibClipboard(),
             ScreenCapture = _renderer.Capture,
             LinkHandler = new DesktopLinkHandler(),
+            ImageCodec = new OpenCvImageCodec(),
             Screen = _screen,
         };
         PlatformServices.Install(compose?.Invoke(services) ?? services);
@@ -176,7 +178,7 @@ public sealed class DesktopHost : IDisposable
         _shaders.Dispose();
         if (ReferenceEquals(_world.Renderer, _renderer)) _world.Renderer = null;
         _world.InputSource = null;
-        PlatformServices.Reset();
+        PlatformServices.Install(_servicesBefore);
         Raylib.CloseWindow();
         _open = null;
     }

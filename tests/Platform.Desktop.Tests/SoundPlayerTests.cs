@@ -4,6 +4,7 @@ namespace Mirebolt.Platform.Desktop.Tests;
 
 public sealed class SoundPlayerTests
 {
+    readonly PlatformServices _servicesBefore = PlatformServices.Current;
     sealed class RecordingAudio : IAudioBackend
     {
         public readonly List<(string Clip, bool Loop)> Played = [];
@@ -34,7 +35,7 @@ public sealed class SoundPlayerTests
         }
         finally
         {
-            PlatformServices.Reset();
+            PlatformServices.Install(_servicesBefore);
         }
     }
 

@@ -7,7 +7,7 @@ internal sealed class FrameGrabber : Component
 {
     internal FfmpegScreenRecorder? Recorder;
 
-    protected internal override void OnStart() => StartRoutine(Grab());
+    protected override void OnStart() => StartRoutine(Grab());
 
     IEnumerator Grab()
     {
@@ -19,5 +19,5 @@ internal sealed class FrameGrabber : Component
     }
 
     /// <summary>A recording that runs when the app ends is finished, so its file is whole.</summary>
-    protected internal override void OnApplicationQuit() => Recorder?.FinishOnQuit();
+    protected override void OnApplicationQuit() => Recorder?.FinishOnQuit();
 }

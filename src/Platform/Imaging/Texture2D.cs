@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using OpenCvSharp;
 
 namespace Mirebolt.Platform;
 
@@ -50,13 +49,11 @@ public sealed class Texture2D
         }
         try
         {
-            using var decoded = ImageCodec.Decode(data);
-            var pixels = decoded == null ? null : ImageCodec.ToRgba(decoded);
-            if (pixels == null) return false;
-            Replace(decoded!.Width, decoded.Height, pixels);
+            if (Codec.Decode(data) is not { } decoded) return false;
+            Replace(decoded.Width, decoded.Height, decoded.Rgba);
             return true;
         }
-        catch (Exception e) when (e is OpenCVException or OverflowException or OutOfMemoryException)
+        catch (Exception e) when (e is InvalidDataException or OverflowException or OutOfMemoryException)
         {
             Log.Warning($"Imaging: image of {data.Length} bytes not decoded: {e.Message}");
             return false;
@@ -68,12 +65,7 @@ public sealed class Texture2D
     {
         CheckSize(width, height);
         if (width == Width && height == Height) return;
-        using var source = ImageCodec.WrapRgba(_pixels, Width, Height);
-        using var scaled = new Mat();
-        // Area averaging keeps detail when shrinking; linear is the smooth choice when growing.
-        var interpolation = width < Width && height < Height ? InterpolationFlags.Area : InterpolationFlags.Linear;
-        Cv2.Resize(source, scaled, new Size(width, height), 0, 0, interpolation);
-        Replace(width, height, ImageCodec.CopyBytes(scaled));
+        Replace(width, height, Codec.Resize(_pixels, Width, Height, width, height));
     }
 
     public Color32[] GetPixels32() => MemoryMarshal.Cast<byte, Color32>(_pixels).ToArray();
@@ -91,15 +83,13 @@ public sealed class Texture2D
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
-        using var source = ImageCodec.WrapRgba(_pixels, Width, Height);
-        return ImageCodec.EncodeJpeg(source, quality);
+        return Codec.EncodeJpeg(_pixels, Width, Height, quality);
     }
 
-    public byte[] EncodeToPNG()
-    {
-        using var source = ImageCodec.WrapRgba(_pixels, Width, Height);
-        return ImageCodec.EncodePng(source);
-    }
+    public byte[] EncodeToPNG() => Codec.EncodePng(_pixels, Width, Height);
+
+    static IImageCodec Codec =>
+        PlatformServices.Current.ImageCodec ?? throw new InvalidOperationException("No image codec is installed.");
 
     void Replace(int width, int height, byte[] pixels)
     {

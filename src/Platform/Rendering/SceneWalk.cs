@@ -1,7 +1,7 @@
 namespace Mirebolt.Platform;
 
 /// <summary>Active scene objects of every loaded scene, parents before children, in sibling order.</summary>
-internal static class SceneWalk
+public static class SceneWalk
 {
     public static IEnumerable<SceneObject> ActiveObjects()
     {

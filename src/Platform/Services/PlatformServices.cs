@@ -3,7 +3,8 @@ namespace Mirebolt.Platform;
 /// <summary>
 /// Every backend the engine reaches outside itself, installed once by the host. The defaults do nothing real:
 /// silent sound, no video, estimated text metrics, an in-memory clipboard, nothing to capture or record, no
-/// link opener and a fixed portrait screen, so the engine runs headless as it stands.
+/// link opener, a fixed portrait screen and no image codec, so the engine runs headless as it stands (images need a
+/// codec: the host installs one).
 /// </summary>
 public sealed record PlatformServices
 {
@@ -14,9 +15,6 @@ public sealed record PlatformServices
 
     /// <summary>Replaces every backend at once; a host does it when its window opens.</summary>
     public static void Install(PlatformServices services) => _current = services;
-
-    /// <summary>Back to the headless services, as when a window closes.</summary>
-    public static void Reset() => _current = new PlatformServices();
 
     public IAudioBackend Audio { get; init; } = new SilentAudio();
 
@@ -35,6 +33,9 @@ public sealed record PlatformServices
 
     /// <summary>Null: checked links are refused with an error line.</summary>
     public ILinkHandler? LinkHandler { get; init; }
+
+    /// <summary>Null: images can be neither decoded, scaled nor encoded.</summary>
+    public IImageCodec? ImageCodec { get; init; }
 
     /// <summary>The window's size; the host keeps it current.</summary>
     public ScreenSize Screen { get; init; } = new();

@@ -6,6 +6,7 @@ namespace Mirebolt.App.Tests.Capture;
 
 public sealed class SaveInGalleryTests : IDisposable
 {
+    readonly PlatformServices _servicesBefore = PlatformServices.Current;
     static readonly Color32 ControlsDrawn = new(255, 0, 0, 255);
     static readonly Color32 CameraOnly = new(0, 0, 255, 255);
 
@@ -36,7 +37,7 @@ public sealed class SaveInGalleryTests : IDisposable
 
     public void Dispose()
     {
-        PlatformServices.Reset();
+        PlatformServices.Install(_servicesBefore);
         _folders.Dispose();
     }
 

@@ -8,6 +8,7 @@ namespace Mirebolt.App.Tests.Capture;
 
 public sealed class ScreenRecorderTests : IDisposable
 {
+    readonly PlatformServices _servicesBefore = PlatformServices.Current;
     const double FrameSeconds = 1.0 / 30;
 
     readonly World _world = new(new SteppingClock(FrameSeconds));
@@ -15,7 +16,7 @@ public sealed class ScreenRecorderTests : IDisposable
 
     public void Dispose()
     {
-        PlatformServices.Reset();
+        PlatformServices.Install(_servicesBefore);
         _folders.Dispose();
     }
 

@@ -7,6 +7,7 @@ namespace Mirebolt.App.Tests.Contents;
 
 public sealed class DownloadButtonTests : IDisposable
 {
+    readonly PlatformServices _servicesBefore = PlatformServices.Current;
     readonly World _world = new(new SteppingClock(0.1));
     readonly TempFolders _folders = new("mirebolt-document-");
     readonly StubServer _server = new(FreePorts.Next());
@@ -23,7 +24,7 @@ public sealed class DownloadButtonTests : IDisposable
 
     public void Dispose()
     {
-        PlatformServices.Reset();
+        PlatformServices.Install(_servicesBefore);
         _server.Dispose();
         _folders.Dispose();
     }

@@ -7,6 +7,7 @@ namespace Mirebolt.App.Tests.Contents;
 
 public sealed class LibroTests : IDisposable
 {
+    readonly PlatformServices _servicesBefore = PlatformServices.Current;
     readonly World _world = new(new SteppingClock(0.05));
     readonly StubServer _server = new(FreePorts.Next());
     readonly Pointer _pointer = new();
@@ -44,7 +45,7 @@ public sealed class LibroTests : IDisposable
 
     public void Dispose()
     {
-        PlatformServices.Reset();
+        PlatformServices.Install(_servicesBefore);
         _server.Dispose();
     }
 

@@ -5,6 +5,7 @@ namespace Mirebolt.App.Tests.Markers;
 /// <summary>A video backend that plays nothing but remembers what it was asked to open and play.</summary>
 public sealed class ScriptedVideos : IVideoBackend, IDisposable
 {
+    readonly PlatformServices _servicesBefore = PlatformServices.Current;
     public ScriptedVideos() => PlatformServices.Install(PlatformServices.Current with { Video = this });
 
     public List<string> Opened { get; } = [];
@@ -17,7 +18,7 @@ public sealed class ScriptedVideos : IVideoBackend, IDisposable
         return new Playback(this);
     }
 
-    public void Dispose() => PlatformServices.Reset();
+    public void Dispose() => PlatformServices.Install(_servicesBefore);
 
     sealed class Playback(ScriptedVideos owner) : IVideoPlayback
     {

@@ -6,6 +6,7 @@ namespace Mirebolt.App.Tests.Qr;
 
 public sealed class QrReaderTests : IDisposable
 {
+    readonly PlatformServices _servicesBefore = PlatformServices.Current;
     const string Link = "http://127.0.0.1:5000/media/catalogo.pdf";
     const string OtherLink = "https://example.org/altro";
 
@@ -15,7 +16,7 @@ public sealed class QrReaderTests : IDisposable
 
     public QrReaderTests() => PlatformServices.Install(PlatformServices.Current with { LinkHandler = _links });
 
-    public void Dispose() => PlatformServices.Reset();
+    public void Dispose() => PlatformServices.Install(_servicesBefore);
 
     void Seconds(double seconds) => Frames.Run(_world, (int)Math.Round(seconds / 0.05));
 

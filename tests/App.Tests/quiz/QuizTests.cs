@@ -7,6 +7,7 @@ namespace Mirebolt.App.Tests.Quiz;
 
 public sealed class QuizTests : IDisposable
 {
+    readonly PlatformServices _servicesBefore = PlatformServices.Current;
     readonly World _world = new(new SteppingClock(0.1));
     readonly TempFolders _folders = new("mirebolt-quiz-");
     readonly RecordingAudio _audio = new();
@@ -36,7 +37,7 @@ public sealed class QuizTests : IDisposable
 
     public void Dispose()
     {
-        PlatformServices.Reset();
+        PlatformServices.Install(_servicesBefore);
         _folders.Dispose();
     }
 

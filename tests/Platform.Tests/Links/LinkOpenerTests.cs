@@ -4,6 +4,7 @@ namespace Mirebolt.Platform.Tests.Links;
 
 public sealed class LinkOpenerTests : IDisposable
 {
+    readonly PlatformServices _servicesBefore = PlatformServices.Current;
     sealed class Recorder : ILinkHandler
     {
         public List<Uri> Opened { get; } = [];
@@ -27,7 +28,7 @@ public sealed class LinkOpenerTests : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= Collect;
-        PlatformServices.Reset();
+        PlatformServices.Install(_servicesBefore);
     }
 
     void Collect(LogLevel level, string line)
