@@ -4,33 +4,17 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Mirebolt.Platform.Desktop;
 
 /// <summary>raylib copies of CPU meshes, uploaded on first use and again when the mesh's version moves on.</summary>
-internal sealed unsafe class GpuMeshes : IDisposable
+internal sealed unsafe class GpuMeshes(int generation) : GpuCache<Mesh, RlMesh>(generation)
 {
-    readonly List<Entry> _loaded = [];
-    readonly int _generation;
+    protected override int VersionOf(Mesh mesh) => mesh.Version;
 
-    public GpuMeshes(int generation) => _generation = generation;
-
-    sealed class Entry
+    protected override RlMesh Upload(Mesh mesh, RlMesh previous, bool hasPrevious)
     {
-        public RlMesh Mesh;
-        public int Version = -1;
-        public int Generation;
+        if (hasPrevious) Raylib.UnloadMesh(previous);
+        return Upload(mesh);
     }
 
-    public RlMesh Get(Mesh mesh)
-    {
-        if (mesh.GpuHandle is Entry e && e.Generation == _generation && e.Version == mesh.Version) return e.Mesh;
-        if (mesh.GpuHandle is Entry old && old.Generation == _generation)
-        {
-            Raylib.UnloadMesh(old.Mesh);
-            _loaded.Remove(old);
-        }
-        var entry = new Entry { Generation = _generation, Version = mesh.Version, Mesh = Upload(mesh) };
-        mesh.GpuHandle = entry;
-        _loaded.Add(entry);
-        return entry.Mesh;
-    }
+    protected override void Release(RlMesh mesh) => Raylib.UnloadMesh(mesh);
 
     static RlMesh Upload(Mesh source)
     {
@@ -58,11 +42,5 @@ internal sealed unsafe class GpuMeshes : IDisposable
         for (var i = 0; i < source.Indices.Length; i++) m.Indices[i] = source.Indices[i];
         Raylib.UploadMesh(ref m, false);
         return m;
-    }
-
-    public void Dispose()
-    {
-        foreach (var e in _loaded) Raylib.UnloadMesh(e.Mesh);
-        _loaded.Clear();
     }
 }

@@ -4,35 +4,26 @@ using RlModel = Raylib_cs.Model;
 namespace Mirebolt.Platform.Desktop;
 
 /// <summary>raylib copies of glTF models and their animations, loaded from the model bytes on first use.</summary>
-internal sealed unsafe class GpuModels : IDisposable
+internal sealed unsafe class GpuModels(int generation, Shader lit) : GpuCache<Model, GpuModels.Entry>(generation)
 {
-    readonly List<Entry> _loaded = [];
-    readonly int _generation;
     readonly string _folder = Path.Combine(Path.GetTempPath(), $"mirebolt-models-{Environment.ProcessId}");
-
-    readonly Shader _lit;
-
-    public GpuModels(int generation, Shader lit)
-    {
-        _generation = generation;
-        _lit = lit;
-    }
 
     internal sealed class Entry
     {
         public RlModel Model;
         public ModelAnimation* Animations;
         public int AnimationCount;
-        public int Generation;
+
+        /// <summary>The model could not be loaded (logged once); nothing to draw.</summary>
         public bool Failed;
     }
 
-    /// <summary>The loaded model, or null when it could not be loaded (logged once).</summary>
-    public Entry? Get(Model model)
+    // a model's bytes never change
+    protected override int VersionOf(Model model) => 0;
+
+    protected override Entry Upload(Model model, Entry previous, bool hasPrevious)
     {
-        if (model.GpuHandle is Entry e && e.Generation == _generation) return e.Failed ? null : e;
-        var entry = new Entry { Generation = _generation };
-        model.GpuHandle = entry;
+        var entry = new Entry();
         // raylib reads models from files only
         Directory.CreateDirectory(_folder);
         var path = Path.Combine(_folder, $"{Guid.NewGuid():N}.glb");
@@ -44,20 +35,19 @@ internal sealed unsafe class GpuModels : IDisposable
             {
                 Log.Error($"Models: {model.Name} has no mesh raylib can load");
                 entry.Failed = true;
-                return null;
+                return entry;
             }
-            for (var i = 0; i < entry.Model.MaterialCount; i++) entry.Model.Materials[i].Shader = _lit;
+            for (var i = 0; i < entry.Model.MaterialCount; i++) entry.Model.Materials[i].Shader = lit;
             var count = 0;
             entry.Animations = Raylib.LoadModelAnimations(path, ref count);
             entry.AnimationCount = count;
-            _loaded.Add(entry);
             return entry;
         }
         catch (IOException ex)
         {
             Log.Error($"Models: cannot stage {model.Name}: {ex.Message}");
             entry.Failed = true;
-            return null;
+            return entry;
         }
         finally
         {
@@ -65,14 +55,15 @@ internal sealed unsafe class GpuModels : IDisposable
         }
     }
 
-    public void Dispose()
+    protected override void Release(Entry entry)
     {
-        foreach (var e in _loaded)
-        {
-            if (e.AnimationCount > 0) Raylib.UnloadModelAnimations(e.Animations, e.AnimationCount);
-            Raylib.UnloadModel(e.Model);
-        }
-        _loaded.Clear();
+        if (entry.AnimationCount > 0) Raylib.UnloadModelAnimations(entry.Animations, entry.AnimationCount);
+        if (entry.Model.MeshCount > 0) Raylib.UnloadModel(entry.Model);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
         try
         {
             if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);

@@ -134,7 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawModel(ModelRenderer renderer, Matrix4x4 world)
     {
-        if (_models.Get(renderer.Model!) is not { } entry) return;
+        if (_models.Get(renderer.Model!) is not { Failed: false } entry) return;
         var index = renderer.AnimationIndex;
         if (index >= 0 && index < entry.AnimationCount && index < renderer.Model!.Animations.Count)
         {

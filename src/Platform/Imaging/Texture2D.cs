@@ -6,7 +6,7 @@ namespace Mirebolt.Platform;
 /// An image on the CPU: RGBA32 pixels, top row first. The desktop backend uploads a GPU copy lazily and uploads
 /// again whenever <see cref="Version"/> has moved on; nothing here needs a graphics context.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : IGpuResident
 {
     byte[] _pixels;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Mirebolt.Platform;
 
 /// <summary>Triangles on the CPU; the desktop backend uploads them once per <see cref="Version"/>.</summary>
-public sealed class Mesh
+public sealed class Mesh : IGpuResident
 {
     public Mesh(Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices)
     {

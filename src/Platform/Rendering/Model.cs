@@ -4,7 +4,7 @@ namespace Mirebolt.Platform;
 /// A glTF binary model (.glb): its bytes, the bounds of its meshes in the model's frame and its animations.
 /// The desktop backend loads the meshes, materials and skins from the bytes.
 /// </summary>
-public sealed class Model
+public sealed class Model : IGpuResident
 {
     Model(string name, byte[] glb, GltfInfo info)
     {
