@@ -1,6 +1,6 @@
 using Mirebolt.Platform;
 
-namespace Mirebolt.App.Tests.Markers;
+namespace Mirebolt.TestKit;
 
 /// <summary>The log lines written while it lives.</summary>
 public sealed class LogLines : IDisposable

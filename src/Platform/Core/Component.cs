@@ -92,7 +92,7 @@ public abstract class Component
         {
             Created = true;
             World.Current.Register(this);
-            Hooks.Run(this, nameof(OnCreate), OnCreate);
+            Hooks.Run(this, nameof(OnCreate), static c => c.OnCreate());
             if (IsDestroyed || _object is not { ActiveInHierarchy: true }) return;
         }
         if (_enabled) RunEnable();
@@ -107,7 +107,7 @@ public abstract class Component
     {
         if (EnabledHookRan) return;
         EnabledHookRan = true;
-        Hooks.Run(this, nameof(OnEnable), OnEnable);
+        Hooks.Run(this, nameof(OnEnable), static c => c.OnEnable());
     }
 
     void RunDisable()
@@ -115,7 +115,7 @@ public abstract class Component
         if (!EnabledHookRan) return;
         EnabledHookRan = false;
         World.Current.Routines.StopAll(this);
-        Hooks.Run(this, nameof(OnDisable), OnDisable);
+        Hooks.Run(this, nameof(OnDisable), static c => c.OnDisable());
     }
 
     internal void DestroyNow()
@@ -124,7 +124,7 @@ public abstract class Component
         if (Created)
         {
             if (EnabledHookRan) RunDisable();
-            Hooks.Run(this, nameof(OnDestroy), OnDestroy);
+            Hooks.Run(this, nameof(OnDestroy), static c => c.OnDestroy());
         }
         World.Current.Routines.StopAll(this);
         IsDestroyed = true;

@@ -1,17 +1,18 @@
 namespace Mirebolt.Platform;
 
-/// <summary>Runs a component hook; an exception there is logged and ends only that call.</summary>
+/// <summary>Runs a component hook; an exception there is logged and ends only that call, never the frame.</summary>
 internal static class Hooks
 {
-    public static void Run(Component component, string hook, Action action)
+    /// <param name="hook">Called with the component; a static lambda, so that no call allocates.</param>
+    public static void Run(Component component, string name, Action<Component> hook)
     {
         try
         {
-            action();
+            hook(component);
         }
         catch (Exception e)
         {
-            Log.Error($"{component.GetType().Name}.{hook}: {e}");
+            Log.Error($"[{component.Name}/{component.GetType().Name}] {name} threw: {e}");
         }
     }
 }

@@ -92,14 +92,7 @@ public sealed class World
         foreach (var c in _components.ToArray())
         {
             if (c is null || c.IsDestroyed) continue;
-            try
-            {
-                c.OnApplicationQuit();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{c.GetType().Name}.OnApplicationQuit: {e}");
-            }
+            Hooks.Run(c, nameof(Component.OnApplicationQuit), static c => c.OnApplicationQuit());
         }
     }
 
@@ -137,14 +130,7 @@ public sealed class World
             var c = _components[i];
             if (c is null || c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            try
-            {
-                c.OnStart();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{c.GetType().Name}.OnStart: {e}");
-            }
+            Hooks.Run(c, nameof(Component.OnStart), static c => c.OnStart());
         }
     }
 
@@ -155,14 +141,7 @@ public sealed class World
         {
             var c = _components[i];
             if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
-            try
-            {
-                c.OnUpdate();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{c.GetType().Name}.OnUpdate: {e}");
-            }
+            Hooks.Run(c, nameof(Component.OnUpdate), static c => c.OnUpdate());
         }
     }
 

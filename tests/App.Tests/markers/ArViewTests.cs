@@ -2,6 +2,7 @@ using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Markers;
 

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Markers;
 

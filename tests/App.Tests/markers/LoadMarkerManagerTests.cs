@@ -1,6 +1,7 @@
 using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Markers;
 

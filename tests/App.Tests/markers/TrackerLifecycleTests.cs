@@ -4,6 +4,7 @@ using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
 using Mirebolt.Tracking.Vision;
 using OpenCvSharp;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Markers;
 
