@@ -159,12 +159,14 @@ public sealed class DownloadManagerTests : IDisposable
     public void Clear_WhileADownloadRuns_EndsItAsAPausedVideoOnItsHolder()
     {
         _server.Answer("/uno.asset", "uno");
+        _server.Hold("/uno.asset"); // on loopback the answer could otherwise be complete before the clear
         var group = Register("holder", "/uno.asset");
         var file = _manager.Filename(group.objects[0]);
 
         _world.Frame();
         Assert.Single(_manager.coroutines);
         _manager.Clear();
+        _server.Release("/uno.asset");
 
         Assert.Empty(_manager.listObjects);
         Assert.Empty(_manager.coroutines);
