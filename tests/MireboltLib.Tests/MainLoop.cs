@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 using MireboltLib.Threading;
 
 namespace MireboltLib.Tests;
@@ -10,8 +10,6 @@ namespace MireboltLib.Tests;
 /// </summary>
 sealed class MainLoop : IDisposable
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
     readonly SynchronizationContext? _previous = SynchronizationContext.Current;
 
     public MainLoop() => World = new World(new SteppingClock());
@@ -23,17 +21,12 @@ sealed class MainLoop : IDisposable
     public int ThreadId { get; } = Environment.CurrentManagedThreadId;
 
     /// <summary>Runs frames (and the dispatcher, as its owner would) until the condition holds.</summary>
-    public void RunUntil(Func<bool> done, ActionDispatcher? dispatcher = null)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
+    public void RunUntil(Func<bool> done, ActionDispatcher? dispatcher = null) =>
+        Frames.Until(World, () =>
         {
-            if (watch.Elapsed > Patience) throw new TimeoutException("The main loop never reached the expected state.");
-            World.Frame();
             dispatcher?.RunIfAny();
-            Thread.Sleep(2);
-        }
-    }
+            return done();
+        });
 
     /// <summary>Runs frames until the task ends, then gives its result (or its error).</summary>
     public void Await(Task task, ActionDispatcher? dispatcher = null)

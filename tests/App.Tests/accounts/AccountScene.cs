@@ -1,5 +1,5 @@
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Accounts;
 

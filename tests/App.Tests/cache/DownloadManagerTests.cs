@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Mirebolt.App;
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Cache;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using Mirebolt.Platform.Desktop;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Capture;
 

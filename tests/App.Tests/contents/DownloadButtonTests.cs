@@ -1,7 +1,7 @@
 using Mirebolt.App;
 using Mirebolt.App.Tests.Capture;
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Contents;
 

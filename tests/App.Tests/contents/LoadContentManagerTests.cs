@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mirebolt.App;
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Contents;
 

@@ -1,6 +1,6 @@
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using static Mirebolt.App.Tests.Engagement.EngagementWorld;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Engagement;
 

@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using static Mirebolt.App.Tests.Engagement.EngagementWorld;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Engagement;
 

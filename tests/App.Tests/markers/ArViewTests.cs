@@ -1,4 +1,3 @@
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;

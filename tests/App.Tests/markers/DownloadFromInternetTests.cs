@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
 using Mirebolt.TestKit;

@@ -1,8 +1,8 @@
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
 using OpenCvSharp;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Markers;
 

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Markers;
 

@@ -1,6 +1,6 @@
 using Mirebolt.App;
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Qr;
 

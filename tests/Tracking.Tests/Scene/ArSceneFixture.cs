@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 using Mirebolt.Tracking.Cameras;
 using OpenCvSharp;
 
@@ -9,12 +10,11 @@ namespace Mirebolt.Tracking.Tests.Scene;
 /// A world stepped frame by frame with an "ARCamera" running the virtual camera over two sample
 /// pages, camera and tracker stepped in the frame (no worker thread).
 /// </summary>
-public abstract class ArSceneFixture : IDisposable
+public abstract class ArSceneFixture : EngineTest
 {
     protected static readonly PagePlacement Held = new(new Vector3(0, 0, 50), 0, 10, 5);
     protected static readonly PagePlacement HalfOutOfView = new(new Vector3(22, 0, 50), 0, 0, 0);
 
-    protected readonly World World = new(new SteppingClock(1.0 / 30));
     protected readonly List<Mat> Pages = [SyntheticPages.Create(11), SyntheticPages.Create(12)];
     protected readonly VirtualCamera VirtualCamera;
     protected readonly SceneObject ArCamera;
@@ -32,11 +32,6 @@ public abstract class ArSceneFixture : IDisposable
 
     protected ObjectTracker Tracker => TrackerManager.Instance!.ObjectTracker;
 
-    protected void Tick(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) World.Frame();
-    }
-
     /// <summary>A runtime target of one of the pages, in a database of its own, under "ARCamera" (or the given parent).</summary>
     protected ImageTarget CreateTarget(int page, string name, Transform? parent = null)
     {
@@ -47,12 +42,12 @@ public abstract class ArSceneFixture : IDisposable
         return target;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Engine.Destroy(ArCamera);
         World.Frame();
         ArCameraBehaviour.CameraFactory = null;
         foreach (var page in Pages) page.Dispose();
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 }

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Mirebolt.App.Tests.Support;
+namespace Mirebolt.TestKit;
 
 /// <summary>A loopback port nobody listens on at the moment of asking.</summary>
 public static class FreePorts

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirebolt.Platform;
 
-namespace Mirebolt.Platform.Desktop.Tests;
+namespace Mirebolt.TestKit;
 
 /// <summary>A world with no window: a 1080 x 1920 screen (one UI unit per pixel) and scripted input.</summary>
 public sealed class HeadlessWorld
@@ -17,10 +17,7 @@ public sealed class HeadlessWorld
 
     public ScriptedInput Input { get; } = new();
 
-    public void Tick(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) World.Frame();
-    }
+    public void Tick(int frames = 1) => Frames.Run(World, frames);
 
     public void Click(Vector2 at)
     {

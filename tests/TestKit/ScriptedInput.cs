@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mirebolt.Platform;
 
-namespace Mirebolt.Platform.Desktop.Tests;
+namespace Mirebolt.TestKit;
 
 /// <summary>Input a test plays frame by frame: the mouse where it says, keys and text as queued.</summary>
 public sealed class ScriptedInput : IInputSource

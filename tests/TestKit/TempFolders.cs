@@ -1,6 +1,6 @@
 using Mirebolt.Platform;
 
-namespace Mirebolt.App.Tests.Capture;
+namespace Mirebolt.TestKit;
 
 /// <summary>Points the app's folders at a fresh temporary folder for one test, and removes it afterwards.</summary>
 public sealed class TempFolders : IDisposable

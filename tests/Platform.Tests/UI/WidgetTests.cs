@@ -1,6 +1,7 @@
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
-namespace Mirebolt.Platform.Desktop.Tests;
+namespace Mirebolt.Platform.Tests.UI;
 
 public sealed class WidgetTests
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
-namespace Mirebolt.Platform.Desktop.Tests;
+namespace Mirebolt.Platform.Tests.UI;
 
 public sealed class LayoutTests
 {

@@ -1,11 +1,14 @@
 using Mirebolt.Platform;
 
-namespace Mirebolt.App.Tests.Support;
+namespace Mirebolt.TestKit;
 
 /// <summary>Runs frames of a test world until something holds, with a generous wall-clock limit.</summary>
 public static class Frames
 {
-    public static void Until(World world, Func<bool> condition, double seconds = 30)
+    /// <summary>Generous, since the frames of a test may wait on loopback requests of a loaded machine.</summary>
+    public const double DefaultLimitSeconds = 30;
+
+    public static void Until(World world, Func<bool> condition, double seconds = DefaultLimitSeconds)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

@@ -3,7 +3,7 @@ using System.Net;
 using System.Text;
 using System.Web;
 
-namespace Mirebolt.App.Tests.Support;
+namespace Mirebolt.TestKit;
 
 /// <summary>
 /// A loopback HTTP server with canned answers per path, recording every request's decoded form fields. It listens
