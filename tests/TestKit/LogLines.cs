@@ -5,20 +5,22 @@ namespace Mirebolt.TestKit;
 /// <summary>The log lines written while it lives.</summary>
 public sealed class LogLines : IDisposable
 {
-    readonly List<(LogLevel Level, string Text)> _lines = [];
+    readonly List<(LogLevel Level, string Message)> _lines = [];
 
     public LogLines() => Log.LineWritten += Add;
 
-    public List<string> Errors => Snapshot().Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => Snapshot();
 
-    public List<string> All => Snapshot().Select(l => l.Text).ToList();
+    public List<string> Errors => Snapshot().Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
 
-    void Add(LogLevel level, string text)
+    public List<string> All => Snapshot().Select(l => l.Message).ToList();
+
+    void Add(LogLevel level, string message)
     {
-        lock (_lines) _lines.Add((level, text));
+        lock (_lines) _lines.Add((level, message));
     }
 
-    List<(LogLevel Level, string Text)> Snapshot()
+    List<(LogLevel Level, string Message)> Snapshot()
     {
         lock (_lines) return [.. _lines];
     }

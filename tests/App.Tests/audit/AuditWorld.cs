@@ -20,7 +20,7 @@ public sealed class AuditWorld : IDisposable
     public const string Body =
         """[{"Type":"Note","Text":"Prima del giro"},{"Type":"Domanda","Text":"Uscite libere?","Items":[{"Type":"Risposta","Text":"Sì"},{"Type":"Risposta","Text":"No"}]}]""";
 
-    readonly List<(LogLevel Level, string Text)> _log = [];
+    readonly LogLines _log = new();
 
     public readonly World World = new(new SteppingClock(1.0 / 30));
     public readonly StubServer Server = new();
@@ -31,7 +31,6 @@ public sealed class AuditWorld : IDisposable
     public AuditWorld()
     {
         Accounts.IsolatedStores.Reset();
-        Log.LineWritten += Remember;
         var canvas = Ui.Canvas();
         var managers = new SceneObject("Managers");
         managers.SetActive(false);
@@ -61,13 +60,7 @@ public sealed class AuditWorld : IDisposable
 
     public SceneObject Form => Panel.GetComponentInChildren<AuditJsonRenderer>(includeInactive: true)!.Object;
 
-    public List<string> Errors
-    {
-        get
-        {
-            lock (_log) return _log.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
-        }
-    }
+    public List<string> Errors => _log.Errors;
 
     public static string Scheda(int id, string title, bool done, params string[] markers) =>
         $$"""{"id":{{id}},"title":"{{title}}","content":{{JsonSerializer.Serialize(Body)}},"markers":{{JsonSerializer.Serialize(markers)}},"done":{{(done ? "true" : "false")}}}""";
@@ -109,10 +102,7 @@ public sealed class AuditWorld : IDisposable
 
     public void Until(Func<bool> condition) => Frames.Until(World, condition);
 
-    public int Logged(string text)
-    {
-        lock (_log) return _log.Count(l => l.Text.Contains(text, StringComparison.Ordinal));
-    }
+    public int Logged(string text) => _log.All.Count(l => l.Contains(text, StringComparison.Ordinal));
 
     static byte[] Page(int seed)
     {
@@ -120,14 +110,9 @@ public sealed class AuditWorld : IDisposable
         return page.ImEncode(".png");
     }
 
-    void Remember(LogLevel level, string text)
-    {
-        lock (_log) _log.Add((level, text));
-    }
-
     public void Dispose()
     {
-        Log.LineWritten -= Remember;
+        _log.Dispose();
         World.Quit();
         ArCameraBehaviour.CameraFactory = null;
         Server.Dispose();

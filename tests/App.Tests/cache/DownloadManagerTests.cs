@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Mirebolt.App;
 using Mirebolt.Platform;
@@ -11,27 +10,24 @@ public sealed class DownloadManagerTests : IDisposable
     readonly World _world = new(new SteppingClock());
     readonly StubServer _server = new(FreePorts.Next());
     readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-downloads-").FullName;
-    readonly ConcurrentQueue<string> _log = new();
+    readonly LogLines _log = new();
     readonly SceneObject _managers = new("Managers");
     readonly DownloadManager _manager;
 
     public DownloadManagerTests()
     {
         Folders.Configure(new FolderLayout(Path.Combine(_folder, "data"), Path.Combine(_folder, "cache"), _folder, _folder));
-        Log.LineWritten += Remember;
         _managers.AddComponent<Downloader>();
         _manager = _managers.AddComponent<DownloadManager>();
     }
 
     public void Dispose()
     {
-        Log.LineWritten -= Remember;
+        _log.Dispose();
         Folders.Configure(null);
         _server.Dispose();
         Directory.Delete(_folder, true);
     }
-
-    void Remember(LogLevel level, string line) => _log.Enqueue(line);
 
     /// <summary>A group with one asset item per path, under a new holder, registered with the manager.</summary>
     DownloadList Register(string holder, params string[] paths)
@@ -77,7 +73,7 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal("uno", File.ReadAllText(_manager.PathMirebolt + "uno.asset"));
         Assert.All(new[] { "/a/uno.asset", "/b/due.asset", "/c/tre.asset" }, path => Assert.Equal(1, _server.CountOf(path)));
         // a body that is no archive: it counts as downloaded, nothing is placed
-        Frames.Until(_world, () => _log.Any(l => l.StartsWith("Impossibile caricare l'asset " + _manager.PathMirebolt + "due.asset")));
+        Frames.Until(_world, () => _log.All.Any(l => l.StartsWith("Impossibile caricare l'asset " + _manager.PathMirebolt + "due.asset")));
         Assert.Equal(0, second.Parent!.Transform.ChildCount);
     }
 
@@ -173,7 +169,7 @@ public sealed class DownloadManagerTests : IDisposable
         Frames.Until(_world, () => group.Parent!.GetComponent<VideoPlayer>() != null);
         Assert.Equal(file, group.Parent!.GetComponent<VideoPlayer>()!.Url);
         Assert.False(group.Parent.GetComponent<VideoPlayer>()!.IsPlaying);
-        Assert.Contains("Video " + file + " caricato correttamente", _log);
+        Assert.Contains("Video " + file + " caricato correttamente", _log.All);
     }
 
     [Fact]
@@ -219,7 +215,7 @@ public sealed class DownloadManagerTests : IDisposable
         });
         // the archive is unloaded: its hidden templates are gone
         Assert.Equal(3, Engine.FindObjectsOfType<ModelRenderer>(includeInactive: true).Count);
-        Assert.Contains("Asset " + file + " caricato correttamente", _log);
+        Assert.Contains("Asset " + file + " caricato correttamente", _log.All);
     }
 
     [Theory]

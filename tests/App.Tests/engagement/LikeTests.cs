@@ -10,17 +10,13 @@ public sealed class LikeTests : IDisposable
     const string LikePath = "/api/statistics/like";
 
     readonly EngagementWorld _app = new();
-    readonly List<(LogLevel Level, string Text)> _log = [];
-
-    public LikeTests() => Log.LineWritten += Record;
+    readonly LogLines _log = new();
 
     public void Dispose()
     {
-        Log.LineWritten -= Record;
+        _log.Dispose();
         _app.Dispose();
     }
-
-    void Record(LogLevel level, string text) => _log.Add((level, text));
 
     LikeModel Model => (LikeModel)_app.Likes.model!;
 
@@ -50,7 +46,7 @@ public sealed class LikeTests : IDisposable
 
         Assert.Equal(Form(7), _app.LastFields(CheckLike));
         Assert.Same(liked ? _app.Button.on : _app.Button.off, Picture);
-        Assert.Contains((LogLevel.Info, "Like trovato: " + answer), _log);
+        Assert.Contains((LogLevel.Info, "Like trovato: " + answer), _log.Lines);
 
         Press();
         UntilAnswered();
@@ -146,7 +142,7 @@ public sealed class LikeTests : IDisposable
 
         Assert.Same(_app.Button.off, Picture);
         Assert.True(Button.Interactable);
-        Assert.Equal(logsError, _log.Any(l => l.Level == LogLevel.Error));
+        Assert.Equal(logsError, _log.Errors.Count > 0);
         Press(); // still the like action of the found target
         _app.UntilRequests(LikePath, 1);
         Assert.Equal(Encoded("like", "1"), _app.LastFields(LikePath)[4]);

@@ -13,22 +13,19 @@ public sealed class StatisticsManagerTests : IDisposable
     const string Timer = "/api/statistics/timer";
 
     readonly EngagementWorld _app = new();
-    readonly List<(LogLevel Level, string Text)> _log = [];
+    readonly LogLines _log = new();
 
     public StatisticsManagerTests()
     {
-        Log.LineWritten += Record;
         _app.Server.Answer(Counter, "");
         _app.Server.Answer(Timer, "");
     }
 
     public void Dispose()
     {
-        Log.LineWritten -= Record;
+        _log.Dispose();
         _app.Dispose();
     }
-
-    void Record(LogLevel level, string text) => _log.Add((level, text));
 
     [Fact]
     public void Sending_posts_the_counter_form_with_the_id_as_decimal_text_and_logs_the_path_and_content()
@@ -37,8 +34,8 @@ public sealed class StatisticsManagerTests : IDisposable
         _app.UntilRequests(Counter, 1);
 
         Assert.Equal([.. UserFields(), Encoded("content", "42"), new("session", Session)], _app.LastFields(Counter));
-        Assert.Contains((LogLevel.Info, "Chiamando: api/statistics/counter..."), _log);
-        Assert.Contains((LogLevel.Info, "Content: 42"), _log);
+        Assert.Contains((LogLevel.Info, "Chiamando: api/statistics/counter..."), _log.Lines);
+        Assert.Contains((LogLevel.Info, "Content: 42"), _log.Lines);
     }
 
     [Fact]
@@ -68,7 +65,7 @@ public sealed class StatisticsManagerTests : IDisposable
     {
         _app.Server.Answer(Counter, "down", 503);
         _app.Statistics.Sending(42);
-        Frames.Until(_app.World, () => _log.Any(l => l.Level == LogLevel.Error && l.Text.Contains("503")));
+        Frames.Until(_app.World, () => _log.Errors.Any(e => e.Contains("503")));
         Frames.Run(_app.World, 10);
 
         Assert.Equal(1, _app.Server.CountOf(Counter));
@@ -144,6 +141,6 @@ public sealed class StatisticsManagerTests : IDisposable
 
         _app.World.Quit();
 
-        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("timer upload got no answer"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("timer upload got no answer"));
     }
 }

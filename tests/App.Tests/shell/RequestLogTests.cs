@@ -1,25 +1,16 @@
 using Mirebolt.App;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.shell;
 
 public sealed class RequestLogTests : IDisposable
 {
-    readonly List<(LogLevel Level, string Line)> _lines = [];
+    readonly LogLines _log = new();
 
-    public RequestLogTests() => Log.LineWritten += Collect;
+    public void Dispose() => _log.Dispose();
 
-    public void Dispose() => Log.LineWritten -= Collect;
-
-    void Collect(LogLevel level, string line)
-    {
-        lock (_lines) _lines.Add((level, line));
-    }
-
-    bool Wrote(LogLevel level, string line)
-    {
-        lock (_lines) return _lines.Contains((level, line));
-    }
+    bool Wrote(LogLevel level, string line) => _log.Lines.Contains((level, line));
 
     [Fact]
     public void Calling_WritesTheRequestLine()

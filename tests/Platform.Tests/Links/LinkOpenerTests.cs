@@ -1,4 +1,5 @@
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Links;
 
@@ -17,23 +18,14 @@ public sealed class LinkOpenerTests : IDisposable
     }
 
     readonly Recorder _recorder = new();
-    readonly List<(LogLevel Level, string Line)> _lines = [];
+    readonly LogLines _log = new();
 
-    public LinkOpenerTests()
-    {
-        PlatformServices.Install(PlatformServices.Current with { LinkHandler = _recorder });
-        Log.LineWritten += Collect;
-    }
+    public LinkOpenerTests() => PlatformServices.Install(PlatformServices.Current with { LinkHandler = _recorder });
 
     public void Dispose()
     {
-        Log.LineWritten -= Collect;
+        _log.Dispose();
         PlatformServices.Install(_servicesBefore);
-    }
-
-    void Collect(LogLevel level, string line)
-    {
-        lock (_lines) _lines.Add((level, line));
     }
 
     [Theory]
@@ -71,8 +63,8 @@ public sealed class LinkOpenerTests : IDisposable
         Assert.False(LinkOpener.Open(url));
 
         Assert.Empty(_recorder.Opened);
-        Assert.Contains(_lines, l => l.Level == LogLevel.Error && l.Line.StartsWith("Link rifiutato"));
-        Assert.DoesNotContain(_lines, l => l.Line.Contains("pass@"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Link rifiutato"));
+        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains("pass@"));
     }
 
     [Fact]
@@ -91,7 +83,7 @@ public sealed class LinkOpenerTests : IDisposable
 
             Assert.True(SpinWait.SpinUntil(() => File.Exists(output), TimeSpan.FromSeconds(60)), "the program did not run");
             Assert.Equal(["1", url.AbsoluteUri], File.ReadAllLines(output));
-            Assert.Contains(_lines, l => l.Level == LogLevel.Info && l.Line == "Apertura link: " + url.AbsoluteUri);
+            Assert.Contains(_log.Lines, l => l.Level == LogLevel.Info && l.Message == "Apertura link: " + url.AbsoluteUri);
         }
         finally
         {
@@ -104,7 +96,7 @@ public sealed class LinkOpenerTests : IDisposable
     {
         Assert.False(new DesktopLinkHandler("mirebolt-no-such-opener").Open(new Uri("https://example.com/")));
 
-        Assert.Contains(_lines, l => l.Level == LogLevel.Info && l.Line == "Apertura link: https://example.com/");
-        Assert.Contains(_lines, l => l.Level == LogLevel.Warning && l.Line.Contains("mirebolt-no-such-opener"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Info && l.Message == "Apertura link: https://example.com/");
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("mirebolt-no-such-opener"));
     }
 }

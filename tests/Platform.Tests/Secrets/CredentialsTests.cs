@@ -1,12 +1,13 @@
 using System.Net.Sockets;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Secrets;
 
 public sealed class CredentialsTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("mirebolt-credentials-").FullName;
-    readonly LogCapture _log = new();
+    readonly LogLines _log = new();
 
     public CredentialsTests()
     {

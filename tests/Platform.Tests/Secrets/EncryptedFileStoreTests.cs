@@ -1,6 +1,7 @@
 using System.Runtime.Versioning;
 using System.Text;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Secrets;
 
@@ -9,7 +10,7 @@ public sealed class EncryptedFileStoreTests : IDisposable
     const string Token = "tok-3f9c1e2b7a6d4c58";
 
     readonly string _root = Directory.CreateTempSubdirectory("mirebolt-credentials-").FullName;
-    readonly LogCapture _log = new();
+    readonly LogLines _log = new();
 
     string Folder => Path.Combine(_root, "credentials");
 
