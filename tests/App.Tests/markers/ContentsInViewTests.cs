@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using Mirebolt.App.Tests.Cache;
-using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Markers;
 
