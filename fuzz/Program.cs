@@ -8,6 +8,7 @@ static class Program
     /// </summary>
     static int Main(string[] args)
     {
+        Platform.PlatformServices.Install(new Platform.PlatformServices { ImageCodec = new Platform.Desktop.OpenCvImageCodec() });
         if (args is ["--list"])
         {
             foreach (var target in FuzzTargets.All) Console.WriteLine(target.Name);

@@ -122,7 +122,7 @@ public sealed class AssetArchiveTests : IDisposable
     public void Open_ManyEntriesThatAreNoModels_ListsOnlyTheFirstInTheLog()
     {
         var path = TestArchives.Write(_folder, [.. Enumerable.Range(0, 50).Select(i => ($"nota{i}.txt", new byte[1]))]);
-        using var log = new Secrets.LogCapture();
+        using var log = new Mirebolt.TestKit.LogLines();
 
         Assert.Equal(50, Open(path).Archive!.SkippedEntries.Count);
 
