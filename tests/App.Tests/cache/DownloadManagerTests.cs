@@ -173,7 +173,7 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     [Fact]
-    public void Clear_KeepsTheCurrentIndex_SoAGroupRegisteredBelowItWaits()
+    public void Clear_KeepsTheCurrentIndex_SoAGroupRegisteredBelowItIsOnlyPrefetched()
     {
         _server.Answer("/uno.asset", "uno");
         Register("holder A");
@@ -183,13 +183,11 @@ public sealed class DownloadManagerTests : IDisposable
 
         _manager.Clear();
         var group = Register("holder", "/uno.asset");
-        Frames.Run(_world, 10);
+        // Not made current: the background prefetch fetches it, and the index stays where the page left it.
+        Frames.Until(_world, () => group.objects[0].IsDownloaded);
 
         Assert.Equal(2, _manager.CurrentObject);
-        Assert.Equal(0, _server.CountOf("/uno.asset"));
-
-        _manager.ChangeCurrentDownload(0);
-        Frames.Until(_world, () => group.objects[0].IsDownloaded);
+        Assert.Equal(1, _server.CountOf("/uno.asset"));
     }
 
     [Fact]
