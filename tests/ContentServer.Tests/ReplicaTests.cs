@@ -31,6 +31,19 @@ public sealed class ReplicaTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task RateLimit_CallsOnEitherReplica_CountTogether()
+    {
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i <= AvailabilityCalls; i++)
+        {
+            statuses.Add(await Check(i % 2 == 0 ? _first.Http : _secondHttp, "203.0.113.9"));
+        }
+
+        Assert.DoesNotContain(HttpStatusCode.TooManyRequests, statuses.Take(AvailabilityCalls));
+        Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
+    }
+
+    [Fact]
     public async Task RateLimit_BehindTheBalancer_CountsEachForwardedCallerApart()
     {
         for (var i = 0; i < AvailabilityCalls; i++)
@@ -38,8 +51,8 @@ public sealed class ReplicaTests : IAsyncLifetime
             await Check(_first.Http, "203.0.113.1");
         }
 
-        Assert.Equal(HttpStatusCode.TooManyRequests, await Check(_first.Http, "203.0.113.1"));
-        Assert.NotEqual(HttpStatusCode.TooManyRequests, await Check(_first.Http, "203.0.113.2"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Check(_secondHttp, "203.0.113.1"));
+        Assert.NotEqual(HttpStatusCode.TooManyRequests, await Check(_secondHttp, "203.0.113.2"));
     }
 
     [Fact]
