@@ -6,26 +6,29 @@ namespace Mirebolt.App;
 
 /// <summary>
 /// Reads QR codes in the AR camera's frames once the configuration asks for it, and opens each decoded link once
-/// each time its code comes into view: a code that stays in view is not opened again on every frame.
+/// each time its code comes into view: a code that stays in view is not opened again on every frame. While the QR
+/// scene is open it reads nothing, since that scene reads the same camera.
 /// </summary>
 public sealed class CameraScanner : Component
 {
     /// <summary>Wait before asking the camera for grayscale frames, so the engine's camera has settled.</summary>
     public const float SetupDelaySeconds = 1.25f;
 
-    /// <summary>A code not decoded for this long has left the view; shorter gaps are frames that missed it.</summary>
-    public const float GoneAfterSeconds = 1.0f;
+    /// <summary>Shown when a code holds no address that can be opened.</summary>
+    public const string NotALink = "Questo codice QR non si può aprire come link";
 
     public bool confActivated;
     public bool cameraInitialized;
     public QrDecoder? barCodeReader;
 
+    /// <summary>The QR scene's switcher; set where the scene is assembled.</summary>
+    public QRScene? qrScene;
+
     internal IGrayscaleCamera Camera = new TrackingCamera();
 
     RoutineHandle? _setup;
     CameraImage? _lastFrame;
-    string? _inView;
-    double _inViewSeenAt;
+    readonly CodeSighting _sighting = new();
 
     protected override void OnStart() => barCodeReader = new QrDecoder();
 
@@ -41,6 +44,7 @@ public sealed class CameraScanner : Component
             if (Camera.HasStarted && _setup == null) _setup = StartRoutine(SetUpCamera());
             return;
         }
+        if (qrScene is { IsOpen: true }) return;
         try
         {
             var frame = Camera.Current;
@@ -57,11 +61,9 @@ public sealed class CameraScanner : Component
 
     void Seen(string text)
     {
-        var now = Time.GameTime;
-        var stillInView = text == _inView && now - _inViewSeenAt <= GoneAfterSeconds;
-        _inView = text;
-        _inViewSeenAt = now;
-        if (!stillInView) LinkOpener.Open(text);
+        if (_sighting.StillInView(text, Time.GameTime)) return;
+        _sighting.Taken(text, Time.GameTime);
+        if (!LinkOpener.Open(text)) ErrorManager.Instance?.Message(NotALink, false);
     }
 
     IEnumerator SetUpCamera()

@@ -3,7 +3,10 @@ using Mirebolt.Platform;
 
 namespace Mirebolt.App;
 
-/// <summary>In the QR scene: opens a decoded link, then ignores further codes for a few seconds.</summary>
+/// <summary>
+/// In the QR scene: opens a decoded link once per appearance of its code, then ignores further codes for a few
+/// seconds. A code that cannot be opened says so in <see cref="UiText"/>.
+/// </summary>
 public sealed class QRDecodeTest : Component
 {
     public QrDecodeController? e_qrController;
@@ -13,6 +16,7 @@ public sealed class QRDecodeTest : Component
     public bool found;
     public int numSecondsToWait = 3;
     bool _pauseStarted;
+    readonly CodeSighting _sighting = new();
 
     protected override void OnStart()
     {
@@ -26,8 +30,20 @@ public sealed class QRDecodeTest : Component
 
     void OnScanFinished(string text)
     {
+        if (_sighting.StillInView(text, Time.GameTime))
+        {
+            // the code taken last is still held up: keep watching, so its leaving the view is noticed
+            e_qrController?.Reread();
+            return;
+        }
         if (found) return;
-        LinkOpener.Open(text);
+        _sighting.Taken(text, Time.GameTime);
+        if (!LinkOpener.Open(text))
+        {
+            if (UiText != null) UiText.Value = CameraScanner.NotALink;
+            e_qrController?.Reread();
+            return;
+        }
         found = true;
     }
 

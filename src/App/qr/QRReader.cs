@@ -2,12 +2,13 @@ using Mirebolt.Platform;
 
 namespace Mirebolt.App;
 
-/// <summary>Ties the QR scene's camera plane to the AR camera, and writes decoded texts to the log.</summary>
+/// <summary>Ties the QR scene's camera plane to the AR camera, and writes each decoded text to the log once per appearance of its code.</summary>
 public sealed class QRReader : Component
 {
     public QrDecodeController? e_qrController;
     public bool activeScan;
     public bool assignCamera;
+    readonly CodeSighting _sighting = new();
 
     protected override void OnStart()
     {
@@ -19,7 +20,12 @@ public sealed class QRReader : Component
         if (e_qrController != null) e_qrController.ScanFinished -= Write;
     }
 
-    static void Write(string text) => Log.Info(text);
+    void Write(string text)
+    {
+        if (_sighting.StillInView(text, Time.GameTime)) return;
+        _sighting.Taken(text, Time.GameTime);
+        Log.Info(text);
+    }
 
     protected override void OnUpdate()
     {

@@ -6,12 +6,12 @@ namespace Mirebolt.App;
 /// <summary>The quiz, photo, recording and document controls, and the QR reader of the camera view.</summary>
 internal static class Extras
 {
-    public static void Build(Transform canvas, ArHud hud, SceneObject managers, Deployment deployment)
+    public static void Build(Transform canvas, ArHud hud, SceneObject managers, Deployment deployment, QRScene qrScene)
     {
         // the quiz panel covers the capture messages while it is open
         CaptureControls.Build(canvas, hud, managers);
         QuizPanel.Build(canvas, hud, managers, deployment);
-        managers.AddComponent<CameraScanner>();
+        managers.AddComponent<CameraScanner>().qrScene = qrScene;
 
         var document = RoundTextButton(hud.Root.Transform, "DocumentoCatalogo", "PDF");
         SceneKit.Place(document, new Vector2(1, 1), new Vector2(-40, -200), new Vector2(140, 140));

@@ -87,7 +87,7 @@ internal static class MainScene
         qr.arcamera = arCamera;
         hud.QrCode.GetComponent<Button>()!.OnClick.AddListener(qr.LoadQRCodeScene);
 
-        Extras.Build(canvas.Transform, hud, managers, deployment);
+        Extras.Build(canvas.Transform, hud, managers, deployment, qr);
         managers.SetActive(true);
     }
 }

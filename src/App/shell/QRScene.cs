@@ -11,12 +11,16 @@ public sealed class QRScene : Component
     public Scene? qrscene;
     public SceneObject? arcamera;
 
+    /// <summary>From the switch into the QR scene until the way back.</summary>
+    public bool IsOpen { get; private set; }
+
     public void LoadQRCodeScene()
     {
         gm = Engine.FindObjectOfType<GameManager>();
         arcamera = Engine.Find("ARCamera") ?? arcamera;
         principal = Scenes.GetSceneByBuildIndex((int)SceneIndexes.MANAGER);
         qrscene = Scenes.GetSceneByBuildIndex((int)SceneIndexes.QRCODE);
+        IsOpen = true;
         SceneState(false);
         if (qrscene is not { IsLoaded: true })
             Scenes.LoadSceneAsync((int)SceneIndexes.QRCODE, LoadSceneMode.Additive);
@@ -40,6 +44,7 @@ public sealed class QRScene : Component
     public void UnloadQRCodeScene()
     {
         Scenes.UnloadSceneAsync((int)SceneIndexes.QRCODE);
+        IsOpen = false;
         SceneState(true);
         if (Scenes.GetSceneByBuildIndex((int)SceneIndexes.MANAGER) is { } main) Scenes.SetActiveScene(main);
     }

@@ -1,4 +1,5 @@
 using Mirebolt.App;
+using Mirebolt.App.Tests.Markers;
 using Mirebolt.Platform;
 using Mirebolt.TestKit;
 
@@ -91,7 +92,7 @@ public sealed class QrReaderTests : IDisposable
         Assert.Single(_links.Opened);
 
         _camera.ShowBlank();
-        Seconds(CameraScanner.GoneAfterSeconds + 0.2);
+        Seconds(CodeSighting.GoneAfterSeconds + 0.2);
         _camera.Show(Link);
         _world.Frame();
         _camera.Show(OtherLink);
@@ -99,8 +100,8 @@ public sealed class QrReaderTests : IDisposable
         Assert.Equal([Link, Link, OtherLink], _links.Opened);
     }
 
-    [Fact]
-    public void Qr_scene_opens_the_first_code_ignores_codes_for_three_seconds_then_opens_the_next()
+    /// <summary>The QR scene's readers as the scene assembles them, on the fake camera.</summary>
+    (QRDecodeTest Opener, Text Status) QrSceneReaders()
     {
         var readers = new SceneObject("QRCodeController");
         var controller = readers.AddComponent<QrDecodeController>();
@@ -113,6 +114,26 @@ public sealed class QrReaderTests : IDisposable
         opener.e_qrController = controller;
         opener.scanLineObj = scanLine;
         opener.UiText = status;
+        var reader = readers.AddComponent<QRReader>();
+        reader.e_qrController = controller;
+        reader.activeScan = true;
+        return (opener, status);
+    }
+
+    /// <summary>Runs the world with a new camera frame of the code every app frame, as a held-up code gives.</summary>
+    void Hold(string text, double seconds)
+    {
+        for (var i = 0; i < (int)Math.Round(seconds / 0.05); i++)
+        {
+            _camera.Show(text);
+            _world.Frame();
+        }
+    }
+
+    [Fact]
+    public void Qr_scene_opens_the_first_code_ignores_codes_for_three_seconds_then_opens_the_next()
+    {
+        var (opener, status) = QrSceneReaders();
 
         _camera.Show(Link);
         Seconds(0.1);
@@ -128,6 +149,64 @@ public sealed class QrReaderTests : IDisposable
         _camera.Show(OtherLink);
         Seconds(0.1);
         Assert.Equal([Link, OtherLink], _links.Opened);
+    }
+
+    [Fact]
+    public void Qr_scene_opens_and_logs_a_code_held_in_view_once_and_again_only_after_it_left_the_view()
+    {
+        QrSceneReaders();
+        using var logged = new LogLines();
+        Hold(Link, 10);
+        Assert.Equal([Link], _links.Opened);
+        Assert.Equal(1, logged.All.Count(l => l == Link));
+
+        _camera.ShowBlank();
+        Seconds(CodeSighting.GoneAfterSeconds + 0.2);
+        Hold(Link, 1);
+        Assert.Equal([Link, Link], _links.Opened);
+        Assert.Equal(2, logged.All.Count(l => l == Link));
+    }
+
+    [Fact]
+    public void While_the_qr_scene_is_open_the_camera_view_reads_no_codes()
+    {
+        Scenes.Register((int)SceneIndexes.QRCODE, "QR", _ => { });
+        Configurations(true).ChangeApplication(0, null);
+        var scanner = Scanner();
+        var switcher = new SceneObject("QrSwitch").AddComponent<QRScene>();
+        scanner.qrScene = switcher;
+        Seconds(1.5);
+
+        switcher.LoadQRCodeScene();
+        Hold(Link, 2);
+        Assert.Empty(_links.Opened);
+
+        switcher.UnloadQRCodeScene();
+        Hold(Link, 0.2);
+        Assert.Equal([Link], _links.Opened);
+    }
+
+    [Fact]
+    public void A_code_that_is_no_web_address_is_told_once_in_the_camera_view_and_in_the_qr_scene()
+    {
+        const string Plain = "mailto:qualcuno@example.org";
+        var message = Ui.Text(new SceneObject("Canvas").Transform, "").GetComponent<Text>()!;
+        var errors = new SceneObject("Errors").AddComponent<ErrorManager>();
+        errors.output = message;
+        var configurations = Configurations(true);
+        configurations.Enabled = false; // without servers it would tell about the connection instead
+        configurations.ChangeApplication(0, null);
+        Scanner();
+        Seconds(1.5);
+        using var logged = new LogLines();
+        Hold(Plain, 0.5);
+        Assert.Equal(CameraScanner.NotALink, message.Value);
+        Assert.Equal(1, logged.Errors.Count(l => l.StartsWith("Link rifiutato", StringComparison.Ordinal)));
+
+        var (_, status) = QrSceneReaders();
+        Hold(Plain, 0.5);
+        Assert.Equal(CameraScanner.NotALink, status.Value);
+        Assert.Empty(_links.Opened);
     }
 
     [Theory]
