@@ -13,7 +13,7 @@ namespace Mirebolt.App;
 /// Opening one shows its form in <see cref="objScrollView"/> and tells the server; sending it sends the answers.
 /// Found by the name of its scene object; it drains the dispatcher that brings marker images to the main loop.
 /// </summary>
-public sealed class AuditManager : Component
+public sealed partial class AuditManager : Component
 {
     public const string ObjectName = "AuditManager";
     public const string AlreadySent = "Documento già compilato.";
@@ -21,11 +21,17 @@ public sealed class AuditManager : Component
     public const string NotSentOffline = "Controlla la tua connessione internet";
     public const string NotSentRefused = "Errore imprevisto. Contattare l'amministratore";
 
+    /// <summary>The server's answer to the answers of a checklist it already holds.</summary>
+    const int AlreadyFilledStatus = 409;
+
     /// <summary>The panel whose scrolling content carries the form renderer.</summary>
     public SceneObject? objScrollView;
 
     /// <summary>Shows the open checklist's title over its form; optional.</summary>
     public Text? TitleText;
+
+    /// <summary>Offers to switch to the checklist whose page came into view while the open form had answers.</summary>
+    public Button? SwitchPrompt;
 
     readonly ActionDispatcher m_dispatcher = new();
     readonly List<int> m_documentsDone = [];
@@ -54,7 +60,11 @@ public sealed class AuditManager : Component
     // The audit calls go out with the signed-in user's token, so the server serves and accepts only that user's checklists.
     static string Session => LoginController.Instance?.person.Session ?? "";
 
-    protected override void OnUpdate() => m_dispatcher.RunIfAny();
+    protected override void OnUpdate()
+    {
+        m_dispatcher.RunIfAny();
+        _targets.MakeWaiting();
+    }
 
     /// <summary>Fetches every checklist of the user and makes targets of their marker images; returns at once.</summary>
     public void GetAuditDocs(string serverUri, string email)
@@ -75,7 +85,10 @@ public sealed class AuditManager : Component
         _ = AuditCommManager.Instance.DownloadDocumentAsync(m_id, m_title, Session, button, GotDocument, AsyncException);
     }
 
-    /// <summary>Opens the checklist's form and tells the server, unless it was sent already.</summary>
+    /// <summary>
+    /// Opens the checklist's form and tells the server, unless it was sent already. While another checklist's form
+    /// has answers, that form stays and a prompt offers the switch.
+    /// </summary>
     public void DocumentTracked(Document document)
     {
         if (m_documentsDone.Contains(document.id))
@@ -90,13 +103,12 @@ public sealed class AuditManager : Component
             Log.Error($"{nameof(AuditManager)}: no panel to show the checklist {document.id} in");
             return;
         }
-        m_document = document;
-        objScrollView.SetActive(true);
-        if (TitleText != null) TitleText.Value = document.title;
-        if (objScrollView.GetComponentInChildren<AuditJsonRenderer>(includeInactive: true) is { } renderer) renderer.RenderDocument(document);
-        else Log.Error($"{nameof(AuditManager)}: the panel has no form renderer");
-        Log.Info($"{nameof(AuditManager)}: checklist {document.id} \"{document.title}\" opened");
-        _ = AuditCommManager.Instance.SendStart(m_email, document.id, Session);
+        if (m_document != null && objScrollView.ActiveSelf && Renderer is { HasChosenAnswers: true })
+        {
+            OfferSwitch(document);
+            return;
+        }
+        Open(document);
     }
 
     /// <summary>Sends the open checklist's answers; it counts as sent once the server has taken them.</summary>
@@ -111,19 +123,23 @@ public sealed class AuditManager : Component
         _ = Send(document, result);
     }
 
-    /// <summary>Closes the form without sending it.</summary>
-    public void Close()
-    {
-        m_document = null;
-        objScrollView?.SetActive(false);
-    }
+    /// <summary>Closes the form without sending it; its answers wait for the checklist to be opened again.</summary>
+    public void Close() => Hide(keepAnswers: true);
 
     async Task Send(Document document, string result)
     {
         _sending = true;
+        var answered = Answered();
         try
         {
             await AuditCommManager.Instance.SendStop(m_email, document.id, result, Session);
+        }
+        catch (MireboltAPIException e) when (e.StatusCode == AlreadyFilledStatus)
+        {
+            // Filled in elsewhere (or by an earlier send whose answer was lost): the server keeps that one.
+            CountAsSent(document);
+            Tell(AlreadySent);
+            return;
         }
         catch (Exception e)
         {
@@ -135,9 +151,17 @@ public sealed class AuditManager : Component
         {
             _sending = false;
         }
-        if (!m_documentsDone.Contains(document.id)) m_documentsDone.Add(document.id);
-        if (ReferenceEquals(m_document, document)) Close();
+        Log.Info($"{nameof(AuditManager)}: checklist {document.id} \"{document.title}\" sent with {answered}");
+        CountAsSent(document);
         Tell(Sent);
+    }
+
+    /// <summary>The checklist counts as sent: it is not opened again, and its form and kept answers go.</summary>
+    void CountAsSent(Document document)
+    {
+        if (!m_documentsDone.Contains(document.id)) m_documentsDone.Add(document.id);
+        _drafts.Remove(document.id);
+        if (ReferenceEquals(m_document, document)) Hide(keepAnswers: false);
     }
 
     void Connect(string serverUri)

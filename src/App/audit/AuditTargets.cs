@@ -8,10 +8,12 @@ namespace Mirebolt.App;
 /// <summary>
 /// The checklists' marker targets: each marker image becomes an image target of a database of its own under
 /// "ARCamera", whose finding opens its checklist. A marker fetched again keeps its target, bound to the newer checklist.
+/// Images that arrive while the AR camera is off (the QR scene is open) wait until it is back.
 /// </summary>
 public sealed class AuditTargets(Action<Document> open)
 {
     readonly Dictionary<string, TrackingEventHandler> _byMarker = [];
+    readonly List<((Uri uri, Document document) Marker, byte[] Bytes)> _waiting = [];
 
     /// <summary>A target was made: its name and the image it was made from.</summary>
     public event Action<string, Texture2D>? TargetMade;
@@ -28,6 +30,17 @@ public sealed class AuditTargets(Action<Document> open)
     {
         var (uri, document) = marker;
         Log.Info(string.Format("Got marker {0}", uri));
+        if (Engine.Find("ARCamera") == null && Engine.FindIncludingInactive("ARCamera") != null)
+        {
+            Log.Info($"{nameof(AuditManager)}: the target {TargetName(uri)} waits for the camera to be back");
+            _waiting.Add((marker, bytes));
+            return;
+        }
+        Build(uri, document, bytes);
+    }
+
+    void Build(Uri uri, Document document, byte[] bytes)
+    {
         // Keyed without the query: a reserved marker's address carries a signed link that changes with each fetch.
         var key = uri.GetLeftPart(UriPartial.Path);
         if (_byMarker.TryGetValue(key, out var known) && !known.IsDestroyed)
@@ -58,6 +71,15 @@ public sealed class AuditTargets(Action<Document> open)
         {
             Log.Error($"{nameof(AuditManager)}: no target for the marker {uri}: {e.Message}");
         }
+    }
+
+    /// <summary>Makes the targets that waited for the AR camera, once it is back; on the main loop.</summary>
+    public void MakeWaiting()
+    {
+        if (_waiting.Count == 0 || Engine.Find("ARCamera") == null) return;
+        var waiting = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var ((uri, document), bytes) in waiting) Build(uri, document, bytes);
     }
 
     void OpenOnFound(TrackingEventHandler handler, Document document)

@@ -23,11 +23,17 @@ internal static class AuditViews
         var form = scroll.Transform.Find("Content")!.Object.AddComponent<AuditJsonRenderer>();
         var close = Ui.Button(card.Transform, "Chiudi", false, "AuditChiudi");
         SceneKit.Place(close, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(520, UiStyle.ControlHeight), new Vector2(0.5f, 0));
+        // over the foot of the form, where it is seen without hiding the questions being answered
+        var switchPrompt = Ui.Button(card.Transform, "", true, "AuditCambia");
+        SceneKit.Place(switchPrompt, new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(860, UiStyle.ControlHeight), new Vector2(0.5f, 0));
+        switchPrompt.SetActive(false);
         panel.SetActive(false);
 
         var audit = new SceneObject(AuditManager.ObjectName).AddComponent<AuditManager>();
         audit.objScrollView = panel;
         audit.TitleText = title.GetComponent<Text>();
+        audit.SwitchPrompt = switchPrompt.GetComponent<Button>();
+        audit.SwitchPrompt!.OnClick.AddListener(audit.SwitchToWaiting);
         form.onSendPressed.AddListener(audit.OnSendPressed);
         close.GetComponent<Button>()!.OnClick.AddListener(audit.Close);
         return audit;

@@ -29,7 +29,7 @@ public sealed partial class API
 
         using (response)
         {
-            if (!response.IsSuccessStatusCode) throw new MireboltAPIException("Could not get resource " + resource);
+            if (!response.IsSuccessStatusCode) throw new MireboltAPIException("Could not get resource " + resource, (int)response.StatusCode);
             return await response.Content.ReadAsStringAsync();
         }
     }

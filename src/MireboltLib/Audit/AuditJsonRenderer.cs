@@ -98,6 +98,25 @@ public sealed class AuditJsonRenderer : Component
         return WireJson.Write(results);
     }
 
+    /// <summary>
+    /// Whether the user has chosen anything: a question whose answer is not its first, the one every question starts
+    /// with once the form is shown.
+    /// </summary>
+    public bool HasChosenAnswers => ChosenAnswers().Any(a => a > 0);
+
+    /// <summary>The chosen answer's position for each rendered question, in order; -1 where none is chosen.</summary>
+    public int[] ChosenAnswers() => [.. m_objLookup.Select(e => e.toggles.FindIndex(t => t.toggle.IsOn))];
+
+    /// <summary>Chooses answers as <see cref="ChosenAnswers"/> gave them; positions the form does not have are skipped.</summary>
+    public void ChooseAnswers(IReadOnlyList<int> chosen)
+    {
+        for (var q = 0; q < Math.Min(chosen.Count, m_objLookup.Count); q++)
+        {
+            var toggles = m_objLookup[q].toggles;
+            if (chosen[q] >= 0 && chosen[q] < toggles.Count) toggles[chosen[q]].toggle.IsOn = true;
+        }
+    }
+
     void RenderQuestion(Question question)
     {
         if (Copy(m_prefabQuestion, Transform) is not { } questionObject) return;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Mirebolt.App.Tests.Support;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
 using RestClient = MireboltLib.API.API;
@@ -102,7 +103,7 @@ public sealed class AuditManagerTests : IDisposable
     }
 
     [Fact]
-    public void FoundAgainWhileOpen_KeepsTheChosenAnswer_AnotherChecklistReplacesTheForm()
+    public void AnotherPageMidForm_KeepsTheFormAndOffersTheSwitch_AnswersComeBackWhenSwitchedBack()
     {
         _w.Checklists(["ispezione.png", "magazzino.png"],
             AuditWorld.Scheda(7, "Ispezione", false, _w.MarkerUrl("ispezione.png")),
@@ -118,11 +119,74 @@ public sealed class AuditManagerTests : IDisposable
 
         _w.Find("magazzino");
         _w.World.Frame();
-        Assert.Equal("Magazzino", _w.Audit.TitleText!.Value);
-        Assert.Equal(8, _w.Audit.OpenDocument?.id);
-        Assert.Single(_w.Questions());
+        Assert.Equal((7, "Ispezione", true), (_w.Audit.OpenDocument?.id, _w.Audit.TitleText!.Value, _w.Questions()[0][1].IsOn));
+        Assert.True(_w.Audit.SwitchPrompt!.Object.ActiveSelf);
+        Assert.Equal("Passa a «Magazzino»", _w.Audit.SwitchPrompt.Object.GetComponentInChildren<Text>()!.Value);
+
+        _w.Audit.SwitchPrompt.OnClick.Invoke();
+        _w.World.Frame();
+        Assert.Equal((8, "Magazzino", false), (_w.Audit.OpenDocument?.id, _w.Audit.TitleText!.Value, _w.Questions()[0][1].IsOn));
+        Assert.False(_w.Audit.SwitchPrompt.Object.ActiveSelf);
         _w.Until(() => _w.Server.CountOf("/api/audit/start") == 2);
         Assert.Equal("8", _w.LastFields("/api/audit/start")["schedaId"]);
+
+        // an untouched form gives way at once, and the first checklist's answer is there again
+        _w.Find("ispezione");
+        _w.World.Frame();
+        Assert.Equal((7, true), (_w.Audit.OpenDocument?.id, _w.Questions()[0][1].IsOn));
+        _w.PressSend();
+        _w.Until(() => _w.Message.Value == AuditManager.Sent);
+        Assert.Equal([("Uscite libere?", "No")], Results(_w.LastFields("/api/audit/stop")["result"]));
+    }
+
+    [Fact]
+    public void ClosedUnsent_TheAnswersComeBackWhenItOpensAgain()
+    {
+        _w.Checklists(["ispezione.png"], AuditWorld.Scheda(7, "Ispezione", false, _w.MarkerUrl("ispezione.png")));
+        _w.LogIn(targets: 1);
+        _w.Find("ispezione");
+        _w.World.Frame();
+        _w.Questions()[0][1].IsOn = true;
+        _w.Audit.Close();
+        _w.World.Frame();
+
+        _w.Find("ispezione");
+        _w.World.Frame();
+        Assert.True(_w.Questions()[0][1].IsOn);
+    }
+
+    [Fact]
+    public void StopRefusedAsAlreadyFilled_CountsAsDone_SaysSo()
+    {
+        _w.Checklists(["ispezione.png"], AuditWorld.Scheda(7, "Ispezione", false, _w.MarkerUrl("ispezione.png")));
+        _w.LogIn(targets: 1);
+        _w.Find("ispezione");
+        _w.World.Frame();
+        _w.Server.Answer("/api/audit/stop", """{"IsValid":false,"Error":"Documento già compilato."}""", 409);
+
+        _w.PressSend();
+        _w.Until(() => _w.Message.Value == AuditManager.AlreadySent);
+
+        Assert.False(_w.Panel.ActiveSelf);
+        Assert.Equal([7], _w.Audit.DocumentsDone);
+    }
+
+    [Fact]
+    public void ChecklistsArrivingWhileTheCameraIsOff_TheirTargetsAreMadeOnceItIsBack()
+    {
+        _w.Checklists(["ispezione.png", "magazzino.png"],
+            AuditWorld.Scheda(7, "Ispezione", false, _w.MarkerUrl("ispezione.png")),
+            AuditWorld.Scheda(8, "Magazzino", false, _w.MarkerUrl("magazzino.png")));
+        _w.ArCamera.SetActive(false);
+        _w.Audit.GetAuditDocs(_w.Server.BaseUrl, AuditWorld.Email);
+        _w.Until(() => _w.Logged("Got all audit data") == 1);
+        Frames.Run(_w.World, 3);
+        Assert.Empty(_w.Targets());
+
+        _w.ArCamera.SetActive(true);
+        Frames.Run(_w.World, 2);
+        Assert.Equal(["ispezione", "magazzino"], _w.Targets().Select(t => t.TrackableName).Order());
+        Assert.Empty(_w.Errors);
     }
 
     [Fact]
