@@ -24,8 +24,14 @@ public sealed class RecordToggle : Component
 
     public void Flip()
     {
-        IsOn = !IsOn;
-        if (GetComponent<Image>() is { } look) look.Color = IsOn ? Recording : _offColor;
+        Show(!IsOn);
         OnValueChanged.Invoke(IsOn);
+    }
+
+    /// <summary>Sets the state without reporting it: the recorder tells whether a recording really runs.</summary>
+    public void Show(bool on)
+    {
+        IsOn = on;
+        if (GetComponent<Image>() is { } look) look.Color = IsOn ? Recording : _offColor;
     }
 }

@@ -4,16 +4,25 @@ namespace Mirebolt.App;
 
 /// <summary>
 /// Behind the record toggle: on records the screen with the microphone, off stops and the recorder's file goes to
-/// the gallery once it is complete. Short messages tell the user what happened.
+/// the gallery once it is complete. Short messages tell the user what happened. The toggle shows on only while a
+/// recording really runs, and a recording still running when the app ends is finished into the gallery.
 /// </summary>
 public sealed class RecordVideo : Component
 {
     const string DefaultAlbum = "Mirebolt";
 
+    /// <summary>Shown when a recording starts before the recorder has looked for the microphone.</summary>
+    public const string SilentStart = "Registrazione senza audio: il microfono non è ancora pronto";
+
     public SceneObject? Message;
     public float Timelapse = 5;
+
+    /// <summary>The record toggle, kept showing whether a recording runs; set where the scene is assembled.</summary>
+    public RecordToggle? Toggle;
+
     bool m_hasRecorder;
     bool m_isRecorderInitialized;
+    bool _initialising;
 
     /// <summary>The recorder used; the platform's when none is given.</summary>
     internal IScreenRecorder? Recorder;
@@ -26,6 +35,7 @@ public sealed class RecordVideo : Component
         {
             m_hasRecorder = true;
             Log.Info("RecordVideo: il registratore dello schermo è disponibile");
+            _initialising = true;
             recorder.Initialise();
         }
         else
@@ -56,7 +66,9 @@ public sealed class RecordVideo : Component
         {
             if (m_hasRecorder && Current is { } recorder)
             {
-                if (!m_isRecorderInitialized) ShowMessage("Non abbastanza memoria sul dispositivo per questa operazione");
+                // still looking for the microphone: the recording starts, without sound, and the user is told so
+                if (record && _initialising) ShowMessage(SilentStart);
+                else if (!m_isRecorderInitialized) ShowMessage("Non abbastanza memoria sul dispositivo per questa operazione");
                 if (record)
                 {
                     recorder.SetMicrophone(true);
@@ -75,6 +87,7 @@ public sealed class RecordVideo : Component
         }
         catch (Exception e)
         {
+            ShowRecording();
             ShowMessage("È stato riscontrato un errore durante la registrazione");
             ErrorManager.Instance?.Send(new ErrorMessage
             {
@@ -82,14 +95,32 @@ public sealed class RecordVideo : Component
                 Message = e.Message,
                 Stacktrace = "",
             });
+            return;
+        }
+        ShowRecording();
+    }
+
+    /// <summary>The app ends: a running recording is finished now, and its Available state saves it as usual.</summary>
+    protected override void OnApplicationQuit()
+    {
+        try
+        {
+            Current?.FinishNow();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"RecordVideo : OnApplicationQuit\n{e.Message}");
         }
     }
+
+    void ShowRecording() => Toggle?.Show(Current is { IsRecording: true });
 
     public void ShowMessage(string message) => StartRoutine(CaptureMessage.Show(Message, message, Timelapse));
 
     public void DidInitialise(RecorderInitialisation state, string message)
     {
         Log.Info($"RecordVideo: DidInitialise {state} {message}");
+        _initialising = false;
         switch (state)
         {
             case RecorderInitialisation.Success:
@@ -113,9 +144,11 @@ public sealed class RecordVideo : Component
             case RecordingState.Started:
             case RecordingState.Stopped:
                 Log.Info("RecordVideo: registrazione " + state);
+                ShowRecording();
                 break;
             case RecordingState.Failed:
                 Log.Error($"RecordVideo: registrazione non riuscita [{message}]");
+                ShowRecording();
                 break;
             case RecordingState.Available:
                 Log.Info("RecordVideo: la registrazione si può vedere");

@@ -22,6 +22,7 @@ internal static class CaptureControls
 
         var recorder = managers.AddComponent<RecordVideo>();
         recorder.Message = message;
-        hud.Video.AddComponent<RecordToggle>().OnValueChanged.AddListener(recorder.ToggleRecording);
+        recorder.Toggle = hud.Video.AddComponent<RecordToggle>();
+        recorder.Toggle.OnValueChanged.AddListener(recorder.ToggleRecording);
     }
 }

@@ -25,6 +25,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
     byte[]? _lastFrame;
     int _framesDropped;
     string? _finishedFile;
+    (string Path, Task<string?> Finishing)? _stopping;
 
     /// <param name="ffmpeg">The ffmpeg program, looked up on the PATH when it has no folder.</param>
     /// <param name="frames">The drawn frame; the window's last frame when null.</param>
@@ -100,24 +101,41 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
         _grabber = null;
         if (_framesDropped > 0) Log.Warning($"Recorder: {_framesDropped} frames came while the encoder was busy and were dropped");
         var (last, copies) = (_lastFrame, (int)(FramesDue() - _framesWritten));
-        Task.Run(async () =>
+        var finishing = Task.Run(async () =>
         {
             if (last != null && copies > 0) encoder.AddLast(last, copies);
-            var error = await encoder.FinishAsync(FinishLimit).ConfigureAwait(false);
-            Post(() =>
-            {
-                RecordingStateChanged?.Invoke(RecordingState.Stopped, encoder.OutputPath);
-                if (error == null)
-                {
-                    _finishedFile = encoder.OutputPath;
-                    RecordingStateChanged?.Invoke(RecordingState.Available, encoder.OutputPath);
-                }
-                else
-                {
-                    RecordingStateChanged?.Invoke(RecordingState.Failed, error);
-                }
-            });
+            return await encoder.FinishAsync(FinishLimit).ConfigureAwait(false);
         });
+        _stopping = (encoder.OutputPath, finishing);
+        finishing.ContinueWith(done => Post(() => Finished(encoder.OutputPath, done.Result)), TaskScheduler.Default);
+    }
+
+    public void FinishNow()
+    {
+        if (_encoder != null)
+        {
+            Log.Info("Recorder: the app ends while recording; the recording is finished now");
+            StopRecording();
+        }
+        if (_stopping is not { } stopping) return;
+        Finished(stopping.Path, stopping.Finishing.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Reports the end of the stop of <paramref name="path"/>, once, whichever of the main loop and <see cref="FinishNow"/> comes first.</summary>
+    void Finished(string path, string? error)
+    {
+        if (_stopping?.Path != path) return;
+        _stopping = null;
+        RecordingStateChanged?.Invoke(RecordingState.Stopped, path);
+        if (error == null)
+        {
+            _finishedFile = path;
+            RecordingStateChanged?.Invoke(RecordingState.Available, path);
+        }
+        else
+        {
+            RecordingStateChanged?.Invoke(RecordingState.Failed, error);
+        }
     }
 
     public void SavePreview(string album, Action<string?> done)
@@ -159,17 +177,6 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
 
     /// <summary>Frames the video should hold by now: one at the start, then one per frame interval.</summary>
     long FramesDue() => (long)((World.Current.Clock.RealtimeSinceStartup - _startTime) * _framesPerSecond) + 1;
-
-    /// <summary>The main loop ends: the file is finished so it stays playable, and left where it is.</summary>
-    internal void FinishOnQuit()
-    {
-        if (_encoder is not { } encoder) return;
-        _encoder = null;
-        var copies = (int)(FramesDue() - _framesWritten);
-        if (_lastFrame != null && copies > 0) encoder.AddLast(_lastFrame, copies);
-        var error = encoder.FinishAsync(FinishLimit).GetAwaiter().GetResult();
-        Log.Info(error == null ? "Recorder: the running recording was kept in " + encoder.OutputPath : "Recorder: the running recording failed: " + error);
-    }
 
     void Post(Action action)
     {

@@ -19,5 +19,5 @@ internal sealed class FrameGrabber : Component
     }
 
     /// <summary>A recording that runs when the app ends is finished, so its file is whole.</summary>
-    protected override void OnApplicationQuit() => Recorder?.FinishOnQuit();
+    protected override void OnApplicationQuit() => Recorder?.FinishNow();
 }

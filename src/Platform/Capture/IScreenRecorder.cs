@@ -22,6 +22,15 @@ public interface IScreenRecorder
 
     void StopRecording();
 
+    /// <summary>A recording runs: between a start that worked and its stop or failure.</summary>
+    bool IsRecording { get; }
+
+    /// <summary>
+    /// Ends a running recording, or a stop still under way, before returning, and reports its states at once: for
+    /// the app's end, when the main loop will not run again to hear them.
+    /// </summary>
+    void FinishNow();
+
     /// <summary>A finished recording waits to be saved.</summary>
     bool IsPreviewAvailable { get; }
 

@@ -31,12 +31,26 @@ public sealed class RecordVideoTests
 
         public void Initialise() => Calls.Add("initialise");
         public void SetMicrophone(bool on) => Calls.Add("microphone " + on);
+        public bool IsRecording { get; private set; }
+
         public void StartRecording()
         {
             if (StartFailure != null) throw StartFailure;
             Calls.Add("start");
+            IsRecording = true;
         }
-        public void StopRecording() => Calls.Add("stop");
+        public void StopRecording()
+        {
+            Calls.Add("stop");
+            IsRecording = false;
+        }
+        public void FinishNow()
+        {
+            if (!IsRecording) return;
+            StopRecording();
+            Report(RecordingState.Stopped);
+            Report(RecordingState.Available);
+        }
         public void SavePreview(string album, Action<string?> done)
         {
             Calls.Add("save " + album);
@@ -54,6 +68,8 @@ public sealed class RecordVideoTests
         var record = o.AddComponent<RecordVideo>();
         record.Recorder = recorder;
         record.Message = _panel;
+        record.Toggle = new SceneObject("Video").AddComponent<RecordToggle>();
+        record.Toggle.OnValueChanged.AddListener(record.ToggleRecording);
         o.SetActive(true);
         _world.Frame();
         if (initialised) _recorder.Report(RecorderInitialisation.Success);
@@ -93,27 +109,55 @@ public sealed class RecordVideoTests
     }
 
     [Theory]
-    [InlineData(false, false, "Video recording non disponibile su questo dispositivo")]
-    [InlineData(true, true, "Non abbastanza memoria sul dispositivo per questa operazione")]
-    public void Without_a_recorder_or_before_its_initialisation_the_user_is_told(bool available, bool stillStarts, string message)
+    [InlineData(false, null, false, "Video recording non disponibile su questo dispositivo")]
+    [InlineData(true, RecorderInitialisation.Failed, true, "Non abbastanza memoria sul dispositivo per questa operazione")]
+    [InlineData(true, null, true, RecordVideo.SilentStart)]
+    public void Without_a_recorder_or_an_initialised_one_the_user_is_told(bool available, RecorderInitialisation? initialisation, bool starts, string message)
     {
         _recorder.IsAvailable = available;
         var record = Make(_recorder, initialised: false);
+        if (initialisation is { } state) _recorder.Report(state);
 
-        record.ToggleRecording(true);
+        record.Toggle!.Flip();
 
         Assert.Equal(message, _line.Value);
-        Assert.Equal(stillStarts, _recorder.Calls.Contains("start"));
+        Assert.Equal(starts, _recorder.Calls.Contains("start"));
+        Assert.Equal(starts, record.Toggle.IsOn);
     }
 
     [Fact]
-    public void A_failure_to_start_shows_the_error_message()
+    public void A_failure_to_start_shows_the_error_message_and_leaves_the_toggle_off()
     {
         _recorder.StartFailure = new InvalidOperationException("busy");
         var record = Make(_recorder);
-        var lines = Logged(() => record.ToggleRecording(true));
+        var lines = Logged(record.Toggle!.Flip);
         Assert.Equal("È stato riscontrato un errore durante la registrazione", _line.Value);
         Assert.Contains(lines, l => l.Contains("Toggle recording True"));
+        Assert.False(record.Toggle.IsOn);
+
+        _recorder.StartFailure = null;
+        record.Toggle.Flip(); // the next press starts, rather than stopping a recording that never ran
+        Assert.Equal(["initialise", "microphone True", "microphone True", "start"], _recorder.Calls);
+        Assert.True(record.Toggle.IsOn);
+    }
+
+    [Fact]
+    public void A_recording_failing_on_its_own_turns_the_toggle_off()
+    {
+        var record = Make(_recorder);
+        record.Toggle!.Flip();
+        _recorder.StopRecording();
+        _recorder.Report(RecordingState.Failed);
+        Assert.False(record.Toggle.IsOn);
+    }
+
+    [Fact]
+    public void A_recording_running_when_the_app_ends_is_finished_and_saved_to_the_album()
+    {
+        var record = Make(_recorder);
+        record.Toggle!.Flip();
+        _world.Quit();
+        Assert.Equal(["stop", "save Mirebolt"], _recorder.Calls[^2..]);
     }
 
     [Fact]
@@ -158,6 +202,6 @@ public sealed class RecordVideoTests
         _recorder.Report(RecorderInitialisation.Success);
         record.Enabled = true;
         record.ToggleRecording(true);
-        Assert.Equal("Non abbastanza memoria sul dispositivo per questa operazione", _line.Value);
+        Assert.Equal(RecordVideo.SilentStart, _line.Value);
     }
 }

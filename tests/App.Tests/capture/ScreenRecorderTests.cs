@@ -62,6 +62,29 @@ public sealed class ScreenRecorderTests : IDisposable
         Assert.False(recorder.IsPreviewAvailable);
     }
 
+    [Fact]
+    public void A_recording_running_when_the_app_ends_is_a_whole_file_in_the_album_and_none_is_left_in_the_cache()
+    {
+        Screen.Width = 64;
+        Screen.Height = 48;
+        var recorder = new FfmpegScreenRecorder(frames: () => Frame(64, 48, 90));
+        var initialised = false;
+        recorder.Initialised += (_, _) => initialised = true;
+        var holder = new SceneObject("Recorder");
+        holder.SetActive(false);
+        holder.AddComponent<RecordVideo>().Recorder = recorder;
+        holder.SetActive(true);
+        Frames.Until(_world, () => initialised, 60);
+        recorder.StartRecording();
+        Frames.Run(_world, (int)(1 / FrameSeconds));
+
+        _world.Quit();
+
+        var video = Assert.Single(Directory.GetFiles(Path.Combine(Folders.Pictures, "Mirebolt")));
+        Assert.InRange(Probe(video).Seconds, 0.8, 1.3);
+        Assert.Empty(Directory.GetFiles(Path.Combine(Folders.TemporaryCache, "recordings")));
+    }
+
     /// <summary>What ffprobe reads from the file: its length in seconds and the video codec.</summary>
     static (double Seconds, string Codec) Probe(string file)
     {
