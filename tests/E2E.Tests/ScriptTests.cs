@@ -7,7 +7,8 @@ namespace Mirebolt.E2E.Tests;
 /// comments choose its set-up: "# server: none" runs it with the server stopped; "# server-options: ..." runs the
 /// server with those extra options (e.g. an injected failure); "# home: NAME" shares the app's data folder with
 /// the scripts of the same NAME (they run in file-name order); "# viewed-once: FILE" expects the run to add exactly
-/// one view and some viewing time to the server's tables for the content published from FILE.
+/// one view and some viewing time to the server's tables for the content published from FILE; "# after quit: PATH"
+/// expects a non-empty file at PATH in the app's home once the app has ended (what the app does as it quits).
 /// </summary>
 public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper output) : IClassFixture<ContentServerFixture>
 {
@@ -52,6 +53,11 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
             var after = ServerTables.Of(server.DataFolder, viewed);
             Assert.True(after.Views - before!.Views == 1, $"{scriptFile}: {after.Views - before.Views} views of {viewed} stored, not one");
             Assert.True(after.Seconds > before.Seconds, $"{scriptFile}: no viewing time of {viewed} stored");
+        }
+        if (Directive("after quit") is { } left)
+        {
+            var file = new FileInfo(Path.Combine(home, left));
+            Assert.True(file is { Exists: true, Length: > 0 }, $"{scriptFile}: no {left} after the app ended\n{Tail(app.Output)}");
         }
     }
 

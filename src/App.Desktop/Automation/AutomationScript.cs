@@ -110,6 +110,11 @@ public sealed class AutomationScript : Component
                 break;
             case "wait-log":
                 return WaitForLog(step, now, out failure);
+            case "expect-log-count":
+                var count = LinesSinceLastWait(step.Args[0]);
+                var expected = int.Parse(step.Args[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (count != expected) failure = $"{count} log lines matched /{step.Args[0]}/ since the last wait-log, not {expected}";
+                break;
             case "wait-active":
             case "wait-inactive":
                 return WaitForActive(step, now, driver, step.Verb == "wait-active", out failure);
@@ -140,6 +145,13 @@ public sealed class AutomationScript : Component
         _waitingFor = null;
         _waitUntil = -1;
         return false;
+    }
+
+    /// <summary>Lines matching the pattern written after the line the last wait-log matched (since the start, before any).</summary>
+    int LinesSinceLastWait(string pattern)
+    {
+        var regex = new Regex(pattern, RegexOptions.CultureInvariant);
+        lock (_logGate) return _log.Skip(_logCursor).Count(regex.IsMatch);
     }
 
     /// <summary>Waits until the named object is active (or inactive), whether it became so before this step or during it.</summary>

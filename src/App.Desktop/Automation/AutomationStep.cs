@@ -8,7 +8,7 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
 {
     public static readonly IReadOnlySet<string> Verbs = new HashSet<string>
     {
-        "press", "type", "wait", "wait-log", "wait-active", "wait-inactive", "expect-active", "expect-inactive", "expect-text", "expect-motion", "tap", "page-in", "page-out", "screenshot",
+        "press", "type", "wait", "wait-log", "wait-active", "wait-inactive", "expect-log-count", "expect-active", "expect-inactive", "expect-text", "expect-motion", "tap", "page-in", "page-out", "screenshot",
     };
 
     /// <summary>Reads a whole script; blank lines and lines starting with '#' are skipped.</summary>
@@ -38,7 +38,7 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
         if (!Verbs.Contains(Verb)) throw new FormatException($"line {Line}: unknown step \"{Verb}\"");
         var (min, max) = Verb switch
         {
-            "type" or "expect-text" or "expect-motion" or "tap" => (2, 2),
+            "type" or "expect-text" or "expect-motion" or "tap" or "expect-log-count" => (2, 2),
             "wait-log" or "wait-active" or "wait-inactive" => (1, 2),
             _ => (1, 1),
         };
@@ -46,6 +46,8 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
             throw new FormatException($"line {Line}: \"{Text}\" takes {(min == max ? min : $"{min} to {max}")} argument(s)");
         if (Verb == "wait") Seconds(0);
         if (Verb == "expect-motion") Seconds(1);
+        if (Verb == "expect-log-count" && !int.TryParse(Args[1], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            throw new FormatException($"line {Line}: \"{Text}\" needs a number of lines");
         if (Verb is "wait-log" or "wait-active" or "wait-inactive" && Args.Count == 2) Seconds(1);
     }
 

@@ -5,7 +5,8 @@ namespace Mirebolt.App;
 
 /// <summary>
 /// Behind the photo button and the tag buttons: a photo hides the app's controls, captures the screen into the
-/// configured album and shows them again; a tag copies a picture of the app's assets into the gallery.
+/// configured album and shows them again; a tag lays a picture of the app's assets over such a photo, as a
+/// sticker, and saves the tagged photo into the tag album.
 /// </summary>
 public sealed class SaveInGallery : Component
 {
@@ -51,20 +52,35 @@ public sealed class SaveInGallery : Component
 
     IEnumerator Tag(string fileName)
     {
+        GUIManager(false);
         yield return Wait.EndOfFrame;
-        var path = Folders.Assets + TagFolder + fileName;
+        var path = TagPath(fileName);
         Log.Info("Percorso dell'immagine: " + path);
+        var sticker = LoadTag(path);
+        var photo = ScreenCapture.CaptureScreenshotAsTexture();
+        GUIManager(true);
+        // without a drawn frame (no window) the tag alone is what can be saved
+        if (photo != null) TagSticker.StickOn(photo, sticker);
+        WriteTags(Name, photo ?? sticker);
+    }
+
+    /// <summary>Where a tag's picture lies among the app's own assets.</summary>
+    public static string TagPath(string fileName) => Folders.Assets + TagFolder + fileName;
+
+    /// <summary>The tag's picture; a missing or unreadable file gives a picture without content, as the tag routine expects.</summary>
+    public static Texture2D LoadTag(string path)
+    {
         var image = new Texture2D(2, 2);
         try
         {
-            // the tag names come from the app's own buttons; a missing file still gives a picture, without content
-            if (File.Exists(path)) image.LoadImage(File.ReadAllBytes(path));
+            if (!File.Exists(path)) Log.Error($"SaveInGallery : Tag\nno tag picture at {path}");
+            else if (!image.LoadImage(File.ReadAllBytes(path))) Log.Error($"SaveInGallery : Tag\n{path} is no picture");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"SaveInGallery : Tag\n{e.Message}");
         }
-        WriteTags(Name, image);
+        return image;
     }
 
     public void WriteTags(string name, Texture2D image)

@@ -57,6 +57,7 @@ public class AutomationScriptTests
     [InlineData("wait soon", "number of seconds")]
     [InlineData("type Email", "argument")]
     [InlineData("press \"open", "unclosed quote")]
+    [InlineData("expect-log-count api many", "number of lines")]
     public void Bad_lines_are_refused_with_their_line_number(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => AutomationStep.ParseScript("wait 1\n" + line));
@@ -91,6 +92,15 @@ public class AutomationScriptTests
         Assert.Contains("E2E PASS demo", lines);
     }
 
+    [Fact]
+    public void A_log_count_counts_the_lines_after_the_one_the_last_log_wait_matched()
+    {
+        var (world, _, script, _) = Run("press Login\nwait-log \"api/login\" 5\npress Login\npress Login\nexpect-log-count \"api/login\" 2");
+        for (var i = 0; i < 10 && !script.Finished; i++) world.Frame();
+        Assert.True(script.Finished);
+        Assert.False(script.Failed);
+    }
+
     [Theory]
     [InlineData("press Missing", "no button")]
     [InlineData("expect-inactive Panel", "\"Panel\" is active")]
@@ -99,6 +109,7 @@ public class AutomationScriptTests
     [InlineData("expect-text Line Addio", "shows \"Ciao\"")]
     [InlineData("expect-motion still 0.5", "nothing moved")]
     [InlineData("wait-active Nowhere 1", "did not become active")]
+    [InlineData("expect-log-count api/login 1", "0 log lines matched")]
     public void A_failed_step_ends_the_app_with_a_non_zero_code_naming_the_step(string line, string reason)
     {
         var (world, _, script, driver) = Run("wait 0\n" + line);

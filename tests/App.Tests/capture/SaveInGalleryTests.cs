@@ -68,22 +68,47 @@ public sealed class SaveInGalleryTests : IDisposable
     }
 
     [Fact]
-    public void Tags_always_go_to_the_default_album_and_an_empty_tag_name_does_nothing()
+    public void A_tag_lays_its_sticker_over_the_photo_without_the_controls_into_the_tag_album_and_an_empty_name_does_nothing()
     {
         _configuration.Folder = "Vacanze";
+        ScreenCapture.Backend = () =>
+        {
+            var picture = new Texture2D(100, 80);
+            picture.SetPixels32(Enumerable.Repeat(_controls.ActiveSelf ? ControlsDrawn : CameraOnly, 100 * 80).ToArray());
+            return picture;
+        };
+        // a sticker with a clear left half: only its right half shows over the photo
+        var sticker = new Texture2D(10, 10);
+        sticker.SetPixels32([.. Enumerable.Range(0, 100).Select(i => i % 10 < 5 ? new Color32(0, 0, 0, 0) : new Color32(0, 255, 0, 255))]);
         Directory.CreateDirectory(Path.Combine(Folders.Assets, "Mirebolt"));
-        var tag = new Texture2D(3, 2);
-        File.WriteAllBytes(Path.Combine(Folders.Assets, "Mirebolt", "vino.png"), tag.EncodeToPNG());
+        File.WriteAllBytes(Path.Combine(Folders.Assets, "Mirebolt", "nuovo.png"), sticker.EncodeToPNG());
 
         _gallery.DownloadTag("");
         _world.Frame();
         Assert.False(Directory.Exists(Folders.Pictures));
 
-        _gallery.DownloadTag("vino.png");
-        _gallery.DownloadTag("mancante.png"); // a missing tag still gives a picture, without content
+        _gallery.DownloadTag("nuovo.png");
         _world.Frame();
-        var names = Directory.GetFiles(Album("Mirebolt")).Select(Path.GetFileName).Order().ToList();
-        Assert.Equal(["Mirebolt_Tag_1.jpg", "Mirebolt_Tag_2.jpg"], names);
+        var saved = new Texture2D(1, 1);
+        Assert.True(saved.LoadImage(File.ReadAllBytes(Assert.Single(Directory.GetFiles(Album("Mirebolt"), "Mirebolt_Tag_1.jpg")))));
+        Assert.Equal((100, 80), (saved.Width, saved.Height));
+        var pixels = saved.GetPixels32();
+        Color32 At(int x, int y) => pixels[y * 100 + x];
+        // the sticker is 24 pixels wide, 3 from the right and bottom edges
+        Assert.True(At(90, 70).G > 200 && At(90, 70).B < 60, $"sticker at the bottom right: {At(90, 70)}");
+        Assert.True(At(76, 70).B > 200, $"its clear half shows the photo: {At(76, 70)}");
+        Assert.True(At(10, 10).B > 200 && At(10, 10).R < 60, $"the rest is the photo without the controls: {At(10, 10)}");
+        Assert.True(_controls.ActiveSelf);
         Assert.Equal("Tag salvato in Mirebolt", _gallery.Message!.GetComponentInChildren<Text>()!.Value);
+    }
+
+    [Fact]
+    public void A_missing_tag_picture_still_saves_the_photo_and_says_why_in_the_log()
+    {
+        using var log = new Markers.LogLines();
+        _gallery.DownloadTag("mancante.png");
+        _world.Frame();
+        Assert.Single(Directory.GetFiles(Album("Mirebolt"), "Mirebolt_Tag_1.jpg"));
+        Assert.Contains(log.Errors, l => l.Contains("mancante.png"));
     }
 }

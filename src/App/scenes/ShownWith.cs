@@ -1,0 +1,16 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>Keeps <see cref="Follower"/> shown exactly while <see cref="Leader"/> is: the photo tags go with the photo button.</summary>
+internal sealed class ShownWith : Component
+{
+    public SceneObject? Leader;
+    public SceneObject? Follower;
+
+    protected override void OnUpdate()
+    {
+        if (Leader == null || Follower == null || Follower.ActiveSelf == Leader.ActiveSelf) return;
+        Follower.SetActive(Leader.ActiveSelf);
+    }
+}
