@@ -59,8 +59,8 @@ public sealed class AppAutomation : IAutomationDriver
         return null;
     }
 
-    public string? SetPageInView(string page, bool inView) =>
-        Engine.FindObjectOfType<PrintedPages>()?.Pages is { } pages ? pages.Move(page, inView) : "the camera is not the virtual camera";
+    public string? SetPageInView(string page, bool inView, bool near = false) =>
+        Engine.FindObjectOfType<PrintedPages>()?.Pages is { } pages ? pages.Move(page, inView, near) : "the camera is not the virtual camera";
 
     public string? Screenshot(string file)
     {

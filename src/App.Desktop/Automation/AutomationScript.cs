@@ -87,7 +87,7 @@ public sealed class AutomationScript : Component
                 break;
             case "page-in":
             case "page-out":
-                failure = driver.SetPageInView(step.Args[0], step.Verb == "page-in");
+                failure = driver.SetPageInView(step.Args[0], step.Verb == "page-in", step.Args.Count > 1);
                 break;
             case "screenshot":
                 failure = driver.Screenshot(step.Args[0]);

@@ -39,13 +39,14 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
         var (min, max) = Verb switch
         {
             "type" or "expect-text" or "expect-motion" or "tap" or "expect-log-count" => (2, 2),
-            "wait-log" or "wait-active" or "wait-inactive" => (1, 2),
+            "wait-log" or "wait-active" or "wait-inactive" or "page-in" => (1, 2),
             _ => (1, 1),
         };
         if (Args.Count < min || Args.Count > max)
             throw new FormatException($"line {Line}: \"{Text}\" takes {(min == max ? min : $"{min} to {max}")} argument(s)");
         if (Verb == "wait") Seconds(0);
         if (Verb == "expect-motion") Seconds(1);
+        if (Verb == "page-in" && Args.Count == 2 && Args[1] != "near") throw new FormatException($"line {Line}: \"{Text}\" takes only \"near\" after the page");
         if (Verb == "expect-log-count" && !int.TryParse(Args[1], NumberStyles.None, CultureInfo.InvariantCulture, out _))
             throw new FormatException($"line {Line}: \"{Text}\" needs a number of lines");
         if (Verb is "wait-log" or "wait-active" or "wait-inactive" && Args.Count == 2) Seconds(1);

@@ -14,8 +14,8 @@ public interface IAutomationDriver
     /// <summary>Taps, through the real input, the object of that name under the named image target.</summary>
     string? Tap(string target, string objectName);
 
-    /// <summary>Brings a virtual-camera page into view or takes it away.</summary>
-    string? SetPageInView(string page, bool inView);
+    /// <summary>Brings a virtual-camera page into view (<paramref name="near"/>: close up, to read its printed code) or takes it away.</summary>
+    string? SetPageInView(string page, bool inView, bool near = false);
 
     string? Screenshot(string file);
 

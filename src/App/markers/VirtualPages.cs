@@ -15,6 +15,9 @@ public sealed class VirtualPages(VirtualCamera camera)
     // camera that the QR code of a page can be read.
     static readonly PagePlacement Held = new(new Vector3(0, 0, 50), 0, 0, 6);
 
+    // Held close and square, its lower right quarter, where the demo's pages print their code, before the camera.
+    static readonly PagePlacement Near = new(new Vector3(-6.5f, -11, 28), 0, 0, 0);
+
     readonly List<string> _names = [];
 
     public IReadOnlyList<string> Names => _names;
@@ -29,15 +32,15 @@ public sealed class VirtualPages(VirtualCamera camera)
     }
 
     /// <summary>Holds the page before the camera, or takes it away (one page is held at a time); null when done, else why not.</summary>
-    public string? Move(string page, bool inView)
+    public string? Move(string page, bool inView, bool near = false)
     {
         var index = _names.IndexOf(page);
         if (index < 0 && int.TryParse(page, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number < _names.Count)
             index = number;
         if (index < 0)
             return $"the virtual camera has no page \"{page}\" (its pages: {string.Join(", ", _names)})";
-        camera.Place(index, inView ? Held : null);
-        Log.Info($"Automation: page {_names[index]} {(inView ? "in view" : "taken away")}");
+        camera.Place(index, inView ? near ? Near : Held : null);
+        Log.Info($"Automation: page {_names[index]} {(inView ? near ? "in view, near" : "in view" : "taken away")}");
         return null;
     }
 }

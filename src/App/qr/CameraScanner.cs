@@ -28,7 +28,9 @@ public sealed class CameraScanner : Component
 
     RoutineHandle? _setup;
     CameraImage? _lastFrame;
-    readonly CodeSighting _sighting = new();
+    readonly CodeSighting _ownSighting = new();
+
+    CodeSighting Sighting => qrScene?.Sighting ?? _ownSighting;
 
     protected override void OnStart() => barCodeReader = new QrDecoder();
 
@@ -61,8 +63,8 @@ public sealed class CameraScanner : Component
 
     void Seen(string text)
     {
-        if (_sighting.StillInView(text, Time.GameTime)) return;
-        _sighting.Taken(text, Time.GameTime);
+        if (Sighting.StillInView(text, Time.GameTime)) return;
+        Sighting.Taken(text, Time.GameTime);
         if (!LinkOpener.Open(text)) ErrorManager.Instance?.Message(NotALink, false);
     }
 

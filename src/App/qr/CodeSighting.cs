@@ -6,8 +6,11 @@ namespace Mirebolt.App;
 /// </summary>
 public sealed class CodeSighting
 {
-    /// <summary>A code not decoded for this long has left the view; shorter gaps are frames that missed it.</summary>
-    public const float GoneAfterSeconds = 1.0f;
+    /// <summary>
+    /// A code not decoded for this long has left the view; shorter gaps are frames that missed it (a moving or
+    /// tilted page loses a small code for a second or more while it is still in view).
+    /// </summary>
+    public const float GoneAfterSeconds = 3.0f;
 
     string? _text;
     double _seenAt;

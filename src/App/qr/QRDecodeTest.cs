@@ -16,7 +16,9 @@ public sealed class QRDecodeTest : Component
     public bool found;
     public int numSecondsToWait = 3;
     bool _pauseStarted;
-    readonly CodeSighting _sighting = new();
+
+    /// <summary>The codes taken so far; the switcher's, shared with the camera view, where the scene is assembled.</summary>
+    internal CodeSighting Sighting = new();
 
     protected override void OnStart()
     {
@@ -30,14 +32,14 @@ public sealed class QRDecodeTest : Component
 
     void OnScanFinished(string text)
     {
-        if (_sighting.StillInView(text, Time.GameTime))
+        if (Sighting.StillInView(text, Time.GameTime))
         {
             // the code taken last is still held up: keep watching, so its leaving the view is noticed
             e_qrController?.Reread();
             return;
         }
         if (found) return;
-        _sighting.Taken(text, Time.GameTime);
+        Sighting.Taken(text, Time.GameTime);
         if (!LinkOpener.Open(text))
         {
             if (UiText != null) UiText.Value = CameraScanner.NotALink;

@@ -40,6 +40,7 @@ internal static class QrScene
         opener.e_qrController = controller;
         opener.UiText = status.GetComponent<Text>();
         opener.scanLineObj = scanLine;
+        if (Engine.FindObjectOfType<QRScene>() is { } switcher) opener.Sighting = switcher.Sighting;
         var reader = readers.AddComponent<QRReader>();
         reader.e_qrController = controller;
         reader.activeScan = true;

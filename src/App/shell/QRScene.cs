@@ -11,6 +11,9 @@ public sealed class QRScene : Component
     public Scene? qrscene;
     public SceneObject? arcamera;
 
+    /// <summary>The codes taken by the camera view's reader and the QR scene's, so that a code stays one open per appearance across the switch.</summary>
+    public readonly CodeSighting Sighting = new();
+
     /// <summary>From the switch into the QR scene until the way back.</summary>
     public bool IsOpen { get; private set; }
 

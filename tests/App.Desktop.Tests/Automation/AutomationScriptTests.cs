@@ -23,7 +23,7 @@ public class AutomationScriptTests
             return null;
         }
 
-        public string? SetPageInView(string page, bool inView) => null;
+        public string? SetPageInView(string page, bool inView, bool near) => null;
 
         public string? Tap(string target, string name) => null;
 
@@ -58,6 +58,7 @@ public class AutomationScriptTests
     [InlineData("type Email", "argument")]
     [InlineData("press \"open", "unclosed quote")]
     [InlineData("expect-log-count api many", "number of lines")]
+    [InlineData("page-in prodotto far", "only \"near\"")]
     public void Bad_lines_are_refused_with_their_line_number(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => AutomationStep.ParseScript("wait 1\n" + line));

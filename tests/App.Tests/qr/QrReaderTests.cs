@@ -168,7 +168,7 @@ public sealed class QrReaderTests : IDisposable
     }
 
     [Fact]
-    public void While_the_qr_scene_is_open_the_camera_view_reads_no_codes()
+    public void While_the_qr_scene_is_open_the_camera_view_reads_no_codes_and_after_it_a_code_still_held_is_not_opened_again()
     {
         Scenes.Register((int)SceneIndexes.QRCODE, "QR", _ => { });
         Configurations(true).ChangeApplication(0, null);
@@ -178,12 +178,20 @@ public sealed class QrReaderTests : IDisposable
         Seconds(1.5);
 
         switcher.LoadQRCodeScene();
+        var (opener, _) = QrSceneReaders();
+        opener.Sighting = switcher.Sighting;
         Hold(Link, 2);
-        Assert.Empty(_links.Opened);
+        Assert.Equal([Link], _links.Opened); // the QR scene's, alone
 
+        Engine.Destroy(opener.Object);
         switcher.UnloadQRCodeScene();
+        Hold(Link, 2);
+        Assert.Single(_links.Opened); // the same appearance, now before the camera view
+
+        _camera.ShowBlank();
+        Seconds(CodeSighting.GoneAfterSeconds + 0.2);
         Hold(Link, 0.2);
-        Assert.Equal([Link], _links.Opened);
+        Assert.Equal([Link, Link], _links.Opened);
     }
 
     [Fact]
