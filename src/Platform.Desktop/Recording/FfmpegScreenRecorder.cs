@@ -25,7 +25,9 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
     byte[]? _lastFrame;
     int _framesDropped;
     string? _finishedFile;
-    (string Path, Task<string?> Finishing)? _stopping;
+    // stops whose file ffmpeg is still closing; a quick stop, start and stop can leave two
+    readonly List<(string Path, Task<string?> Finishing)> _stopping = [];
+    int _recordings;
 
     /// <param name="ffmpeg">The ffmpeg program, looked up on the PATH when it has no folder.</param>
     /// <param name="frames">The drawn frame; the window's last frame when null.</param>
@@ -77,7 +79,8 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
         _mainLoop ??= World.Current.Context;
         var folder = Path.Combine(Folders.TemporaryCache, "recordings");
         Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, "recording-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".mp4");
+        // the running number keeps two starts within one millisecond apart (the first file may still be closing)
+        var file = Path.Combine(folder, $"recording-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{++_recordings}.mp4");
         var width = Math.Max(2, Screen.Width);
         var height = Math.Max(2, Screen.Height);
         _encoder = VideoEncoder.Start(_ffmpeg, file, width, height, _framesPerSecond, _microphoneWanted ? _microphone : null);
@@ -106,7 +109,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
             if (last != null && copies > 0) encoder.AddLast(last, copies);
             return await encoder.FinishAsync(FinishLimit).ConfigureAwait(false);
         });
-        _stopping = (encoder.OutputPath, finishing);
+        _stopping.Add((encoder.OutputPath, finishing));
         finishing.ContinueWith(done => Post(() => Finished(encoder.OutputPath, done.Result)), TaskScheduler.Default);
     }
 
@@ -117,15 +120,13 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
             Log.Info("Recorder: the app ends while recording; the recording is finished now");
             StopRecording();
         }
-        if (_stopping is not { } stopping) return;
-        Finished(stopping.Path, stopping.Finishing.GetAwaiter().GetResult());
+        foreach (var (path, finishing) in _stopping.ToArray()) Finished(path, finishing.GetAwaiter().GetResult());
     }
 
     /// <summary>Reports the end of the stop of <paramref name="path"/>, once, whichever of the main loop and <see cref="FinishNow"/> comes first.</summary>
     void Finished(string path, string? error)
     {
-        if (_stopping?.Path != path) return;
-        _stopping = null;
+        if (_stopping.RemoveAll(s => s.Path == path) == 0) return;
         RecordingStateChanged?.Invoke(RecordingState.Stopped, path);
         if (error == null)
         {

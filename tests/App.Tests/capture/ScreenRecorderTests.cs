@@ -85,6 +85,28 @@ public sealed class ScreenRecorderTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(Folders.TemporaryCache, "recordings")));
     }
 
+    [Fact]
+    public void A_second_recording_stopped_before_the_first_file_is_closed_still_makes_both_available()
+    {
+        Screen.Width = 64;
+        Screen.Height = 48;
+        var recorder = new FfmpegScreenRecorder(frames: () => Frame(64, 48, 40));
+        var available = new List<string>();
+        recorder.RecordingStateChanged += (state, file) =>
+        {
+            if (state == RecordingState.Available) available.Add(file);
+        };
+        recorder.StartRecording();
+        Frames.Run(_world, 10);
+        recorder.StopRecording();
+        recorder.StartRecording(); // in the same frame: the first file is still being closed
+        Frames.Run(_world, 10);
+        recorder.StopRecording();
+
+        Frames.Until(_world, () => available.Count == 2, 120);
+        Assert.Equal(2, available.Distinct().Count());
+    }
+
     /// <summary>What ffprobe reads from the file: its length in seconds and the video codec.</summary>
     static (double Seconds, string Codec) Probe(string file)
     {
