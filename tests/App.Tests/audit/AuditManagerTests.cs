@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Mirebolt.App.Tests.Support;
+using Mirebolt.TestKit;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
 using RestClient = MireboltLib.API.API;

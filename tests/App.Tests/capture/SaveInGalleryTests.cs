@@ -71,12 +71,15 @@ public sealed class SaveInGalleryTests : IDisposable
     public void A_tag_lays_its_sticker_over_the_photo_without_the_controls_into_the_tag_album_and_an_empty_name_does_nothing()
     {
         _configuration.Folder = "Vacanze";
-        ScreenCapture.Backend = () =>
+        PlatformServices.Install(PlatformServices.Current with
         {
-            var picture = new Texture2D(100, 80);
-            picture.SetPixels32(Enumerable.Repeat(_controls.ActiveSelf ? ControlsDrawn : CameraOnly, 100 * 80).ToArray());
-            return picture;
-        };
+            ScreenCapture = () =>
+            {
+                var picture = new Texture2D(100, 80);
+                picture.SetPixels32(Enumerable.Repeat(_controls.ActiveSelf ? ControlsDrawn : CameraOnly, 100 * 80).ToArray());
+                return picture;
+            },
+        });
         // a sticker with a clear left half: only its right half shows over the photo
         var sticker = new Texture2D(10, 10);
         sticker.SetPixels32([.. Enumerable.Range(0, 100).Select(i => i % 10 < 5 ? new Color32(0, 0, 0, 0) : new Color32(0, 255, 0, 255))]);
@@ -105,7 +108,7 @@ public sealed class SaveInGalleryTests : IDisposable
     [Fact]
     public void A_missing_tag_picture_still_saves_the_photo_and_says_why_in_the_log()
     {
-        using var log = new Markers.LogLines();
+        using var log = new LogLines();
         _gallery.DownloadTag("mancante.png");
         _world.Frame();
         Assert.Single(Directory.GetFiles(Album("Mirebolt"), "Mirebolt_Tag_1.jpg"));

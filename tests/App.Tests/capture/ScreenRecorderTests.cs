@@ -65,8 +65,7 @@ public sealed class ScreenRecorderTests : IDisposable
     [Fact]
     public void A_recording_running_when_the_app_ends_is_a_whole_file_in_the_album_and_none_is_left_in_the_cache()
     {
-        Screen.Width = 64;
-        Screen.Height = 48;
+        PlatformServices.Install(PlatformServices.Current with { Screen = new ScreenSize(64, 48) });
         var recorder = new FfmpegScreenRecorder(frames: () => Frame(64, 48, 90));
         var initialised = false;
         recorder.Initialised += (_, _) => initialised = true;
@@ -88,8 +87,7 @@ public sealed class ScreenRecorderTests : IDisposable
     [Fact]
     public void A_second_recording_stopped_before_the_first_file_is_closed_still_makes_both_available()
     {
-        Screen.Width = 64;
-        Screen.Height = 48;
+        PlatformServices.Install(PlatformServices.Current with { Screen = new ScreenSize(64, 48) });
         var recorder = new FfmpegScreenRecorder(frames: () => Frame(64, 48, 40));
         var available = new List<string>();
         recorder.RecordingStateChanged += (state, file) =>
