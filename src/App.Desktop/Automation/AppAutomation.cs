@@ -60,7 +60,9 @@ public sealed class AppAutomation : IAutomationDriver
     }
 
     public string? SetPageInView(string page, bool inView, bool near = false) =>
-        Engine.FindObjectOfType<PrintedPages>()?.Pages is { } pages ? pages.Move(page, inView, near) : "the camera is not the virtual camera";
+        // The AR camera is switched off while the QR scene is open, and its pages are still the ones held up.
+        Engine.FindObjectsOfType<PrintedPages>(includeInactive: true).FirstOrDefault()?.Pages is { } pages
+            ? pages.Move(page, inView, near) : "the camera is not the virtual camera";
 
     public string? Screenshot(string file)
     {
