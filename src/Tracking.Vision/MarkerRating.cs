@@ -27,7 +27,7 @@ public static class MarkerRating
     static (MarkerQuality Quality, byte[]? Png) Inspect(byte[] encodedImage, bool drawPicture)
     {
         using var gray = ImageLoading.DecodeGray(encodedImage);
-        if (gray is null) return (new MarkerQuality(0, 0, 0, "The image cannot be decoded (PNG or JPEG expected)."), null);
+        if (gray is null) return (new MarkerQuality(0, 0, 0, "The image cannot be decoded (PNG or JPEG within the pixel budget expected)."), null);
         using var work = TargetModel.ResizeToWorkingSize(gray);
         using var extractor = TargetModel.CreateExtractor();
         var (points, descriptors) = extractor.Extract(work);

@@ -74,6 +74,30 @@ public sealed class AccessTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.Equal(expected, await Status(path));
     }
 
+    // Other spellings of the reserved "riservata/stampa.png": each is refused as an address, or is the file's own
+    // spelling once Kestrel has resolved it and meets the gate; none passes as the file.
+    [Theory]
+    [InlineData("Media/riservata/stampa.png")]
+    [InlineData("MEDIA/riservata/stampa.png")]
+    [InlineData("media/riservata%5Cstampa.png")]
+    [InlineData("media/riservata%5cstampa.png")]
+    [InlineData("media/riservata%2Fstampa.png")]
+    [InlineData("media/riservata%2fstampa.png")]
+    [InlineData("media/riservata%252Fstampa.png")]
+    [InlineData("media//riservata/stampa.png")]
+    [InlineData("media/riservata//stampa.png")]
+    [InlineData("media/%2e/riservata/stampa.png")]
+    [InlineData("media/m/%2e%2e/riservata/stampa.png")]
+    [InlineData("media/riservata/stampa.png%00")]
+    public async Task ReservedFile_UnderAnotherSpelling_Refused(string alias)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseUrl + alias, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true }));
+
+        using var response = await server.Http.SendAsync(request);
+
+        Assert.Contains(response.StatusCode, new[] { HttpStatusCode.NotFound, HttpStatusCode.Forbidden, HttpStatusCode.BadRequest });
+    }
+
     [Fact]
     public async Task Logout_EndsTheSessionOnTheServer()
     {

@@ -6,16 +6,26 @@ namespace Mirebolt.ContentServer.Tests;
 public sealed class MediaTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     [Theory]
-    [InlineData("media/v/video.mp4", "video/mp4")]
-    [InlineData("media/m/pagina.png", "image/png")]
-    [InlineData("media/doc.pdf", "application/pdf")]
-    public async Task Media_PlainGet_WithItsContentType(string path, string type)
+    [InlineData("media/v/video.mp4", "video/mp4", true)]
+    [InlineData("media/m/pagina.png", "image/png", true)]
+    [InlineData("media/doc.pdf", "application/pdf", false)]
+    [InlineData("media/vecchio/pagina.html", "application/octet-stream", false)]
+    [InlineData("media/vecchio/disegno.svg", "application/octet-stream", false)]
+    [InlineData("media/vecchio/codice.js", "application/octet-stream", false)]
+    public async Task Media_PlainGet_ItsTypeAsData_NeverAPageOfOurOrigin(string path, string type, bool inline)
     {
+        server.Service<MediaStore>().Write("vecchio/pagina.html", [1, 2, 3, 4]);
+        server.Service<MediaStore>().Write("vecchio/disegno.svg", [1, 2, 3, 4]);
+        server.Service<MediaStore>().Write("vecchio/codice.js", [1, 2, 3, 4]);
+
         using var response = await server.Http.GetAsync(path);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(type, response.Content.Headers.ContentType?.MediaType);
         Assert.Equal([1, 2, 3, 4], await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal("nosniff", string.Join(",", response.Headers.GetValues("X-Content-Type-Options")));
+        Assert.Equal("sandbox", string.Join(",", response.Headers.GetValues("Content-Security-Policy")));
+        Assert.Equal(inline ? null : "attachment", response.Content.Headers.ContentDisposition?.DispositionType);
     }
 
     [Theory]

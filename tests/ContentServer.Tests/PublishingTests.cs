@@ -100,6 +100,13 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
         { "question without answers list", m => m["checklists"]![0]!["items"]![0]!.AsObject().Remove("Items"), "needs \"Items\"" },
         { "categories flag without categories", m => m["configuration"]!["Categorie"] = true, "no categories" },
         { "marker category without categories", m => Marker(m)["category"] = "cucina", "category \"cucina\"" },
+        { "a page as a document", m => { Content(m)["type"] = "testo"; Content(m)["file"] = "pagina.html"; }, "a document must be one of .pdf" },
+        { "a page as a video", m => Content(m)["file"] = "pagina.html", "a video must be one of .mp4, .webm" },
+        { "an SVG as a picture", m => { Content(m)["type"] = "immagine"; Content(m)["file"] = "disegno.svg"; }, "a picture must be one of .png" },
+        { "a script as a model archive", m => { Content(m)["type"] = "asset"; Content(m)["file"] = "codice.js"; }, "a model archive must be one of .asset" },
+        { "a page named as a marker image", m => Marker(m)["image"] = "markers/finta.png", "\"markers/finta.png\": the file is not a PNG file" },
+        { "a page named as a video", m => Content(m)["file"] = "finto.mp4", "\"finto.mp4\": the file is not a MP4 file" },
+        { "a marker over the pixel budget", m => Marker(m)["image"] = "markers/enorme.png", "20000 x 20000 pixels" },
         { "another catalogue's key", m => m["configuration"]!["PublicKey"] = TestCatalogue.Plain.PublicKey, "already the key of catalogue \"plain\"" },
     };
 
@@ -166,8 +173,28 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
         }
         // The same page under an upper-case name, for the name check.
         File.Copy(Path.Combine(_folder, "markers", "pagina.png"), Path.Combine(_folder, "markers", "Pagina.png"), overwrite: true);
-        File.WriteAllBytes(Path.Combine(_folder, "video.mp4"), [0, 0, 0, 24]);
+        File.WriteAllBytes(Path.Combine(_folder, "video.mp4"), [0, 0, 0, 24, .. "ftypisom"u8, 0, 0, 2, 0]);
+        // Pages a browser would run, under their own names and under a picture's.
+        File.WriteAllText(Path.Combine(_folder, "pagina.html"), Attack);
+        File.WriteAllText(Path.Combine(_folder, "disegno.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\"><script>alert(1)</script></svg>");
+        File.WriteAllText(Path.Combine(_folder, "codice.js"), "fetch('/console/catalogues')");
+        File.WriteAllText(Path.Combine(_folder, "markers", "finta.png"), Attack);
+        File.WriteAllText(Path.Combine(_folder, "finto.mp4"), Attack);
+        File.WriteAllBytes(Path.Combine(_folder, "markers", "enorme.png"), HugePng(20_000, 20_000));
         File.WriteAllText(Path.Combine(_folder, CataloguePublisher.ManifestFile), manifest.ToJsonString());
+    }
+
+    // What a hostile publisher's page does when another publisher opens it on the console's origin.
+    private const string Attack = "<!DOCTYPE html><script>fetch('/console/catalogues').then(r => r.text())</script>";
+
+    /// <summary>A PNG whose header declares the size; the server must refuse it from the header alone.</summary>
+    private static byte[] HugePng(int width, int height)
+    {
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, .. "IHDR"u8]);
+        png.Write([(byte)(width >> 24), (byte)(width >> 16), (byte)(width >> 8), (byte)width,
+            (byte)(height >> 24), (byte)(height >> 16), (byte)(height >> 8), (byte)height, 8, 0, 0, 0, 0, 0, 0, 0, 0]);
+        return png.ToArray();
     }
 
     private static JsonObject Marker(JsonObject manifest) => manifest["markers"]![0]!.AsObject();

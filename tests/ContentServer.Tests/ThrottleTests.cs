@@ -10,10 +10,9 @@ namespace Mirebolt.ContentServer.Tests;
 public sealed class ThrottleTests : IAsyncLifetime
 {
     private const int FailedLogins = 100;
-    private const int FailuresBeforeSlowdown = 102;
-    private static readonly TimeSpan Slowdown = TimeSpan.FromSeconds(1);
     private const string WrongLogin = "E-mail o password non corretti";
-    private const string TooManyAttempts = "Troppi tentativi di accesso: riprova più tardi";
+    // The manual clock stands still, so the hour's window is always a whole hour away.
+    private const string TooManyAttempts = "Troppi tentativi di accesso: riprova tra 60 minuti";
 
     private readonly ThrottledServer _server = new();
 
@@ -34,37 +33,43 @@ public sealed class ThrottleTests : IAsyncLifetime
     [Fact]
     public async Task FailedLogins_SurviveARestart_ARightPasswordGivesItsUnitBack()
     {
+        using var attacker = _server.ClientFrom("127.0.0.2");
+        using var user = _server.ClientFrom("127.0.0.3");
+        using var newcomer = _server.ClientFrom("127.0.0.4");
         for (var i = 0; i < FailedLogins - 1; i++)
         {
-            Assert.Equal(WrongLogin, (await Login(_server.Http, TestCatalogue.Auditor.Email, "wrong")).GetProperty("Error").GetString());
+            Assert.Equal(WrongLogin, (await Login(attacker, TestCatalogue.Auditor.Email, "wrong")).GetProperty("Error").GetString());
         }
         // a right password leaves the count where it was
-        Assert.True((await Login(_server.Http, TestCatalogue.Auditor.Email, TestCatalogue.Auditor.Password)).GetProperty("IsValid").GetBoolean());
-        Assert.Equal(WrongLogin, (await Login(_server.Http, TestCatalogue.Auditor.Email, "wrong")).GetProperty("Error").GetString());
+        Assert.True((await Login(user, TestCatalogue.Auditor.Email, TestCatalogue.Auditor.Password)).GetProperty("IsValid").GetBoolean());
+        Assert.Equal(WrongLogin, (await Login(attacker, TestCatalogue.Auditor.Email, "wrong")).GetProperty("Error").GetString());
 
         await _server.Restart();
 
-        var after = await Login(_server.Http, TestCatalogue.Auditor.Email, TestCatalogue.Auditor.Password);
+        var after = await Login(newcomer, TestCatalogue.Auditor.Email, TestCatalogue.Auditor.Password);
         Assert.Equal(TooManyAttempts, after.GetProperty("Error").GetString());
     }
 
     [Fact]
-    public async Task OneAddressUsingUpItsFailures_DoesNotLockTheUserOutElsewhere_ManyAddressesOnlySlowIt()
+    public async Task GuessingFromManyAddresses_CappedForTheAccount_TheUsersOwnAddressStillSignsIn()
     {
-        using var attacker = _server.ClientFrom("127.0.0.2");
-        using var helper = _server.ClientFrom("127.0.0.3");
-        await Task.WhenAll(Enumerable.Range(0, FailedLogins + 5).Select(_ => Login(attacker, TestCatalogue.Auditor.Email, "wrong")));
+        Assert.True((await Login(_server.Http, TestCatalogue.Auditor.Email, TestCatalogue.Auditor.Password)).GetProperty("IsValid").GetBoolean());
+        var attackers = Enumerable.Range(2, 18).Select(i => _server.ClientFrom($"127.0.0.{i}")).ToList();
+        using var newcomer = _server.ClientFrom("127.0.0.30");
 
+        var answers = await Task.WhenAll(Enumerable.Range(0, 160).Select(i => Login(attackers[i % attackers.Count], TestCatalogue.Auditor.Email, "wrong")));
         var user = await Login(_server.Http, TestCatalogue.Auditor.Email, TestCatalogue.Auditor.Password);
-        Assert.True(user.GetProperty("IsValid").GetBoolean());
+        var fromElsewhere = await Login(newcomer, TestCatalogue.Auditor.Email, TestCatalogue.Auditor.Password);
+        _server.Clock.Advance(TimeSpan.FromMinutes(61));
+        var anHourLater = await Login(newcomer, TestCatalogue.Auditor.Email, TestCatalogue.Auditor.Password);
 
-        // over the account's cap from every address: slower, never refused
-        await Login(helper, TestCatalogue.Auditor.Email, "wrong");
-        await Login(helper, TestCatalogue.Auditor.Email, "wrong");
-        var started = DateTime.UtcNow;
-        var slowed = await Login(_server.Http, TestCatalogue.Auditor.Email, TestCatalogue.Auditor.Password);
-        Assert.True(slowed.GetProperty("IsValid").GetBoolean());
-        Assert.True(DateTime.UtcNow - started >= Slowdown - TimeSpan.FromMilliseconds(50));
+        var errors = answers.Select(a => a.GetProperty("Error").GetString()).ToList();
+        Assert.Equal(FailedLogins, errors.Count(e => e == WrongLogin));
+        Assert.Equal(160 - FailedLogins, errors.Count(e => e == TooManyAttempts));
+        Assert.True(user.GetProperty("IsValid").GetBoolean());
+        Assert.Equal(TooManyAttempts, fromElsewhere.GetProperty("Error").GetString());
+        Assert.True(anHourLater.GetProperty("IsValid").GetBoolean());
+        attackers.ForEach(a => a.Dispose());
     }
 
     [Fact]
@@ -103,8 +108,6 @@ public sealed class ThrottleTests : IAsyncLifetime
         protected override ServerOptions Adjust(ServerOptions options) => options with
         {
             FailedLoginsPerAccountPerHour = FailedLogins,
-            FailedLoginsPerAccountBeforeSlowdown = FailuresBeforeSlowdown,
-            LoginSlowdown = Slowdown,
             // a loaded machine hashes slowly; here every attempt must get its turn
             PasswordHashingWait = TimeSpan.FromMinutes(5),
         };

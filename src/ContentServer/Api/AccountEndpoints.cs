@@ -10,7 +10,7 @@ public static class AccountEndpoints
     private const long FormBytes = 8 * 1024;
 
     private const string WrongLogin = "E-mail o password non corretti";
-    private const string TooManyAttempts = "Troppi tentativi di accesso: riprova più tardi";
+    private static string TooManyAttempts(LoginRefusal refusal) => $"Troppi tentativi di accesso: riprova tra {refusal.Minutes} minuti";
 
     public static void Map(WebApplication app)
     {
@@ -32,12 +32,14 @@ public static class AccountEndpoints
         var remember = (fields.OptionalBase64("remember") ?? "0") == "1";
 
         // Counted as failed before the check, so concurrent attempts cannot slip past the limit.
-        if (throttle.Reserve(email, Balancer.ClientAddress(context)) is not { } attempt)
+        var address = Balancer.ClientAddress(context);
+        var (attempt, refusal) = throttle.Reserve(email, address);
+        if (attempt is null)
         {
-            return Refused(TooManyAttempts);
+            return Refused(TooManyAttempts(refusal!));
         }
         var user = accounts.UserByEmail(email);
-        var matches = await throttle.CheckAsync(attempt,
+        var matches = await throttle.CheckAsync(attempt, email, address,
             () => user is null ? PasswordHasher.VerifyNothing(password) : PasswordHasher.Verify(password, user.PasswordHash),
             context.RequestAborted);
         if (user is null || !matches)

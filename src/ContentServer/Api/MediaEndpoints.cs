@@ -1,5 +1,6 @@
-using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Net.Http.Headers;
+using Mirebolt.ContentServer.Hosting;
+using Mirebolt.ContentServer.Publishing;
 using Mirebolt.ContentServer.Storage;
 
 namespace Mirebolt.ContentServer.Api;
@@ -7,30 +8,32 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>The media files, from whichever store holds them, with validators and byte ranges (video players seek).</summary>
 public static class MediaEndpoints
 {
-    private static readonly FileExtensionContentTypeProvider Types = MediaTypes();
+    private const string DownloadedType = "application/octet-stream";
 
     public static void Map(WebApplication app) =>
-        app.MapMethods("/" + MediaUrls.MediaPrefix + "{**path}", [HttpMethods.Get, HttpMethods.Head], Serve);
+        app.MapMethods(MediaPath.Prefix + "/{**path}", [HttpMethods.Get, HttpMethods.Head], (HttpContext context, MediaStore media) =>
+            MediaPath.Remembered(context) is { } path ? Serve(context.Response, path, media) : Results.NotFound());
 
-    /// <summary>The stored file with its type, validators and ranges; not found when nothing is stored under the path.</summary>
-    public static IResult Serve(string path, MediaStore media)
+    /// <summary>
+    /// The stored file with its type, validators and ranges; not found when nothing is stored under the path. A file is
+    /// data on our own origin: never sniffed, sandboxed should a browser open it, and downloaded unless it is a picture
+    /// or a video.
+    /// </summary>
+    public static IResult Serve(HttpResponse response, string path, MediaStore media)
     {
         var file = media.Open(path);
         if (file is null)
         {
             return Results.NotFound();
         }
-        var type = Types.TryGetContentType(path, out var known) ? known : "application/octet-stream";
-        return Results.Stream(file.Content, type, lastModified: file.LastModified, entityTag: new EntityTagHeaderValue(file.ETag),
-            enableRangeProcessing: true);
-    }
-
-    private static FileExtensionContentTypeProvider MediaTypes()
-    {
-        var types = new FileExtensionContentTypeProvider();
-        types.Mappings[".glb"] = "model/gltf-binary";
-        types.Mappings[".asset"] = "application/zip";
-        types.Mappings[".json"] = "application/json";
-        return types;
+        var format = MediaFormats.Of(path);
+        response.Headers.XContentTypeOptions = "nosniff";
+        response.Headers.ContentSecurityPolicy = "sandbox";
+        if (format is not { ShownInline: true })
+        {
+            response.Headers.ContentDisposition = new ContentDispositionHeaderValue("attachment") { FileNameStar = Path.GetFileName(path) }.ToString();
+        }
+        return Results.Stream(file.Content, format?.ContentType ?? DownloadedType, lastModified: file.LastModified,
+            entityTag: new EntityTagHeaderValue(file.ETag), enableRangeProcessing: true);
     }
 }

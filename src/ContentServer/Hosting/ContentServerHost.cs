@@ -110,7 +110,7 @@ public static class ContentServerHost
         services.AddSingleton(_ => ContentDatabase.Open(options));
         services.AddSingleton(s => s.GetRequiredService<ContentDatabase>().OpenMedia(options));
         services.AddSingleton(s => s.GetRequiredService<ContentDatabase>().OpenOutbox(options));
-        services.AddSingleton(new LoginLimits(options.FailedLoginsPerAccountPerHour, options.FailedLoginsPerAccountBeforeSlowdown, options.LoginSlowdown));
+        services.AddSingleton(new LoginLimits(options.FailedLoginsPerAccountPerHour));
         services.AddSingleton<RateCounterStore>();
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton(new HashingGate(options.PasswordHashingConcurrency, options.PasswordHashingWait));

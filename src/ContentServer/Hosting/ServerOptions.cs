@@ -57,13 +57,11 @@ public sealed record ServerOptions
     /// <summary>Password recovery calls per client address and minute.</summary>
     public int RecoveryCallsPerMinute { get; init; } = 10;
 
-    /// <summary>Failed logins one address may make per account and hour.</summary>
+    /// <summary>
+    /// Failed logins per account and hour, from every address together; an address that signed in to the account
+    /// before has as many of its own.
+    /// </summary>
     public int FailedLoginsPerAccountPerHour { get; init; } = 100;
-
-    /// <summary>Failed logins per account and hour, from every address together, before each attempt is slowed down.</summary>
-    public int FailedLoginsPerAccountBeforeSlowdown { get; init; } = 1000;
-
-    public TimeSpan LoginSlowdown { get; init; } = TimeSpan.FromSeconds(3);
 
     /// <summary>Password hashes computed at once; the rest wait their turn, so logins cannot take every core.</summary>
     public int PasswordHashingConcurrency { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);

@@ -44,7 +44,7 @@ public static class CataloguePages
         var configuration = ConsoleEndpoints.Catalogue(session, slug, catalogue, publishers);
         var markers = catalogue.Markers(configuration.Id, "");
         var contents = catalogue.Contents(configuration.Id, "").ToLookup(c => c.MarkerName);
-        var qualities = markers.AsParallel().AsOrdered().Select(m => insights.Quality(m.MediaPath)).ToList();
+        var qualities = markers.AsParallel().AsOrdered().WithDegreeOfParallelism(Publishing.MarkerImages.RatedAtOnce).Select(m => insights.Quality(m.MediaPath)).ToList();
         var mediaRoot = $"{Html.Root}/catalogues/{Html.U(slug)}/media/";
 
         var body = new StringBuilder($"""
@@ -103,7 +103,7 @@ public static class CataloguePages
             return Results.NotFound();
         }
         Html.NoStore(context.Response);
-        return MediaEndpoints.Serve(path, media);
+        return MediaEndpoints.Serve(context.Response, path, media);
     }
 
     private static string Preview(ContentRecord content, string mediaRoot, MediaStore media)

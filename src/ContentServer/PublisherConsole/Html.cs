@@ -8,10 +8,21 @@ public static class Html
 {
     public const string Root = "/console";
 
-    /// <summary>Only our own files: no inline script or style, no frames, forms posting only here.</summary>
-    private const string ContentSecurityPolicy =
-        "default-src 'self'; img-src 'self' data:; media-src 'self'; style-src 'self'; script-src 'self'; " +
+    private const string AssetsPath = Root + "/assets/";
+
+    /// <summary>
+    /// Only our own files: no inline script or style, no frames, forms posting only here. Scripts come only from the
+    /// console's assets, never from elsewhere on the origin (publishers' media live there too).
+    /// </summary>
+    public static string ContentSecurityPolicy(HttpContext context) =>
+        $"default-src 'self'; img-src 'self' data:; media-src 'self'; style-src 'self'; script-src {Origin(context)}{AssetsPath}; " +
         "object-src 'none'; frame-ancestors 'none'; form-action 'self'; base-uri 'none'";
+
+    // A path in a source needs the scheme and host: the ones the browser reached, which behind the balancer it names.
+    private static string Origin(HttpContext context) =>
+        context.Request.Scheme + "://" + (Api.Balancer.TrustedHeader(context, Api.Balancer.ForwardedHost) is { Length: > 0 } forwarded
+            ? forwarded
+            : context.Request.Host.Value);
 
     public static string E(string? text) => HtmlEncoder.Default.Encode(text ?? "");
 
@@ -28,7 +39,7 @@ public static class Html
             <meta charset="utf-8">
             <meta name="viewport" content="width=device-width, initial-scale=1">
             <title>{E(title)} · Mirebolt console</title>
-            <link rel="stylesheet" href="{Root}/assets/console.css">
+            <link rel="stylesheet" href="{AssetsPath}console.css">
             </head>
             <body>
             <header><a class="brand" href="{Root}/catalogues">Mirebolt console</a>
@@ -41,7 +52,7 @@ public static class Html
                 """);
         }
         page.Append($"</header>\n<main>\n<h1>{E(title)}</h1>\n{body}\n</main>\n");
-        page.Append($"<script src=\"{Root}/assets/chart.umd.min.js\"></script>\n<script src=\"{Root}/assets/console.js\"></script>\n");
+        page.Append($"<script src=\"{AssetsPath}chart.umd.min.js\"></script>\n<script src=\"{AssetsPath}console.js\"></script>\n");
         page.Append("</body>\n</html>\n");
         return new PageResult(page.ToString(), status);
     }
@@ -57,7 +68,7 @@ public static class Html
             context.Response.StatusCode = status;
             context.Response.ContentType = "text/html; charset=utf-8";
             NoStore(context.Response);
-            context.Response.Headers.ContentSecurityPolicy = ContentSecurityPolicy;
+            context.Response.Headers.ContentSecurityPolicy = ContentSecurityPolicy(context);
             return context.Response.WriteAsync(html);
         }
     }

@@ -21,12 +21,15 @@ public static class SignInPage
         {
             return Form(context, sessions, "The form has expired; sign in again.", email, StatusCodes.Status400BadRequest);
         }
-        if (throttle.Reserve(AccountPrefix + email, Balancer.ClientAddress(context)) is not { } attempt)
+        var address = Balancer.ClientAddress(context);
+        var (attempt, refusal) = throttle.Reserve(AccountPrefix + email, address);
+        if (attempt is null)
         {
-            return Form(context, sessions, "Too many failed sign-ins for this account; try again later.", email, StatusCodes.Status429TooManyRequests);
+            return Form(context, sessions, $"Too many failed sign-ins for this account; try again in {refusal!.Minutes} minutes.", email,
+                StatusCodes.Status429TooManyRequests);
         }
         var publisher = email.Length == 0 ? null : publishers.ByEmail(email);
-        var matches = await throttle.CheckAsync(attempt,
+        var matches = await throttle.CheckAsync(attempt, AccountPrefix + email, address,
             () => publisher is null ? PasswordHasher.VerifyNothing(password) : PasswordHasher.Verify(password, publisher.PasswordHash),
             context.RequestAborted);
         if (matches && publisher is not null)

@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Mirebolt.ContentServer.Storage;
-using Mirebolt.Tracking.Vision;
 
 namespace Mirebolt.ContentServer.Publishing;
 
@@ -61,9 +60,7 @@ public sealed partial class CataloguePublisher(CatalogueWriter writer, Catalogue
     private List<MarkerRatingLine> Rate(string folder, CatalogueManifest manifest)
     {
         var images = manifest.Markers.Select(m => m.Image).Concat(manifest.Checklists.SelectMany(c => c.Markers)).Distinct();
-        var ratings = images.AsParallel().AsOrdered()
-            .Select(image => new MarkerRatingLine(image, MarkerRating.Rate(File.ReadAllBytes(Path.Combine(folder, image)))))
-            .ToList();
+        var ratings = MarkerImages.Rate(folder, images);
         foreach (var rating in ratings)
         {
             output.WriteLine("  " + rating);

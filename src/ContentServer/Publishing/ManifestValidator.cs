@@ -7,8 +7,13 @@ public sealed partial class ManifestValidator(
     public static readonly IReadOnlySet<string> ContentTypes = new HashSet<string>(StringComparer.Ordinal)
         { "video", "link", "asset", "immagine", "testo", "audit" };
 
-    private static readonly string[] MarkerExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] QuestionKinds = ["Note", "Domanda"];
+    // The kind of file each content type carries.
+    private static readonly Dictionary<string, MediaKind> FileKinds = new(StringComparer.Ordinal)
+    {
+        ["video"] = MediaKind.Video, ["immagine"] = MediaKind.Picture, ["testo"] = MediaKind.Document, ["asset"] = MediaKind.ModelArchive,
+    };
+
     private readonly List<string> _problems = [];
 
     /// <summary>A marker's name: its image's file name without extension.</summary>
@@ -23,7 +28,7 @@ public sealed partial class ManifestValidator(
         CheckContents(markers, checklists);
         if (manifest.Document is not null)
         {
-            CheckFile("document", manifest.Document);
+            CheckFile("document", manifest.Document, MediaKind.Document);
         }
         if (_problems.Count > 0)
         {
@@ -47,7 +52,7 @@ public sealed partial class ManifestValidator(
         }
         if (c.Image is not null)
         {
-            CheckFile("configuration.Image", c.Image);
+            CheckFile("configuration.Image", c.Image, MediaKind.Picture);
         }
         if (c.Multilingua && !c.Lingue.Contains(c.LinguaDefault))
         {
@@ -68,7 +73,7 @@ public sealed partial class ManifestValidator(
             Require(category.Name, $"categories[{i}].name");
             if (category.Image is not null)
             {
-                CheckFile($"categories[{i}].image", category.Image);
+                CheckFile($"categories[{i}].image", category.Image, MediaKind.Picture);
             }
         }
         foreach (var duplicate in Duplicates(manifest.Categories.Select(c => c.Name)))
@@ -158,10 +163,10 @@ public sealed partial class ManifestValidator(
                 case "link":
                     CheckUrl(where, content.Url);
                     break;
-                case var kind when ContentTypes.Contains(kind):
+                case var type when ContentTypes.Contains(type):
                     if (content.File is not null)
                     {
-                        CheckFile(where + ".file", content.File);
+                        CheckFile(where + ".file", content.File, FileKinds[type]);
                     }
                     else
                     {
@@ -177,15 +182,15 @@ public sealed partial class ManifestValidator(
 
     private void CheckMarkerImage(string where, string image)
     {
-        if (!CheckFile(where, image))
+        if (!CheckFile(where, image, MediaKind.Picture))
         {
             return;
         }
-        var name = MarkerName(image);
-        if (!MarkerExtensions.Contains(Path.GetExtension(image).ToLowerInvariant()))
+        if (MarkerImages.SizeProblem(Path.Combine(folder, image)) is { } tooLarge)
         {
-            _problems.Add($"{where} \"{image}\": marker images must be PNG or JPEG");
+            _problems.Add($"{where} \"{image}\": {tooLarge}");
         }
+        var name = MarkerName(image);
         // The app matches contents to targets by the lower-cased target name.
         if (name != name.ToLowerInvariant() || name.Length == 0)
         {
@@ -193,7 +198,8 @@ public sealed partial class ManifestValidator(
         }
     }
 
-    private bool CheckFile(string where, string relative)
+    /// <summary>Whether the file is there and is of the kind: its name and its first bytes.</summary>
+    private bool CheckFile(string where, string relative, MediaKind kind)
     {
         if (string.IsNullOrWhiteSpace(relative) || Path.IsPathRooted(relative))
         {
@@ -209,6 +215,11 @@ public sealed partial class ManifestValidator(
         if (!File.Exists(full))
         {
             _problems.Add($"{where} \"{relative}\": no such file");
+            return false;
+        }
+        if (MediaFormats.Problem(kind, relative, MediaFormats.Head(full)) is { } problem)
+        {
+            _problems.Add($"{where} \"{relative}\": {problem}");
             return false;
         }
         return true;

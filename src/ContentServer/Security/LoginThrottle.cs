@@ -4,66 +4,73 @@ using Mirebolt.ContentServer.Storage;
 namespace Mirebolt.ContentServer.Security;
 
 /// <summary>One login attempt's share of the counters: given back unless its password was checked and wrong.</summary>
-public sealed record LoginAttempt(CounterTicket FromAddress, CounterTicket Account, TimeSpan Delay);
+public sealed record LoginAttempt(CounterTicket Failures);
+
+/// <summary>A login refused before any hash: the account's failures are used up until <see cref="RetryAfter"/> has passed.</summary>
+public sealed record LoginRefusal(TimeSpan RetryAfter)
+{
+    /// <summary>Whole minutes, at least one, for "try again in N minutes".</summary>
+    public int Minutes => Math.Max(1, (int)Math.Ceiling(RetryAfter.TotalMinutes));
+}
 
 /// <summary>
-/// Failed logins, counted before the password is checked: an attempt first takes a unit of its account's counter
-/// for its address, refused once that hour's limit is used up, and gives it back only when the password was right.
-/// Across all addresses an account is slowed down, never locked, so nobody can lock a user out from elsewhere.
+/// Failed logins, counted before the password is checked: an attempt first takes a unit of a counter, refused once
+/// that hour's limit is used up, and gives it back only when the password was right. The counter is the account's,
+/// shared by every address, so guessing from many addresses meets the same cap; an address that has signed in to
+/// the account before counts on a counter of its own, so the user's own logins go on while others guess.
 /// </summary>
 public sealed class LoginThrottle(RateCounterStore counters, TimeProvider clock, LoginLimits limits, HashingGate hashing)
 {
     private static readonly TimeSpan Window = TimeSpan.FromHours(1);
+    // How long an address that signed in stays known to the account.
+    private static readonly TimeSpan KnownFor = TimeSpan.FromDays(30);
 
-    /// <summary>The attempt's reservation, or none when this address has used up its failures for the account.</summary>
-    public LoginAttempt? Reserve(string account, string address)
+    /// <summary>The attempt's reservation, or the refusal when its counter has used up this hour's failures.</summary>
+    public (LoginAttempt? Attempt, LoginRefusal? Refusal) Reserve(string account, string address)
     {
         var now = clock.GetUtcNow();
-        var subject = account.Trim().ToLowerInvariant();
-        var fromAddress = counters.TryTake("login", subject + " " + address, limits.FailuresPerAccountAndAddress, Window, now);
-        if (fromAddress is null)
+        var (scope, subject) = Counter(account, address, now);
+        if (counters.TryTake(scope, subject, limits.FailuresPerAccount, Window, now) is { } ticket)
         {
-            return null;
+            return (new LoginAttempt(ticket), null);
         }
-        var all = counters.TryTake("login-account", subject, long.MaxValue, Window, now)!;
-        return new LoginAttempt(fromAddress, all, all.Count > limits.FailuresPerAccountBeforeSlowdown ? limits.Slowdown : TimeSpan.Zero);
+        var ends = counters.WindowEnd(scope, subject, now) ?? now + Window;
+        return (null, new LoginRefusal(ends - now));
     }
 
     /// <summary>
-    /// Waits out the attempt's slowdown, runs the password check behind the hashing gate and settles the attempt:
-    /// a right password, or one never checked, gives its units back.
+    /// Runs the password check behind the hashing gate and settles the attempt: a right password, or one never
+    /// checked, gives its unit back, and a right one makes the address known to the account.
     /// </summary>
-    public async Task<bool> CheckAsync(LoginAttempt attempt, Func<bool> passwordMatches, CancellationToken cancel)
+    public async Task<bool> CheckAsync(LoginAttempt attempt, string account, string address, Func<bool> passwordMatches, CancellationToken cancel)
     {
         bool matches;
         try
         {
-            if (attempt.Delay > TimeSpan.Zero)
-            {
-                await Task.Delay(attempt.Delay, cancel);
-            }
             matches = await hashing.Run(passwordMatches, cancel);
         }
         catch (Exception e) when (e is RequestRejectedException or OperationCanceledException)
         {
-            Release(attempt);
+            counters.Give(attempt.Failures);
             throw;
         }
         if (matches)
         {
-            Release(attempt);
+            counters.Give(attempt.Failures);
+            counters.TryTake("login-known", KnownSubject(account, address), long.MaxValue, KnownFor, clock.GetUtcNow());
         }
         return matches;
     }
 
-    private void Release(LoginAttempt attempt)
-    {
-        counters.Give(attempt.FromAddress);
-        counters.Give(attempt.Account);
-    }
+    private (string Scope, string Subject) Counter(string account, string address, DateTimeOffset now) =>
+        counters.WindowEnd("login-known", KnownSubject(account, address), now) is not null
+            ? ("login-address", KnownSubject(account, address))
+            : ("login-account", Normalised(account));
+
+    private static string KnownSubject(string account, string address) => Normalised(account) + " " + address;
+
+    private static string Normalised(string account) => account.Trim().ToLowerInvariant();
 }
 
-/// <param name="FailuresPerAccountAndAddress">Failed logins an address may make per account and hour.</param>
-/// <param name="FailuresPerAccountBeforeSlowdown">Failed logins per account and hour, from all addresses, before each attempt waits.</param>
-/// <param name="Slowdown">The wait of an attempt on an account over that.</param>
-public sealed record LoginLimits(int FailuresPerAccountAndAddress, int FailuresPerAccountBeforeSlowdown, TimeSpan Slowdown);
+/// <param name="FailuresPerAccount">Failed logins per account and hour: from every address not yet known to it together, and from each known one.</param>
+public sealed record LoginLimits(int FailuresPerAccount);

@@ -32,15 +32,18 @@ public abstract class MediaStore
         }
     }
 
-    /// <summary>The path with forward slashes; one that is absolute or climbs out with ".." is refused.</summary>
+    /// <summary>
+    /// The path as given when it is one: forward slashes only, neither absolute nor climbing out with "..". A backslash
+    /// is refused, not turned into a slash, so that no second spelling names the same file.
+    /// </summary>
     protected static string Checked(string relativePath)
     {
-        var path = relativePath.Replace('\\', '/');
-        if (path.Length == 0 || path.StartsWith('/') || path.Split('/').Any(s => s is "" or "." or ".."))
+        if (relativePath.Length == 0 || relativePath.StartsWith('/') || relativePath.Contains('\\')
+            || relativePath.Split('/').Any(s => s is "" or "." or ".."))
         {
             throw new ArgumentException($"not a media path: {relativePath}", nameof(relativePath));
         }
-        return path;
+        return relativePath;
     }
 
     protected static bool IsMediaPath(string relativePath)

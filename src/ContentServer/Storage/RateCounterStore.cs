@@ -34,6 +34,16 @@ public sealed class RateCounterStore(ContentDatabase database)
         return taken.Count == 0 ? null : new CounterTicket(scope, subject, taken[0].ExpiresAt, taken[0].Count);
     }
 
+    /// <summary>When the subject's current window ends; none when it has no counter running.</summary>
+    public DateTimeOffset? WindowEnd(string scope, string subject, DateTimeOffset now)
+    {
+        using var db = database.Connect();
+        return db.Scalar("SELECT expires_at FROM rate_counters WHERE scope = $s AND subject = $k AND expires_at > $now",
+            ("$s", scope), ("$k", subject), ("$now", now.ToUnixTimeSeconds())) is { } at
+            ? DateTimeOffset.FromUnixTimeSeconds(Convert.ToInt64(at, System.Globalization.CultureInfo.InvariantCulture))
+            : null;
+    }
+
     /// <summary>Gives a unit back to the window it was taken from; a window that has ended since is left alone.</summary>
     public void Give(CounterTicket ticket)
     {

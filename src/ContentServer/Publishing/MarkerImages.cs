@@ -1,0 +1,31 @@
+using Mirebolt.Tracking.Vision;
+
+namespace Mirebolt.ContentServer.Publishing;
+
+/// <summary>
+/// Marker images are decoded on the server (rated, printed): their declared size is checked from the header before
+/// any decode, and they are rated a few at a time, so one upload's memory stays bounded.
+/// </summary>
+public static class MarkerImages
+{
+    // Each rating holds the decoded page and its working copies; more at once only trades memory for little time.
+    public const int RatedAtOnce = 2;
+
+    /// <summary>What is wrong with the marker image's size, or none when its header declares at most the budget.</summary>
+    public static string? SizeProblem(string file)
+    {
+        if (!ImageHeader.TryReadSize(File.ReadAllBytes(file), out var width, out var height))
+        {
+            return "the image's header cannot be read (PNG or JPEG expected)";
+        }
+        return (long)width * height > ImageHeader.DefaultMaxPixels
+            ? $"the image is {width} x {height} pixels; markers take at most {ImageHeader.DefaultMaxPixels / 1_000_000} megapixels"
+            : null;
+    }
+
+    /// <summary>The ratings of the images, in their order, at most <see cref="RatedAtOnce"/> decoded at a time.</summary>
+    public static List<MarkerRatingLine> Rate(string folder, IEnumerable<string> images) =>
+        images.AsParallel().AsOrdered().WithDegreeOfParallelism(RatedAtOnce)
+            .Select(image => new MarkerRatingLine(image, MarkerRating.Rate(File.ReadAllBytes(Path.Combine(folder, image)))))
+            .ToList();
+}
