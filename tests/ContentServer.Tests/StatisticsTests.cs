@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Mirebolt.ContentServer.Api;
 using Mirebolt.ContentServer.Storage;
 using static Mirebolt.ContentServer.Tests.Support.ServerFixture;
 
@@ -50,6 +51,28 @@ public sealed class StatisticsTests(ServerFixture server) : IClassFixture<Server
         Assert.Equal(HttpStatusCode.OK, good.StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
         Assert.Equal(12.5, server.Service<EngagementStore>().ViewSeconds(id));
+    }
+
+    [Fact]
+    public async Task Timer_PoisonedTimesDropped_OversizedBatchRefused_RowsCountAgainstTheWriteLimit()
+    {
+        var id = await ContentId(Reserved, 1);
+        string Timers(params double[] times) => JsonSerializer.Serialize(times.Select(t => new { item = id, time = t, active = false }));
+        using var flooder = server.ClientFrom("127.0.0.5");
+        Task<HttpResponseMessage> Send(HttpClient client, string counters) =>
+            client.PostAsync("api/statistics/timer", Form([.. KeyPair(Reserved), ("email", ""), ("counters", counters)]));
+
+        using var poisoned = await Send(server.Http, Timers(1e308, -5, 86_401, 30));
+        using var oversized = await Send(server.Http, Timers(Enumerable.Repeat(1.0, StatisticsEndpoints.MaxTimersPerRequest + 1).ToArray()));
+        var full = Timers(Enumerable.Repeat(1.0, StatisticsEndpoints.MaxTimersPerRequest).ToArray());
+        using var first = await Send(flooder, full);
+        using var second = await Send(flooder, full);
+        using var third = await Send(flooder, full);
+
+        Assert.Equal(HttpStatusCode.OK, poisoned.StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, oversized.StatusCode);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], new[] { first, second, third }.Select(r => r.StatusCode));
+        Assert.Equal(30 + 2 * StatisticsEndpoints.MaxTimersPerRequest, server.Service<EngagementStore>().ViewSeconds(id));
     }
 
     [Fact]

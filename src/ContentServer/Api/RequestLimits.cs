@@ -43,10 +43,10 @@ public static class RequestLimits
             return next(context);
         });
 
-    /// <summary>Takes one call of the subject (a key, an address) in the scope, or refuses the request with 429.</summary>
-    public static void Take(RateCounterStore counters, ServerOptions options, string scope, string subject, int perMinute)
+    /// <summary>Takes units (calls, stored rows) of the subject (a key, an address) in the scope, or refuses the request with 429.</summary>
+    public static void Take(RateCounterStore counters, ServerOptions options, string scope, string subject, int perMinute, long units = 1)
     {
-        if (counters.TryTake(scope, subject, perMinute, Minute, options.Clock.GetUtcNow()) is null)
+        if (counters.TryTake(scope, subject, perMinute, Minute, options.Clock.GetUtcNow(), units) is null)
         {
             throw RequestRejectedException.TooMany(TooManyRequests);
         }

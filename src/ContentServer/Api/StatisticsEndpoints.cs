@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Mirebolt.ContentServer.Hosting;
 using Mirebolt.ContentServer.Storage;
 
 namespace Mirebolt.ContentServer.Api;
@@ -9,6 +10,10 @@ public static class StatisticsEndpoints
 {
     private const long FormBytes = 8 * 1024;
     private const long TimersBytes = 256 * 1024;
+    // The app sends one timer per content it showed; more in one request is not an app.
+    public const int MaxTimersPerRequest = 1000;
+    // A viewing time is seconds of one content in one visit: none is negative or longer than a day.
+    private const double MaxViewSeconds = 24 * 60 * 60;
 
     public static void Map(WebApplication app)
     {
@@ -30,7 +35,7 @@ public static class StatisticsEndpoints
     }
 
     private static async Task<IResult> Timer(HttpContext context, AccessGuard guard, CatalogueStore catalogue,
-        EngagementStore engagement, TimeProvider clock, ILoggerFactory logs)
+        EngagementStore engagement, TimeProvider clock, ILoggerFactory logs, RateCounterStore counters, ServerOptions options)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false);
@@ -44,12 +49,19 @@ public static class StatisticsEndpoints
         {
             throw RequestRejectedException.BadRequest("field \"counters\" is not a list of timers");
         }
-        var known = timers.Where(t => catalogue.ContentBelongsTo(t.Item, configuration.Id)).ToList();
+        if (timers.Count > MaxTimersPerRequest)
+        {
+            throw RequestRejectedException.BadRequest($"field \"counters\" holds {timers.Count} timers; at most {MaxTimersPerRequest} are taken");
+        }
+        var known = timers.Where(t => t.Time is >= 0 and <= MaxViewSeconds && catalogue.ContentBelongsTo(t.Item, configuration.Id)).ToList();
         if (known.Count < timers.Count)
         {
-            logs.CreateLogger("ContentServer.Statistics").LogWarning("Timer upload for {Configuration}: {Count} timers of unknown contents dropped",
+            logs.CreateLogger("ContentServer.Statistics").LogWarning(
+                "Timer upload for {Configuration}: {Count} timers of unknown contents or out of 0 to 24 hours dropped",
                 configuration.Slug, timers.Count - known.Count);
         }
+        // Each stored row counts against the writes, so one large request weighs what many small ones would.
+        RequestLimits.Take(counters, options, "written-rows", Balancer.ClientAddress(context), options.WrittenRowsPerMinute, known.Count);
         engagement.AddViewTimes(known.Select(t => new ViewTime(t.Item, t.Time)), email, clock.GetUtcNow());
         return Results.Ok();
     }

@@ -48,6 +48,9 @@ public sealed record ServerOptions
     /// <summary>View counters, timers, likes and checklist answers per client address and minute.</summary>
     public int WriteCallsPerMinute { get; init; } = 600;
 
+    /// <summary>Statistics rows one client address may store per minute, however they are batched.</summary>
+    public int WrittenRowsPerMinute { get; init; } = 2000;
+
     /// <summary>Error reports per client address and minute.</summary>
     public int ErrorReportsPerAddressPerMinute { get; init; } = 30;
 

@@ -13,9 +13,16 @@ public sealed class RateCounterStore(ContentDatabase database)
     private const int TakesPerSweep = 1000;
     private int _takes;
 
-    /// <summary>Takes one unit of the subject's counter in the scope; none (null) when the window's limit is used up.</summary>
-    public CounterTicket? TryTake(string scope, string subject, long limit, TimeSpan window, DateTimeOffset now)
+    /// <summary>
+    /// Takes <paramref name="units"/> of the subject's counter in the scope, all or none; none (null) when they do not fit
+    /// in what is left of the window's limit.
+    /// </summary>
+    public CounterTicket? TryTake(string scope, string subject, long limit, TimeSpan window, DateTimeOffset now, long units = 1)
     {
+        if (units > limit)
+        {
+            return null;
+        }
         var at = now.ToUnixTimeSeconds();
         using var db = database.Connect();
         if (Interlocked.Increment(ref _takes) % TakesPerSweep == 0)
@@ -23,14 +30,14 @@ public sealed class RateCounterStore(ContentDatabase database)
             db.Execute("DELETE FROM rate_counters WHERE expires_at <= $now", ("$now", at));
         }
         var taken = db.Query(
-            "INSERT INTO rate_counters (scope, subject, expires_at, count) VALUES ($s, $k, $x, 1) " +
+            "INSERT INTO rate_counters (scope, subject, expires_at, count) VALUES ($s, $k, $x, $n) " +
             "ON CONFLICT (scope, subject) DO UPDATE SET " +
             "expires_at = CASE WHEN rate_counters.expires_at <= $now THEN $x ELSE rate_counters.expires_at END, " +
-            "count = CASE WHEN rate_counters.expires_at <= $now THEN 1 ELSE rate_counters.count + 1 END " +
-            "WHERE rate_counters.expires_at <= $now OR rate_counters.count < $limit " +
+            "count = CASE WHEN rate_counters.expires_at <= $now THEN $n ELSE rate_counters.count + $n END " +
+            "WHERE rate_counters.expires_at <= $now OR rate_counters.count + $n <= $limit " +
             "RETURNING expires_at, count",
             r => (ExpiresAt: r.GetInt64(0), Count: r.GetInt64(1)),
-            ("$s", scope), ("$k", subject), ("$x", at + (long)window.TotalSeconds), ("$now", at), ("$limit", limit));
+            ("$s", scope), ("$k", subject), ("$x", at + (long)window.TotalSeconds), ("$now", at), ("$limit", limit), ("$n", units));
         return taken.Count == 0 ? null : new CounterTicket(scope, subject, taken[0].ExpiresAt, taken[0].Count);
     }
 
