@@ -12,8 +12,10 @@ public sealed partial class ConsoleTests(ConsoleTests.Server server) : IClassFix
     public sealed class Server : ServerFixture
     {
         public const int FailuresBeforeLock = 3;
+        public const long QuotaBytes = 16 * 1024 * 1024;
 
-        protected override ServerOptions Adjust(ServerOptions options) => options with { FailedLoginsPerAccountPerHour = FailuresBeforeLock };
+        protected override ServerOptions Adjust(ServerOptions options) =>
+            options with { FailedLoginsPerAccountPerHour = FailuresBeforeLock, PublisherQuotaBytes = QuotaBytes };
 
         protected override void Seed()
         {
@@ -182,6 +184,8 @@ public sealed partial class ConsoleTests(ConsoleTests.Server server) : IClassFix
         { "entry leaving the folder", Zip(("../escape.txt", [1])), "would leave" },
         { "too many entries", Zip(Enumerable.Range(0, CatalogueZip.MaxEntries + 1).Select(i => ($"f{i}", new byte[] { 1 })).ToArray()), "entries" },
         { "compression bomb", Zip(("zeros.bin", new byte[64 * 1024 * 1024])), "compressed more than" },
+        { "small entries each under a megabyte", Zip([("manifest.json", "{}"u8.ToArray()), .. Enumerable.Range(0, 8).Select(i => ($"z{i}.bin", new byte[1024 * 1024]))]),
+            "compressed more than" },
     };
 
     [Theory]
@@ -195,6 +199,8 @@ public sealed partial class ConsoleTests(ConsoleTests.Server server) : IClassFix
             var refused = Assert.Throws<InvalidDataException>(() => CatalogueZip.Unpack(new MemoryStream(zip), target));
             Assert.Contains(reason, refused.Message);
             Assert.False(File.Exists(Path.Combine(root, "escape.txt")), why);
+            // Checked from the central directory: nothing is written before the refusal.
+            Assert.False(Directory.Exists(target), why);
         }
         finally
         {

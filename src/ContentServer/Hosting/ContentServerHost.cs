@@ -129,6 +129,7 @@ public static class ContentServerHost
         services.AddSingleton<EngagementReport>();
         services.AddSingleton<ConsoleSessions>();
         services.AddSingleton<MarkerInsights>();
+        services.AddSingleton<UploadAdmission>();
     }
 
 

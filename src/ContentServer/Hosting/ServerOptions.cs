@@ -39,6 +39,9 @@ public sealed record ServerOptions
     /// <summary>The largest catalogue zip the console takes.</summary>
     public long MaxUploadBytes { get; init; } = 512L * 1024 * 1024;
 
+    /// <summary>The media one publisher's catalogues may hold together, an upload's unpacked size included.</summary>
+    public long PublisherQuotaBytes { get; init; } = 4L * 1024 * 1024 * 1024;
+
     /// <summary>Login, session and logout calls per client address and minute.</summary>
     public int AccountCallsPerMinute { get; init; } = 120;
 

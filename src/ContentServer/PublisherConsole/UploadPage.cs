@@ -32,12 +32,32 @@ public static class UploadPage
 
     public static async Task<IResult> Upload(HttpContext context, ConsoleSessions sessions, ServerOptions options, PublisherStore publishers,
         CatalogueStore catalogue, CatalogueWriter writer, AccountStore accounts, MediaStore media, ConfigurationCache configurations,
-        ILogger<CataloguePublisher> log)
+        UploadAdmission admission, ILogger<CataloguePublisher> log)
     {
         if (sessions.Current(context) is not { } session)
         {
             return ConsoleEndpoints.SignInFirst;
         }
+        if (admission.TryStart(session.Publisher.Id) is not { } turn)
+        {
+            // Refused before the body is read: a second upload at once takes neither memory nor disk.
+            return Outcome(session, "Not published", ["Another of your uploads is still running; wait for it to finish."], null,
+                StatusCodes.Status429TooManyRequests);
+        }
+        try
+        {
+            return await Publish(context, session, options, publishers, catalogue, writer, accounts, media, configurations, admission, log);
+        }
+        finally
+        {
+            admission.Finish(turn);
+        }
+    }
+
+    private static async Task<IResult> Publish(HttpContext context, PublisherSession session, ServerOptions options, PublisherStore publishers,
+        CatalogueStore catalogue, CatalogueWriter writer, AccountStore accounts, MediaStore media, ConfigurationCache configurations,
+        UploadAdmission admission, ILogger<CataloguePublisher> log)
+    {
         // The one route that takes more than the API's small bodies.
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
         {
@@ -61,7 +81,7 @@ public static class UploadPage
             string root;
             await using (var zip = upload.OpenReadStream())
             {
-                root = CatalogueZip.Unpack(zip, folder);
+                root = CatalogueZip.Unpack(zip, folder, contents => admission.QuotaProblem(session.Publisher.Id, contents));
             }
             var publisher = new CataloguePublisher(writer, catalogue, accounts, media, TextWriter.Null);
             CatalogueInspection inspection;
@@ -73,7 +93,7 @@ public static class UploadPage
             {
                 return Outcome(session, "Not published", e.Problems, null, StatusCodes.Status422UnprocessableEntity);
             }
-            if (catalogue.ConfigurationBySlug(inspection.Manifest.Slug) is { } existing && !publishers.IsGranted(session.Publisher.Id, existing.Id))
+            if (!publishers.TryClaim(session.Publisher.Id, inspection.Manifest.Slug))
             {
                 return Outcome(session, "Not published", [$"the slug \"{inspection.Manifest.Slug}\" is a catalogue that is not yours"],
                     inspection, StatusCodes.Status403Forbidden);

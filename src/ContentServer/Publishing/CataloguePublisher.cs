@@ -44,7 +44,7 @@ public sealed partial class CataloguePublisher(CatalogueWriter writer, Catalogue
         var file = Path.Combine(folder, ManifestFile);
         if (!File.Exists(file))
         {
-            throw new ManifestException([$"no {ManifestFile} in {folder}"]);
+            throw new ManifestException([$"no {ManifestFile} in the catalogue folder"]);
         }
         try
         {

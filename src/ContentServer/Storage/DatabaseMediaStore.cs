@@ -33,6 +33,14 @@ public sealed class DatabaseMediaStore(ContentDatabase database) : MediaStore
         return (byte[]?)db.Scalar("SELECT content FROM media WHERE path = $p", ("$p", Checked(relativePath)));
     }
 
+    public override long BytesUnder(string relativeFolder)
+    {
+        var prefix = Checked(relativeFolder.TrimEnd('/')) + "/";
+        using var db = database.Connect();
+        return Convert.ToInt64(db.Scalar("SELECT COALESCE(SUM(length), 0) FROM media WHERE substr(path, 1, $n) = $p",
+            ("$n", prefix.Length), ("$p", prefix)), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public override MediaFile? Open(string relativePath)
     {
         if (!IsMediaPath(relativePath))

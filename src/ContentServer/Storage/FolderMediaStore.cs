@@ -51,6 +51,14 @@ public sealed class FolderMediaStore : MediaStore
         return new MediaFile(info.OpenRead(), info.Length, etag, info.LastWriteTimeUtc);
     }
 
+    public override long BytesUnder(string relativeFolder)
+    {
+        var folder = Path.Combine(Root, Checked(relativeFolder.TrimEnd('/')));
+        return Directory.Exists(folder)
+            ? new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length)
+            : 0;
+    }
+
     private string FullPath(string relativePath)
     {
         var full = Path.GetFullPath(Path.Combine(Root, Checked(relativePath)));

@@ -20,6 +20,9 @@ public abstract class MediaStore
     /// <summary>The file for serving, or none when the path is missing or not a media path.</summary>
     public abstract MediaFile? Open(string relativePath);
 
+    /// <summary>The bytes stored under a relative folder ("slug/"), its subfolders included.</summary>
+    public abstract long BytesUnder(string relativeFolder);
+
     public string ReadBase64(string relativePath) =>
         Convert.ToBase64String(Read(relativePath) ?? throw new FileNotFoundException($"no media file {relativePath}"));
 

@@ -188,5 +188,10 @@ internal static class PostgresSchema
         CREATE INDEX rate_counters_by_expiry ON rate_counters (expires_at);
         CREATE INDEX sessions_by_user ON sessions (user_id);
         """,
+        """
+        CREATE TABLE slug_claims (
+            slug TEXT PRIMARY KEY,
+            publisher_id BIGINT NOT NULL REFERENCES publishers(id) ON DELETE CASCADE);
+        """,
     ];
 }

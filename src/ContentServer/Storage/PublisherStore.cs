@@ -37,6 +37,29 @@ public sealed class PublisherStore(ContentDatabase database)
             ("$p", publisherId), ("$c", configurationId));
     }
 
+    /// <summary>
+    /// Claims a slug for the publisher before anything of their catalogue is written, in one statement on a unique
+    /// key, so two publishers uploading the same new slug at once cannot both own it. True when the slug is theirs:
+    /// new and now claimed by them, or a catalogue they were given.
+    /// </summary>
+    public bool TryClaim(long publisherId, string slug)
+    {
+        using var db = database.Connect();
+        db.Begin();
+        db.Execute("INSERT INTO slug_claims (slug, publisher_id) VALUES ($s, $p) ON CONFLICT (slug) DO NOTHING", ("$s", slug), ("$p", publisherId));
+        var claimedBy = Convert.ToInt64(db.Scalar("SELECT publisher_id FROM slug_claims WHERE slug = $s", ("$s", slug)), System.Globalization.CultureInfo.InvariantCulture);
+        var existing = db.Scalar("SELECT id FROM configurations WHERE slug = $s", ("$s", slug));
+        var theirs = existing is null
+            ? claimedBy == publisherId
+            : db.Scalar("SELECT 1 FROM publisher_catalogues WHERE publisher_id = $p AND configuration_id = $c",
+                ("$p", publisherId), ("$c", existing)) is not null;
+        if (theirs)
+        {
+            db.Commit();
+        }
+        return theirs;
+    }
+
     public bool IsGranted(long publisherId, long configurationId)
     {
         using var db = database.Connect();

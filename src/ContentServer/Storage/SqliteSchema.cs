@@ -166,5 +166,10 @@ internal static class SqliteSchema
         CREATE INDEX rate_counters_by_expiry ON rate_counters (expires_at);
         CREATE INDEX sessions_by_user ON sessions (user_id);
         """,
+        """
+        CREATE TABLE slug_claims (
+            slug TEXT PRIMARY KEY,
+            publisher_id INTEGER NOT NULL REFERENCES publishers(id) ON DELETE CASCADE);
+        """,
     ];
 }

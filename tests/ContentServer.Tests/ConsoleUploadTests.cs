@@ -1,0 +1,130 @@
+using System.IO.Compression;
+using Mirebolt.ContentServer.Demo;
+using Mirebolt.ContentServer.PublisherConsole;
+using Mirebolt.ContentServer.Storage;
+
+namespace Mirebolt.ContentServer.Tests;
+
+/// <summary>Publishing through the console's upload as hostile publishers would: at once, over their quota, with odd zips.</summary>
+public sealed partial class ConsoleTests
+{
+    private static readonly Lazy<byte[]> MarkerPage = new(() =>
+    {
+        var file = Path.Combine(Path.GetTempPath(), "mirebolt-upload-page-" + Guid.NewGuid().ToString("N") + ".png");
+        MarkerPageGenerator.Write(file, "pagina", "caricata");
+        var bytes = File.ReadAllBytes(file);
+        File.Delete(file);
+        return bytes;
+    });
+
+    [Fact]
+    public async Task Upload_SameNewSlugByTwoPublishersAtOnce_OnlyOneOwnsIt()
+    {
+        using var anna = new Browser(server);
+        using var bruno = new Browser(server);
+        await anna.SignIn(Anna);
+        await bruno.SignIn(Bruno);
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var slug = "conteso-" + Guid.NewGuid().ToString("N")[..8];
+
+            var answers = await Task.WhenAll(Upload(anna, CatalogueZipOf(slug, "anna")), Upload(bruno, CatalogueZipOf(slug, "bruno")));
+
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.Forbidden], answers.Select(a => a.Status).Order());
+            var configuration = server.Service<CatalogueStore>().ConfigurationBySlug(slug)!;
+            var owners = new[] { Anna, Bruno }.Where(p => server.Service<PublisherStore>().IsGranted(
+                server.Service<PublisherStore>().ByEmail(p.Email)!.Id, configuration.Id)).ToList();
+            var winner = Assert.Single(owners);
+            // The catalogue is the winner's, its files too: the loser wrote nothing.
+            Assert.Equal(winner == Anna ? "anna" : "bruno", configuration.Nome);
+            Assert.Equal(MarkerPage.Value, server.Service<MediaStore>().Read(slug + "/markers/pagina.png"));
+        }
+    }
+
+    [Fact]
+    public async Task Upload_WhileAnotherOfTheSamePublisherRuns_Refused()
+    {
+        using var anna = new Browser(server);
+        await anna.SignIn(Anna);
+        var admission = server.Service<UploadAdmission>();
+        var running = admission.TryStart(server.Service<PublisherStore>().ByEmail(Anna.Email)!.Id)!;
+
+        var second = await Upload(anna, CatalogueZipOf("secondo-" + Guid.NewGuid().ToString("N")[..8], "anna"));
+        admission.Finish(running);
+        var after = await Upload(anna, CatalogueZipOf("dopo-" + Guid.NewGuid().ToString("N")[..8], "anna"));
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, second.Status);
+        Assert.Contains("still running", second.Page);
+        Assert.Equal(HttpStatusCode.OK, after.Status);
+    }
+
+    [Fact]
+    public async Task Upload_OverThePublishersQuota_RefusedBeforeUnpacking()
+    {
+        using var anna = new Browser(server);
+        await anna.SignIn(Anna);
+        var big = new byte[Server.QuotaBytes + 1];
+        new Random(3).NextBytes(big);
+
+        var refused = await Upload(anna, Zip(("manifest.json", "{ \"slug\": \"grande\" }"u8.ToArray()), ("video.mp4", big)));
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.Status);
+        Assert.Contains("together they may hold", refused.Page);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(server.DataFolder, "uploads")));
+    }
+
+    public static TheoryData<string, byte[]> OddZips => new()
+    {
+        { "a file and a folder of one name", Zip(("manifest.json", "{}"u8.ToArray()), ("d", [1]), ("d/x.png", [1])) },
+        { "a link to a folder", ZipWithLink("documenti", "/etc") },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddZips))]
+    public async Task Upload_OddZip_RefusedWithoutAServerPath(string why, byte[] zip)
+    {
+        using var anna = new Browser(server);
+        await anna.SignIn(Anna);
+
+        var refused = await Upload(anna, zip);
+
+        Assert.True(refused.Status == HttpStatusCode.UnprocessableEntity, why);
+        Assert.DoesNotContain(server.DataFolder, refused.Page);
+    }
+
+    private async Task<(HttpStatusCode Status, string Page)> Upload(Browser browser, byte[] zip)
+    {
+        using var form = new MultipartFormDataContent
+        {
+            { new StringContent(await browser.FormToken("console/catalogues")), ConsoleSessions.FormTokenField },
+            { new StringContent("1"), "accept_weak" },
+            { new ByteArrayContent(zip), "catalogue", "catalogo.zip" },
+        };
+        using var response = await browser.Send(HttpMethod.Post, "console/upload", form);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    private static byte[] CatalogueZipOf(string slug, string nome) => Zip(
+        ("manifest.json", System.Text.Encoding.UTF8.GetBytes($$"""
+            { "slug": "{{slug}}", "configuration": { "Nome": "{{nome}}", "PublicKey": "{{slug}}-{{nome}}", "SecretKey": "s", "Applicazione": 31 },
+              "markers": [ { "image": "markers/pagina.png" } ] }
+            """)),
+        ("markers/pagina.png", MarkerPage.Value));
+
+    private static byte[] ZipWithLink(string name, string target)
+    {
+        var buffer = new MemoryStream();
+        using (var archive = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var link = archive.CreateEntry(name);
+            link.ExternalAttributes = 0xA1FF << 16;
+            using (var stream = link.Open())
+            {
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(target));
+            }
+            using var file = archive.CreateEntry(name + "/passwd").Open();
+            file.Write([1]);
+        }
+        return buffer.ToArray();
+    }
+}
