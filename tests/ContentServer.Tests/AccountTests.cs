@@ -99,6 +99,8 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     [Theory]
     [InlineData("ab", "password-lunga", "a@test.example", "Username non valido")]
     [InlineData("corto", "1234567", "b@test.example", "almeno 8 caratteri")]
+    [InlineData("comune", "password", "c@test.example", "tra le più usate")]
+    [InlineData("comune2", "Qwertyuiop", "d@test.example", "tra le più usate")]
     [InlineData("senzachiocciola", "password-lunga", "non-una-email", "e-mail non valido")]
     [InlineData("spazi", "password-lunga", "   ", "vuoti")]
     public async Task Registration_InvalidFields_RefusedWithTheReason(string username, string password, string email, string reason)

@@ -17,6 +17,19 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Parse_BehindProxy_BelievesOnlyTheNamedBalancers_LoopbackItselfWhenNoneAreNamed()
+    {
+        var named = CommandLine.Parse(["--behind-proxy", "10.0.0.2, 10.0.0.3", "--no-demo"]).Options;
+        var bare = CommandLine.Parse(["--behind-proxy", "--no-demo"]).Options;
+
+        Assert.Equal(["10.0.0.2", "10.0.0.3"], named.TrustedProxies.Select(a => a.ToString()));
+        Assert.False(named.SeedDemo);
+        Assert.Equal(["127.0.0.1", "::1"], bare.TrustedProxies.Select(a => a.ToString()));
+        Assert.Empty(CommandLine.Parse([]).Options.TrustedProxies);
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--behind-proxy", "nginx.local"]));
+    }
+
+    [Fact]
     public void Parse_Defaults_Port5000OnLoopback()
     {
         var line = CommandLine.Parse([]);

@@ -18,6 +18,16 @@ public sealed partial class ConsoleTests
     });
 
     [Fact]
+    public async Task Pages_RunScriptsOnlyFromTheConsolesAssets_NeverFromMedia()
+    {
+        using var page = await new Browser(server).Get("console/signin");
+
+        var policy = page.Headers.GetValues("Content-Security-Policy").Single();
+        var scripts = policy.Split(';').Select(d => d.Trim()).Single(d => d.StartsWith("script-src ", StringComparison.Ordinal));
+        Assert.Equal($"script-src {server.BaseUrl}console/assets/", scripts);
+    }
+
+    [Fact]
     public async Task Upload_SameNewSlugByTwoPublishersAtOnce_OnlyOneOwnsIt()
     {
         using var anna = new Browser(server);

@@ -1,3 +1,4 @@
+using System.Net;
 using Mirebolt.ContentServer.Storage;
 using static Mirebolt.ContentServer.Tests.Support.ServerFixture;
 
@@ -70,5 +71,20 @@ public sealed class RecoveryTests(ServerFixture server) : IClassFixture<ServerFi
         var session = await server.PostJson("api/session",
             [.. Keys(TestCatalogue.Reserved), ("email", B64(user.Email)), ("session", oldSession), ("remember", B64("1"))]);
         Assert.False(session.GetProperty("IsValid").GetBoolean());
+    }
+
+    [Fact]
+    public async Task ResetPage_CarriesTheConsolesProtectiveHeaders_RefusesACommonPassword()
+    {
+        using var page = await server.Http.GetAsync("recupero?token=abc");
+        using var common = await server.Post("recupero", ("token", "abc"), ("password", "password"));
+
+        Assert.Contains("frame-ancestors 'none'", page.Headers.GetValues("Content-Security-Policy").Single());
+        Assert.Contains("default-src 'none'", page.Headers.GetValues("Content-Security-Policy").Single());
+        Assert.Equal("no-store", page.Headers.CacheControl?.ToString());
+        Assert.Equal("no-referrer", page.Headers.GetValues("Referrer-Policy").Single());
+        Assert.Equal("nosniff", page.Headers.GetValues("X-Content-Type-Options").Single());
+        Assert.Equal(HttpStatusCode.BadRequest, common.StatusCode);
+        Assert.Contains("tra le più usate", WebUtility.HtmlDecode(await common.Content.ReadAsStringAsync()));
     }
 }

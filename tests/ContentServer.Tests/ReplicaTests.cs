@@ -67,18 +67,26 @@ public sealed class ReplicaTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Addresses_BehindTheBalancer_NameTheAddressItWasReachedAt()
+    public async Task Addresses_BehindTheBalancer_NameTheAddressItWasReachedAt_OnlyFromTheBalancersAddress()
+    {
+        using var otherLocalCaller = _first.ClientFrom("127.0.0.2");
+
+        var fromBalancer = await MarkerUrl(_secondHttp);
+        var fromElsewhere = await MarkerUrl(otherLocalCaller);
+
+        Assert.StartsWith("http://127.0.0.1:5999/media/", fromBalancer);
+        Assert.StartsWith(_first.BaseUrl + "media/", fromElsewhere);
+    }
+
+    private static async Task<string> MarkerUrl(HttpClient http)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/marker")
         {
             Content = Form([.. Keys(TestCatalogue.Plain), ("categoria", "")]),
         };
         request.Headers.Add(Balancer.ForwardedHost, "127.0.0.1:5999");
-
-        using var response = await _secondHttp.SendAsync(request);
-
-        var marker = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("Markers")[0];
-        Assert.StartsWith("http://127.0.0.1:5999/media/", marker.GetProperty("Url").GetString());
+        using var response = await http.SendAsync(request);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("Markers")[0].GetProperty("Url").GetString()!;
     }
 
     private static async Task<HttpStatusCode> Check(HttpClient http, string? forwardedFor)
@@ -98,6 +106,6 @@ public sealed class ReplicaTests : IAsyncLifetime
     private sealed class ReplicaServer : ServerFixture
     {
         protected override ServerOptions Adjust(ServerOptions options) =>
-            options with { AvailabilityCallsPerMinute = AvailabilityCalls, BehindProxy = true };
+            options with { AvailabilityCallsPerMinute = AvailabilityCalls, TrustedProxies = ServerOptions.LocalProxy };
     }
 }

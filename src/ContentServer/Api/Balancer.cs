@@ -5,8 +5,8 @@ namespace Mirebolt.ContentServer.Api;
 
 /// <summary>
 /// Behind the cluster's balancer every request comes from the balancer, which names in headers its caller and the
-/// address the caller reached. Those headers are believed only when the server was told it runs behind one and
-/// the request came from this machine, so outside callers cannot choose them.
+/// address the caller reached. Those headers are believed only from the balancers the server was given, so no other
+/// caller, on this machine or elsewhere, can choose them.
 /// </summary>
 public static class Balancer
 {
@@ -23,7 +23,11 @@ public static class Balancer
     public static string? TrustedHeader(HttpContext context, string name)
     {
         var peer = context.Connection.RemoteIpAddress;
-        return peer is not null && IPAddress.IsLoopback(peer) && context.RequestServices.GetRequiredService<ServerOptions>().BehindProxy
+        if (peer is { IsIPv4MappedToIPv6: true })
+        {
+            peer = peer.MapToIPv4();
+        }
+        return peer is not null && context.RequestServices.GetRequiredService<ServerOptions>().TrustedProxies.Contains(peer)
             ? context.Request.Headers[name].ToString()
             : null;
     }

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Mirebolt.ContentServer.Hosting;
 
 namespace Mirebolt.ContentServer.Api;
@@ -30,6 +32,23 @@ public static partial class MediaUrls
             host = address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
         }
         return $"{context.Request.Scheme}://{host}:{context.Connection.LocalPort}/";
+    }
+
+    /// <summary>
+    /// The address for links that carry a secret (reset links): the TLS port whenever the server has one, even when
+    /// the request came over the plain port, so the secret never travels in the clear.
+    /// </summary>
+    public static string SecureBaseUrl(HttpContext context)
+    {
+        var options = context.RequestServices.GetRequiredService<ServerOptions>();
+        if (options.Tls is null || context.Request.IsHttps || ForwardedBase(context) is not null)
+        {
+            return BaseUrl(context);
+        }
+        var host = context.RequestServices.GetService<ServerIdentity>()?.HostName ?? new Uri(BaseUrl(context)).Host;
+        var addresses = context.RequestServices.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var tlsPort = addresses.Select(a => new Uri(a)).FirstOrDefault(u => u.Scheme == Uri.UriSchemeHttps)?.Port ?? options.Port;
+        return $"https://{host}:{tlsPort}/";
     }
 
     /// <summary>Behind the balancer the caller reached the balancer, not this replica.</summary>

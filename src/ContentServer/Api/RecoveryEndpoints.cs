@@ -36,7 +36,7 @@ public static class RecoveryEndpoints
         {
             var token = Tokens.NewToken();
             accounts.AddRecovery(Tokens.Hash(token), user.Id, options.Clock.GetUtcNow() + options.RecoveryLinkLifetime);
-            var link = MediaUrls.BaseUrl(context) + ResetPath + "?token=" + token;
+            var link = MediaUrls.SecureBaseUrl(context) + ResetPath + "?token=" + token;
             outbox.Write(user.Email, "Mirebolt: nuova password",
                 $"Per scegliere una nuova password apri questo indirizzo entro un'ora:\n{link}\n\n" +
                 "Se non hai chiesto tu il recupero, ignora questo messaggio.");
@@ -47,7 +47,7 @@ public static class RecoveryEndpoints
     private static IResult ResetPage(HttpContext context)
     {
         var token = WebUtility.HtmlEncode(context.Request.Query["token"].ToString());
-        return Page($"""
+        return Page(context, $"""
             <form method="post">
               <input type="hidden" name="token" value="{token}">
               <label>Nuova password <input type="password" name="password" minlength="{Registration.MinimumPasswordLength}" required></label>
@@ -61,20 +61,30 @@ public static class RecoveryEndpoints
         var fields = await FormFields.ReadAsync(context.Request);
         var token = fields.Plain("token");
         var password = fields.Plain("password");
-        if (password.Length < Registration.MinimumPasswordLength)
+        if (Registration.PasswordProblem(password) is { } problem)
         {
-            return Page($"<p>La password deve avere almeno {Registration.MinimumPasswordLength} caratteri.</p>", StatusCodes.Status400BadRequest);
+            return Page(context, $"<p>{WebUtility.HtmlEncode(problem)}.</p>", StatusCodes.Status400BadRequest);
         }
         var userId = accounts.RecoveryUser(Tokens.Hash(token), options.Clock.GetUtcNow());
         if (userId is null)
         {
-            return Page("<p>Il collegamento non è valido o è scaduto.</p>", StatusCodes.Status400BadRequest);
+            return Page(context, "<p>Il collegamento non è valido o è scaduto.</p>", StatusCodes.Status400BadRequest);
         }
         accounts.SetPassword(userId.Value, await hashing.Run(() => PasswordHasher.Hash(password), context.RequestAborted));
-        return Page("<p>Password aggiornata: ora puoi accedere dall'app.</p>");
+        return Page(context, "<p>Password aggiornata: ora puoi accedere dall'app.</p>");
     }
 
-    private static IResult Page(string body, int status = StatusCodes.Status200OK) => Results.Content(
-        $"<!doctype html><html lang=\"it\"><head><meta charset=\"utf-8\"><title>Mirebolt</title></head><body>{body}</body></html>",
-        "text/html; charset=utf-8", statusCode: status);
+    // The page carries a reset token in its address and a password in its form: nothing of it is cached, framed,
+    // sent on as a referrer, or run but the browser's own form.
+    private const string PageSecurityPolicy = "default-src 'none'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+
+    private static IResult Page(HttpContext context, string body, int status = StatusCodes.Status200OK)
+    {
+        PublisherConsole.Html.NoStore(context.Response);
+        context.Response.Headers.ContentSecurityPolicy = PageSecurityPolicy;
+        context.Response.Headers["Referrer-Policy"] = "no-referrer";
+        return Results.Content(
+            $"<!doctype html><html lang=\"it\"><head><meta charset=\"utf-8\"><title>Mirebolt</title></head><body>{body}</body></html>",
+            "text/html; charset=utf-8", statusCode: status);
+    }
 }

@@ -28,8 +28,14 @@ public sealed partial record Registration(string Username, string Password, stri
         {
             return "Indirizzo e-mail non valido";
         }
-        return Password.Length < MinimumPasswordLength ? $"La password deve avere almeno {MinimumPasswordLength} caratteri" : null;
+        return PasswordProblem(Password);
     }
+
+    /// <summary>What is wrong with a new password, in the words shown to the user; none when it can be taken.</summary>
+    public static string? PasswordProblem(string password) =>
+        password.Length < MinimumPasswordLength ? $"La password deve avere almeno {MinimumPasswordLength} caratteri"
+        : Security.CommonPasswords.Contains(password) ? "Questa password è tra le più usate: scegline un'altra"
+        : null;
 
     public static bool IsEmail(string text) => text.Length <= 254 && EmailPattern().IsMatch(text);
 

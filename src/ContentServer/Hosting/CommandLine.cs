@@ -17,12 +17,13 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
     public const string Usage = """
         Usage:
           Mirebolt.ContentServer [--port P] [--data DIR] [--database CONNECTION] [--bind ADDRESS] [--deployment FILE] [--no-demo]
-                                 [--behind-proxy] [--inject-failure PATH:FROM[-TO]] [--cert FILE --key FILE [--http-port P]]
+                                 [--behind-proxy [ADDRESS,...]] [--inject-failure PATH:FROM[-TO]] [--cert FILE --key FILE [--http-port P]]
               Serves the content server (port 5000, data ~/.local/share/Mirebolt/server, address 127.0.0.1);
               seeds the demo catalogue on first start unless --no-demo. --database "Host=...;Database=...;Username=..."
               (or MIREBOLT_DATABASE) keeps everything in PostgreSQL instead of SQLite in the data folder.
               With a PEM certificate and key the port speaks HTTPS only; --http-port adds a plain HTTP port.
-              --behind-proxy builds addresses from the X-Forwarded-Host of a balancer on this machine.
+              --behind-proxy builds addresses from the X-Forwarded-Host of a balancer, believed only from the listed
+              addresses (127.0.0.1 and ::1 when none are given).
               --inject-failure (for tests) answers HTTP 500 to the requests of PATH numbered FROM to TO (or on),
               counted from 1.
           Mirebolt.ContentServer publish --folder CATALOGUE_DIR [--data DIR]
@@ -85,7 +86,12 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
                     options = options with { InjectedFailure = InjectedFailure.Parse(Value(args, ref i)) };
                     break;
                 case "--behind-proxy":
-                    options = options with { BehindProxy = true };
+                    options = options with
+                    {
+                        TrustedProxies = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                            ? ProxyAddresses(Value(args, ref i))
+                            : ServerOptions.LocalProxy,
+                    };
                     break;
                 case "--no-demo":
                     options = options with { SeedDemo = false };
@@ -140,4 +146,10 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535
             ? port
             : throw new ArgumentException($"{option} needs a number from 0 to 65535, not \"{text}\"");
+
+    private static IReadOnlyList<System.Net.IPAddress> ProxyAddresses(string list) =>
+        list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(a => System.Net.IPAddress.TryParse(a, out var address) ? address
+                : throw new ArgumentException($"--behind-proxy needs IP addresses, not \"{a}\""))
+            .ToList();
 }

@@ -130,6 +130,7 @@ public static class ContentServerHost
         services.AddSingleton<ConsoleSessions>();
         services.AddSingleton<MarkerInsights>();
         services.AddSingleton<UploadAdmission>();
+        services.AddSingleton<RefusalTally>();
     }
 
 

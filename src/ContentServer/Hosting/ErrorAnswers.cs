@@ -4,13 +4,18 @@ using Mirebolt.ContentServer.PublisherConsole;
 namespace Mirebolt.ContentServer.Hosting;
 
 /// <summary>Turns refused and failed requests into statuses with a short JSON answer, and logs them.</summary>
-public sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log)
+public sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log, RefusalTally refusals)
 {
     public async Task InvokeAsync(HttpContext context)
     {
         try
         {
             await next(context);
+        }
+        catch (RequestRejectedException e) when (e.Status == StatusCodes.Status429TooManyRequests)
+        {
+            refusals.Count((context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)");
+            await Answer(context, e.Status, e.Message);
         }
         catch (RequestRejectedException e)
         {

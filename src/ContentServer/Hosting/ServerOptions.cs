@@ -31,8 +31,14 @@ public sealed record ServerOptions
     /// <summary>Requests answered with HTTP 500 on purpose, for tests; none by default.</summary>
     public InjectedFailure? InjectedFailure { get; init; }
 
-    /// <summary>Runs as a replica behind a balancer on this machine, which names in a header the address its callers reached.</summary>
-    public bool BehindProxy { get; init; }
+    /// <summary>
+    /// The balancers the server runs behind: only a request from one of these addresses may name in headers its caller
+    /// and the address the caller reached. None when the server faces its callers itself.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
+    /// <summary>The balancer of the cluster script: nginx on this machine, which connects from 127.0.0.1.</summary>
+    public static readonly IReadOnlyList<System.Net.IPAddress> LocalProxy = [System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback];
 
     public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
 

@@ -40,7 +40,13 @@ public static class UploadPage
         }
         if (admission.TryStart(session.Publisher.Id) is not { } turn)
         {
-            // Refused before the body is read: a second upload at once takes neither memory nor disk.
+            // The body is read past, never kept: a second upload at once takes neither memory nor disk, and the
+            // browser hears the refusal rather than a reset.
+            if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } cap)
+            {
+                cap.MaxRequestBodySize = options.MaxUploadBytes;
+            }
+            await context.Request.Body.CopyToAsync(Stream.Null, context.RequestAborted);
             return Outcome(session, "Not published", ["Another of your uploads is still running; wait for it to finish."], null,
                 StatusCodes.Status429TooManyRequests);
         }
