@@ -17,6 +17,8 @@ packages=(
   postgresql nginx                              # the server's replicas, their database and their balancer
   dbus gnome-keyring                            # a private keyring for the Secret Service tests
   openssl                                       # the TLS test makes its certificates
+  lintian desktop-file-utils appstream systemd  # the Debian packages' checks
+  librsvg2-bin binutils                         # the packages' icons and stripped libraries
   "$@"
 )
 

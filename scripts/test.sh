@@ -36,17 +36,23 @@ for trx in "$results"/*.trx; do
   failed=$((failed + $(get failed)))
   skipped=$((skipped + $(get total) - $(get executed)))   # skipped tests are counted but not executed
 done
-# The publisher console's browser tests (node's runner, TAP): their counts join the totals.
-browser_log="$results/browser.tap"
-tests/Console.Browser/run.sh > "$browser_log"
-browser_status=$?
-grep -E '^ *(not )?ok [0-9]+ - ' "$browser_log" | sed 's/^ *//'
-grep -B2 -A30 '^ *not ok' "$browser_log" | grep -v '^ *at ' | head -80
-tap() { grep -E "^# $1 [0-9]+" "$browser_log" | tail -1 | grep -o '[0-9]*$' || echo 0; }
-passed=$((passed + $(tap pass)))
-failed=$((failed + $(tap fail)))
-skipped=$((skipped + $(tap skipped)))
-[ $browser_status -ne 0 ] && [ "$(tap fail)" -eq 0 ] && failed=$((failed + 1))   # the browser run failed before its tests
+# Runs that report in TAP ("ok N - ...", "# pass N", "# fail N"): their counts join the totals.
+count_tap() {  # log, exit status of the run
+  local log=$1 run_status=$2
+  grep -E '^ *(not )?ok [0-9]+ - ' "$log" | sed 's/^ *//'
+  grep -B2 -A30 '^ *not ok' "$log" | grep -v '^ *at ' | head -80
+  tap() { grep -E "^# $1 [0-9]+" "$log" | tail -1 | grep -o '[0-9]*$' || echo 0; }
+  passed=$((passed + $(tap pass)))
+  failed=$((failed + $(tap fail)))
+  skipped=$((skipped + $(tap skipped)))
+  [ "$run_status" -ne 0 ] && [ "$(tap fail)" -eq 0 ] && failed=$((failed + 1))   # the run failed before its tests
+}
+# The publisher console's browser tests (node's runner).
+tests/Console.Browser/run.sh > "$results/browser.tap"
+count_tap "$results/browser.tap" $?
+# The Debian packages: built, checked by lintian and the validators, and run unpacked.
+scripts/check-packages.sh > "$results/packages.tap"
+count_tap "$results/packages.tap" $?
 
 [ $status -ne 0 ] && [ $failed -eq 0 ] && failed=1   # the runner failed without a counted test
 rm -rf "$results"

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Mirebolt.Platform;
 using Mirebolt.App.Desktop.Automation;
 using Mirebolt.Platform.Desktop;
@@ -7,6 +8,10 @@ namespace Mirebolt.App.Desktop;
 /// <summary>Starts the app: log, deployment settings, scenes, automation, then the window until it closes.</summary>
 public static class AppHost
 {
+    /// <summary>The version the build stamped from the VERSION file.</summary>
+    public static string Version { get; } =
+        typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public static int Run(AppOptions options)
     {
         // Work before the window (the marker map, the settings) needs only the image codec.
@@ -14,14 +19,15 @@ public static class AppHost
         if (options.MarkerMapFile != null) return MarkerCreator.WriteMapFile(options.MarkerMapFile);
         var logFile = Path.GetFullPath(options.LogFile ?? Path.Combine(Folders.PersistentData, "Mirebolt.log"));
         Log.OpenFile(logFile);
+        var settingsFile = options.SettingsFile ?? InstalledSettingsFile();
         Deployment deployment;
         try
         {
-            deployment = options.SettingsFile != null ? Deployment.Load(options.SettingsFile) : Deployment.Empty();
+            deployment = settingsFile != null ? Deployment.Load(settingsFile) : Deployment.Empty();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
         {
-            Log.Error($"The settings file {options.SettingsFile} cannot be read: {e.Message}");
+            Log.Error($"The settings file {settingsFile} cannot be read: {e.Message}");
             return 2;
         }
         if (deployment.Link.Count == 0) Log.Warning("No configuration server in the settings; pass --settings FILE.");
@@ -52,6 +58,14 @@ public static class AppHost
         Log.Info($"Mirebolt ends with code {AppExit.Code}.");
         Log.CloseFile();
         return AppExit.Code;
+    }
+
+    /// <summary>An installed app keeps its deployment settings beside the program (the package links them to the
+    /// system's settings folder); a build from source has none and is given them with --settings.</summary>
+    static string? InstalledSettingsFile()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "deployment.json");
+        return File.Exists(file) ? file : null;
     }
 
     /// <summary>The script runner and the time limit live on an object that survives scene changes.</summary>

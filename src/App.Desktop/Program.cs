@@ -12,4 +12,9 @@ catch (FormatException e)
     Console.Error.WriteLine(AppOptions.Usage);
     return 2;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine($"Mirebolt {AppHost.Version}");
+    return 0;
+}
 return AppHost.Run(options);

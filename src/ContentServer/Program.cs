@@ -17,6 +17,9 @@ switch (commandLine.Command)
     case ServerCommand.Help:
         Console.WriteLine(CommandLine.Usage);
         return 0;
+    case ServerCommand.Version:
+        Console.WriteLine($"Mirebolt.ContentServer {ProductVersion.Text}");
+        return 0;
     case ServerCommand.Publish:
         return Commands.Publish(commandLine.Options, commandLine.Folder!);
     case ServerCommand.AddPublisher:

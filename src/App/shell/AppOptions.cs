@@ -6,7 +6,7 @@ namespace Mirebolt.App;
 public sealed record AppOptions
 {
     public const string Usage =
-        "Usage: Mirebolt [--settings FILE] [--camera virtual|N|FILE] [--quit-after SECONDS] [--screenshot FILE] [--log FILE] [--script FILE] [--write-marker-map FILE]";
+        "Usage: Mirebolt [--version] [--settings FILE] [--camera virtual|N|FILE] [--quit-after SECONDS] [--screenshot FILE] [--log FILE] [--script FILE] [--write-marker-map FILE]";
 
     /// <summary>Deployment data: configuration servers, slides, album name, pictures.</summary>
     public string? SettingsFile { get; init; }
@@ -25,6 +25,9 @@ public sealed record AppOptions
     /// <summary>Writes a new printable marker map to this PNG file and ends, without a window.</summary>
     public string? MarkerMapFile { get; init; }
 
+    /// <summary>Prints the version and ends.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -35,6 +38,7 @@ public sealed record AppOptions
             string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{name} needs a value.");
             options = name switch
             {
+                "--version" => options with { ShowVersion = true },
                 "--settings" => options with { SettingsFile = Value() },
                 "--camera" => options with { Camera = Value() },
                 "--quit-after" => options with { QuitAfterSeconds = Seconds(Value()) },

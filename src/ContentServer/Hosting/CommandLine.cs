@@ -9,6 +9,7 @@ public enum ServerCommand
     WriteMarkers,
     AddPublisher,
     Help,
+    Version,
 }
 
 /// <summary>The server's command line: serve (default), publish a catalogue folder, or write the demo marker pages.</summary>
@@ -26,6 +27,8 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
               addresses (127.0.0.1 and ::1 when none are given).
               --inject-failure (for tests) answers HTTP 500 to the requests of PATH numbered FROM to TO (or on),
               counted from 1.
+          Mirebolt.ContentServer --version
+              Prints the server's version.
           Mirebolt.ContentServer publish --folder CATALOGUE_DIR [--data DIR]
               Publishes the catalogue described by CATALOGUE_DIR/manifest.json, rating every marker image.
           Mirebolt.ContentServer --write-markers DIR [--data DIR] [--deployment FILE]
@@ -66,6 +69,9 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
                     break;
                 case "--help" or "-h":
                     command = ServerCommand.Help;
+                    break;
+                case "--version":
+                    command = ServerCommand.Version;
                     break;
                 case "--port":
                     options = options with { Port = ParsePort(arg, Value(args, ref i)) };

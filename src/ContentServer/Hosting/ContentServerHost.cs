@@ -16,6 +16,7 @@ public static class ContentServerHost
     public static WebApplication Build(ServerOptions options, LogLevel minimumLogLevel = LogLevel.Information)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        SystemSettings.AddTo(builder.Configuration, SystemSettings.Folder(AppContext.BaseDirectory, Environment.GetEnvironmentVariable));
         builder.Logging.SetMinimumLevel(minimumLogLevel);
         // The framework's per-request lines drown the server's own.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
