@@ -30,6 +30,9 @@ public sealed class VirtualCamera : ICameraSource
     long _frame;
     bool _steered;
     int _page;
+    // The show's page and the turn it came in: a page added during a turn does not change the page shown.
+    int _showPage;
+    long _showTurn;
     bool _pageShown = true;
     PagePlacement _placement = new(new Vector3(0, 0, HoldDistance), 0, 0, 0);
     IReadOnlyList<(int Page, CameraPose Pose)> _placed = [];
@@ -130,6 +133,7 @@ public sealed class VirtualCamera : ICameraSource
             }
             else
             {
+                NextShowTurn();
                 placement = ShowPlacement(_frame, out page, out shown);
             }
             placed = shown && _pageCount > 0 ? [(page, placement.ToPose())] : [];
@@ -139,10 +143,19 @@ public sealed class VirtualCamera : ICameraSource
         lock (_renderGate) return _renderer.Render(placed, FrameEffects.Plain);
     }
 
+    /// <summary>At the start of each turn the show moves on to the next page.</summary>
+    void NextShowTurn()
+    {
+        var turn = _frame / ShowFramesPerPage;
+        if (turn == _showTurn) return;
+        _showTurn = turn;
+        _showPage = _pageCount == 0 ? 0 : (_showPage + 1) % _pageCount;
+    }
+
     PagePlacement ShowPlacement(long frame, out int page, out bool shown)
     {
         var local = (int)(frame % ShowFramesPerPage);
-        page = _pageCount == 0 ? 0 : (int)(frame / ShowFramesPerPage % _pageCount);
+        page = _showPage;
         shown = true;
         var x = local < ShowSlideFrames ? -ShowAwayX * (1 - local / (float)ShowSlideFrames)
             : local >= ShowFramesPerPage - ShowSlideFrames ? ShowAwayX * (local - (ShowFramesPerPage - ShowSlideFrames)) / ShowSlideFrames
