@@ -74,11 +74,21 @@ static class Measurement
     {
         var camera = sequence.Camera ?? PinholeCamera.FromFieldOfView(size.Width, size.Height, AssumedFieldOfView);
         var tracker = new PlanarTracker(camera, backgroundRecognition: true);
-        tracker.AddTarget(TargetModel.Create(PageId, "page", sequence.Target, VirtualSequences.PageWidth));
-        for (var i = 0; i < distractors.Count; i++)
-        {
-            tracker.AddTarget(TargetModel.Create(PageId + 1 + i, $"other{i}", distractors[i], VirtualSequences.PageWidth));
-        }
+        // A page the tracker refuses as a target (too little detail) is never found: every frame it shows is a miss.
+        AddTarget(tracker, PageId, "page", sequence.Target);
+        for (var i = 0; i < distractors.Count; i++) AddTarget(tracker, PageId + 1 + i, $"other{i}", distractors[i]);
         return tracker;
+    }
+
+    static void AddTarget(PlanarTracker tracker, int id, string name, Mat image)
+    {
+        try
+        {
+            tracker.AddTarget(TargetModel.Create(id, name, image, VirtualSequences.PageWidth));
+        }
+        catch (ArgumentException e)
+        {
+            Console.WriteLine($"tracking bench: {e.Message}");
+        }
     }
 }

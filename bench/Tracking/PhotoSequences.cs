@@ -6,8 +6,10 @@ namespace Mirebolt.Bench.Tracking;
 
 /// <summary>
 /// Photographs printed as pages and moved before photographic backgrounds: scale, rotation,
-/// perspective, motion blur, a textured card passing in front, out of view, light (gain, gradient,
-/// glare, shade) and unconstrained hand-held motion, at 1280 × 720 with the true corners.
+/// perspective, motion blur, textured cards passing in front, out of view, light (gain, gradient,
+/// glare, shade) and unconstrained hand-held motion, at 1280 × 720 with the true corners. Some
+/// pages are soft on purpose: faded prints and low-texture photographs, under light that falls to
+/// a third and rises past saturation, or half out of view.
 /// </summary>
 static class PhotoSequences
 {
@@ -15,46 +17,73 @@ static class PhotoSequences
     const int PageWidth = 800;
     const int PageHeight = 1000;
     const int Margin = 32;
+    // A faded print keeps this share of the photograph's contrast.
+    const double FadedContrast = 0.55;
     // A webcam's usual sensor noise and softness.
     static readonly FrameEffects Webcam = new() { Noise = 4, Defocus = 0.8 };
     // Share of the frame interval the shutter is open: the smear a moving page leaves.
     const double Exposure = 0.8;
+    // The drawn page (not a photograph) that one card carries.
+    const int DrawnCardSeed = 40;
+
+    static readonly PhotoPage EveningGlow = new("EveningGlow");
+    static readonly PhotoPage BytheWater = new("BytheWater");
+    static readonly PhotoPage FallenLeaf = new("FallenLeaf");
+    static readonly PhotoPage Path = new("Path");
+    static readonly PhotoPage FadedPier = new("ColdRipple", Faded: true);
+    static readonly PhotoPage Hexagons = new("Flow");
+    static readonly PhotoPage Sky = new("Kite");
+    static readonly PhotoPage Stripes = new("Grey");
+    static readonly PhotoPage Moss = new("OneStandsOut");
 
     static readonly IReadOnlyList<PhotoMotion> Motions =
     [
-        new("photo-scale", 180, f => Sway(f, 0, 0, 66 - 28 * Math.Cos(f / 180.0 * 2 * Math.PI))),
-        new("photo-rotation", 180, f => Sway(f, 0, 0, 55) with { Roll = f * 360.0 / 180 }),
-        new("photo-perspective", 180, f => f < 90
+        new("photo-scale", EveningGlow, "OneStandsOut", 180, f => Sway(f, 0, 0, 66 - 28 * Math.Cos(f / 180.0 * 2 * Math.PI))),
+        new("photo-rotation", BytheWater, "ColdRipple", 180, f => Sway(f, 0, 0, 55) with { Roll = f * 360.0 / 180 }),
+        new("photo-perspective", FallenLeaf, "Autumn", 180, f => f < 90
             ? Sway(f, 0, 0, 52) with { Tilt = 65 * Math.Sin(f / 90.0 * Math.PI) }
             : Sway(f, 0, 0, 52) with { Pan = 65 * Math.Sin((f - 90) / 90.0 * Math.PI) }),
-        new("photo-blur", 180, f => Sway(f, 14 * Math.Sin(f * 2 * Math.PI / 40), 6 * Math.Sin(f * 2 * Math.PI / 65), 55), Blurred: true),
-        new("photo-occlusion", 200, f => Sway(f, 0, 0, 50), Cover: Card),
-        new("photo-out-of-view", 240, OutOfView),
-        new("photo-illumination", 200, f => Sway(f, 0, 0, 52), Light),
-        new("photo-unconstrained", 240, Unconstrained, Unsteady, Blurred: true),
+        new("photo-blur", Path, "Grey", 180, f => Sway(f, 14 * Math.Sin(f * 2 * Math.PI / 40), 6 * Math.Sin(f * 2 * Math.PI / 65), 55), Blurred: true),
+        new("photo-occlusion", EveningGlow, "OneStandsOut", 200, f => Sway(f, 0, 0, 50), Card: BytheWater, Cover: Card),
+        new("photo-out-of-view", BytheWater, "ColdRipple", 240, OutOfView),
+        new("photo-illumination", FallenLeaf, "Autumn", 200, f => Sway(f, 0, 0, 52), Light),
+        new("photo-unconstrained", Path, "Grey", 240, Unconstrained, Unsteady, Blurred: true),
+        new("photo-light-faded", FadedPier, "Autumn", 240, f => Sway(f, 0, 0, 52), DimAndGlaring),
+        new("photo-light-soft", Hexagons, "OneStandsOut", 240, f => Sway(f, 3 * Math.Sin(f / 40.0), 0, 50), SweepingShade),
+        new("photo-card-stripes", EveningGlow, "Autumn", 200, f => Sway(f, 0, 0, 50), Card: Stripes, Cover: LargeCard, CardWidth: LargeCardWidth),
+        new("photo-card-moss", FallenLeaf, "ColdRipple", 200, f => Sway(f, 0, 0, 50), Card: Moss, Cover: LargeCard, CardWidth: LargeCardWidth),
+        new("photo-card-drawn", Path, "Autumn", 200, f => Sway(f, 0, 0, 50), Card: null, Cover: LargeCard, CardWidth: LargeCardWidth),
+        new("photo-blur-start", FallenLeaf, "Grey", 180, f => Sway(f, 15 * Math.Sin(f * 2 * Math.PI / 34), 5 * Math.Sin(f * 2 * Math.PI / 50), 55), Blurred: true),
+        new("photo-blur-entry", EveningGlow, "ColdRipple", 240, WhipIn, Blurred: true),
+        new("photo-half-out", Sky, "OneStandsOut", 240, HalfOut),
     ];
 
     public static IEnumerable<BenchSequence> Sequences()
     {
-        var (pagePaths, backgroundPaths) = Wallpapers.Find();
-        using var pages = new DisposableList(pagePaths.Select(PrintedPage).ToList());
+        var paths = Wallpapers.Find(Motions.SelectMany(m => m.Photographs()).Distinct().ToList());
         for (var i = 0; i < Motions.Count; i++)
         {
             var motion = Motions[i];
-            using var background = Cv2.ImRead(backgroundPaths[i % backgroundPaths.Count], ImreadModes.Color);
+            using var background = Cv2.ImRead(paths[motion.Background], ImreadModes.Color);
             var renderer = new PageRenderer(VirtualSequences.Camera, background, noiseSeed: i + 1);
-            var page = pages.Items[i % pages.Items.Count];
+            using var page = motion.Page.Print(paths);
             var pageIndex = renderer.AddPage(page, VirtualSequences.PageWidth);
-            var coverIndex = renderer.AddPage(pages.Items[(i + 1) % pages.Items.Count], CardWidth);
+            using var card = motion.Card?.Print(paths) ?? SyntheticPages.Create(DrawnCardSeed);
+            var coverIndex = renderer.AddPage(card, motion.CardWidth);
             yield return BenchSequence.Rendered(motion.Name, page, renderer, pageIndex, coverIndex, motion.Shots());
         }
     }
 
     /// <summary>The pages the photo sequences show, for the tracker to know them all as targets.</summary>
-    public static IReadOnlyList<Mat> Pages() => Wallpapers.Find().Pages.Select(PrintedPage).ToList();
+    public static IReadOnlyList<Mat> Pages()
+    {
+        var pages = Motions.Select(m => m.Page).Distinct().ToList();
+        var paths = Wallpapers.Find(pages.Select(p => p.Photograph).ToList());
+        return pages.Select(p => p.Print(paths)).ToList();
+    }
 
     /// <summary>A photograph printed on a portrait page: cropped to the page's shape, within a white margin.</summary>
-    static Mat PrintedPage(string path)
+    static Mat PrintedPage(string path, bool faded)
     {
         using var photo = Cv2.ImRead(path, ImreadModes.Color);
         if (photo.Empty()) throw new InvalidDataException($"{path} cannot be read as an image.");
@@ -64,6 +93,12 @@ static class PhotoSequences
         using var crop = new Mat(photo, new Rect((photo.Width - cropWidth) / 2, (photo.Height - cropHeight) / 2, cropWidth, cropHeight));
         var page = new Mat(PageHeight, PageWidth, MatType.CV_8UC3, Scalar.All(245));
         using var printed = crop.Resize(inner, 0, 0, InterpolationFlags.Area);
+        if (faded)
+        {
+            var mean = Cv2.Mean(printed);
+            printed.ConvertTo(printed, -1, FadedContrast);
+            Cv2.Add(printed, new Scalar(mean.Val0 * (1 - FadedContrast), mean.Val1 * (1 - FadedContrast), mean.Val2 * (1 - FadedContrast)), printed);
+        }
         printed.CopyTo(page[new Rect(Margin, Margin, inner.Width, inner.Height)]);
         return page;
     }
@@ -133,14 +168,90 @@ static class PhotoSequences
         return new Point2f((float)(motion.X * Exposure), (float)(motion.Y * Exposure));
     }
 
-    sealed record PhotoMotion(string Name, int Frames, Func<int, PagePlacement?> Page, Func<int, FrameEffects>? Effects = null,
-        bool Blurred = false, Func<int, PagePlacement?>? Cover = null)
+    // A card as large as this, held this near, covers about 60 % of the page at its middle.
+    const double LargeCardWidth = 13;
+
+    static PagePlacement? LargeCard(int f)
     {
+        // Lingers over the page's middle (the cube of a sine is flat there) and leaves it on either side.
+        var s = Math.Sin(f / 200.0 * 2 * Math.PI);
+        return new PagePlacement(new Vector3((float)(28 * s * s * s), 1.5f, 41), 15 * Math.Sin(f / 25.0), 8 * Math.Sin(f / 37.0), 0);
+    }
+
+    static FrameEffects DimAndGlaring(int f)
+    {
+        // The light falls to a third, holds, rises past saturation, holds and comes back, while a dark band crosses the frame.
+        var gain = f switch
+        {
+            < 60 => Ease(1, 1 / 3.0, f / 60.0),
+            < 100 => 1 / 3.0,
+            < 150 => Ease(1 / 3.0, 2.1, (f - 100) / 50.0),
+            < 190 => 2.1,
+            _ => Ease(2.1, 1, (f - 190) / 50.0),
+        };
+        var band = new LightSpot(new Point2f((float)(-300 + 1900 * f / 240.0), 360), 260, -0.7);
+        return Webcam with { Gain = gain, Gradient = 1.2 * Math.Sin(f * 2 * Math.PI / 120), Spots = [band] };
+    }
+
+    static FrameEffects SweepingShade(int f)
+    {
+        // A soft page under light swinging from a third to glare, a shade sweeping back and forth and a glaring spot crossing it.
+        var t = f / 240.0;
+        var gain = 1 + 0.67 * Math.Sin(t * 4 * Math.PI);
+        var shade = new LightSpot(new Point2f((float)(640 + 700 * Math.Sin(t * 2 * Math.PI)), 300), 300, -0.65);
+        var glare = new LightSpot(new Point2f((float)(350 + 600 * t), 420), 90, 2);
+        return Webcam with { Gain = gain, Gradient = -1.3 * Math.Cos(t * 6 * Math.PI), Spots = [shade, glare] };
+    }
+
+    static double Ease(double from, double to, double s) => from + (to - from) * (0.5 - 0.5 * Math.Cos(Math.Clamp(s, 0, 1) * Math.PI));
+
+    static PagePlacement? WhipIn(int f)
+    {
+        // Three times: whipped in from the left, held, whipped out to the right, away.
+        var local = f % 80;
+        var x = local switch
+        {
+            < 20 => Ease(-42, 0, local / 20.0),
+            < 50 => 0,
+            < 62 => Ease(0, 45, (local - 50) / 12.0),
+            _ => double.NaN,
+        };
+        return double.IsNaN(x) ? null : Sway(f, x, 0, 55);
+    }
+
+    static PagePlacement? HalfOut(int f)
+    {
+        // Half the page out of view at each side in turn: left, top, right, bottom (the frame's half sizes at 50 are 32 and 18).
+        var (dx, dy) = (f / 60) switch
+        {
+            0 => (-32.0, 0.0),
+            1 => (0.0, -18.0),
+            2 => (32.0, 0.0),
+            _ => (0.0, 18.0),
+        };
+        var local = f % 60;
+        var share = local < 20 ? Ease(0, 1, local / 20.0) : local < 45 ? 1 : Ease(1, 0, (local - 45) / 15.0);
+        return Sway(f, dx * share, dy * share, 50);
+    }
+
+    /// <summary>A photograph (a wallpaper's name) printed as a page, faded or as it is.</summary>
+    sealed record PhotoPage(string Photograph, bool Faded = false)
+    {
+        public Mat Print(IReadOnlyDictionary<string, string> paths) => PrintedPage(paths[Photograph], Faded);
+    }
+
+    /// <param name="Card">what the card in front shows: a photograph, or a drawn page when null</param>
+    sealed record PhotoMotion(string Name, PhotoPage Page, string Background, int Frames, Func<int, PagePlacement?> Placement,
+        Func<int, FrameEffects>? Effects = null, bool Blurred = false, PhotoPage? Card = null, Func<int, PagePlacement?>? Cover = null,
+        double CardWidth = CardWidth)
+    {
+        public IEnumerable<string> Photographs() => new[] { Page.Photograph, Background, Card?.Photograph }.OfType<string>();
+
         public IReadOnlyList<RenderedShot> Shots() => Enumerable.Range(0, Frames).Select(f =>
         {
             var effects = Effects?.Invoke(f) ?? Webcam;
-            if (Blurred) effects = effects with { MotionBlur = Smear(Page(f - 1), Page(f)) };
-            return new RenderedShot(Page(f), Cover?.Invoke(f), effects);
+            if (Blurred) effects = effects with { MotionBlur = Smear(Placement(f - 1), Placement(f)) };
+            return new RenderedShot(Placement(f), Cover?.Invoke(f), effects);
         }).ToList();
     }
 }

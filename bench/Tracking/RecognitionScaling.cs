@@ -49,7 +49,9 @@ static class RecognitionScaling
                 }
                 result[count] = SequenceScore.Percentile(times, 0.5);
                 IndexBytesPerTarget = tracker.IndexBytes / (double)count;
-                Console.WriteLine($"recognition with {count,4} targets: median {result[count]:0.00} ms, page found {found}/{Repeats + 1}, index {IndexBytesPerTarget / 1024:0.0} KB per target");
+                var heldPerTarget = targets.Average(t => (double)t.MemoryBytes);
+                Console.WriteLine($"recognition with {count,5} targets: median {result[count]:0.00} ms ({result[count] / result[counts.Min()]:0.00}x), page found {found}/{Repeats + 1}, " +
+                    $"memory per target {(heldPerTarget + IndexBytesPerTarget) / 1024:0.0} KB (target {heldPerTarget / 1024:0.0} KB + index {IndexBytesPerTarget / 1024:0.0} KB)");
             }
         }
         finally
@@ -59,11 +61,11 @@ static class RecognitionScaling
         return result;
     }
 
-    public static (double MedianMs, long MaxBytes) MeasureCreation()
+    public static (double MedianMs, long MaxBytes) MeasureCreation(int targets)
     {
         var times = new List<double>();
         long maxBytes = 0;
-        for (var seed = 0; seed < 5; seed++)
+        for (var seed = 0; seed < targets; seed++)
         {
             using var image = SyntheticPages.Create(500 + seed, 1000, 1000);
             var watch = Stopwatch.StartNew();

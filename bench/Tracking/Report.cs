@@ -39,6 +39,9 @@ sealed class Report
         return $"{Pooled(measured, 5, r => r.Baseline!),8:0.000} {Pooled(measured, 15, r => r.Baseline!),5:0.000} {(double.IsNaN(error) ? "" : error.ToString("0.00", CultureInfo.InvariantCulture)),7} {PooledMedian(measured, r => r.Baseline!),7:0.00}";
     }
 
+    /// <summary>p@15 over every sequence measured.</summary>
+    public double PooledP15() => Pooled(_rows, 15);
+
     static double Median(SequenceScore score) => SequenceScore.Percentile(score.Milliseconds, 0.5);
 
     static double Pooled(IEnumerable<Row> rows, double threshold, Func<Row, SequenceScore>? pick = null)

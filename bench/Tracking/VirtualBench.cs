@@ -10,10 +10,14 @@ static class VirtualBench
     const int PageSeed = 1;
     const int DistractorCount = 9;
 
-    public static IEnumerable<BenchSequence> Sequences()
+    /// <param name="maxFrames">each sequence cut to this many frames at most (the smoke run)</param>
+    public static IEnumerable<BenchSequence> Sequences(int maxFrames = int.MaxValue)
     {
         using var page = SyntheticPages.Create(PageSeed);
-        foreach (var sequence in VirtualSequences.All) yield return BenchSequence.Virtual(sequence, page);
+        foreach (var sequence in VirtualSequences.All)
+        {
+            yield return BenchSequence.Virtual(sequence with { FrameCount = Math.Min(sequence.FrameCount, maxFrames) }, page);
+        }
     }
 
     public static IReadOnlyList<Mat> Distractors() =>

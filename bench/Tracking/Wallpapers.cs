@@ -10,20 +10,17 @@ static class Wallpapers
 {
     const string Package = "plasma-workspace-wallpapers";
     const string Folder = "/usr/share/wallpapers";
-    // Photographs rich in detail printed as pages, and others to hold them in front of; where a newer
-    // package lacks one, any other photograph of the package takes its place.
-    static readonly string[] PageNames = ["EveningGlow", "BytheWater", "FallenLeaf", "Path"];
-    static readonly string[] BackgroundNames = ["OneStandsOut", "ColdRipple", "Autumn", "Grey"];
-
-    public static (IReadOnlyList<string> Pages, IReadOnlyList<string> Backgrounds) Find()
+    /// <summary>
+    /// The path of each named photograph; where a newer package lacks one, another photograph of the
+    /// package (none of those named) takes its place.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> Find(IReadOnlyList<string> names)
     {
-        if (!Directory.Exists(Folder) || Photographs().Count < PageNames.Length + BackgroundNames.Length) Install();
+        if (!Directory.Exists(Folder) || Photographs().Count < names.Count) Install();
         var all = Photographs();
-        if (all.Count < PageNames.Length + BackgroundNames.Length)
-            throw new InvalidOperationException($"{Package} holds {all.Count} photographs; {PageNames.Length + BackgroundNames.Length} are needed.");
-        var spare = new Queue<string>(all.Keys.Except(PageNames).Except(BackgroundNames).Order(StringComparer.Ordinal));
-        string Pick(string name) => all.TryGetValue(name, out var path) ? path : all[spare.Dequeue()];
-        return (PageNames.Select(Pick).ToList(), BackgroundNames.Select(Pick).ToList());
+        if (all.Count < names.Count) throw new InvalidOperationException($"{Package} holds {all.Count} photographs; {names.Count} are needed.");
+        var spare = new Queue<string>(all.Keys.Except(names).Order(StringComparer.Ordinal));
+        return names.ToDictionary(n => n, n => all.TryGetValue(n, out var path) ? path : all[spare.Dequeue()]);
     }
 
     /// <summary>Each wallpaper shipped as a JPEG photograph, by name, at the size nearest to 1920 wide.</summary>
