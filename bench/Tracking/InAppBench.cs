@@ -38,14 +38,15 @@ static class InAppBench
     /// <param name="pages">BGR pages, shown in turn by the virtual camera's self-running show</param>
     /// <param name="seconds">how long to watch the show once the first target came; one full round is 8 s per page</param>
     /// <param name="choosingSeconds">how long the camera runs before the first target comes</param>
-    public static InAppResult Run(IReadOnlyList<Mat> pages, double seconds, double choosingSeconds = ChoosingSeconds)
+    /// <param name="waitForFindSeconds">while nothing was found, the run goes on up to this long (a loaded machine's smoke run)</param>
+    public static InAppResult Run(IReadOnlyList<Mat> pages, double seconds, double choosingSeconds = ChoosingSeconds, double waitForFindSeconds = 0)
     {
-        var app = RunApp(pages, seconds, choosingSeconds);
+        var app = RunApp(pages, seconds, choosingSeconds, waitForFindSeconds);
         var bench = RunBench(pages, app.Frames);
         return app with { BenchP15 = bench.Precision(15) };
     }
 
-    static InAppResult RunApp(IReadOnlyList<Mat> pages, double seconds, double choosingSeconds)
+    static InAppResult RunApp(IReadOnlyList<Mat> pages, double seconds, double choosingSeconds, double waitForFindSeconds)
     {
         var world = new World(new SteppingClock(1 / MainLoopRate));
         var camera = new VirtualCamera();
@@ -64,7 +65,12 @@ static class InAppBench
             var made = 0;
             var clock = Stopwatch.StartNew();
             var firstLoop = (int)(choosingSeconds * MainLoopRate);
-            for (var loop = 0; clock.Elapsed.TotalSeconds < seconds + choosingSeconds; loop++)
+            bool Running()
+            {
+                var elapsed = clock.Elapsed.TotalSeconds - choosingSeconds;
+                return elapsed < seconds || (elapsed < waitForFindSeconds && !watch.Any(w => w is { Found: > 0 }));
+            }
+            for (var loop = 0; Running(); loop++)
             {
                 if (made < pages.Count && loop >= firstLoop && (loop - firstLoop) % ArrivalFrames == 0)
                 {

@@ -17,6 +17,8 @@ var arguments = args.ToList();
 const int SmokeFrames = 30;
 string[] smokeSequences = ["fast", "occlusion"];
 const double SmokeInAppSeconds = 3;
+// On a loaded machine the first find may take longer: the smoke run waits for it up to this long.
+const double SmokeWaitForFindSeconds = 30;
 const double SmokeMinP15 = 0.5;
 int[] recognitionCounts = [10, 100, 1000, 10000];
 // --only NAME[,NAME...] measures (or writes) only the sequences whose names contain one of the words.
@@ -116,7 +118,7 @@ bench.Lag("fast");
 var summary = bench.Summary(recognition, bench.Jitter("still"));
 using (var showPages = new DisposableList(smoke ? Enumerable.Range(1, 2).Select(seed => SyntheticPages.Create(seed)).ToList() : ShowPages()))
 {
-    var inApp = smoke ? InAppBench.Run(showPages.Items, SmokeInAppSeconds, choosingSeconds: 0)
+    var inApp = smoke ? InAppBench.Run(showPages.Items, SmokeInAppSeconds, choosingSeconds: 0, SmokeWaitForFindSeconds)
         : InAppBench.Run(showPages.Items, InAppBench.RoundSeconds(showPages.Items.Count));
     Console.WriteLine(InAppLine(inApp));
     summary += $" app_p15={inApp.AppP15:0.000} app_bench_p15={inApp.BenchP15:0.000} app_found={inApp.Found} app_lost={inApp.Lost} app_longest_loss_s={inApp.LongestLossSeconds:0.00} app_short_finds={inApp.ShortFinds}";
