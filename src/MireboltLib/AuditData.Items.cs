@@ -25,7 +25,7 @@ public static partial class AuditData
                     return new Answer(text);
                 case "Domanda":
                     var items = r.Items ?? throw new JsonException($"The question \"{text}\" has no \"Items\" member.");
-                    var question = new Question(text);
+                    var question = new Question(text, r.Optional);
                     foreach (var child in items)
                         if (FromResponse(child) is Answer answer) question.answers.Add(answer);
                     return question;
@@ -41,9 +41,10 @@ public static partial class AuditData
     /// <summary>One choice of a question.</summary>
     public sealed class Answer(string text) : Item(text);
 
-    /// <summary>A single-choice question; its answers in display order.</summary>
-    public sealed class Question(string text) : Item(text)
+    /// <summary>A single-choice question; its answers in display order. An optional one may be sent unanswered.</summary>
+    public sealed class Question(string text, bool optional = false) : Item(text)
     {
         public readonly List<Answer> answers = [];
+        public readonly bool optional = optional;
     }
 }

@@ -22,9 +22,11 @@ public sealed class AuditJsonRendererTests : IDisposable
 
     public void Dispose() => _loop.Dispose();
 
-    static Question Ask(string text, params string[] answers)
+    static Question Ask(string text, params string[] answers) => Ask(text, false, answers);
+
+    static Question Ask(string text, bool optional, params string[] answers)
     {
-        var q = new Question(text);
+        var q = new Question(text, optional);
         q.answers.AddRange(answers.Select(a => new Answer(a)));
         return q;
     }
@@ -73,18 +75,20 @@ public sealed class AuditJsonRendererTests : IDisposable
     }
 
     [Fact]
-    public void GetResults_UntouchedThenChosen_GivesTheFirstAnswerThenTheChosenOne()
+    public void GetResults_UntouchedThenChosen_GivesNoAnswerThenTheChosenOne()
     {
         _renderer.RenderDocument(Doc(Ask("A", "a1", "a2", "a3"), Ask("B", "b1", "b2")));
         _loop.World.Frame();
-        Assert.Equal([("A", "a1"), ("B", "b1")], Parse(_renderer.GetResults()));
+        Assert.Equal([("A", ""), ("B", "")], Parse(_renderer.GetResults()));
+        Assert.False(_renderer.HasChosenAnswers);
 
         var toggles = Toggles(Shown()[0]);
         toggles[2].IsOn = true;
         toggles[1].IsOn = true;
 
         Assert.Equal([false, true, false], toggles.Select(t => t.IsOn));
-        Assert.Equal("""[{"q":"A","a":"a2"},{"q":"B","a":"b1"}]""", _renderer.GetResults());
+        Assert.Equal("""[{"q":"A","a":"a2"},{"q":"B","a":""}]""", _renderer.GetResults());
+        Assert.True(_renderer.HasChosenAnswers);
     }
 
     [Fact]
@@ -93,6 +97,7 @@ public sealed class AuditJsonRendererTests : IDisposable
         string[] texts = ["Dice \"sì\"", @"C:\cartella\file", "riga uno\nriga due\r\nfine", "perché è così <&>", "\t€"];
         _renderer.RenderDocument(Doc([.. texts.Select(t => Ask(t, t + "!"))]));
         _loop.World.Frame();
+        foreach (var question in Shown().SkipLast(1)) Toggles(question)[0].IsOn = true;
 
         Assert.Equal(texts.Select(t => (t, t + "!")), Parse(_renderer.GetResults()));
     }
@@ -117,17 +122,32 @@ public sealed class AuditJsonRendererTests : IDisposable
     }
 
     [Fact]
-    public void SendButton_RaisesOnSendPressedWithTheResults()
+    public void SendButton_UntouchedForm_NamesTheRequiredQuestionsUnanswered_SendsNothing_ThenSendsOnceAnswered()
     {
         var sent = new List<string>();
+        var missing = new List<IReadOnlyList<string>>();
         _renderer.onSendPressed.AddListener(sent.Add);
-        _renderer.RenderDocument(Doc(Ask("A", "a1", "a2")));
+        _renderer.onAnswersMissing.AddListener(missing.Add);
+        _renderer.RenderDocument(Doc(Ask("A", "a1", "a2"), new Note("nota"), Ask("B", "b1"), Ask("Facoltativa", optional: true, "c1"), Ask("Senza risposte")));
         _loop.World.Frame();
+        var send = Shown()[^1].GetComponent<Button>()!;
+        var questionText = Shown()[0].Transform.Find("Text")!.Object.GetComponent<Text>()!;
 
-        Shown()[^1].GetComponent<Button>()!.OnClick.Invoke();
+        send.OnClick.Invoke();
+        Assert.Empty(sent);
+        Assert.Equal(["A", "B"], Assert.Single(missing));
+        Assert.Equal(UiStyle.Error, questionText.Color);
 
+        Toggles(Shown()[0])[1].IsOn = true;
+        send.OnClick.Invoke();
+        Assert.Equal(["B"], missing[^1]);
+        Assert.NotEqual(UiStyle.Error, questionText.Color);
+
+        Toggles(Shown()[2])[0].IsOn = true;
+        send.OnClick.Invoke();
+        Assert.Equal(2, missing.Count);
         Assert.Equal([_renderer.GetResults()], sent);
-        Assert.Equal("""[{"q":"A","a":"a1"}]""", sent[0]);
+        Assert.Equal("""[{"q":"A","a":"a2"},{"q":"B","a":"b1"},{"q":"Facoltativa","a":""},{"q":"Senza risposte","a":""}]""", sent[0]);
     }
 
     [Fact]
@@ -141,7 +161,7 @@ public sealed class AuditJsonRendererTests : IDisposable
         _loop.World.Frame();
 
         Assert.Equal(2, _content.Transform.ChildCount);
-        Assert.Equal([("Nuova", "y")], Parse(_renderer.GetResults()));
+        Assert.Equal([("Nuova", "")], Parse(_renderer.GetResults()));
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class AuditWireFormatTests
                 {"Text":"Sì","Type":"Risposta"},
                 {"Text":"nota interna","Type":"Note"},
                 {"Text":"No","Type":"Risposta"}]},
-              {"Text":"Vuota","Type":"Domanda","Items":[]},
+              {"Text":"Vuota","Type":"Domanda","Items":[],"Optional":true},
               {"Text":"sciolta","Type":"Risposta"},
               {"Text":"maiuscole","Type":"domanda","Items":[]},
               {"Text":"senza tipo"}
@@ -53,8 +53,9 @@ public sealed class AuditWireFormatTests
                 var q = Assert.IsType<Question>(i);
                 Assert.Equal("Pulito?", q.text);
                 Assert.Equal(["Sì", "No"], q.answers.Select(a => a.text));
+                Assert.False(q.optional);
             },
-            i => Assert.Empty(Assert.IsType<Question>(i).answers),
+            i => Assert.Equal((0, true), (Assert.IsType<Question>(i).answers.Count, ((Question)i).optional)),
             i => Assert.Equal("sciolta", Assert.IsType<Answer>(i).text));
     }
 

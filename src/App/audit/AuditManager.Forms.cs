@@ -71,7 +71,7 @@ public sealed partial class AuditManager
 
     void KeepAnswers()
     {
-        if (m_document is { } open && Renderer is { HasChosenAnswers: true } renderer) _drafts[open.id] = renderer.ChosenAnswers();
+        if (m_document is { } open && !m_documentsDone.Contains(open.id) && Renderer is { HasChosenAnswers: true } renderer) _drafts[open.id] = renderer.ChosenAnswers();
     }
 
     void HidePrompt()

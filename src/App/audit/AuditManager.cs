@@ -20,6 +20,7 @@ public sealed partial class AuditManager : Component
     public const string Sent = "Dati inviati.";
     public const string NotSentOffline = "Controlla la tua connessione internet";
     public const string NotSentRefused = "Errore imprevisto. Contattare l'amministratore";
+    public const string AnswersMissing = "Rispondi prima a: ";
 
     /// <summary>The server's answer to the answers of a checklist it already holds.</summary>
     const int AlreadyFilledStatus = 409;
@@ -120,7 +121,19 @@ public sealed partial class AuditManager : Component
             return;
         }
         if (_sending) return;
+        if (m_documentsDone.Contains(document.id))
+        {
+            Tell(AlreadySent);
+            return;
+        }
         _ = Send(document, result);
+    }
+
+    /// <summary>Send pressed with required questions unanswered: they are named, and nothing goes out.</summary>
+    public void OnAnswersMissing(IReadOnlyList<string> questions)
+    {
+        Log.Info($"{nameof(AuditManager)}: checklist {m_document?.id} not sent, {questions.Count} questions unanswered");
+        Tell(AnswersMissing + string.Join("; ", questions));
     }
 
     /// <summary>Closes the form without sending it; its answers wait for the checklist to be opened again.</summary>
@@ -136,8 +149,9 @@ public sealed partial class AuditManager : Component
         }
         catch (MireboltAPIException e) when (e.StatusCode == AlreadyFilledStatus)
         {
-            // Filled in elsewhere (or by an earlier send whose answer was lost): the server keeps that one.
-            CountAsSent(document);
+            // Filled in elsewhere (or by an earlier send whose answer was lost): the server keeps that one. The form
+            // and its answers stay on screen until the auditor closes it, so nothing they wrote vanishes unseen.
+            CountAsSent(document, closeForm: false);
             Tell(AlreadySent);
             return;
         }
@@ -156,12 +170,12 @@ public sealed partial class AuditManager : Component
         Tell(Sent);
     }
 
-    /// <summary>The checklist counts as sent: it is not opened again, and its form and kept answers go.</summary>
-    void CountAsSent(Document document)
+    /// <summary>The checklist counts as sent: it is not opened again, and its kept answers go (its form too, unless asked).</summary>
+    void CountAsSent(Document document, bool closeForm = true)
     {
         if (!m_documentsDone.Contains(document.id)) m_documentsDone.Add(document.id);
         _drafts.Remove(document.id);
-        if (ReferenceEquals(m_document, document)) Hide(keepAnswers: false);
+        if (closeForm && ReferenceEquals(m_document, document)) Hide(keepAnswers: false);
     }
 
     void Connect(string serverUri)

@@ -35,6 +35,7 @@ internal static class AuditViews
         audit.SwitchPrompt = switchPrompt.GetComponent<Button>();
         audit.SwitchPrompt!.OnClick.AddListener(audit.SwitchToWaiting);
         form.onSendPressed.AddListener(audit.OnSendPressed);
+        form.onAnswersMissing.AddListener(audit.OnAnswersMissing);
         close.GetComponent<Button>()!.OnClick.AddListener(audit.Close);
         return audit;
     }

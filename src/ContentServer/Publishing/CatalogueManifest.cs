@@ -65,7 +65,7 @@ public sealed class ManifestMarker
 public sealed class ManifestChecklist
 {
     [JsonPropertyName("title")] public required string Title { get; init; }
-    /// <summary>The body: notes and questions ({"Type": "Note" | "Domanda", "Text", "Items": answers}).</summary>
+    /// <summary>The body: notes and questions ({"Type": "Note" | "Domanda", "Text", "Items": answers, "Optional"}).</summary>
     [JsonPropertyName("items")] public required List<ChecklistItem> Items { get; init; }
     /// <summary>Images of the markers that open this checklist.</summary>
     [JsonPropertyName("markers")] public List<string> Markers { get; init; } = [];
@@ -77,6 +77,8 @@ public sealed class ChecklistItem
     public required string Type { get; init; }
     public required string Text { get; init; }
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public List<ChecklistItem>? Items { get; init; }
+    /// <summary>On a Domanda: the auditor may send the checklist without answering it.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool Optional { get; init; }
 }
 
 public sealed class ManifestAssignee

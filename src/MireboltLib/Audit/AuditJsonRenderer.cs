@@ -5,12 +5,16 @@ namespace MireboltLib.Audit;
 
 /// <summary>
 /// Builds a checklist's form as the children of its object (the content of a scrolling panel): notes, questions with
-/// one-of-a-set answers, and a send button that raises <see cref="onSendPressed"/> with the chosen answers as JSON.
+/// one-of-a-set answers that start with none chosen, and a send button that raises <see cref="onSendPressed"/> with
+/// the chosen answers as JSON once every required question has one.
 /// </summary>
 public sealed class AuditJsonRenderer : Component
 {
-    /// <summary>Raised by the send button with <see cref="GetResults"/>.</summary>
+    /// <summary>Raised by the send button with <see cref="GetResults"/> when no required question is left unanswered.</summary>
     public UIEvent<string> onSendPressed = new();
+
+    /// <summary>Raised by the send button instead, with the texts of the required questions still unanswered.</summary>
+    public UIEvent<IReadOnlyList<string>> onAnswersMissing = new();
 
     SceneObject? m_prefabQuestion;
     SceneObject? m_prefabNote;
@@ -19,10 +23,21 @@ public sealed class AuditJsonRenderer : Component
     readonly List<LookupEntry> m_objLookup = [];
 
     /// <summary>A rendered question: its text widget and its answers' toggles with their texts.</summary>
-    public sealed class LookupEntry(Text? question)
+    public sealed class LookupEntry(Text? question, bool optional)
     {
         public readonly Text? question = question;
+        public readonly bool optional = optional;
         public readonly List<(Toggle toggle, string text)> toggles = [];
+        readonly Color _color = question?.Color ?? UiStyle.TextPrimary;
+
+        /// <summary>Shows whether the question still waits for its answer.</summary>
+        public void Mark()
+        {
+            if (question != null) question.Color = Missing ? UiStyle.Error : _color;
+        }
+
+        /// <summary>Required, answerable and not answered yet.</summary>
+        public bool Missing => !optional && toggles.Count > 0 && !toggles.Any(t => t.toggle.IsOn);
     }
 
     /// <summary>One result pair: the question's text and the chosen answer's ("" when it has none).</summary>
@@ -81,7 +96,7 @@ public sealed class AuditJsonRenderer : Component
         if (Copy(m_prefabSubmit, Transform) is { } submit)
         {
             if (submit.GetComponentInChildren<Button>(includeInactive: true) is { } button)
-                button.OnClick.AddListener(() => onSendPressed.Invoke(GetResults()));
+                button.OnClick.AddListener(Send);
             else Log.Error($"{nameof(AuditJsonRenderer)}: the template {AuditTemplates.SubmitPath} has no button.");
         }
     }
@@ -98,11 +113,11 @@ public sealed class AuditJsonRenderer : Component
         return WireJson.Write(results);
     }
 
-    /// <summary>
-    /// Whether the user has chosen anything: a question whose answer is not its first, the one every question starts
-    /// with once the form is shown.
-    /// </summary>
-    public bool HasChosenAnswers => ChosenAnswers().Any(a => a > 0);
+    /// <summary>The texts of the required questions that have no answer chosen yet, in order.</summary>
+    public List<string> MissingAnswers() => [.. m_objLookup.Where(e => e.Missing).Select(e => e.question?.Value ?? "")];
+
+    /// <summary>Whether the user has chosen any answer.</summary>
+    public bool HasChosenAnswers => ChosenAnswers().Any(a => a >= 0);
 
     /// <summary>The chosen answer's position for each rendered question, in order; -1 where none is chosen.</summary>
     public int[] ChosenAnswers() => [.. m_objLookup.Select(e => e.toggles.FindIndex(t => t.toggle.IsOn))];
@@ -117,13 +132,24 @@ public sealed class AuditJsonRenderer : Component
         }
     }
 
+    /// <summary>Sends the results, or names what is missing and marks those questions; nothing is sent then.</summary>
+    void Send()
+    {
+        foreach (var entry in m_objLookup) entry.Mark();
+        var missing = MissingAnswers();
+        if (missing.Count > 0) onAnswersMissing.Invoke(missing);
+        else onSendPressed.Invoke(GetResults());
+    }
+
     void RenderQuestion(Question question)
     {
         if (Copy(m_prefabQuestion, Transform) is not { } questionObject) return;
-        var entry = new LookupEntry(SetChildText(questionObject, "Text", question.text));
+        var entry = new LookupEntry(SetChildText(questionObject, "Text", question.text), question.optional);
         // Not a rectangle, so it takes no room in the question's layout.
         var group = new SceneObject("Answers", questionObject.Transform).AddComponent<ToggleGroup>();
+        // Nothing is chosen for the user: an answer nobody gave must not be sent; once chosen, one stays chosen.
         group.AllowSwitchOff = false;
+        group.ChoosesFirstAtStart = false;
         foreach (var answer in question.answers)
         {
             if (Copy(m_prefabAnswer, questionObject.Transform) is not { } answerObject) continue;

@@ -6,4 +6,6 @@ public sealed class ResponseItem
     public string? Text;
     public string? Type;
     public List<ResponseItem>? Items;
+    /// <summary>On a "Domanda": it may be sent without an answer.</summary>
+    public bool Optional;
 }

@@ -1,9 +1,12 @@
 namespace Mirebolt.Platform;
 
-/// <summary>Keeps at most one of its toggles on; without <see cref="AllowSwitchOff"/> one stays on.</summary>
+/// <summary>Keeps at most one of its toggles on; without <see cref="AllowSwitchOff"/> one stays on once chosen.</summary>
 public sealed class ToggleGroup : Component
 {
     public bool AllowSwitchOff { get; set; }
+
+    /// <summary>Whether a group without switch-off turns its first toggle on when none is; off, it starts with none chosen.</summary>
+    public bool ChoosesFirstAtStart { get; set; } = true;
 
     /// <summary>The toggles of this group in the loaded scenes, active or not.</summary>
     public List<Toggle> Toggles => Engine.FindObjectsOfType<Toggle>(includeInactive: true).Where(t => t.Group == this).ToList();
@@ -20,7 +23,7 @@ public sealed class ToggleGroup : Component
 
     protected internal override void OnStart()
     {
-        if (AllowSwitchOff || AnyTogglesOn()) return;
+        if (AllowSwitchOff || !ChoosesFirstAtStart || AnyTogglesOn()) return;
         if (Toggles.FirstOrDefault(t => t.IsActiveAndEnabled) is { } first) first.IsOn = true;
     }
 

@@ -11,6 +11,8 @@ public static class UiStyle
     public static Color TextSecondary { get; set; } = Color.FromHex("#6B7080");
     public static Color Border { get; set; } = Color.FromHex("#D5D8E2");
     public static Color Track { get; set; } = Color.FromHex("#E1E4EE");
+    /// <summary>Validation messages and the fields or questions they point at, on every screen.</summary>
+    public static Color Error { get; set; } = Color.FromHex("#C62828");
 
     public static float CornerRadius { get; set; } = 28;
     public static float ControlHeight { get; set; } = 120;

@@ -91,6 +91,7 @@ public sealed class AuditManagerTests : IDisposable
         _w.LogIn(targets: 1);
         _w.Find("ispezione");
         _w.World.Frame();
+        _w.Questions()[0][0].IsOn = true;
         if (serverDown) RestClient.Instance.SetCredentials("http://127.0.0.1:1/", "", ""); // nothing listens there
         else _w.Server.Answer("/api/audit/stop", "", 500);
 
@@ -156,19 +157,50 @@ public sealed class AuditManagerTests : IDisposable
     }
 
     [Fact]
-    public void StopRefusedAsAlreadyFilled_CountsAsDone_SaysSo()
+    public void StopRefusedAsAlreadyFilled_CountsAsDone_SaysSo_TheAnswersStayOnScreenUntilClosed()
     {
         _w.Checklists(["ispezione.png"], AuditWorld.Scheda(7, "Ispezione", false, _w.MarkerUrl("ispezione.png")));
         _w.LogIn(targets: 1);
         _w.Find("ispezione");
         _w.World.Frame();
+        _w.Questions()[0][1].IsOn = true;
         _w.Server.Answer("/api/audit/stop", """{"IsValid":false,"Error":"Documento già compilato."}""", 409);
 
         _w.PressSend();
         _w.Until(() => _w.Message.Value == AuditManager.AlreadySent);
 
-        Assert.False(_w.Panel.ActiveSelf);
         Assert.Equal([7], _w.Audit.DocumentsDone);
+        Assert.True(_w.Panel.ActiveSelf);
+        Assert.True(_w.Questions()[0][1].IsOn);
+        _w.Message.Value = "";
+        _w.PressSend();
+        Assert.Equal(AuditManager.AlreadySent, _w.Message.Value);
+        Assert.Equal(1, _w.Server.CountOf("/api/audit/stop"));
+
+        _w.Audit.Close();
+        Assert.False(_w.Panel.ActiveSelf);
+        _w.Message.Value = "";
+        _w.Find("ispezione");
+        Assert.Equal(AuditManager.AlreadySent, _w.Message.Value);
+        Assert.False(_w.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void UntouchedFormSent_NamesTheUnansweredQuestion_NothingGoesOut()
+    {
+        _w.Checklists(["ispezione.png"], AuditWorld.Scheda(7, "Ispezione", false, _w.MarkerUrl("ispezione.png")));
+        _w.LogIn(targets: 1);
+        _w.Find("ispezione");
+        _w.World.Frame();
+        Assert.All(_w.Questions()[0], t => Assert.False(t.IsOn));
+
+        _w.PressSend();
+        _w.World.Frame();
+
+        Assert.Equal(AuditManager.AnswersMissing + "Uscite libere?", _w.Message.Value);
+        Assert.Equal(0, _w.Server.CountOf("/api/audit/stop"));
+        Assert.True(_w.Panel.ActiveSelf);
+        Assert.Empty(_w.Audit.DocumentsDone);
     }
 
     [Fact]

@@ -26,6 +26,25 @@ public sealed class WidgetTests
         Assert.Equal(expected, toggles.Select(t => t.GetComponent<Toggle>()!.IsOn));
     }
 
+    [Theory]
+    [InlineData(true, new int[0], new[] { true, false })]
+    [InlineData(false, new int[0], new[] { false, false })]
+    [InlineData(false, new[] { 1, 1 }, new[] { false, true })]
+    public void ToggleGroup_NoneOnAtStart_ChoosesTheFirstOnlyWhenAsked_AChosenOneStays(bool choosesFirst, int[] clicks, bool[] expected)
+    {
+        var world = new HeadlessWorld();
+        var row = Ui.Rect(Ui.Canvas().Transform, "Row", 1000, 100);
+        row.AddComponent<HorizontalLayoutGroup>();
+        var group = row.AddComponent<ToggleGroup>();
+        group.ChoosesFirstAtStart = choosesFirst;
+        var toggles = Enumerable.Range(0, 2).Select(i => Ui.Toggle(row.Transform, $"T{i}", group)).ToList();
+        world.Tick();
+
+        foreach (var i in clicks) world.Click(toggles[i]);
+
+        Assert.Equal(expected, toggles.Select(t => t.GetComponent<Toggle>()!.IsOn));
+    }
+
     [Fact]
     public void Button_UnderAnotherWidget_OrNotInteractable_GetsNoClick()
     {
