@@ -34,6 +34,7 @@ public static class AppHost
         if (deployment.MaxImagePixels > 0) ImageGate.MaxPixels = deployment.MaxImagePixels;
         else Log.Warning($"maxImagePixels must be positive; the budget stays {ImageGate.MaxPixels} pixels.");
 
+        UiLanguage.Apply(options);
         var world = new World(new RealClock());
         AppScenes.Register(deployment, options);
         var automation = new AppAutomation { ScreenshotFolder = Path.GetDirectoryName(logFile)! };

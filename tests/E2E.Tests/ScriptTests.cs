@@ -8,7 +8,8 @@ namespace Mirebolt.E2E.Tests;
 /// server with those extra options (e.g. an injected failure); "# home: NAME" shares the app's data folder with
 /// the scripts of the same NAME (they run in file-name order); "# viewed-once: FILE" expects the run to add exactly
 /// one view and some viewing time to the server's tables for the content published from FILE; "# after quit: PATH"
-/// expects a non-empty file at PATH in the app's home once the app has ended (what the app does as it quits).
+/// expects a non-empty file at PATH in the app's home once the app has ended (what the app does as it quits);
+/// "# ui-language: en" runs the app in English (Italian otherwise, whatever the machine's locale).
 /// </summary>
 public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper output) : IClassFixture<ContentServerFixture>
 {
@@ -40,7 +41,7 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
         var screenshot = Path.Combine(home, $"{name}-end.png");
         using var app = new ProcessRun(RepoPaths.AppDll,
             ["--settings", RepoPaths.DemoSettings, "--camera", "virtual", "--script", path, "--quit-after", LimitSeconds.ToString(),
-             "--log", log, "--screenshot", screenshot],
+             "--log", log, "--screenshot", screenshot, "--ui-language", Directive("ui-language") ?? "it"],
             new Dictionary<string, string> { ["MIREBOLT_HOME"] = home }, workingDirectory: home);
         var code = app.WaitForExit(TimeSpan.FromSeconds(LimitSeconds + 60));
         output.WriteLine(app.Output);

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App.Desktop.Automation;
 
@@ -11,6 +13,12 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
         "press", "type", "wait", "wait-log", "wait-active", "wait-inactive", "expect-log-count", "expect-active", "expect-inactive", "expect-text", "expect-motion", "tap", "page-in", "page-out", "screenshot",
     };
 
+    /// <summary>
+    /// "{text:Key}": the app's text of that meaning (a key of the text table) in the language in use;
+    /// "{text:Key|a|b}" puts a and b into its {0} and {1}.
+    /// </summary>
+    static readonly Regex TextReference = new(@"\{text:(\w+)((?:\|[^|}]*)*)\}", RegexOptions.CultureInvariant);
+
     /// <summary>Reads a whole script; blank lines and lines starting with '#' are skipped.</summary>
     public static List<AutomationStep> ParseScript(string text)
     {
@@ -21,7 +29,10 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var words = Split(line, i + 1);
-            var step = new AutomationStep(i + 1, words[0].ToLowerInvariant(), words.Skip(1).ToList(), line);
+            var verb = words[0].ToLowerInvariant();
+            var pattern = verb is "wait-log" or "expect-log-count";
+            var args = words.Skip(1).Select(w => WithTexts(w, pattern, i + 1)).ToList();
+            var step = new AutomationStep(i + 1, verb, args, line);
             step.Validate();
             steps.Add(step);
         }
@@ -51,6 +62,16 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
             throw new FormatException($"line {Line}: \"{Text}\" needs a number of lines");
         if (Verb is "wait-log" or "wait-active" or "wait-inactive" && Args.Count == 2) Seconds(1);
     }
+
+    /// <summary>Puts the texts in; in a log pattern they match as written.</summary>
+    static string WithTexts(string word, bool pattern, int lineNumber) =>
+        TextReference.Replace(word, m =>
+        {
+            var text = UiText.Named(m.Groups[1].Value)
+                ?? throw new FormatException($"line {lineNumber}: no text \"{m.Groups[1].Value}\" in the text table");
+            if (m.Groups[2].Length > 0) text = string.Format(CultureInfo.InvariantCulture, text, m.Groups[2].Value[1..].Split('|'));
+            return pattern ? Regex.Escape(text) : text;
+        });
 
     static List<string> Split(string line, int lineNumber)
     {

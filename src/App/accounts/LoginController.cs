@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Collections;
 using System.Text.Json;
 using Mirebolt.Platform;
@@ -105,7 +106,7 @@ public sealed class LoginController : Component
     {
         if (field == null) return;
         field.Text = "";
-        field.NormalColor = AccountLook.FieldNormal;
+        field.Mark(false);
     }
 
     /// <summary>Tries the stored session, once per run, when the configuration needs a login.</summary>
@@ -132,7 +133,7 @@ public sealed class LoginController : Component
         RequestFields.AddEncoded(form, "email", person.Email);
         form.AddField("session", session);
         RequestFields.AddEncoded(form, "remember", "1");
-        sendRequest = StartRoutine(Send(SessionPath, form, "Controllando le impostazioni..."));
+        sendRequest = StartRoutine(Send(SessionPath, form, UiText.Current.CheckingSettings));
     }
 
     /// <summary>Sends the typed e-mail and password.</summary>
@@ -140,14 +141,16 @@ public sealed class LoginController : Component
     {
         var email = Email?.Text ?? "";
         var password = Password?.Text ?? "";
+        Email.Mark(email.Length == 0);
+        Password.Mark(password.Length == 0);
         if (email.Length == 0)
         {
-            Message.Show("Campo Username vuoto");
+            Message.ShowRefused(AccountLook.EmptyField(UiText.Current.EmailField));
             return;
         }
         if (password.Length == 0)
         {
-            Message.Show("Campo Password vuoto");
+            Message.ShowRefused(AccountLook.EmptyField(UiText.Current.PasswordField));
             return;
         }
         form = new WebForm();
@@ -155,7 +158,7 @@ public sealed class LoginController : Component
         RequestFields.AddEncoded(form, "email", email);
         RequestFields.AddEncoded(form, "password", password);
         RequestFields.AddEncoded(form, "remember", KeepLoggedIn ? "1" : "0");
-        sendRequest = StartRoutine(Send(LoginPath, form, "Controllando il login..."));
+        sendRequest = StartRoutine(Send(LoginPath, form, UiText.Current.CheckingLogin));
     }
 
     bool KeepLoggedIn => Persistent is { IsOn: true };
@@ -203,7 +206,7 @@ public sealed class LoginController : Component
         }
         else
         {
-            Message.Show(answer.Error);
+            Message.ShowRefused(answer.Error);
         }
         // After a stored-session check the field is empty: the signed-in person's e-mail is the one that counts.
         var auditEmail = person.IsLogged ? person.Email : Email?.Text ?? "";

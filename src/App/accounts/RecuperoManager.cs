@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Collections;
 using System.Text;
 using System.Text.Json;
@@ -12,7 +13,6 @@ namespace Mirebolt.App;
 public sealed class RecuperoManager : Component
 {
     const string RecoveryPath = "api/recupera";
-    const string Unexpected = "Errore imprevisto. Contattare l'amministratore";
 
     public InputField? Email;
     public SceneObject? LoginPanel;
@@ -27,9 +27,11 @@ public sealed class RecuperoManager : Component
 
     public void RecuperaPassword()
     {
-        if (Email == null || Email.Text.Length == 0)
+        var empty = Email == null || Email.Text.Length == 0;
+        Email.Mark(empty);
+        if (empty)
         {
-            Message.Show("Campo Email vuoto");
+            Message.ShowRefused(AccountLook.EmptyField(UiText.Current.EmailField));
             return;
         }
         sendRequest = StartRoutine(Send(RecoveryPath));
@@ -43,7 +45,7 @@ public sealed class RecuperoManager : Component
         if (configuration == null)
         {
             Log.Error("RecuperoManager: no configuration is current; the recovery is not sent");
-            Message.Show(Unexpected);
+            Message.ShowRefused(UiText.Current.UnexpectedError);
             if (RecuperaButton != null) RecuperaButton.Interactable = true;
             yield break;
         }
@@ -54,7 +56,7 @@ public sealed class RecuperoManager : Component
         if (request.IsNetworkError || request.IsHttpError)
         {
             Log.Error(request.Error ?? "");
-            Message.Show(Unexpected);
+            Message.ShowRefused(UiText.Current.UnexpectedError);
         }
         else if (Read(request.Text) is { } answer)
         {
@@ -63,7 +65,7 @@ public sealed class RecuperoManager : Component
         }
         else
         {
-            Message.Show(Unexpected);
+            Message.ShowRefused(UiText.Current.UnexpectedError);
         }
         if (RecuperaButton != null) RecuperaButton.Interactable = true;
     }

@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Collections;
 using System.Text.Json;
 using Mirebolt.Platform;
@@ -49,27 +50,30 @@ public sealed class RegistrazioneManager : Component
         if (Config?.configuration != null && Config.Configurations.Count > 0) RequestFields.AddKeys(form, Config.Configurations[0]);
     }
 
-    /// <summary>Tints the field red when it is empty.</summary>
-    public static void EmptyField(InputField? field)
-    {
-        if (field != null && string.IsNullOrEmpty(field.Text)) field.NormalColor = AccountLook.FieldError;
-    }
+    /// <summary>The fields the form cannot be sent without, with their names; the repeated password is checked apart.</summary>
+    public (InputField? Field, string Name)[] RequiredFields =>
+    [
+        (Username, UiText.Current.UsernameField), (Password, UiText.Current.PasswordField), (Cognome, UiText.Current.SurnameField),
+        (Nome, UiText.Current.FirstNameField), (Citta, UiText.Current.CityField), (Email, UiText.Current.EmailField), (Telefono, UiText.Current.PhoneField),
+    ];
+
+    static bool IsEmpty(InputField? field) => string.IsNullOrEmpty(field?.Text);
 
     public void Registrazione()
     {
         FormHeader();
-        InputField?[] required = [Username, Password, Cognome, Nome, Citta, Email, Telefono];
-        if (required.Any(f => string.IsNullOrEmpty(f?.Text)))
+        foreach (var (field, _) in RequiredFields) field.Mark(IsEmpty(field));
+        Match.Mark(false);
+        var empty = RequiredFields.Where(f => IsEmpty(f.Field)).Select(f => f.Name).ToList();
+        if (empty.Count > 0)
         {
-            foreach (var field in required) EmptyField(field);
-            Message.Show("Uno o più campi sono vuoti", AccountLook.Refused);
+            Message.ShowRefused(UiText.Format(t => t.FieldsEmpty, string.Join(", ", empty)));
             return;
         }
         if (Password!.Text != (Match?.Text ?? ""))
         {
-            EmptyField(Password);
-            EmptyField(Match);
-            Message.Show("Le password non coincidono", AccountLook.Refused);
+            Match.Mark(IsEmpty(Match));
+            Message.ShowRefused(UiText.Current.PasswordsDiffer);
             return;
         }
         RequestFields.AddEncoded(form, "username", Username!.Text);
@@ -119,8 +123,8 @@ public sealed class RegistrazioneManager : Component
         RequestLog.Calling(url);
         yield return request;
         if (ReadAnswer(request, nameof(Check)) is not { IsValid: false } refused) yield break;
-        field.NormalColor = AccountLook.FieldError;
-        Message.Show(refused.Error);
+        field.Mark(true);
+        Message.ShowRefused(refused.Error);
     }
 
     public IEnumerator WaitSeconds(float seconds, Complete complete)

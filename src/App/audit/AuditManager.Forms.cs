@@ -1,5 +1,6 @@
 using MireboltLib.Audit;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 using static MireboltLib.AuditData;
 
 namespace Mirebolt.App;
@@ -37,7 +38,7 @@ public sealed partial class AuditManager
         _waiting = document;
         Log.Info($"{nameof(AuditManager)}: checklist {document.id} \"{document.title}\" waits; the open form keeps its answers");
         if (SwitchPrompt == null) return;
-        if (SwitchPrompt.Object.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Value = $"Passa a «{document.title}»";
+        if (SwitchPrompt.Object.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Value = UiText.Format(t => t.AuditSwitchTo, document.title);
         SwitchPrompt.Object.SetActive(true);
     }
 

@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using MireboltLib;
 using MireboltLib.API;
 using MireboltLib.Audit;
@@ -16,11 +17,10 @@ namespace Mirebolt.App;
 public sealed partial class AuditManager : Component
 {
     public const string ObjectName = "AuditManager";
-    public const string AlreadySent = "Documento già compilato.";
-    public const string Sent = "Dati inviati.";
-    public const string NotSentOffline = "Controlla la tua connessione internet";
-    public const string NotSentRefused = "Errore imprevisto. Contattare l'amministratore";
-    public const string AnswersMissing = "Rispondi prima a: ";
+    public static string AlreadySent => UiText.Current.AuditAlreadySent;
+    public static string Sent => UiText.Current.AuditSent;
+    public static string NotSentOffline => UiText.Current.CheckConnection;
+    public static string NotSentRefused => UiText.Current.UnexpectedError;
 
     /// <summary>The server's answer to the answers of a checklist it already holds.</summary>
     const int AlreadyFilledStatus = 409;
@@ -133,7 +133,7 @@ public sealed partial class AuditManager : Component
     public void OnAnswersMissing(IReadOnlyList<string> questions)
     {
         Log.Info($"{nameof(AuditManager)}: checklist {m_document?.id} not sent, {questions.Count} questions unanswered");
-        Tell(AnswersMissing + string.Join("; ", questions));
+        Tell(UiText.Format(t => t.AuditAnswersMissing, string.Join("; ", questions)));
     }
 
     /// <summary>Closes the form without sending it; its answers wait for the checklist to be opened again.</summary>

@@ -1,4 +1,5 @@
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 
@@ -9,10 +10,8 @@ namespace Mirebolt.App;
 /// </summary>
 public sealed class RecordVideo : Component
 {
-    const string DefaultAlbum = "Mirebolt";
-
     /// <summary>Shown when a recording starts before the recorder has looked for the microphone.</summary>
-    public const string SilentStart = "Registrazione senza audio: il microfono non è ancora pronto";
+    public static string SilentStart => UiText.Current.RecordingSilent;
 
     public SceneObject? Message;
     public float Timelapse = 5;
@@ -68,7 +67,7 @@ public sealed class RecordVideo : Component
             {
                 // still looking for the microphone: the recording starts, without sound, and the user is told so
                 if (record && _initialising) ShowMessage(SilentStart);
-                else if (!m_isRecorderInitialized) ShowMessage("Non abbastanza memoria sul dispositivo per questa operazione");
+                else if (!m_isRecorderInitialized) ShowMessage(UiText.Current.RecordingNoMemory);
                 if (record)
                 {
                     recorder.SetMicrophone(true);
@@ -77,18 +76,18 @@ public sealed class RecordVideo : Component
                 else
                 {
                     recorder.StopRecording();
-                    ShowMessage("Video salvato");
+                    ShowMessage(UiText.Current.VideoSaved);
                 }
             }
             else
             {
-                ShowMessage("Video recording non disponibile su questo dispositivo");
+                ShowMessage(UiText.Current.RecordingUnavailable);
             }
         }
         catch (Exception e)
         {
             ShowRecording();
-            ShowMessage("È stato riscontrato un errore durante la registrazione");
+            ShowMessage(UiText.Current.RecordingFailed);
             ErrorManager.Instance?.Send(new ErrorMessage
             {
                 Source = nameof(RecordVideo) + " : " + nameof(ToggleRecording),
@@ -168,10 +167,6 @@ public sealed class RecordVideo : Component
             Log.Error("RecordVideo: il file registrato non è ancora disponibile; attendere lo stato Available");
             return;
         }
-        recorder.SavePreview(Album(), error => Log.Info("Saved preview to gallery with error : " + (error ?? "null")));
+        recorder.SavePreview(SaveInGallery.PhotoAlbum, error => Log.Info("Saved preview to gallery with error : " + (error ?? "null")));
     }
-
-    /// <summary>Recordings go to the photos' album.</summary>
-    static string Album() =>
-        ConfigurationManager.Instance?.Folder is { Length: > 0 } folder ? folder : DefaultAlbum;
 }

@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Collections;
 using Mirebolt.Platform;
 
@@ -15,6 +16,9 @@ public sealed class SaveInGallery : Component
     const string TagAlbum = "Mirebolt";
     const string TagFileName = "Mirebolt_Tag_{0}.jpg";
     const string TagFolder = "/Mirebolt/";
+
+    /// <summary>The album photos and recordings go to: the configured one, or "Mirebolt".</summary>
+    public static string PhotoAlbum => ConfigurationManager.Instance?.Folder is { Length: > 0 } folder ? folder : DefaultAlbum;
 
     public SceneObject? Message;
     public List<SceneObject> GUIWineApp = [];
@@ -37,11 +41,10 @@ public sealed class SaveInGallery : Component
         var screen = ScreenCapture.CaptureScreenshotAsTexture();
         if (screen != null)
         {
-            var album = ConfigurationManager.Instance?.Folder is { Length: > 0 } folder ? folder : DefaultAlbum;
-            var permission = Gallery.SaveImage(screen, album, PhotoFileName, error => Log.Info("Media save result: " + error));
+            var permission = Gallery.SaveImage(screen, PhotoAlbum, PhotoFileName, error => Log.Info("Media save result: " + error));
             Log.Info("Permission result: " + permission);
         }
-        SendMessage("Foto salvata in Quillory", false);
+        SendMessage(UiText.Format(t => t.PhotoSaved, PhotoAlbum), false);
         GUIManager(true);
     }
 
@@ -86,7 +89,7 @@ public sealed class SaveInGallery : Component
     public void WriteTags(string name, Texture2D image)
     {
         Gallery.SaveBytes(image.EncodeToJPG(), TagAlbum, TagFileName);
-        SendMessage("Tag salvato in Mirebolt", false);
+        SendMessage(UiText.Format(t => t.TagSaved, TagAlbum), false);
     }
 
     public void GUIManager(bool active)

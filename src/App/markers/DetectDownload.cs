@@ -1,5 +1,6 @@
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 
@@ -10,8 +11,8 @@ namespace Mirebolt.App;
 /// </summary>
 public sealed class DetectDownload : TrackingEventHandler
 {
-    public const string ComingMessage = "Contenuti 3D in arrivo...";
-    public const string FailedMessage = "Contenuti 3D non disponibili";
+    public static string ComingMessage => UiText.Current.Models3dComing;
+    public static string FailedMessage => UiText.Current.Models3dMissing;
 
     DownloadManager? _managerDownload;
 

@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Globalization;
 using Mirebolt.Platform;
 
@@ -35,7 +36,7 @@ public sealed class ProgressBar : Component
     {
         var share = total > 0 ? Math.Clamp(progress / total, 0, 1) : 0;
         if (Bar != null) Bar.Value = share;
-        if (ProgressText != null) ProgressText.Value = string.Format(CultureInfo.InvariantCulture, "Download: {0}%", MathF.Floor(share * 100));
+        if (ProgressText != null) ProgressText.Value = UiText.Format(t => t.DownloadPercent, MathF.Floor(share * 100));
         if (numProgress != numTotal && Message != null)
             Message.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", numProgress, numTotal);
     }

@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Collections;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
@@ -15,7 +16,7 @@ public sealed class CameraScanner : Component
     public const float SetupDelaySeconds = 1.25f;
 
     /// <summary>Shown when a code holds no address that can be opened.</summary>
-    public const string NotALink = "Questo codice QR non si può aprire come link";
+    public static string NotALink => UiText.Current.QrNotALink;
 
     public bool confActivated;
     public bool cameraInitialized;

@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Collections;
 using System.Globalization;
 using Mirebolt.Platform;
@@ -11,9 +12,6 @@ namespace Mirebolt.App;
 public sealed class QuizDataManager : Component
 {
     public const string QuizFile = "quiz.json";
-    const string LostText = "Hai perso!";
-    const string RestartText = "Reinizia!";
-    const string ScorePrefix = "Punteggio: ";
     const float LayoutSpacing = 20;
 
     public string PathName = "";
@@ -216,7 +214,7 @@ public sealed class QuizDataManager : Component
         if (QuizButtonsPanel != null)
             foreach (var button in QuizButtonsPanel.GetComponentsInChildren<Button>(includeInactive: true)) button.Interactable = false;
         Punteggio += right ? Incremento : -Decremento;
-        if (PunteggioText != null) PunteggioText.Value = ScorePrefix + Punteggio.ToString(CultureInfo.InvariantCulture);
+        if (PunteggioText != null) PunteggioText.Value = UiText.Format(t => t.QuizScore, Punteggio);
         if (!right) DomandeSbagliate++;
         DomandaCorrente++;
         var clip = right ? AudioCorretto : AudioSbagliato;
@@ -236,9 +234,9 @@ public sealed class QuizDataManager : Component
 
     void ShowLoss()
     {
-        if (Domanda != null) Domanda.Value = LostText;
+        if (Domanda != null) Domanda.Value = UiText.Current.QuizLost;
         ClearButtons();
-        AddButton(RestartText, NuovaPartita, "Reinizia");
+        AddButton(UiText.Current.QuizRestart, NuovaPartita, "Reinizia");
         IsFinish = true;
     }
 

@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
 
@@ -40,18 +41,17 @@ internal sealed class AccountPanels
 
         var login = SceneKit.Screen(canvas, "LoginPanel", UiStyle.Background);
         var loginBack = SceneKit.BackButton(login.Transform, "LoginIndietro");
-        SceneKit.Header(login.Transform, "Area riservata", "Accedi con il tuo account", 200);
+        SceneKit.Header(login.Transform, UiText.Current.ReservedArea, UiText.Current.SignInWithAccount, 200);
         var card = Ui.Card(login.Transform, "LoginCard");
         SceneKit.Band(card, 420, 1040, CardMargin);
-        var email = Field(card.Transform, "LoginEmail", "E-mail", 0);
-        var password = Field(card.Transform, "LoginPassword", "Password", 1, ContentType.Password);
-        var persistent = Ui.Toggle(card.Transform, "Resta collegato", name: "LoginPersistent");
+        var email = Field(card.Transform, "LoginEmail", UiText.Current.EmailField, 0);
+        var password = Field(card.Transform, "LoginPassword", UiText.Current.PasswordField, 1, ContentType.Password);
+        var persistent = Ui.Toggle(card.Transform, UiText.Current.StaySignedIn, name: "LoginPersistent");
         SceneKit.Band(persistent, 50 + 2 * FieldStep, 90, 50);
         var message = StatusLine(card.Transform, "LoginMessage", 50 + 2 * FieldStep + 110, 110);
-        message.Color = UiStyle.Accent;
-        var send = Action(card.Transform, "LoginButton", "Accedi", true, 570);
-        var register = Action(card.Transform, "RegistratiButton", "Registrati", false, 720);
-        var recover = Action(card.Transform, "RecuperaLink", "Password dimenticata?", false, 870);
+        var send = Action(card.Transform, "LoginButton", UiText.Current.SignIn, true, 570);
+        var register = Action(card.Transform, "RegistratiButton", UiText.Current.Register, false, 720);
+        var recover = Action(card.Transform, "RecuperaLink", UiText.Current.ForgotPassword, false, 870);
 
         var (registration, registrationBack) = Registration(canvas, login);
         var (recovery, recoveryBack) = Recovery(canvas, login);
@@ -112,8 +112,8 @@ internal sealed class AccountPanels
         SceneKit.Band(who, 30, 80, 30);
         who.GetComponent<Text>()!.Wrap = false;
         menu.AddComponent<AccountLabel>().Line = who.GetComponent<Text>();
-        var logout = Action(menu.Transform, "LogoutButton", "Disconnetti", true, 130, 40);
-        var switchUser = Action(menu.Transform, "CambiaAccountButton", "Cambia account", false, 280, 40);
+        var logout = Action(menu.Transform, "LogoutButton", UiText.Current.SignOut, true, 130, 40);
+        var switchUser = Action(menu.Transform, "CambiaAccountButton", UiText.Current.SwitchAccount, false, 280, 40);
         menu.SetActive(false);
         account.SetActive(false);
         return (account, button.GetComponent<Button>()!, menu, logout, switchUser);
@@ -123,21 +123,21 @@ internal sealed class AccountPanels
     {
         var screen = SceneKit.Screen(canvas, "RegistrazionePanel", UiStyle.Background);
         screen.SetActive(false); // its manager is created when the panel first opens, once a configuration is current
-        SceneKit.Header(screen.Transform, "Registrazione", "Crea il tuo account", 200);
+        SceneKit.Header(screen.Transform, UiText.Current.Registration, UiText.Current.CreateAccount, 200);
         var back = SceneKit.BackButton(screen.Transform, "RegistrazioneIndietro");
         var card = Ui.Card(screen.Transform, "RegistrazioneCard");
         SceneKit.Band(card, 400, 1480, CardMargin);
         var manager = screen.AddComponent<RegistrazioneManager>();
-        manager.Username = Field(card.Transform, "RegUsername", "Username", 0);
-        manager.Password = Field(card.Transform, "RegPassword", "Password", 1, ContentType.Password);
-        manager.Match = Field(card.Transform, "RegMatch", "Ripeti la password", 2, ContentType.Password);
-        manager.Cognome = Field(card.Transform, "RegCognome", "Cognome", 3);
-        manager.Nome = Field(card.Transform, "RegNome", "Nome", 4);
-        manager.Citta = Field(card.Transform, "RegCitta", "Città", 5);
-        manager.Email = Field(card.Transform, "RegEmail", "E-mail", 6);
-        manager.Telefono = Field(card.Transform, "RegTelefono", "Telefono", 7);
+        manager.Username = Field(card.Transform, "RegUsername", UiText.Current.UsernameField, 0);
+        manager.Password = Field(card.Transform, "RegPassword", UiText.Current.PasswordField, 1, ContentType.Password);
+        manager.Match = Field(card.Transform, "RegMatch", UiText.Current.RepeatPasswordField, 2, ContentType.Password);
+        manager.Cognome = Field(card.Transform, "RegCognome", UiText.Current.SurnameField, 3);
+        manager.Nome = Field(card.Transform, "RegNome", UiText.Current.FirstNameField, 4);
+        manager.Citta = Field(card.Transform, "RegCitta", UiText.Current.CityField, 5);
+        manager.Email = Field(card.Transform, "RegEmail", UiText.Current.EmailField, 6);
+        manager.Telefono = Field(card.Transform, "RegTelefono", UiText.Current.PhoneField, 7);
         manager.Message = StatusLine(card.Transform, "RegMessage", 50 + 8 * FieldStep, 130);
-        manager.RegistrazioneButton = Action(card.Transform, "RegistrazioneButton", "Registrati", true, 50 + 8 * FieldStep + 150);
+        manager.RegistrazioneButton = Action(card.Transform, "RegistrazioneButton", UiText.Current.Register, true, 50 + 8 * FieldStep + 150);
         manager.LoginPanel = login;
         manager.RegistrazionePanel = screen;
         manager.Indietro = back.Object;
@@ -151,14 +151,14 @@ internal sealed class AccountPanels
     {
         var screen = SceneKit.Screen(canvas, "RecuperaPanel", UiStyle.Background);
         screen.SetActive(false); // its manager is created when the panel first opens, once a configuration is current
-        SceneKit.Header(screen.Transform, "Recupero password", "Ti scriveremo come sceglierne una nuova", 200);
+        SceneKit.Header(screen.Transform, UiText.Current.PasswordRecovery, UiText.Current.RecoveryHint, 200);
         var back = SceneKit.BackButton(screen.Transform, "RecuperaIndietro");
         var card = Ui.Card(screen.Transform, "RecuperaCard");
         SceneKit.Band(card, 420, 600, CardMargin);
         var manager = screen.AddComponent<RecuperoManager>();
-        manager.Email = Field(card.Transform, "RecEmail", "E-mail", 0);
+        manager.Email = Field(card.Transform, "RecEmail", UiText.Current.EmailField, 0);
         manager.Message = StatusLine(card.Transform, "RecMessage", 50 + FieldStep, 220);
-        manager.RecuperaButton = Action(card.Transform, "RecuperaButton", "Invia", true, 50 + FieldStep + 240);
+        manager.RecuperaButton = Action(card.Transform, "RecuperaButton", UiText.Current.Send, true, 50 + FieldStep + 240);
         manager.LoginPanel = login;
         manager.RecuperaPanel = screen;
         manager.RecuperaButton.OnClick.AddListener(manager.RecuperaPassword);
@@ -166,16 +166,17 @@ internal sealed class AccountPanels
         return (screen, back);
     }
 
+    /// <summary>A field of a form; every field of these forms is needed, and its placeholder says so.</summary>
     static InputField Field(Transform card, string name, string placeholder, int row, ContentType type = ContentType.Standard)
     {
-        var field = Ui.InputField(card, placeholder, type, name);
+        var field = Ui.InputField(card, AccountLook.Required(placeholder), type, name);
         SceneKit.Band(field, 50 + row * FieldStep, UiStyle.ControlHeight, 50);
         return field.GetComponent<InputField>()!;
     }
 
     static Text StatusLine(Transform card, string name, float top, float height)
     {
-        var line = Ui.Text(card, "", UiStyle.FontSize * 0.8f, UiStyle.TextSecondary, TextAnchor.MiddleCenter, name);
+        var line = Ui.Text(card, "", UiStyle.FontSize * 0.8f, AccountLook.Status, TextAnchor.MiddleCenter, name);
         SceneKit.Band(line, top, height, 50);
         return line.GetComponent<Text>()!;
     }

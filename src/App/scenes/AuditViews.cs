@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
 using MireboltLib.Audit;
@@ -21,7 +22,7 @@ internal static class AuditViews
         var scroll = Ui.ScrollView(card.Transform, name: "AuditScroll");
         SceneKit.RectOf(scroll).Stretch(40, 40, 170, 220);
         var form = scroll.Transform.Find("Content")!.Object.AddComponent<AuditJsonRenderer>();
-        var close = Ui.Button(card.Transform, "Chiudi", false, "AuditChiudi");
+        var close = Ui.Button(card.Transform, UiText.Current.Close, false, "AuditChiudi");
         SceneKit.Place(close, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(520, UiStyle.ControlHeight), new Vector2(0.5f, 0));
         // over the foot of the form, where it is seen without hiding the questions being answered
         var switchPrompt = Ui.Button(card.Transform, "", true, "AuditCambia");

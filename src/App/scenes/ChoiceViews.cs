@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
 
@@ -26,14 +27,14 @@ internal sealed class ChoiceViews
     {
         // the configuration list: hidden by the manager once a configuration is chosen, shown again with none
         var main = SceneKit.Screen(canvas, "MainPrincipale", UiStyle.Background);
-        SceneKit.Header(main.Transform, "Mirebolt", "Scegli il tuo catalogo");
+        SceneKit.Header(main.Transform, UiText.Current.AppName, UiText.Current.ChooseCatalogue);
         var (configurationList, configurationButtons) = SceneKit.List(main.Transform, "ConfigurationButtons", 330);
         main.AddComponent<ConfigurationListView>().List = configurationList;
         var (credits, exit) = MenuActions(main.Transform);
 
         var categories = SceneKit.Screen(canvas, "CategoriesPanel", UiStyle.Background);
         var backs = new List<Button> { SceneKit.BackButton(categories.Transform, "CategorieIndietro") };
-        SceneKit.Header(categories.Transform, "Categorie", "Scegli cosa vuoi vedere", PanelHeaderTop);
+        SceneKit.Header(categories.Transform, UiText.Current.Categories, UiText.Current.ChooseWhatToSee, PanelHeaderTop);
         var (_, categoryButtons) = SceneKit.List(categories.Transform, "CategorieBottoni", PanelListTop);
         categories.AddComponent<CategoriesManager>().CategorieBottoni = categoryButtons;
         categories.SetActive(false);
@@ -62,7 +63,7 @@ internal sealed class ChoiceViews
     {
         var screen = SceneKit.Screen(canvas, "Progetto " + project.Name, UiStyle.Background);
         backs.Add(SceneKit.BackButton(screen.Transform, "Indietro " + project.Name));
-        SceneKit.Header(screen.Transform, project.Name, "Scegli una stanza", PanelHeaderTop);
+        SceneKit.Header(screen.Transform, project.Name, UiText.Current.ChooseRoom, PanelHeaderTop);
         var viewport = Ui.Rect(screen.Transform, "SezioniView");
         SceneKit.RectOf(viewport).Stretch(48, 48, PanelListTop, 0);
         viewport.AddComponent<Image>().Color = Color.Clear;
@@ -100,17 +101,21 @@ internal sealed class ChoiceViews
     static string Caption(string category) =>
         category.Length == 0 ? category : char.ToUpperInvariant(category[0]) + category[1..];
 
-    /// <summary>Credits and exit, top right of the configuration list.</summary>
+    /// <summary>The language switch, credits and exit, top right of the configuration list.</summary>
     static (Button Credits, Button Exit) MenuActions(Transform parent)
     {
-        var bar = Ui.Rect(parent, "MainMenu", 330, 150);
-        SceneKit.Place(bar, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(330, 150));
+        var bar = Ui.Rect(parent, "MainMenu", 640, 150);
+        SceneKit.Place(bar, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(640, 150));
         var row = bar.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 30;
         row.ChildAlignment = TextAnchor.MiddleRight;
         row.ChildForceExpandWidth = false;
         row.ChildControlWidth = false;
         row.ChildControlHeight = false;
+        // named in the language it offers, so that a reader of that language finds it
+        var language = Ui.Button(bar.Transform, UiLanguage.Next().LanguageName, false, "UiLanguageButton");
+        SceneKit.RectOf(language).SizeDelta = new Vector2(280, 130);
+        language.GetComponent<Button>()!.OnClick.AddListener(() => UiLanguage.SwitchTo(UiLanguage.Next()));
         var credits = SceneKit.IconButton(bar.Transform, "CreditsButton", Icons.Info, UiStyle.Accent, 130);
         var exit = SceneKit.IconButton(bar.Transform, "EsciButton", Icons.Power, UiStyle.Accent, 130);
         bar.AddComponent<MainMenu>();

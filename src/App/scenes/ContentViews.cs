@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
 
@@ -42,7 +43,7 @@ internal static class ContentViews
         var panel = SceneKit.Screen(canvas, "LanguagePanel", SceneKit.Dim);
         var sheet = Ui.Card(panel.Transform, "LanguageSheet");
         SceneKit.Place(sheet, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(960, 760), new Vector2(0.5f, 0));
-        var title = Ui.Text(sheet.Transform, "Lingua dei contenuti", UiStyle.TitleSize * 0.75f, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "LanguageTitle");
+        var title = Ui.Text(sheet.Transform, UiText.Current.ContentLanguage, UiStyle.TitleSize * 0.75f, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "LanguageTitle");
         title.GetComponent<Text>()!.Style = FontStyle.Bold;
         SceneKit.Band(title, 50, 90, 60);
         var (_, list) = SceneKit.List(sheet.Transform, "LanguageList", 160, 24);

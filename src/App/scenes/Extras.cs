@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
 
@@ -13,7 +14,7 @@ internal static class Extras
         QuizPanel.Build(canvas, hud, managers, deployment);
         managers.AddComponent<CameraScanner>().qrScene = qrScene;
 
-        var document = RoundTextButton(hud.Root.Transform, "DocumentoCatalogo", "PDF");
+        var document = RoundTextButton(hud.Root.Transform, "DocumentoCatalogo", UiText.Current.DocumentButton);
         SceneKit.Place(document, new Vector2(1, 1), new Vector2(-40, -200), new Vector2(140, 140));
         document.GetComponent<Button>()!.OnClick.AddListener(managers.AddComponent<DownloadButton>().Download);
     }

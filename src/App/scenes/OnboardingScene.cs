@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
 
@@ -20,7 +21,7 @@ internal static class OnboardingScene
         var words = Ui.Text(screen.Transform, "", UiStyle.FontSize, UiStyle.TextSecondary, TextAnchor.UpperCenter, "SlideText");
         SceneKit.Place(words, new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(900, 240), new Vector2(0.5f, 1));
 
-        var hint = Ui.Text(screen.Transform, "Tocca per continuare", UiStyle.FontSize * 0.8f, UiStyle.TextSecondary, TextAnchor.MiddleCenter, "Hint");
+        var hint = Ui.Text(screen.Transform, UiText.Current.TapToContinue, UiStyle.FontSize * 0.8f, UiStyle.TextSecondary, TextAnchor.MiddleCenter, "Hint");
         SceneKit.Place(hint, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(900, 70), new Vector2(0.5f, 0));
 
         var slides = deployment.Slides;

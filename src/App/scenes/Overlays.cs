@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
 
@@ -49,18 +50,17 @@ internal sealed class Overlays
         var back = SceneKit.BackButton(screen.Transform, "CaricamentoIndietro");
         var card = Ui.Card(screen.Transform, "LoadingCard");
         SceneKit.Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 460));
-        var title = Ui.Text(card.Transform, "Caricamento in corso", UiStyle.TitleSize * 0.8f, UiStyle.TextPrimary, TextAnchor.MiddleCenter, "LoadingTitle");
+        var title = Ui.Text(card.Transform, UiText.Current.LoadingTitle, UiStyle.TitleSize * 0.8f, UiStyle.TextPrimary, TextAnchor.MiddleCenter, "LoadingTitle");
         title.GetComponent<Text>()!.Style = FontStyle.Bold;
         SceneKit.Band(title, 50, 90, 40);
-        var percent = Ui.Text(card.Transform, "Loading: 0%", UiStyle.FontSize, UiStyle.Accent, TextAnchor.MiddleCenter, "ProgressText");
+        var percent = Ui.Text(card.Transform, UiText.Format(t => t.LoadingPercent, 0), UiStyle.FontSize, UiStyle.Accent, TextAnchor.MiddleCenter, "ProgressText");
         SceneKit.Band(percent, 160, 70, 40);
-        var slider = Ui.Slider(card.Transform, 0, "ProgressSlider");
-        SceneKit.Band(slider, 250, 80, 70);
-        slider.GetComponent<Slider>()!.Interactable = false;
-        var count = Ui.Text(card.Transform, "Componenti: 0 / 0", UiStyle.FontSize * 0.8f, UiStyle.TextSecondary, TextAnchor.MiddleCenter, "Componenti");
+        var slider = SceneKit.Meter(card.Transform, "ProgressSlider");
+        SceneKit.Band(slider.Object, 250, 80, 70);
+        var count = Ui.Text(card.Transform, UiText.Format(t => t.LoadingCount, 0, 0), UiStyle.FontSize * 0.8f, UiStyle.TextSecondary, TextAnchor.MiddleCenter, "Componenti");
         SceneKit.Band(count, 350, 60, 40);
         screen.SetActive(false);
-        return (screen, back, count.GetComponent<Text>()!, percent.GetComponent<Text>()!, slider.GetComponent<Slider>()!);
+        return (screen, back, count.GetComponent<Text>()!, percent.GetComponent<Text>()!, slider);
     }
 
     /// <summary>A small card at the top while files download: the share received and the downloads done.</summary>
@@ -68,18 +68,17 @@ internal sealed class Overlays
     {
         var card = Ui.Card(canvas, "ProgressBar");
         SceneKit.Place(card, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(720, 170));
-        var percent = Ui.Text(card.Transform, "Download: 0%", UiStyle.FontSize * 0.8f, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "DownloadText");
+        var percent = Ui.Text(card.Transform, UiText.Format(t => t.DownloadPercent, 0), UiStyle.FontSize * 0.8f, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "DownloadText");
         SceneKit.Band(percent, 20, 60, 40);
         var count = Ui.Text(card.Transform, "", UiStyle.FontSize * 0.8f, UiStyle.TextSecondary, TextAnchor.MiddleRight, "DownloadCount");
         SceneKit.Band(count, 20, 60, 40);
-        var slider = Ui.Slider(card.Transform, 0, "DownloadSlider");
-        SceneKit.Band(slider, 95, 50, 40);
-        slider.GetComponent<Slider>()!.Interactable = false;
+        var slider = SceneKit.Meter(card.Transform, "DownloadSlider");
+        SceneKit.Band(slider.Object, 95, 50, 40);
         var bar = card.AddComponent<ProgressBar>();
         bar.ProgressView = card;
         bar.ProgressText = percent.GetComponent<Text>();
         bar.Message = count.GetComponent<Text>();
-        bar.Bar = slider.GetComponent<Slider>();
+        bar.Bar = slider;
         card.SetActive(false);
         return bar;
     }
@@ -98,7 +97,7 @@ internal sealed class Overlays
         var close = SceneKit.IconButton(panel.Transform, "ChiudiMessaggio", Icons.Close, UiStyle.TextSecondary, 90);
         SceneKit.Place(close, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(90, 90));
         close.GetComponent<Button>()!.OnClick.AddListener(() => panel.SetActive(false));
-        var retry = Ui.Button(panel.Transform, "Riprova", true, "RiprovaButton");
+        var retry = Ui.Button(panel.Transform, UiText.Current.Retry, true, "RiprovaButton");
         SceneKit.Place(retry, new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(260, UiStyle.ControlHeight));
         panel.SetActive(false);
 
@@ -118,14 +117,14 @@ internal sealed class Overlays
         var screen = SceneKit.Screen(canvas, "CreditsPanel", SceneKit.Dim);
         var card = Ui.Card(screen.Transform, "CreditsCard");
         SceneKit.Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 760));
-        var title = Ui.Text(card.Transform, "Mirebolt", UiStyle.TitleSize, UiStyle.TextPrimary, TextAnchor.MiddleCenter, "CreditsTitle");
+        var title = Ui.Text(card.Transform, UiText.Current.AppName, UiStyle.TitleSize, UiStyle.TextPrimary, TextAnchor.MiddleCenter, "CreditsTitle");
         title.GetComponent<Text>()!.Style = FontStyle.Bold;
         SceneKit.Band(title, 70, 100, 40);
         var body = Ui.Text(card.Transform,
-            "Cataloghi in realtà aumentata.\nInquadra le pagine stampate del catalogo: video, immagini, modelli 3D e documenti appaiono sulla pagina.",
+            UiText.Current.CreditsText,
             UiStyle.FontSize * 0.9f, UiStyle.TextSecondary, TextAnchor.UpperCenter, "CreditsText");
         SceneKit.Band(body, 210, 380, 70);
-        var hint = Ui.Text(card.Transform, "Tocca per chiudere", UiStyle.FontSize * 0.8f, UiStyle.Accent, TextAnchor.MiddleCenter, "CreditsHint");
+        var hint = Ui.Text(card.Transform, UiText.Current.TapToClose, UiStyle.FontSize * 0.8f, UiStyle.Accent, TextAnchor.MiddleCenter, "CreditsHint");
         SceneKit.Band(hint, 640, 70, 40);
         var credits = screen.AddComponent<Credits>();
         screen.SetActive(false);
@@ -139,15 +138,15 @@ internal sealed class Overlays
         var screen = SceneKit.Screen(holder.Transform, "EsciPanel", SceneKit.Dim);
         var card = Ui.Card(screen.Transform, "EsciCard");
         SceneKit.Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 520));
-        var question = Ui.Text(card.Transform, "Vuoi uscire da Mirebolt?", UiStyle.TitleSize * 0.75f, UiStyle.TextPrimary, TextAnchor.MiddleCenter, "EsciDomanda");
+        var question = Ui.Text(card.Transform, UiText.Current.ExitQuestion, UiStyle.TitleSize * 0.75f, UiStyle.TextPrimary, TextAnchor.MiddleCenter, "EsciDomanda");
         question.GetComponent<Text>()!.Style = FontStyle.Bold;
         SceneKit.Band(question, 70, 120, 40);
         var exit = holder.AddComponent<Esci>();
         exit.EsciPanel = screen;
-        var yes = Ui.Button(card.Transform, "Esci", true, "EsciConferma");
+        var yes = Ui.Button(card.Transform, UiText.Current.Exit, true, "EsciConferma");
         SceneKit.Band(yes, 230, UiStyle.ControlHeight, 80);
         yes.GetComponent<Button>()!.OnClick.AddListener(exit.Quit);
-        var no = Ui.Button(card.Transform, "Annulla", false, "EsciAnnulla");
+        var no = Ui.Button(card.Transform, UiText.Current.Cancel, false, "EsciAnnulla");
         SceneKit.Band(no, 370, UiStyle.ControlHeight, 80);
         no.GetComponent<Button>()!.OnClick.AddListener(exit.Toggle);
         screen.SetActive(false);

@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
 
@@ -16,7 +17,7 @@ internal static class QrScene
         var planeImage = plane.GetComponent<Image>()!;
         planeImage.RaycastTarget = false;
         planeImage.Color = Color.Clear; // until the camera's picture arrives
-        var title = Ui.Text(screen.Transform, "Inquadra un codice QR", UiStyle.TitleSize * 0.8f, Color.White, TextAnchor.MiddleCenter, "QRTitle");
+        var title = Ui.Text(screen.Transform, UiText.Current.FrameQrCode, UiStyle.TitleSize * 0.8f, Color.White, TextAnchor.MiddleCenter, "QRTitle");
         title.GetComponent<Text>()!.Style = FontStyle.Bold;
         SceneKit.Band(title, 200, 100, 60);
 
@@ -30,7 +31,7 @@ internal static class QrScene
         var status = Ui.Text(screen.Transform, "", UiStyle.FontSize, Color.White, TextAnchor.MiddleCenter, "QRText");
         SceneKit.Place(status, new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(900, 90), new Vector2(0.5f, 0));
 
-        var back = Ui.Button(screen.Transform, "Chiudi", true, "QRClose");
+        var back = Ui.Button(screen.Transform, UiText.Current.Close, true, "QRClose");
         SceneKit.Place(back, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(600, UiStyle.ControlHeight), new Vector2(0.5f, 0));
         back.GetComponent<Button>()!.OnClick.AddListener(() => Engine.FindObjectOfType<QRScene>()?.UnloadQRCodeScene());
 

@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
 
@@ -14,10 +15,10 @@ internal static class QuizPanel
         var panel = SceneKit.Screen(canvas, "QuizPanel", SceneKit.Dim);
         var card = Ui.Card(panel.Transform, "QuizCard");
         SceneKit.RectOf(card).Stretch(60, 60, 160, 160);
-        var title = Ui.Text(card.Transform, "Quiz", UiStyle.TitleSize, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "QuizTitle");
+        var title = Ui.Text(card.Transform, UiText.Current.QuizTitle, UiStyle.TitleSize, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "QuizTitle");
         title.GetComponent<Text>()!.Style = FontStyle.Bold;
         SceneKit.Band(title, 50, 100, 60);
-        var score = Ui.Text(card.Transform, "Punteggio: 0", UiStyle.FontSize, UiStyle.Accent, TextAnchor.MiddleRight, "PunteggioText");
+        var score = Ui.Text(card.Transform, UiText.Format(t => t.QuizScore, 0), UiStyle.FontSize, UiStyle.Accent, TextAnchor.MiddleRight, "PunteggioText");
         score.GetComponent<Text>()!.Style = FontStyle.Bold;
         SceneKit.Band(score, 50, 100, 60);
         var question = Ui.Text(card.Transform, "", UiStyle.FontSize * 1.15f, UiStyle.TextPrimary, TextAnchor.MiddleCenter, "Domanda");
@@ -29,7 +30,7 @@ internal static class QuizPanel
         column.Spacing = 30;
         column.ChildForceExpandHeight = false;
 
-        var close = Ui.Button(card.Transform, "Chiudi", false, "QuizChiudi");
+        var close = Ui.Button(card.Transform, UiText.Current.Close, false, "QuizChiudi");
         SceneKit.Place(close, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(520, UiStyle.ControlHeight), new Vector2(0.5f, 0));
 
         var templates = Ui.Rect(card.Transform, "QuizTemplates");

@@ -43,6 +43,16 @@ internal static class SceneKit
     }
 
     /// <summary>A title and a smaller line under it, at the top of a screen.</summary>
+    /// <summary>A bar that shows progress and takes no input: a slider without its handle, so nothing invites a drag.</summary>
+    public static Slider Meter(Transform parent, string name)
+    {
+        var o = Ui.Slider(parent, 0, name);
+        o.Transform.Find("Track")!.Find("Handle")!.Object.SetActive(false);
+        var slider = o.GetComponent<Slider>()!;
+        slider.Interactable = false;
+        return slider;
+    }
+
     public static void Header(Transform parent, string title, string subtitle, float top = 120)
     {
         var t = Ui.Text(parent, title, UiStyle.TitleSize, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "Title");

@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Globalization;
 
 namespace Mirebolt.App;
@@ -6,7 +7,7 @@ namespace Mirebolt.App;
 public sealed record AppOptions
 {
     public const string Usage =
-        "Usage: Mirebolt [--version] [--settings FILE] [--camera virtual|N|FILE] [--quit-after SECONDS] [--screenshot FILE] [--log FILE] [--script FILE] [--write-marker-map FILE]";
+        "Usage: Mirebolt [--version] [--settings FILE] [--camera virtual|N|FILE] [--quit-after SECONDS] [--screenshot FILE] [--log FILE] [--script FILE] [--ui-language it|en] [--log-level debug|info|warning|error] [--write-marker-map FILE]";
 
     /// <summary>Deployment data: configuration servers, slides, album name, pictures.</summary>
     public string? SettingsFile { get; init; }
@@ -21,6 +22,9 @@ public sealed record AppOptions
     public string? LogFile { get; init; }
 
     public string? ScriptFile { get; init; }
+
+    /// <summary>"it" or "en": the language of the app's own words; null follows the app's setting and the locale.</summary>
+    public string? UiLanguage { get; init; }
 
     /// <summary>Writes a new printable marker map to this PNG file and ends, without a window.</summary>
     public string? MarkerMapFile { get; init; }
@@ -46,11 +50,15 @@ public sealed record AppOptions
                 "--log" => options with { LogFile = Value() },
                 "--script" => options with { ScriptFile = Value() },
                 "--write-marker-map" => options with { MarkerMapFile = Value() },
+                "--ui-language" => options with { UiLanguage = Language(Value()) },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
         return options;
     }
+
+    static string Language(string code) =>
+        UiText.Of(code)?.Code ?? throw new FormatException($"--ui-language takes {string.Join(" or ", UiText.Languages.Select(t => t.Code))}, not \"{code}\".");
 
     static double Seconds(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0

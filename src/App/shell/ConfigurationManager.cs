@@ -1,3 +1,4 @@
+using MireboltLib.Texts;
 using System.Collections;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
@@ -54,10 +55,10 @@ public sealed class ConfigurationManager : Component
     readonly List<(Button Button, Action Choose)> _boundProjectButtons = [];
 
     /// <summary>Shown when the configuration server cannot be reached.</summary>
-    public const string ConnectionMessage = "Controlla la tua connessione internet";
+    public static string ConnectionMessage => UiText.Current.CheckConnection;
 
     /// <summary>Shown when the configuration server answered with an error or with something unreadable.</summary>
-    public const string ServerErrorMessage = "Il server non ha risposto correttamente";
+    public static string ServerErrorMessage => UiText.Current.ServerAnsweredBadly;
 
     public static ConfigurationManager? Instance => Singleton.Alive(_instance);
 

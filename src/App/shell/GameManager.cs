@@ -1,4 +1,4 @@
-using System.Globalization;
+using MireboltLib.Texts;
 using Mirebolt.Platform;
 
 namespace Mirebolt.App;
@@ -45,7 +45,8 @@ public sealed class GameManager : Component
         }
         Progress = MathF.Ceiling(sum * 100 / ComponentiTotale);
         ComponentiProgress = done;
-        ShowCounters(Operations.Count);
+        // the count and the percent come from the same operations, over the same total
+        ShowCounters(ComponentiTotale);
 
         if (Progress >= 100 && ComponentiProgress >= ComponentiTotale)
         {
@@ -64,9 +65,9 @@ public sealed class GameManager : Component
     void ShowCounters(int operations)
     {
         if (Componenti != null)
-            Componenti.Value = string.Format(CultureInfo.InvariantCulture, "Componenti: {0} / {1}", ComponentiProgress, operations);
+            Componenti.Value = UiText.Format(t => t.LoadingCount, ComponentiProgress, operations);
         if (ProgressSlider != null) ProgressSlider.Value = Progress / 100;
-        if (ProgressText != null) ProgressText.Value = string.Format(CultureInfo.InvariantCulture, "Loading: {0}%", Progress);
+        if (ProgressText != null) ProgressText.Value = UiText.Format(t => t.LoadingPercent, Progress);
     }
 
     /// <summary>
@@ -80,5 +81,5 @@ public sealed class GameManager : Component
             ErrorManager.Instance?.Offer(FailedMessage, manager.Reload);
     }
 
-    public const string FailedMessage = "Alcuni contenuti non sono stati caricati";
+    public static string FailedMessage => UiText.Current.SomeContentsNotLoaded;
 }

@@ -1,4 +1,5 @@
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace MireboltLib.Audit;
 
@@ -63,7 +64,7 @@ public static class AuditTemplates
 
     static SceneObject Submit(Transform parent)
     {
-        var button = Ui.Button(parent, "Invia", name: "Submit");
+        var button = Ui.Button(parent, UiText.Current.Send, name: "Submit");
         FillWidth(button);
         return button;
     }

@@ -1,5 +1,7 @@
+using System.Text.RegularExpressions;
 using Mirebolt.App.Desktop.Automation;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App.Desktop.Tests.Automation;
 
@@ -59,11 +61,34 @@ public class AutomationScriptTests
     [InlineData("press \"open", "unclosed quote")]
     [InlineData("expect-log-count api many", "number of lines")]
     [InlineData("page-in prodotto far", "only \"near\"")]
+    [InlineData("press {text:NoSuchText}", "no text \"NoSuchText\"")]
     public void Bad_lines_are_refused_with_their_line_number(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => AutomationStep.ParseScript("wait 1\n" + line));
         Assert.Contains("line 2", e.Message);
         Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Text_references_read_the_table_in_use_and_match_as_written_in_log_patterns()
+    {
+        try
+        {
+            foreach (var table in UiText.Languages)
+            {
+                UiText.Use(table);
+                var steps = AutomationStep.ParseScript("press \"{text:Send}\"\nwait-log \"Audit: {text:AuditAlreadySent}\" 5\nexpect-text Title \"{text:AppName} {text:ChooseCatalogue}\"\nexpect-text Message \"{text:LoadingCount|2|5}\"");
+                Assert.Equal(table.Send, steps[0].Args[0]);
+                Assert.Equal("Audit: " + Regex.Escape(table.AuditAlreadySent), steps[1].Args[0]);
+                Assert.Matches(steps[1].Args[0], "Audit: " + table.AuditAlreadySent);
+                Assert.Equal($"{table.AppName} {table.ChooseCatalogue}", steps[2].Args[1]);
+                Assert.Equal(string.Format(table.LoadingCount, 2, 5), steps[3].Args[1]);
+            }
+        }
+        finally
+        {
+            UiText.Use(UiText.Italian);
+        }
     }
 
     static (World World, SteppingClock Clock, AutomationScript Script, FakeDriver Driver) Run(string text)

@@ -39,10 +39,10 @@ public sealed class LoginControllerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", "segreta", "Campo Username vuoto")]
-    [InlineData(Mail, "", "Campo Password vuoto")]
-    [InlineData("", "", "Campo Username vuoto")]
-    public void An_empty_field_is_reported_and_nothing_is_sent(string email, string password, string message)
+    [InlineData("", "segreta", "Campo Email vuoto", true, false)]
+    [InlineData(Mail, "", "Campo Password vuoto", false, true)]
+    [InlineData("", "", "Campo Email vuoto", true, true)]
+    public void An_empty_field_is_reported_by_its_name_and_marked_and_nothing_is_sent(string email, string password, string message, bool emailRed, bool passwordRed)
     {
         _scene.StartChosen();
         _scene.Login.Email!.Text = email;
@@ -50,7 +50,8 @@ public sealed class LoginControllerTests : IDisposable
         _scene.Login.Login();
         _scene.Step(5);
 
-        Assert.Equal(message, _scene.Login.Message!.Value);
+        Assert.Equal((message, AccountLook.Refused), (_scene.Login.Message!.Value, _scene.Login.Message.Color));
+        Assert.Equal((emailRed, passwordRed), (_scene.Login.Email.NormalColor == AccountLook.FieldError, _scene.Login.Password.NormalColor == AccountLook.FieldError));
         Assert.Equal(0, _scene.Server.CountOf("/api/login"));
     }
 

@@ -40,8 +40,8 @@ public sealed class RegistrazioneManagerTests : IDisposable
     [Theory]
     [InlineData("RegMatch", "", "Le password non coincidono", "RegMatch")] // only the empty one turns red
     [InlineData("RegMatch", "Altra-pw", "Le password non coincidono", "")] // both filled: none turns red
-    [InlineData("RegNome,RegTelefono", "", "Uno o più campi sono vuoti", "RegNome,RegTelefono")]
-    [InlineData("RegPassword,RegMatch", "", "Uno o più campi sono vuoti", "RegPassword")] // the repeat is not part of the test
+    [InlineData("RegNome,RegTelefono", "", "Uno o più campi sono vuoti: Nome, Telefono", "RegNome,RegTelefono")]
+    [InlineData("RegPassword,RegMatch", "", "Uno o più campi sono vuoti: Password", "RegPassword")] // the repeat is not part of the test
     public void The_form_is_checked_before_anything_is_sent(string emptied, string matchText, string message, string red)
     {
         var manager = Open();

@@ -83,8 +83,8 @@ public sealed class AuditManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, AuditManager.NotSentRefused)]
-    [InlineData(true, AuditManager.NotSentOffline)]
+    [InlineData(false, "Errore imprevisto. Contattare l'amministratore")]
+    [InlineData(true, "Controlla la tua connessione internet")]
     public void StopNotTaken_FormStaysOpenWithWhy_NotCountedAsSent(bool serverDown, string message)
     {
         _w.Checklists(["ispezione.png"], AuditWorld.Scheda(7, "Ispezione", false, _w.MarkerUrl("ispezione.png")));
@@ -197,7 +197,7 @@ public sealed class AuditManagerTests : IDisposable
         _w.PressSend();
         _w.World.Frame();
 
-        Assert.Equal(AuditManager.AnswersMissing + "Uscite libere?", _w.Message.Value);
+        Assert.Equal("Rispondi prima a: Uscite libere?", _w.Message.Value);
         Assert.Equal(0, _w.Server.CountOf("/api/audit/stop"));
         Assert.True(_w.Panel.ActiveSelf);
         Assert.Empty(_w.Audit.DocumentsDone);

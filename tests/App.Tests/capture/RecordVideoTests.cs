@@ -111,7 +111,7 @@ public sealed class RecordVideoTests
     [Theory]
     [InlineData(false, null, false, "Video recording non disponibile su questo dispositivo")]
     [InlineData(true, RecorderInitialisation.Failed, true, "Non abbastanza memoria sul dispositivo per questa operazione")]
-    [InlineData(true, null, true, RecordVideo.SilentStart)]
+    [InlineData(true, null, true, "Registrazione senza audio: il microfono non è ancora pronto")]
     public void Without_a_recorder_or_an_initialised_one_the_user_is_told(bool available, RecorderInitialisation? initialisation, bool starts, string message)
     {
         _recorder.IsAvailable = available;

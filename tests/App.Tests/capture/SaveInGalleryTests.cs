@@ -60,7 +60,7 @@ public sealed class SaveInGalleryTests : IDisposable
         Assert.True(saved.LoadImage(File.ReadAllBytes(photo)));
         Assert.Equal(CameraOnly, saved.GetPixels32()[0]);
         Assert.True(_controls.ActiveSelf);
-        Assert.Equal("Foto salvata in Quillory", _gallery.Message!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("Foto salvata in " + album, _gallery.Message!.GetComponentInChildren<Text>()!.Value);
 
         _gallery.CameraCapture();
         _world.Frame();

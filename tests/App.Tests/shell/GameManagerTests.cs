@@ -30,7 +30,7 @@ public sealed class GameManagerTests : IDisposable
         Frames.Until(_world, () => !loading.loadingScreen.ActiveSelf);
 
         // the screen shown directly next time starts from nought, not from the last batch
-        Assert.Equal(("Componenti: 0 / 0", "Loading: 0%"), (loading.Componenti!.Value, loading.ProgressText!.Value));
+        Assert.Equal(("Componenti: 0 / 0", "0%"), (loading.Componenti!.Value, loading.ProgressText!.Value));
         Assert.Equal(GameManager.FailedMessage, ErrorManager.Instance!.output!.Value);
         Assert.True(ErrorManager.Instance.RetryButton!.Object.ActiveSelf);
     }

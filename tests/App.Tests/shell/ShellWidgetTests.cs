@@ -29,7 +29,7 @@ public sealed class ShellWidgetTests
 
         _world.Frame();
         Assert.Equal("Componenti: 2 / 3", gm.Componenti.Value);
-        Assert.Equal("Loading: 84%", gm.ProgressText.Value);
+        Assert.Equal("84%", gm.ProgressText.Value);
 
         var late = new Operation();
         gm.AddOperation(late); // joins the batch: both totals grow

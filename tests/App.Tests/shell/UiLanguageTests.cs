@@ -1,0 +1,26 @@
+namespace Mirebolt.App.Tests.Shell;
+
+public sealed class UiLanguageTests
+{
+    [Theory]
+    [InlineData("en", "it", "it_IT.UTF-8", "en")] // the command line first
+    [InlineData(null, "en", "it_IT.UTF-8", "en")] // then the choice made in the app
+    [InlineData(null, "", "en_US.UTF-8", "en")] // then the locale
+    [InlineData(null, "fr", "de_DE.UTF-8", "it")] // Italian when none of them is ours
+    [InlineData(null, null, "C.UTF-8", "it")]
+    public void Choose_TheOptionThenTheSettingThenTheLocale_ElseItalian(string? option, string? setting, string locale, string code) =>
+        Assert.Equal(code, UiLanguage.Choose(option, setting, locale).Code);
+
+    [Theory]
+    [InlineData("en", "en")]
+    [InlineData("IT", "it")]
+    public void Parse_UiLanguage_TakesOurCodes(string value, string code) =>
+        Assert.Equal(code, AppOptions.Parse(["--ui-language", value]).UiLanguage);
+
+    [Fact]
+    public void Parse_UiLanguage_RefusesAnotherWithTheChoices()
+    {
+        var e = Assert.Throws<FormatException>(() => AppOptions.Parse(["--ui-language", "fr"]));
+        Assert.Contains("it or en", e.Message);
+    }
+}
