@@ -17,6 +17,7 @@ public static class AppHost
         // Work before the window (the marker map, the settings) needs only the image codec.
         PlatformServices.Install(new PlatformServices { ImageCodec = new OpenCvImageCodec() });
         if (options.MarkerMapFile != null) return MarkerCreator.WriteMapFile(options.MarkerMapFile);
+        if (options.LogLevel is { } level) Log.MinimumLevel = level;
         var logFile = Path.GetFullPath(options.LogFile ?? Path.Combine(Folders.PersistentData, "Mirebolt.log"));
         Log.OpenFile(logFile);
         var settingsFile = options.SettingsFile ?? InstalledSettingsFile();

@@ -158,12 +158,12 @@ public sealed class DownloadManager : Component
         record.IsEnabled = false;
         if (record.Attempts >= MaxAttempts)
         {
-            Log.Error($"Download: {url} non scaricato dopo {record.Attempts} tentativi: {message}");
+            Log.Error($"Download: {url} not downloaded after {record.Attempts} attempts: {message}");
             return;
         }
         var wait = RetrySeconds * MathF.Pow(2, record.Attempts - 1);
         record.RetryAt = Time.GameTime + wait;
-        Log.Warning($"Download: {url} non riuscito ({message}), nuovo tentativo tra {wait:0} s");
+        Log.Warning($"Download: {url} failed ({message}), trying again in {wait:0} s");
     }
 
     /// <summary>Places the archive under its group's holder and under every other holder waiting for the same URL.</summary>
@@ -208,7 +208,7 @@ public sealed class DownloadManager : Component
         {
             if (parent.Object.IsDestroyed)
             {
-                Log.Warning("Asset " + filePath + " non collocato: il suo oggetto non c'è più");
+                Log.Warning("Asset " + filePath + " not placed: its object is gone");
                 continue;
             }
             foreach (var template in templates)

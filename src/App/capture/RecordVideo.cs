@@ -33,14 +33,14 @@ public sealed class RecordVideo : Component
         if (Current is { IsAvailable: true } recorder)
         {
             m_hasRecorder = true;
-            Log.Info("RecordVideo: il registratore dello schermo è disponibile");
+            Log.Info("RecordVideo: the screen recorder is available");
             _initialising = true;
             recorder.Initialise();
         }
         else
         {
             m_hasRecorder = false;
-            Log.Info("RecordVideo: il registratore dello schermo non è disponibile");
+            Log.Info("RecordVideo: the screen recorder is not available");
         }
     }
 
@@ -124,10 +124,10 @@ public sealed class RecordVideo : Component
         {
             case RecorderInitialisation.Success:
                 m_isRecorderInitialized = true;
-                Log.Info("RecordVideo: registratore inizializzato");
+                Log.Info("RecordVideo: recorder initialised");
                 break;
             case RecorderInitialisation.Failed:
-                Log.Error($"RecordVideo: inizializzazione non riuscita [{message}]");
+                Log.Error($"RecordVideo: initialisation failed [{message}]");
                 break;
             default:
                 Log.Info("Unknown State");
@@ -146,7 +146,7 @@ public sealed class RecordVideo : Component
                 ShowRecording();
                 break;
             case RecordingState.Failed:
-                Log.Error($"RecordVideo: registrazione non riuscita [{message}]");
+                Log.Error($"RecordVideo: recording failed [{message}]");
                 ShowRecording();
                 break;
             case RecordingState.Available:
@@ -164,7 +164,7 @@ public sealed class RecordVideo : Component
         if (Current is not { } recorder) return;
         if (!recorder.IsPreviewAvailable)
         {
-            Log.Error("RecordVideo: il file registrato non è ancora disponibile; attendere lo stato Available");
+            Log.Error("RecordVideo: the recorded file is not available yet; wait for the Available state");
             return;
         }
         recorder.SavePreview(SaveInGallery.PhotoAlbum, error => Log.Info("Saved preview to gallery with error : " + (error ?? "null")));

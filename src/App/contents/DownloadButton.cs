@@ -29,7 +29,7 @@ public sealed class DownloadButton : Component
         var manager = ConfigurationManager.Instance;
         if (manager?.configuration is not { } configuration)
         {
-            Log.Warning("DownloadButton: nessuna configurazione scelta, nessun documento da chiedere");
+            Log.Warning("DownloadButton: no configuration chosen, no document to ask for");
             return;
         }
         var path = Path.Combine(Folders.PersistentData, FileName(configuration.Nome, manager.category));

@@ -63,7 +63,7 @@ public sealed class Libro : Component
         yield return request;
         if (request.IsNetworkError || request.IsHttpError || request.Texture is not { } picture)
         {
-            Log.Error(request.Error ?? "Libro: la pagina " + address + " non è un'immagine");
+            Log.Error(request.Error ?? "Libro: the page " + address + " is no picture");
             yield break;
         }
         completion(picture);

@@ -65,7 +65,7 @@ public sealed partial class LoadContentManager : Component
             Log.Error(request.Error ?? "");
             yield break;
         }
-        Log.Info(request.Text);
+        Log.Info(Log.Excerpt(request.Text));
         if (!WireAnswer.TryRead<ResponseContent>(request.Text, nameof(LoadContentManager), nameof(Send), out var answer)) yield break;
         content = answer;
         if (content.Contents.Count == 0) yield return null;

@@ -35,7 +35,7 @@ public sealed class TouchRaycastResponse : Component, IRaycastResponse
         _touch = Input.GetTouch(0);
         touched = true;
         if (_current != null || _touch.Phase != TouchPhase.Began) return;
-        Log.Info("Toched");
+        Log.Debug("Toched");
         try
         {
             if (Camera.Main is not { } camera) return;

@@ -123,7 +123,7 @@ public sealed class DownloadFromInternet : Component
             Log.Error($"Markers: the image of {targetName} cannot be decoded");
             return null;
         }
-        Log.Info(string.Format("Grandezza immagine => width: {0} | height: {1}", image.Width, image.Height));
+        Log.Debug(string.Format("Grandezza immagine => width: {0} | height: {1}", image.Width, image.Height));
         return image;
     }
 
@@ -209,7 +209,7 @@ public sealed class DownloadFromInternet : Component
         {
             image.Resize(maxSize, (int)MathF.Round(maxSize * ratio, MidpointRounding.ToEven));
         }
-        Log.Info(string.Format("Image resize: {0} x {1}", image.Width, image.Height));
+        Log.Debug(string.Format("Image resize: {0} x {1}", image.Width, image.Height));
         return image;
     }
 

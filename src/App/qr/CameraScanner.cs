@@ -74,7 +74,7 @@ public sealed class CameraScanner : Component
         yield return new WaitSeconds(SetupDelaySeconds);
         try
         {
-            Log.Info(string.Format("FormatSet : {0}", Camera.SetGrayscale() ? "True" : "False"));
+            Log.Debug(string.Format("FormatSet : {0}", Camera.SetGrayscale() ? "True" : "False"));
         }
         catch (Exception e)
         {

@@ -22,7 +22,7 @@ public sealed class QrDecodeController : Component
     {
         try
         {
-            if (!Camera.SetGrayscale()) Log.Warning("QR: la fotocamera non fornisce immagini in scala di grigi");
+            if (!Camera.SetGrayscale()) Log.Warning("QR: the camera gives no grayscale frames");
         }
         catch (Exception e)
         {

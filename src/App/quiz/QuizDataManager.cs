@@ -112,12 +112,12 @@ public sealed class QuizDataManager : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Quiz: {path} non cancellato: {e.Message}");
+            Log.Warning($"Quiz: {path} not deleted: {e.Message}");
         }
     }
 
     /// <summary>The quiz plays what was loaded before; the failure only goes to the log.</summary>
-    public void OnError(string url, string error) => Log.Warning($"Quiz: download di {url} non riuscito: {error}");
+    public void OnError(string url, string error) => Log.Warning($"Quiz: the download of {url} failed: {error}");
 
     public void LoadModel(string name) => StartRoutine(ReadFile(Path.GetFileName(name)));
 

@@ -1,5 +1,6 @@
 using MireboltLib.Texts;
 using System.Globalization;
+using Mirebolt.Platform;
 
 namespace Mirebolt.App;
 
@@ -22,6 +23,9 @@ public sealed record AppOptions
     public string? LogFile { get; init; }
 
     public string? ScriptFile { get; init; }
+
+    /// <summary>The least important lines the log keeps; info unless asked.</summary>
+    public LogLevel? LogLevel { get; init; }
 
     /// <summary>"it" or "en": the language of the app's own words; null follows the app's setting and the locale.</summary>
     public string? UiLanguage { get; init; }
@@ -51,11 +55,17 @@ public sealed record AppOptions
                 "--script" => options with { ScriptFile = Value() },
                 "--write-marker-map" => options with { MarkerMapFile = Value() },
                 "--ui-language" => options with { UiLanguage = Language(Value()) },
+                "--log-level" => options with { LogLevel = Level(Value()) },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
         return options;
     }
+
+    static LogLevel Level(string name) =>
+        Enum.TryParse<LogLevel>(name, ignoreCase: true, out var level) && Enum.IsDefined(level) && !int.TryParse(name, out _)
+            ? level
+            : throw new FormatException($"--log-level takes debug, info, warning or error, not \"{name}\".");
 
     static string Language(string code) =>
         UiText.Of(code)?.Code ?? throw new FormatException($"--ui-language takes {string.Join(" or ", UiText.Languages.Select(t => t.Code))}, not \"{code}\".");

@@ -383,7 +383,7 @@ public sealed class ConfigurationManager : Component
             Failed(request.IsNetworkError ? ConnectionMessage : ServerErrorMessage, retry);
             yield break;
         }
-        Log.Info(request.Text);
+        Log.Info(Log.Excerpt(request.Text));
         if (!answered(request.Text)) Failed(ServerErrorMessage, retry);
     }
 
@@ -419,7 +419,7 @@ public sealed class ConfigurationManager : Component
             if (i >= buttons.Count)
             {
                 // more categories than prepared buttons: the rest has nowhere to go
-                Log.Error($"{nameof(ConfigurationManager)} : {nameof(AssignProject)}\nNessun pulsante per la categoria {Categories[i].category}\n");
+                Log.Error($"{nameof(ConfigurationManager)} : {nameof(AssignProject)}\nno button for the category {Categories[i].category}\n");
                 continue;
             }
             var name = Categories[i].category;

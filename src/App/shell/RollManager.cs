@@ -61,7 +61,7 @@ public sealed class RollManager : Component, IDragHandler
 
     void RepopulateButtons()
     {
-        Log.Info("Repopulate");
+        Log.Debug("Repopulate");
         activeButtons.Clear();
         foreach (var child in Transform.Children)
         {

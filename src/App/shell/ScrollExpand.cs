@@ -25,6 +25,6 @@ public sealed class ScrollExpand : Component
         var first = Transform.GetChild(0).Object.GetComponent<RectTransform>();
         var height = 50 + (first?.Height ?? 0) * Transform.ChildCount;
         rect.SetSize(rect.Width, height);
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Panel Height: {0}", height));
+        Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Panel Height: {0}", height));
     }
 }

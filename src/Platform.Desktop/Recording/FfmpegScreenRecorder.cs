@@ -65,7 +65,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
             {
                 _microphone = microphone;
                 Log.Info(microphone == null ? "Recorder: no microphone, recordings have no sound" : "Recorder: microphone " + string.Join(' ', microphone));
-                Initialised?.Invoke(RecorderInitialisation.Success, microphone == null ? "senza microfono" : "con microfono");
+                Initialised?.Invoke(RecorderInitialisation.Success, microphone == null ? "without a microphone" : "with a microphone");
             });
         });
     }

@@ -20,7 +20,7 @@ public sealed class DesktopLinkHandler : ILinkHandler
         var program = ExecutableOnPath(_program);
         if (program == null)
         {
-            Log.Warning($"Link: {_program} non trovato, nessun browser aperto");
+            Log.Warning($"Link: {_program} not found, no browser opened");
             return false;
         }
         try
@@ -32,7 +32,7 @@ public sealed class DesktopLinkHandler : ILinkHandler
         }
         catch (Win32Exception e)
         {
-            Log.Error($"Link: {program} non avviato ({e.Message})");
+            Log.Error($"Link: {program} not started ({e.Message})");
             return false;
         }
     }

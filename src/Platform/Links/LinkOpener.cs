@@ -13,18 +13,18 @@ public static class LinkOpener
     {
         if (!TryParseWebAddress(url, out var address))
         {
-            Log.Error($"Link rifiutato (solo indirizzi http e https): {url}");
+            Log.Error($"Link refused (only http and https addresses): {url}");
             return false;
         }
         if (address.UserInfo.Length > 0)
         {
             // Logged without the credentials it carries.
-            Log.Error($"Link rifiutato (indirizzo con nome utente o password): {address.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped)}");
+            Log.Error($"Link refused (an address with a user name or password): {address.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped)}");
             return false;
         }
         if (!IsPlainAsciiHost(url!, address))
         {
-            Log.Error($"Link rifiutato (nome di dominio non ASCII): {address.IdnHost}");
+            Log.Error($"Link refused (a domain name that is not ASCII): {address.IdnHost}");
             return false;
         }
         if (PlatformServices.Current.LinkHandler is not { } handler)

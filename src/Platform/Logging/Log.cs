@@ -1,10 +1,14 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Mirebolt.Platform;
 
-/// <summary>Information and error lines with time stamps, to the console and to a log file.</summary>
-public static class Log
+/// <summary>Debug, information and error lines with time stamps, to the console and to a log file.</summary>
+public static partial class Log
 {
+    /// <summary>How much of a server's answer a line keeps.</summary>
+    public const int ExcerptChars = 2048;
+
     static readonly object Gate = new();
     static StreamWriter? _file;
 
@@ -12,6 +16,9 @@ public static class Log
     public static event Action<LogLevel, string>? LineWritten;
 
     public static string? FilePath { get; private set; }
+
+    /// <summary>Lines below it are dropped, for the file, the console and the listeners alike; debug ones by default.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     /// <summary>False keeps lines off the console (the fuzzer runs millions of inputs); the file and listeners still get them.</summary>
     public static bool WritesToConsole { get; set; } = true;
@@ -39,14 +46,32 @@ public static class Log
         }
     }
 
+    /// <summary>Detail for whoever follows a fault; written only with <see cref="MinimumLevel"/> at debug.</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// A server's answer fit for a line: encoded data (Base64 pictures) replaced by its size, the rest cut after
+    /// <see cref="ExcerptChars"/> characters, with the whole answer's size when it was cut.
+    /// </summary>
+    public static string Excerpt(string answer)
+    {
+        var text = Base64Run().Replace(answer, m => $"<{m.Length} chars of base64>");
+        return text.Length <= ExcerptChars ? text : $"{text[..ExcerptChars]}... ({answer.Length} chars in all)";
+    }
+
+    // 200 Base64 characters in a row, with no space or punctuation, are encoded data (a picture), not words.
+    [GeneratedRegex("[A-Za-z0-9+/]{200,}={0,2}")]
+    private static partial Regex Base64Run();
+
     static void Write(LogLevel level, string message)
     {
+        if (level < MinimumLevel) return;
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         var line = $"{stamp} [{Tag(level)}] {message}";
         lock (Gate)
@@ -59,6 +84,7 @@ public static class Log
 
     static string Tag(LogLevel level) => level switch
     {
+        LogLevel.Debug => "DEBUG",
         LogLevel.Info => "INFO",
         LogLevel.Warning => "WARN",
         _ => "ERROR",
@@ -67,6 +93,7 @@ public static class Log
 
 public enum LogLevel
 {
+    Debug,
     Info,
     Warning,
     Error,

@@ -114,7 +114,7 @@ public sealed class KeyValueStore
                 _values[property.Name] = property.Value.GetString()!;
                 break;
             default:
-                Log.Warning($"Impostazioni: valore di \"{property.Name}\" ignorato ({property.Value.ValueKind})");
+                Log.Warning($"Settings: the value of \"{property.Name}\" is ignored ({property.Value.ValueKind})");
                 break;
         }
     }

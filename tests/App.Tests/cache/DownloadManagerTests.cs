@@ -93,7 +93,7 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal(2, _server.CountOf("/modelli.asset"));
         Assert.Equal(2, _manager.coroutines.Single().Attempts);
         Assert.False(_manager.IsComing(group));
-        Assert.Contains(_log.All, l => l.Contains("modelli.asset non riuscito (HTTP/1.1 503") && l.EndsWith("nuovo tentativo tra 2 s"));
+        Assert.Contains(_log.All, l => l.Contains("modelli.asset failed (HTTP/1.1 503") && l.EndsWith("trying again in 2 s"));
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.True(record.Total > 0); // the 404 page
         Assert.False(group.objects[0].IsDownloaded);
         Assert.False(_manager.IsComing(group));
-        Assert.Contains(_log.All, l => l.Contains($"manca.asset non scaricato dopo {DownloadManager.MaxAttempts} tentativi"));
+        Assert.Contains(_log.All, l => l.Contains($"manca.asset not downloaded after {DownloadManager.MaxAttempts} attempts"));
     }
 
     [Fact]

@@ -209,7 +209,7 @@ public sealed class QrReaderTests : IDisposable
         using var logged = new LogLines();
         Hold(Plain, 0.5);
         Assert.Equal(CameraScanner.NotALink, message.Value);
-        Assert.Equal(1, logged.Errors.Count(l => l.StartsWith("Link rifiutato", StringComparison.Ordinal)));
+        Assert.Equal(1, logged.Errors.Count(l => l.StartsWith("Link refused", StringComparison.Ordinal)));
 
         var (_, status) = QrSceneReaders();
         Hold(Plain, 0.5);

@@ -222,7 +222,7 @@ public sealed class QuizTests : IDisposable
         server.Answer("/media/quiz.json", "not found", 404);
         second.Url = _quiz.Url;
         var failed = false;
-        void Watch(LogLevel level, string line) => failed |= line.Contains("non riuscito");
+        void Watch(LogLevel level, string line) => failed |= line.StartsWith("Quiz: the download of", StringComparison.Ordinal);
         Log.LineWritten += Watch;
         try
         {

@@ -17,6 +17,19 @@ public sealed class UiLanguageTests
     public void Parse_UiLanguage_TakesOurCodes(string value, string code) =>
         Assert.Equal(code, AppOptions.Parse(["--ui-language", value]).UiLanguage);
 
+    [Theory]
+    [InlineData("debug", Mirebolt.Platform.LogLevel.Debug)]
+    [InlineData("Warning", Mirebolt.Platform.LogLevel.Warning)]
+    public void Parse_LogLevel_TakesTheLevelsByName(string value, Mirebolt.Platform.LogLevel level) =>
+        Assert.Equal(level, AppOptions.Parse(["--log-level", value]).LogLevel);
+
+    [Theory]
+    [InlineData("--log-level", "1")]
+    [InlineData("--log-level", "loud")]
+    [InlineData("--ui-language", "fr")]
+    public void Parse_RefusesValuesItDoesNotKnow(string option, string value) =>
+        Assert.Throws<FormatException>(() => AppOptions.Parse([option, value]));
+
     [Fact]
     public void Parse_UiLanguage_RefusesAnotherWithTheChoices()
     {

@@ -63,7 +63,7 @@ public sealed class LinkOpenerTests : IDisposable
         Assert.False(LinkOpener.Open(url));
 
         Assert.Empty(_recorder.Opened);
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Link rifiutato"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Link refused"));
         Assert.DoesNotContain(_log.Lines, l => l.Message.Contains("pass@"));
     }
 
