@@ -5,8 +5,11 @@ using MireboltLib.Texts;
 
 namespace Mirebolt.App.Desktop.Automation;
 
-/// <summary>One line of an automation script: a verb and its arguments (double quotes group words).</summary>
-public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string> Args, string Text)
+/// <summary>
+/// One line of an automation script: a verb and its words (double quotes group words). Its arguments are the words
+/// with the app's texts put in, read when the step runs, so a step after a change of language reads the new one.
+/// </summary>
+public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string> Words, string Text)
 {
     public static readonly IReadOnlySet<string> Verbs = new HashSet<string>
     {
@@ -29,15 +32,14 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var words = Split(line, i + 1);
-            var verb = words[0].ToLowerInvariant();
-            var pattern = verb is "wait-log" or "expect-log-count";
-            var args = words.Skip(1).Select(w => WithTexts(w, pattern, i + 1)).ToList();
-            var step = new AutomationStep(i + 1, verb, args, line);
+            var step = new AutomationStep(i + 1, words[0].ToLowerInvariant(), words.Skip(1).ToList(), line);
             step.Validate();
             steps.Add(step);
         }
         return steps;
     }
+
+    public IReadOnlyList<string> Args => [.. Words.Select(w => WithTexts(w, pattern: Verb is "wait-log" or "expect-log-count", Line))];
 
     public double Seconds(int index) =>
         index < Args.Count && double.TryParse(Args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0

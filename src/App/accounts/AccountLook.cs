@@ -32,10 +32,13 @@ public static class AccountLook
     /// <summary>Writes why the form was refused or cannot be sent.</summary>
     public static void ShowRefused(this Text? line, string text) => line.Show(text, Refused);
 
-    /// <summary>Tints the field as refused, or takes the tint back.</summary>
+    /// <summary>Tints the field as refused, or takes the tint back; the pointer over it does not hide the mark.</summary>
     public static void Mark(this InputField? field, bool wrong)
     {
-        if (field != null) field.NormalColor = wrong ? FieldError : FieldNormal;
+        if (field == null) return;
+        field.Colors = wrong
+            ? field.Colors with { Normal = FieldError, Highlighted = FieldError }
+            : field.Colors with { Normal = FieldNormal, Highlighted = ColorBlock.Default.Highlighted };
     }
 
     /// <summary>The placeholder of a field the form cannot be sent without.</summary>

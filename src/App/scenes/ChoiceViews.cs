@@ -115,7 +115,12 @@ internal sealed class ChoiceViews
         // named in the language it offers, so that a reader of that language finds it
         var language = Ui.Button(bar.Transform, UiLanguage.Next().LanguageName, false, "UiLanguageButton");
         SceneKit.RectOf(language).SizeDelta = new Vector2(280, 130);
-        language.GetComponent<Button>()!.OnClick.AddListener(() => UiLanguage.SwitchTo(UiLanguage.Next()));
+        var languageLabel = language.GetComponentInChildren<Text>()!;
+        language.GetComponent<Button>()!.OnClick.AddListener(() =>
+        {
+            UiLanguage.SwitchTo(UiLanguage.Next());
+            languageLabel.Value = UiLanguage.Next().LanguageName;
+        });
         var credits = SceneKit.IconButton(bar.Transform, "CreditsButton", Icons.Info, UiStyle.Accent, 130);
         var exit = SceneKit.IconButton(bar.Transform, "EsciButton", Icons.Power, UiStyle.Accent, 130);
         bar.AddComponent<MainMenu>();

@@ -37,12 +37,23 @@ public static class UiLanguage
         return languages[(index + 1) % languages.Count];
     }
 
-    /// <summary>Keeps the choice for the next runs and builds the main scene again in that language.</summary>
+    /// <summary>
+    /// Keeps the choice for the next runs and shows it at once: every text on screen that is one of the app's own,
+    /// in the language left, takes the new language's; texts made later (messages, counters) read the new table.
+    /// </summary>
     public static void SwitchTo(UiTextTable table)
     {
+        var left = UiText.Current;
         Settings.SetString(SettingKey, table.Code);
         UiText.Use(table);
-        Log.Info($"Shell: UI language {table.Code}, chosen in the app");
-        Scenes.LoadSceneAsync((int)SceneIndexes.MANAGER, LoadSceneMode.Single);
+        var translations = UiText.Translations(left, table);
+        var changed = 0;
+        foreach (var text in Engine.FindObjectsOfType<Text>(includeInactive: true))
+        {
+            if (!translations.TryGetValue(text.Value, out var translation)) continue;
+            text.Value = translation;
+            changed++;
+        }
+        Log.Info($"Shell: UI language {table.Code}, chosen in the app; {changed} texts changed");
     }
 }

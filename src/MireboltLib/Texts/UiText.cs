@@ -35,9 +35,26 @@ public static partial class UiText
     public static string Format(Func<UiTextTable, string> text, params object?[] args) =>
         string.Format(CultureInfo.InvariantCulture, text(Current), args);
 
+    /// <summary>
+    /// Each text of one language with the same meaning's text in the other, the marks of needed fields included;
+    /// the language's own code and name are left out. Where two meanings share a text the first one stands.
+    /// </summary>
+    public static Dictionary<string, string> Translations(UiTextTable from, UiTextTable to)
+    {
+        var map = new Dictionary<string, string>();
+        foreach (var key in Keys.Where(k => k.Name is not (nameof(UiTextTable.Code) or nameof(UiTextTable.LanguageName))))
+        {
+            var (text, translation) = ((string)key.GetValue(from)!, (string)key.GetValue(to)!);
+            map.TryAdd(text, translation);
+            map.TryAdd(string.Format(CultureInfo.InvariantCulture, from.RequiredField, text),
+                string.Format(CultureInfo.InvariantCulture, to.RequiredField, translation));
+        }
+        return map;
+    }
+
+    static IEnumerable<PropertyInfo> Keys =>
+        typeof(UiTextTable).GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.PropertyType == typeof(string));
+
     /// <summary>The text of the table in use named by its key (a property of <see cref="UiTextTable"/>), or null.</summary>
-    public static string? Named(string key) =>
-        typeof(UiTextTable).GetProperty(key, BindingFlags.Public | BindingFlags.Instance) is { PropertyType: var type } property && type == typeof(string)
-            ? (string?)property.GetValue(Current)
-            : null;
+    public static string? Named(string key) => (string?)Keys.FirstOrDefault(k => k.Name == key)?.GetValue(Current);
 }

@@ -1,7 +1,33 @@
+using Mirebolt.Platform;
+using Mirebolt.TestKit;
+using MireboltLib.Texts;
+
 namespace Mirebolt.App.Tests.Shell;
 
-public sealed class UiLanguageTests
+public sealed class UiLanguageTests : IDisposable
 {
+    public void Dispose() => UiText.Use(UiText.Italian);
+
+    [Fact]
+    public void SwitchTo_ChangesTheAppsOwnTextsOnScreen_LeavesCatalogueData_AndKeepsTheChoice()
+    {
+        Accounts.IsolatedStores.Reset();
+        _ = new HeadlessWorld();
+        var canvas = Ui.Canvas().Transform;
+        var close = Ui.Button(canvas, UiText.Current.Close).GetComponentInChildren<Text>()!;
+        var field = Ui.InputField(canvas, AccountLook.Required(UiText.Current.CityField)).GetComponent<InputField>()!;
+        var room = Ui.Text(canvas, "Cucina").GetComponent<Text>()!;
+        var hidden = Ui.Text(canvas, UiText.Current.TapToClose);
+        hidden.SetActive(false);
+
+        UiLanguage.SwitchTo(UiText.English);
+
+        Assert.Equal(("Close", "City *", "Cucina", "Tap to close"), (close.Value, ((Text)field.Placeholder!).Value, room.Value, hidden.GetComponent<Text>()!.Value));
+        Assert.Equal("en", Settings.GetString(UiLanguage.SettingKey));
+        Assert.Equal("en", UiLanguage.Choose(null, Settings.GetString(UiLanguage.SettingKey), "it_IT.UTF-8").Code);
+        Assert.Equal(UiText.Italian, UiLanguage.Next());
+    }
+
     [Theory]
     [InlineData("en", "it", "it_IT.UTF-8", "en")] // the command line first
     [InlineData(null, "en", "it_IT.UTF-8", "en")] // then the choice made in the app
