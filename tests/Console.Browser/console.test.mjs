@@ -207,9 +207,11 @@ describe("publisher console", () => {
     await shot("console-engagement.png");
   });
 
-  test("a table downloads as CSV with the rows shown", async () => {
+  test("a table downloads as CSV with the rows shown, marked as UTF-8 for spreadsheets", async () => {
     const [download] = await Promise.all([page.waitForEvent("download"), page.click("#views-per-day a.csv")]);
-    const text = readFileSync(await download.path(), "utf8");
+    const bytes = readFileSync(await download.path());
+    assert.deepEqual([...bytes.subarray(0, 3)], [0xef, 0xbb, 0xbf]);
+    const text = bytes.subarray(3).toString("utf8");
     const lines = text.split("\r\n").filter((l) => l.length > 0);
     assert.equal(lines[0], "Day,Views");
     const rows = await page.locator("#views-per-day tbody tr").count();

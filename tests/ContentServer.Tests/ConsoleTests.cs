@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Text;
 using System.Text.RegularExpressions;
 using Mirebolt.ContentServer.Hosting;
 using Mirebolt.ContentServer.PublisherConsole;
@@ -153,10 +154,11 @@ public sealed partial class ConsoleTests(ConsoleTests.Server server) : IClassFix
         await browser.SignIn(Anna);
 
         using var response = await browser.Get($"console/catalogues/{TestCatalogue.Reserved.Slug}/engagement/views-per-day.csv?from=2025-02-10&to=2025-02-13");
-        var csv = await response.Content.ReadAsStringAsync();
+        var csv = await response.Content.ReadAsByteArrayAsync();
 
         Assert.Equal("text/csv", response.Content.Headers.ContentType?.MediaType);
-        Assert.Equal("Day,Views\r\n2025-02-10,2\r\n2025-02-11,0\r\n2025-02-12,1\r\n2025-02-13,0\r\n", csv);
+        Assert.Equal([0xEF, 0xBB, 0xBF], csv[..3]);
+        Assert.Equal("Day,Views\r\n2025-02-10,2\r\n2025-02-11,0\r\n2025-02-12,1\r\n2025-02-13,0\r\n", Encoding.UTF8.GetString(csv[3..]));
     }
 
     public static TheoryData<object?, string> CsvCells => new()

@@ -6,6 +6,8 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 /// <summary>RFC 4180 text (CRLF lines, quoted where needed), with text cells defused against spreadsheet formulas.</summary>
 public static class Csv
 {
+    public const string MediaType = "text/csv; charset=utf-8";
+
     // A cell starting with one of these is run as a formula by spreadsheets; a leading apostrophe keeps it text.
     private static readonly char[] FormulaStarts = ['=', '+', '-', '@', '\t', '\r'];
 
@@ -19,6 +21,12 @@ public static class Csv
         }
         return text.ToString();
     }
+
+    /// <summary>
+    /// The file as downloaded: UTF-8 led by a byte-order mark, without which common spreadsheet programs read it in a
+    /// legacy code page ("Sì" becomes "SÃ¬").
+    /// </summary>
+    public static byte[] File(ConsoleTable table) => [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(Write(table))];
 
     public static string Cell(object? value) => value switch
     {

@@ -69,7 +69,7 @@ public static class EngagementPage
         }
         Html.NoStore(context.Response);
         var name = $"{configuration.Slug}-{table}-{Day(first)}-{Day(last)}.csv";
-        return Results.File(new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(Csv.Write(found)), "text/csv; charset=utf-8", name);
+        return Results.File(Csv.File(found), Csv.MediaType, name);
     }
 
     /// <summary>The asked range, or the last 30 days; a range that cannot be read or is too long says why.</summary>
