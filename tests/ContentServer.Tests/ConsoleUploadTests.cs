@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Text;
 using Mirebolt.ContentServer.Demo;
 using Mirebolt.ContentServer.PublisherConsole;
 using Mirebolt.ContentServer.Storage;
@@ -87,6 +88,8 @@ public sealed partial class ConsoleTests
     {
         { "a file and a folder of one name", Zip(("manifest.json", "{}"u8.ToArray()), ("d", [1]), ("d/x.png", [1])) },
         { "a link to a folder", ZipWithLink("documenti", "/etc") },
+        { "a short file that is no zip", "not a zip at all"u8.ToArray() },
+        { "a longer file that is no zip", Encoding.UTF8.GetBytes(new string('x', 4096)) },
     };
 
     [Theory]

@@ -52,7 +52,8 @@ public static class CatalogueZip
         {
             return new ZipArchive(zip, ZipArchiveMode.Read);
         }
-        catch (InvalidDataException)
+        // The upload's stream refuses a seek before its start, where a file shorter than a zip's end record sends the reader.
+        catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException)
         {
             throw new InvalidDataException("the upload is not a zip file");
         }
