@@ -5,6 +5,7 @@ import { spawn, spawnSync, execFileSync } from "node:child_process";
 import { mkdtempSync, readFileSync, readdirSync, rmSync, statSync, writeFileSync } from "node:fs";
 import { createServer } from "node:net";
 import { tmpdir } from "node:os";
+import { createRequire } from "node:module";
 import { join, relative } from "node:path";
 import { fileURLToPath } from "node:url";
 import { zipSync } from "fflate";
@@ -13,7 +14,9 @@ import { chromium } from "playwright-core";
 const repo = fileURLToPath(new URL("../../", import.meta.url));
 const serverDll = join(repo, "src/ContentServer/bin/Debug/net10.0/Mirebolt.ContentServer.dll");
 const screenshots = process.env.CONSOLE_SCREENSHOTS; // set to write the README's pictures
+const axeReport = process.env.CONSOLE_AXE_REPORT; // set to write every page's axe-core findings as JSON
 const startLimitMs = 240_000;
+const axeSource = readFileSync(createRequire(import.meta.url).resolve("axe-core/axe.min.js"), "utf8");
 
 const anna = { email: "anna@editore.example", password: "Console-Anna-2026" };
 const bruno = { email: "bruno@altro.example", password: "Console-Bruno-2026" };
@@ -89,9 +92,19 @@ async function signIn(target, who) {
   await target.click("form.signin button[type=submit]");
 }
 
-async function shot(name) {
-  if (screenshots) await page.screenshot({ path: join(screenshots, name), fullPage: true });
+async function shot(name, target = page) {
+  if (screenshots) await target.screenshot({ path: join(screenshots, name), fullPage: true });
 }
+
+/** axe-core's findings on the page as it stands, by rule, with their impact and how many elements each touches. */
+async function axeFindings(target) {
+  await target.evaluate(axeSource);
+  const { violations } = await target.evaluate(() => axe.run(document, { resultTypes: ["violations"] }));
+  return violations.map((v) => ({ rule: v.id, impact: v.impact, nodes: v.nodes.length, help: v.help }));
+}
+
+/** How far the page reaches past the viewport sideways, in CSS pixels (0 when it fits). */
+const sidewaysOverflow = (target) => target.evaluate(() => document.documentElement.scrollWidth - document.documentElement.clientWidth);
 
 /** The total of the "Views per day" table as the page shows it. */
 async function viewsShown() {
@@ -231,5 +244,50 @@ describe("publisher console", () => {
       assert.equal(response.status(), 403, path);
     }
     await other.context().close();
+  });
+
+  test("every page fits a phone's width and has no serious accessibility fault, on a phone and a desktop", async () => {
+    const broken = join(data, "..", "broken.zip");
+    writeFileSync(broken, "not a zip at all");
+    const pages = [
+      ["signin", async (p) => p.goto(base + "console/signin")],
+      ["catalogues", async (p) => p.goto(base + "console/catalogues")],
+      ["catalogue", async (p) => p.goto(base + `console/catalogues/${casa.slug}`)],
+      ["engagement", async (p) => {
+        await p.goto(base + `console/catalogues/${casa.slug}/engagement`);
+        await p.locator("canvas[data-chart=views][data-drawn=true]").waitFor();
+      }],
+      ["upload-report", async (p) => {
+        await p.goto(base + "console/catalogues");
+        await p.setInputFiles("input[name=catalogue]", broken);
+        await p.click("section.upload button[type=submit]");
+        await p.waitForURL(/\/console\/upload$/);
+        assert.match(await p.locator("h1").textContent(), /^Not published/, await p.locator("main").innerText());
+      }],
+    ];
+    const report = {};
+    const faults = [];
+    for (const width of [1366, 390]) {
+      const context = await browser.newContext({ viewport: { width, height: width > 500 ? 900 : 844 } });
+      const phone = await context.newPage();
+      for (const [name, open] of pages) {
+        if (name === "signin") await open(phone);
+        else {
+          if (name === "catalogues") await signIn(phone, anna);
+          await open(phone);
+        }
+        const overflow = await sidewaysOverflow(phone);
+        const findings = await axeFindings(phone);
+        report[`${name}@${width}`] = { overflow, findings };
+        if (width === 390 && overflow > 0) faults.push(`${name} at ${width} px reaches ${overflow} px past the screen`);
+        for (const f of findings.filter((f) => f.impact === "critical" || f.impact === "serious")) {
+          faults.push(`${name} at ${width} px: ${f.impact} ${f.rule} (${f.nodes}): ${f.help}`);
+        }
+        await shot(`console-${name}-${width}.png`, phone);
+      }
+      await context.close();
+    }
+    if (axeReport) writeFileSync(axeReport, JSON.stringify(report, null, 2));
+    assert.deepEqual(faults, []);
   });
 });

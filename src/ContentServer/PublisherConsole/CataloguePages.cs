@@ -22,15 +22,15 @@ public static class CataloguePages
             var categories = catalogue.Categories(configuration.Id).Select(c => Html.E(c.Name));
             var markers = catalogue.Markers(configuration.Id, "").Count;
             rows.Append($"""
-                <tr><td><a href="{Html.Root}/catalogues/{Html.U(configuration.Slug)}">{Html.E(configuration.Nome)}</a></td>
-                <td>{Html.E(configuration.Slug)}</td><td>{string.Join(", ", categories)}</td><td>{markers}</td>
-                <td>{(configuration.Login ? "login" : "public")}</td>
-                <td><a href="{Html.Root}/catalogues/{Html.U(configuration.Slug)}/engagement">engagement</a></td></tr>
+                <tr><td data-label="Catalogue"><a href="{Html.Root}/catalogues/{Html.U(configuration.Slug)}">{Html.E(configuration.Nome)}</a></td>
+                <td data-label="Slug">{Html.E(configuration.Slug)}</td><td data-label="Categories">{string.Join(", ", categories)}</td><td data-label="Markers">{markers}</td>
+                <td data-label="Access">{(configuration.Login ? "login" : "public")}</td>
+                <td data-label=""><a href="{Html.Root}/catalogues/{Html.U(configuration.Slug)}/engagement">engagement</a></td></tr>
                 """);
         }
         var list = rows.Length == 0
             ? "<p class=\"empty\">No catalogue is yours yet: upload one below.</p>"
-            : $"<table class=\"catalogues\"><thead><tr><th>Catalogue</th><th>Slug</th><th>Categories</th><th>Markers</th><th>Access</th><th></th></tr></thead><tbody>{rows}</tbody></table>";
+            : $"<table class=\"catalogues cards\"><thead><tr><th>Catalogue</th><th>Slug</th><th>Categories</th><th>Markers</th><th>Access</th><th><span class=\"visually-hidden\">Engagement</span></th></tr></thead><tbody>{rows}</tbody></table>";
         return Html.Page("Catalogues", list + UploadPage.Form(session), session.Publisher.Email, session.FormToken);
     }
 

@@ -23,7 +23,7 @@ public static class UploadPage
         <p>A zip of the catalogue folder: <code>manifest.json</code>, marker images, media and models. Publishing the slug of one of your catalogues replaces it.</p>
         <form method="post" action="{Html.Root}/upload" enctype="multipart/form-data">
         {Html.TokenField(session.FormToken)}
-        <input type="file" name="{FileField}" accept=".zip,application/zip" required>
+        <label>Catalogue zip <input type="file" name="{FileField}" accept=".zip,application/zip" required></label>
         <label><input type="checkbox" name="{AcceptWeakField}" value="1"> publish even with weak markers</label>
         <button type="submit">Upload and check</button>
         </form>
@@ -131,19 +131,20 @@ public static class UploadPage
         var body = new StringBuilder();
         if (problems.Count > 0)
         {
-            body.Append("<ul class=\"problems\" role=\"alert\">")
+            // The alert is the list's container: on the list itself the role would hide its items' list semantics.
+            body.Append("<div role=\"alert\"><ul class=\"problems\">")
                 .AppendJoin("", problems.Select(p => $"<li>{Html.E(p)}</li>"))
-                .Append("</ul>");
+                .Append("</ul></div>");
         }
         if (inspection is not null)
         {
             var slug = inspection.Manifest.Slug;
-            body.Append("<table class=\"ratings\"><thead><tr><th>Marker</th><th>Rating</th><th>Features</th><th>Spread</th><th></th></tr></thead><tbody>");
+            body.Append("<table class=\"ratings cards\"><thead><tr><th>Marker</th><th>Rating</th><th>Features</th><th>Spread</th><th>Warning</th></tr></thead><tbody>");
             foreach (var rating in inspection.Ratings)
             {
                 var q = rating.Quality;
-                body.Append($"<tr class=\"{(rating.IsWeak ? "weak" : "good")}\"><td>{Html.E(rating.Image)}</td><td>{Html.Stars(q.Stars)} {q.Stars}/5</td>" +
-                            $"<td>{q.Features}</td><td>{q.Spread:P0}</td><td>{Html.E(q.Warning)}</td></tr>");
+                body.Append($"<tr class=\"{(rating.IsWeak ? "weak" : "good")}\"><td data-label=\"Marker\">{Html.E(rating.Image)}</td><td data-label=\"Rating\">{Html.Stars(q.Stars)} {q.Stars}/5</td>" +
+                            $"<td data-label=\"Features\">{q.Features}</td><td data-label=\"Spread\">{q.Spread:P0}</td><td data-label=\"{(q.Warning is null ? "" : "Warning")}\">{Html.E(q.Warning)}</td></tr>");
             }
             body.Append("</tbody></table>");
             if (problems.Count == 0)
