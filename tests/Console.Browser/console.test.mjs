@@ -214,6 +214,8 @@ describe("publisher console", () => {
     }
     await page.goto(engagement);
     assert.equal(await viewsShown(), before + 3);
+    const headline = await page.locator("section.headline dl > div").first().innerText();
+    assert.match(headline, new RegExp(`^Views\\s+${before + 3}\\s`), headline);
     await page.locator("canvas[data-chart=views][data-drawn=true]").waitFor();
     const plotted = await page.evaluate(() => JSON.parse(document.getElementById("chart-data").textContent).views.datasets[0].data);
     assert.equal(plotted.reduce((a, b) => a + b, 0), before + 3);

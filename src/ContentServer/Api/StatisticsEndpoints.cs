@@ -76,7 +76,8 @@ public static class StatisticsEndpoints
         return LikeState(engagement.Likes(user.Id, content));
     }
 
-    private static async Task<IResult> Like(HttpContext context, AccessGuard guard, CatalogueStore catalogue, EngagementStore engagement)
+    private static async Task<IResult> Like(HttpContext context, AccessGuard guard, CatalogueStore catalogue, EngagementStore engagement,
+        TimeProvider clock)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false);
@@ -84,7 +85,7 @@ public static class StatisticsEndpoints
         var content = RequireContent(fields, catalogue, configuration.Id);
         var liked = fields.Base64Integer("like") != 0;
         var user = guard.SessionUserNamed(fields, RequireEmail(email));
-        engagement.SetLike(user.Id, content, liked);
+        engagement.SetLike(user.Id, content, liked, clock.GetUtcNow());
         return LikeState(engagement.Likes(user.Id, content));
     }
 

@@ -38,6 +38,7 @@ public static class EngagementPage
             <button type="submit">Show</button>
             </form>
             {(problem is null ? "" : $"<p class=\"problem\" role=\"alert\">{Html.E(problem)}</p>")}
+            {Headline(engagement.Headline, last.DayNumber - first.DayNumber + 1)}
             <div class="charts">
             """);
         foreach (var (key, title) in ChartTitles)
@@ -71,6 +72,36 @@ public static class EngagementPage
         var name = $"{configuration.Slug}-{table}-{Day(first)}-{Day(last)}.csv";
         return Results.File(Csv.File(found), Csv.MediaType, name);
     }
+
+    private static string Headline(IReadOnlyList<HeadlineFigure> figures, int days)
+    {
+        var items = figures.Select(f => $"""
+            <div><dt>{Html.E(f.Title)}</dt><dd><strong>{(f.IsSeconds ? Duration(f.Now) : Count(f.Now))}</strong>
+            <span class="change {(f.Now > f.Before ? "up" : f.Now < f.Before ? "down" : "same")}">{Change(f.Now, f.Before)}</span></dd></div>
+            """);
+        return $"""
+            <section class="headline" aria-labelledby="headline-title">
+            <h2 id="headline-title">In these {days} days <span class="note">against the {days} days before</span></h2>
+            <dl>{string.Concat(items)}</dl>
+            </section>
+            """;
+    }
+
+    internal static string Change(double now, double before) => before == 0
+        ? now == 0 ? "none before either" : "none before"
+        : Math.Round((now - before) / before * 100) is var percent && percent == 0
+            ? "no change"
+            : (percent > 0 ? "+" : "−") + Math.Abs(percent).ToString("0", CultureInfo.InvariantCulture) + " %";
+
+    internal static string Duration(double seconds)
+    {
+        var time = TimeSpan.FromSeconds(Math.Round(seconds));
+        return time.TotalHours >= 1 ? $"{(int)time.TotalHours} h {time.Minutes:00} min"
+            : time.TotalMinutes >= 1 ? $"{time.Minutes} min {time.Seconds:00} s"
+            : $"{time.Seconds} s";
+    }
+
+    private static string Count(double value) => value.ToString("#,0", CultureInfo.InvariantCulture);
 
     /// <summary>The asked range, or the last 30 days; a range that cannot be read or is too long says why.</summary>
     private static (DateOnly First, DateOnly Last, string? Problem) Range(string? from, string? to, TimeProvider clock)

@@ -4,10 +4,17 @@ using Mirebolt.ContentServer.Storage;
 
 namespace Mirebolt.ContentServer.PublisherConsole;
 
-/// <summary>A chart as the page's script draws it: its kind, its x labels and one series per dataset.</summary>
-public sealed record ChartData(string Type, IReadOnlyList<string> Labels, IReadOnlyList<ChartSeries> Datasets, bool Stacked = false);
+/// <summary>
+/// A chart as the page's script draws it: its kind, its x labels and one series per dataset. Labels are kept short
+/// so they stay readable; the full names, where they differ, show on hover.
+/// </summary>
+public sealed record ChartData(string Type, IReadOnlyList<string> Labels, IReadOnlyList<ChartSeries> Datasets, bool Stacked = false,
+    IReadOnlyList<string>? FullLabels = null);
 
-public sealed record ChartSeries(string Label, IReadOnlyList<double> Data);
+public sealed record ChartSeries(string Label, IReadOnlyList<double> Data, string? Title = null);
+
+/// <summary>A headline figure of the range beside the same figure for the period of equal length just before it.</summary>
+public sealed record HeadlineFigure(string Title, double Now, double Before, bool IsSeconds = false);
 
 /// <summary>The engagement of one catalogue in one date range, as tables (for reading and CSV) and charts.</summary>
 public sealed class EngagementTables
@@ -21,14 +28,32 @@ public sealed class EngagementTables
     // The chart keeps its legend readable; the tables keep every marker and content.
     private const int MaxSeries = 8;
 
-    private EngagementTables(List<ConsoleTable> tables, Dictionary<string, ChartData> charts)
+    // Up to two months a day is a row; up to half a year a week; beyond, a month.
+    private const int MaxDailyDays = 62;
+    private const int MaxWeeklyDays = 183;
+    private const int MaxShortLabel = 32;
+
+    private EngagementTables(List<ConsoleTable> tables, Dictionary<string, ChartData> charts, List<HeadlineFigure> headline)
     {
         Tables = tables;
         Charts = charts;
+        Headline = headline;
     }
 
     public IReadOnlyList<ConsoleTable> Tables { get; }
     public IReadOnlyDictionary<string, ChartData> Charts { get; }
+    public IReadOnlyList<HeadlineFigure> Headline { get; }
+
+    /// <summary>How the days of a range are grouped into rows and chart points.</summary>
+    private sealed record Period(string Unit, string Column, Func<DateOnly, DateOnly> Start, Func<DateOnly, string> Label)
+    {
+        public static Period For(int days) => days switch
+        {
+            <= MaxDailyDays => new("day", "Day", d => d, Day),
+            <= MaxWeeklyDays => new("week", "Week from", d => d.AddDays(-(((int)d.DayOfWeek + 6) % 7)), Day),
+            _ => new("month", "Month", d => new DateOnly(d.Year, d.Month, 1), d => d.ToString("yyyy-MM", CultureInfo.InvariantCulture)),
+        };
+    }
 
     /// <param name="first">the first day shown</param>
     /// <param name="last">the last day shown, included</param>
@@ -40,27 +65,37 @@ public sealed class EngagementTables
         var tables = new List<ConsoleTable>();
         var charts = new Dictionary<string, ChartData>();
 
-        var views = report.ViewsPerMarkerAndDay(configurationId, from, to);
-        var perDay = views.GroupBy(v => v.Day).ToDictionary(g => g.Key, g => g.Sum(v => v.Views));
-        tables.Add(new ConsoleTable("views-per-day", "Views per day", ["Day", "Views"],
-            days.Select(d => new object?[] { Day(d), perDay.GetValueOrDefault(EpochDay(d)) }).ToList()));
-        tables.Add(new ConsoleTable("views-per-marker", "Views per marker and day", ["Day", "Marker", "Views"],
-            views.Select(v => new object?[] { Day(DateOnly.FromDayNumber(EpochDayNumber + (int)v.Day)), v.Marker, v.Views }).ToList()));
+        var period = Period.For(days.Count);
+        var buckets = days.Select(period.Start).Distinct().ToList();
+        var views = report.ViewsPerMarkerAndDay(configurationId, from, to)
+            .Select(v => (Bucket: period.Start(DateOnly.FromDayNumber(EpochDayNumber + (int)v.Day)), v.Marker, v.Views)).ToList();
+        var perBucket = views.GroupBy(v => v.Bucket).ToDictionary(g => g.Key, g => g.Sum(v => v.Views));
+        tables.Add(new ConsoleTable($"views-per-{period.Unit}", $"Views per {period.Unit}", [period.Column, "Views"],
+            buckets.Select(b => new object?[] { period.Label(b), perBucket.GetValueOrDefault(b) }).ToList()));
+        tables.Add(new ConsoleTable("views-per-marker", $"Views per marker and {period.Unit}", [period.Column, "Marker", "Views"],
+            views.GroupBy(v => (v.Bucket, v.Marker)).Select(g => new object?[] { period.Label(g.Key.Bucket), g.Key.Marker, g.Sum(v => v.Views) }).ToList()));
         var markerLines = views.GroupBy(v => v.Marker).OrderByDescending(g => g.Sum(v => v.Views)).Take(MaxSeries)
-            .Select(g => new ChartSeries(g.Key, days.Select(d => (double)g.Where(v => v.Day == EpochDay(d)).Sum(v => v.Views)).ToList()));
-        charts["views"] = new ChartData("line", days.Select(Day).ToList(),
-            [new ChartSeries("All markers", days.Select(d => (double)perDay.GetValueOrDefault(EpochDay(d))).ToList()), .. markerLines]);
+            .Select(g => new ChartSeries(g.Key, buckets.Select(b => (double)g.Where(v => v.Bucket == b).Sum(v => v.Views)).ToList()));
+        charts["views"] = new ChartData("line", buckets.Select(period.Label).ToList(),
+            [new ChartSeries("All markers", buckets.Select(b => (double)perBucket.GetValueOrDefault(b)).ToList()), .. markerLines]);
 
         var times = report.ViewTimes(configurationId, from, to).GroupBy(t => (t.ContentId, t.Content)).ToList();
         tables.Add(new ConsoleTable("view-time", "Viewing time per content", ["Content", "Timed views", "Total seconds", "Median seconds"],
             times.Select(g => new object?[] { g.Key.Content, g.Count(), Math.Round(g.Sum(t => t.Seconds), 1), Math.Round(Median(g.Select(t => t.Seconds)), 1) }).ToList()));
         charts["viewTime"] = new ChartData("bar", TimeBuckets.Select(b => b.Label).ToList(),
             times.OrderByDescending(g => g.Count()).Take(MaxSeries)
-                .Select(g => new ChartSeries(g.Key.Content, TimeBuckets.Select((_, i) => (double)g.Count(t => Bucket(t.Seconds) == i)).ToList())).ToList());
+                .Select(g => new ChartSeries(ShortLabel(g.Key.Content), TimeBuckets.Select((_, i) => (double)g.Count(t => Bucket(t.Seconds) == i)).ToList(),
+                    g.Key.Content)).ToList());
 
-        var likes = report.Likes(configurationId);
-        tables.Add(new ConsoleTable("likes", "Likes per content", ["Content", "Likes"], likes.Select(l => new object?[] { l.Content, l.Likes }).ToList()));
-        charts["likes"] = new ChartData("bar", likes.Select(l => l.Content).ToList(), [new ChartSeries("Likes", likes.Select(l => (double)l.Likes).ToList())]);
+        var likes = report.Likes(configurationId, from, to);
+        var datedFrom = Day(DateOnly.FromDateTime(report.LikesDatedFrom().UtcDateTime));
+        var undated = likes.Any(l => l.Undated > 0);
+        tables.Add(new ConsoleTable("likes", "Likes per content", ["Content", "Likes", .. undated ? [$"Likes before {datedFrom}"] : Array.Empty<string>()],
+            likes.Select(l => undated ? new object?[] { l.Content, l.Likes, l.Undated } : [l.Content, l.Likes]).ToList()));
+        charts["likes"] = new ChartData("bar", likes.Select(l => ShortLabel(l.Content)).ToList(),
+            [new ChartSeries("Likes in the range", likes.Select(l => (double)l.Likes).ToList()),
+                .. undated ? [new ChartSeries($"Before {datedFrom}", likes.Select(l => (double)l.Undated).ToList())] : Array.Empty<ChartSeries>()],
+            Stacked: true, FullLabels: likes.Select(l => l.Content).ToList());
 
         var answers = Answers(report.ChecklistResults(configurationId, from, to));
         tables.Add(new ConsoleTable("checklist-answers", "Checklist answers per question", ["Checklist", "Question", "Answer", "Count"],
@@ -72,7 +107,14 @@ public sealed class EngagementTables
                     .Where(a => a.Checklist == q.Checklist && a.Question == q.Question && a.Answer == answer).Sum(a => a.Count)).ToList())).ToList(),
             Stacked: true);
 
-        return new EngagementTables(tables, charts);
+        var now = report.Totals(configurationId, from, to);
+        var before = report.Totals(configurationId, from.AddDays(-days.Count), from);
+        List<HeadlineFigure> headline =
+        [
+            new("Views", now.Views, before.Views), new("Signed-in readers", now.Readers, before.Readers),
+            new("Viewing time", now.ViewSeconds, before.ViewSeconds, IsSeconds: true), new("Likes", now.Likes, before.Likes),
+        ];
+        return new EngagementTables(tables, charts, headline);
     }
 
     private static List<(string Checklist, string Question, string Answer, int Count)> Answers(List<ChecklistResult> results)
@@ -120,6 +162,14 @@ public sealed class EngagementTables
         return answers;
     }
 
+    /// <summary>A content's label cut to its marker and file or address end, for chart axes and legends.</summary>
+    internal static string ShortLabel(string content)
+    {
+        var parts = content.Split(" · ");
+        var label = parts.Length < 3 ? content : $"{parts[0]} · {parts[^1].TrimEnd('/').Split('/')[^1]}";
+        return label.Length <= MaxShortLabel ? label : label[..(MaxShortLabel - 1)] + "…";
+    }
+
     private static int Bucket(double seconds)
     {
         var bucket = 0;
@@ -137,8 +187,6 @@ public sealed class EngagementTables
     }
 
     private static readonly int EpochDayNumber = DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
-
-    private static long EpochDay(DateOnly day) => day.DayNumber - EpochDayNumber;
 
     private static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 }

@@ -6,7 +6,11 @@ public sealed record DailyViews(string Marker, long Day, long Views);
 /// <summary>One viewing time the app reported for a content.</summary>
 public sealed record ContentViewTime(long ContentId, string Content, double Seconds);
 
-public sealed record ContentLikes(long ContentId, string Content, long Likes);
+/// <summary>A content's likes given in a range, and those it holds from before likes were dated.</summary>
+public sealed record ContentLikes(long ContentId, string Content, long Likes, long Undated);
+
+/// <summary>A catalogue's engagement in a range summed up: views, signed-in readers, viewing seconds, likes given.</summary>
+public sealed record EngagementTotals(long Views, long Readers, double ViewSeconds, long Likes);
 
 /// <summary>The answers one user sent for a checklist, as stored (a JSON list of {"q","a"}).</summary>
 public sealed record ChecklistResult(string Checklist, string Result);
@@ -46,14 +50,39 @@ public sealed class EngagementReport(ContentDatabase database)
             ("$c", configurationId), ("$from", from.ToUnixTimeSeconds()), ("$to", to.ToUnixTimeSeconds()));
     }
 
-    /// <summary>Likes held now by each content (a like has no date, so the range does not apply).</summary>
-    public List<ContentLikes> Likes(long configurationId)
+    /// <summary>Likes given in the range per content, beside the still-held likes given before likes carried a date.</summary>
+    public List<ContentLikes> Likes(long configurationId, DateTimeOffset from, DateTimeOffset to)
     {
         using var db = database.Connect();
         return db.Query(
-            $"SELECT c.id, {ContentLabel}, (SELECT COUNT(*) FROM likes l WHERE l.content_id = c.id) {ContentJoin} " +
+            $"SELECT c.id, {ContentLabel}, (SELECT COUNT(*) FROM likes l WHERE l.content_id = c.id AND l.liked_at >= $from AND l.liked_at < $to), " +
+            $"(SELECT COUNT(*) FROM likes l WHERE l.content_id = c.id AND l.liked_at IS NULL) {ContentJoin} " +
             "WHERE c.configuration_id = $c ORDER BY c.position, c.id",
-            r => new ContentLikes(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("$c", configurationId));
+            r => new ContentLikes(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)),
+            ("$c", configurationId), ("$from", from.ToUnixTimeSeconds()), ("$to", to.ToUnixTimeSeconds()));
+    }
+
+    /// <summary>When likes started carrying their date; older likes are known only to be from before it.</summary>
+    public DateTimeOffset LikesDatedFrom()
+    {
+        using var db = database.Connect();
+        return DateTimeOffset.FromUnixTimeSeconds(Convert.ToInt64(db.Scalar("SELECT value FROM meta WHERE key = 'likes_dated_from'"),
+            System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The range summed up; readers are the distinct signed-in users who viewed something.</summary>
+    public EngagementTotals Totals(long configurationId, DateTimeOffset from, DateTimeOffset to)
+    {
+        const string Views = "FROM views v JOIN contents c ON c.id = v.content_id WHERE c.configuration_id = $c AND v.at >= $from AND v.at < $to";
+        using var db = database.Connect();
+        return db.Query(
+            $"SELECT (SELECT COUNT(*) {Views}), (SELECT COUNT(DISTINCT v.email) {Views} AND v.email <> ''), " +
+            "(SELECT COALESCE(SUM(t.seconds), 0) FROM view_times t JOIN contents c ON c.id = t.content_id " +
+            "WHERE c.configuration_id = $c AND t.at >= $from AND t.at < $to), " +
+            "(SELECT COUNT(*) FROM likes l JOIN contents c ON c.id = l.content_id " +
+            "WHERE c.configuration_id = $c AND l.liked_at >= $from AND l.liked_at < $to)",
+            r => new EngagementTotals(r.GetInt64(0), r.GetInt64(1), Convert.ToDouble(r.GetValue(2)), r.GetInt64(3)),
+            ("$c", configurationId), ("$from", from.ToUnixTimeSeconds()), ("$to", to.ToUnixTimeSeconds()))[0];
     }
 
     public List<ChecklistResult> ChecklistResults(long configurationId, DateTimeOffset from, DateTimeOffset to)

@@ -36,13 +36,14 @@ public sealed class EngagementStore(ContentDatabase database)
         return db.Scalar("SELECT 1 FROM likes WHERE user_id = $u AND content_id = $c", ("$u", userId), ("$c", contentId)) is not null;
     }
 
-    public void SetLike(long userId, long contentId, bool liked)
+    /// <param name="at">when the like was given; a like given again keeps its first date</param>
+    public void SetLike(long userId, long contentId, bool liked, DateTimeOffset at)
     {
         using var db = database.Connect();
         db.Execute(liked
-                ? "INSERT INTO likes (user_id, content_id) VALUES ($u, $c) ON CONFLICT DO NOTHING"
+                ? "INSERT INTO likes (user_id, content_id, liked_at) VALUES ($u, $c, $at) ON CONFLICT DO NOTHING"
                 : "DELETE FROM likes WHERE user_id = $u AND content_id = $c",
-            ("$u", userId), ("$c", contentId));
+            ("$u", userId), ("$c", contentId), ("$at", at.ToUnixTimeSeconds()));
     }
 
     public void AddErrorReport(long configurationId, string platform, string report, DateTimeOffset at)

@@ -193,5 +193,9 @@ internal static class PostgresSchema
             slug TEXT PRIMARY KEY,
             publisher_id BIGINT NOT NULL REFERENCES publishers(id) ON DELETE CASCADE);
         """,
+        """
+        ALTER TABLE likes ADD COLUMN liked_at BIGINT;
+        INSERT INTO meta (key, value) VALUES ('likes_dated_from', CAST(CAST(EXTRACT(EPOCH FROM now()) AS BIGINT) AS TEXT));
+        """,
     ];
 }

@@ -171,5 +171,9 @@ internal static class SqliteSchema
             slug TEXT PRIMARY KEY,
             publisher_id INTEGER NOT NULL REFERENCES publishers(id) ON DELETE CASCADE);
         """,
+        """
+        ALTER TABLE likes ADD COLUMN liked_at INTEGER;
+        INSERT INTO meta (key, value) VALUES ('likes_dated_from', CAST(strftime('%s', 'now') AS TEXT));
+        """,
     ];
 }

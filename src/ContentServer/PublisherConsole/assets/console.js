@@ -34,7 +34,16 @@
           x: { stacked: chart.stacked },
           y: { stacked: chart.stacked, beginAtZero: true, ticks: { precision: 0 } },
         },
-        plugins: { legend: { position: "bottom" } },
+        plugins: {
+          legend: { position: "bottom", labels: { boxWidth: 12 } },
+          // Axis and legend labels are short; the full content names show on hover.
+          tooltip: {
+            callbacks: {
+              title: (items) => items.length === 0 ? "" : chart.fullLabels?.[items[0].dataIndex] ?? items[0].label,
+              label: (item) => `${chart.datasets[item.datasetIndex].title ?? item.dataset.label}: ${item.formattedValue}`,
+            },
+          },
+        },
       },
     });
     canvas.dataset.drawn = "true";
