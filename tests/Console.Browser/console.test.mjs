@@ -235,12 +235,24 @@ describe("publisher console", () => {
     assert.equal(total, await viewsShown());
   });
 
+  test("the catalogue's activity lists the publish with who and from where", async () => {
+    await page.goto(base + `console/catalogues/${casa.slug}`);
+    await page.click("p.summary >> text=activity");
+    await page.waitForURL(new RegExp(`/console/catalogues/${casa.slug}/activity$`));
+    const rows = await page.locator("#activity tbody tr").allInnerTexts();
+    assert.equal(rows.length, 1, rows.join("\n"));
+    assert.match(rows[0], new RegExp(`${anna.email}\\s+published\\s+127\\.0\\.0\\.1`));
+    await page.click(`header a:text("${anna.email}")`);
+    await page.waitForURL(/\/console\/activity$/);
+    assert.ok((await page.locator("#activity tbody").innerText()).includes("signed in"));
+  });
+
   test("another publisher cannot open the first one's catalogue", async () => {
     const other = await (await browser.newContext()).newPage();
     await signIn(other, bruno);
     await other.waitForURL(/\/console\/catalogues$/);
     assert.equal(await other.locator("table.catalogues").count(), 0);
-    for (const path of [`console/catalogues/${casa.slug}`, `console/catalogues/${casa.slug}/engagement`,
+    for (const path of [`console/catalogues/${casa.slug}`, `console/catalogues/${casa.slug}/engagement`, `console/catalogues/${casa.slug}/activity`,
       `console/catalogues/${casa.slug}/engagement/views-per-day.csv`, "console/catalogues/catalogo-demo"]) {
       const response = await other.goto(base + path);
       assert.equal(response.status(), 403, path);
@@ -255,6 +267,7 @@ describe("publisher console", () => {
       ["signin", async (p) => p.goto(base + "console/signin")],
       ["catalogues", async (p) => p.goto(base + "console/catalogues")],
       ["catalogue", async (p) => p.goto(base + `console/catalogues/${casa.slug}`)],
+      ["activity", async (p) => p.goto(base + `console/catalogues/${casa.slug}/activity`)],
       ["engagement", async (p) => {
         await p.goto(base + `console/catalogues/${casa.slug}/engagement`);
         await p.locator("canvas[data-chart=views][data-drawn=true]").waitFor();

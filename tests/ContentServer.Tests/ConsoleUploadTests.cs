@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using System.Text.RegularExpressions;
 using Mirebolt.ContentServer.Demo;
 using Mirebolt.ContentServer.PublisherConsole;
 using Mirebolt.ContentServer.Storage;
@@ -51,6 +52,36 @@ public sealed partial class ConsoleTests
             Assert.Equal(MarkerPage.Value, server.Service<MediaStore>().Read(slug + "/markers/pagina.png"));
         }
     }
+
+    [Fact]
+    public async Task AuditTrail_SignInAndPublish_RowsPerCatalogueAndPerPublisher_OnlyForTheOwner()
+    {
+        using var anna = new Browser(server);
+        await anna.SignIn(Anna);
+        var slug = "tracciato-" + Guid.NewGuid().ToString("N")[..8];
+        Assert.Equal(HttpStatusCode.OK, (await Upload(anna, CatalogueZipOf(slug, "anna"))).Status);
+
+        using var catalogueCsv = await anna.Get($"console/catalogues/{slug}/activity.csv");
+        var rows = Lines(await catalogueCsv.Content.ReadAsStringAsync());
+        Assert.Equal("When (UTC),Who,What,From", rows[0]);
+        Assert.Matches($@"^\d{{4}}-\d\d-\d\d \d\d:\d\d:\d\d,{Regex.Escape(Anna.Email)},published,127\.0\.0\.1$", Assert.Single(rows[1..]));
+        using var mine = await anna.Get("console/activity.csv");
+        var own = Lines(await mine.Content.ReadAsStringAsync());
+        Assert.Contains(own, r => r.EndsWith($",published,{slug},127.0.0.1", StringComparison.Ordinal));
+        Assert.Contains(own, r => r.EndsWith(",signed in,,127.0.0.1", StringComparison.Ordinal));
+
+        using var bruno = new Browser(server);
+        await bruno.SignIn(Bruno);
+        foreach (var path in new[] { $"console/catalogues/{slug}/activity", $"console/catalogues/{slug}/activity.csv" })
+        {
+            using var refused = await bruno.Get(path);
+            Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
+        }
+        using var brunos = await bruno.Get("console/activity.csv");
+        Assert.DoesNotContain(slug, await brunos.Content.ReadAsStringAsync());
+    }
+
+    private static string[] Lines(string csv) => csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
 
     [Fact]
     public async Task Upload_WhileAnotherOfTheSamePublisherRuns_Refused()

@@ -131,6 +131,8 @@ public static class ContentServerHost
         services.AddSingleton<ConsoleSessions>();
         services.AddSingleton<MarkerInsights>();
         services.AddSingleton<UploadAdmission>();
+        services.AddSingleton<AuditTrailStore>();
+        services.AddSingleton<AuditTrail>();
         services.AddSingleton<RefusalTally>();
     }
 

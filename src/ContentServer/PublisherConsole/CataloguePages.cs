@@ -49,7 +49,8 @@ public static class CataloguePages
 
         var body = new StringBuilder($"""
             <p class="summary">{markers.Count} markers · {(configuration.Login ? "sign-in needed" : "public")} ·
-            <a href="{Html.Root}/catalogues/{Html.U(slug)}/engagement">engagement</a></p>
+            <a href="{Html.Root}/catalogues/{Html.U(slug)}/engagement">engagement</a> ·
+            <a href="{Html.Root}/catalogues/{Html.U(slug)}/activity">activity</a></p>
             """);
         for (var i = 0; i < markers.Count; i++)
         {

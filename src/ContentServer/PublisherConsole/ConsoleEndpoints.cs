@@ -20,6 +20,10 @@ public static class ConsoleEndpoints
         console.MapGet("/catalogues/{slug}/media/{**path}", CataloguePages.Media);
         console.MapGet("/catalogues/{slug}/engagement", EngagementPage.Show);
         console.MapGet("/catalogues/{slug}/engagement/{table}.csv", EngagementPage.Download);
+        console.MapGet("/catalogues/{slug}/activity", ActivityPage.Catalogue);
+        console.MapGet("/catalogues/{slug}/activity.csv", ActivityPage.CatalogueCsv);
+        console.MapGet("/activity", ActivityPage.Mine);
+        console.MapGet("/activity.csv", ActivityPage.MineCsv);
         console.MapPost("/upload", UploadPage.Upload);
     }
 

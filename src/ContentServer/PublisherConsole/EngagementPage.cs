@@ -31,7 +31,8 @@ public static class EngagementPage
         var csvRoot = $"{Html.Root}/catalogues/{Html.U(slug)}/engagement/";
 
         var body = new StringBuilder($"""
-            <p class="summary"><a href="{Html.Root}/catalogues/{Html.U(slug)}">markers and contents</a></p>
+            <p class="summary"><a href="{Html.Root}/catalogues/{Html.U(slug)}">markers and contents</a> ·
+            <a href="{Html.Root}/catalogues/{Html.U(slug)}/activity">activity</a></p>
             <form class="range" method="get">
             <label>From <input type="date" name="from" value="{Day(first)}"></label>
             <label>To <input type="date" name="to" value="{Day(last)}"></label>

@@ -12,7 +12,8 @@ public static class SignInPage
     public static IResult Show(HttpContext context, ConsoleSessions sessions) =>
         sessions.Current(context) is not null ? Results.Redirect(Html.Root + "/catalogues") : Form(context, sessions, null, "");
 
-    public static async Task<IResult> SignIn(HttpContext context, ConsoleSessions sessions, PublisherStore publishers, LoginThrottle throttle)
+    public static async Task<IResult> SignIn(HttpContext context, ConsoleSessions sessions, PublisherStore publishers, LoginThrottle throttle,
+        AuditTrail trail)
     {
         var form = await context.Request.ReadFormAsync();
         var email = form["email"].ToString().Trim();
@@ -35,6 +36,7 @@ public static class SignInPage
         if (matches && publisher is not null)
         {
             sessions.Start(context, publisher);
+            trail.Record(publisher, AuditTrail.SignedIn, null, context);
             return Results.Redirect(Html.Root + "/catalogues");
         }
         return Form(context, sessions, "Wrong e-mail or password.", email, StatusCodes.Status401Unauthorized);

@@ -32,7 +32,7 @@ public static class UploadPage
 
     public static async Task<IResult> Upload(HttpContext context, ConsoleSessions sessions, ServerOptions options, PublisherStore publishers,
         CatalogueStore catalogue, CatalogueWriter writer, AccountStore accounts, MediaStore media, ConfigurationCache configurations,
-        UploadAdmission admission, ILogger<CataloguePublisher> log)
+        UploadAdmission admission, AuditTrail trail)
     {
         if (sessions.Current(context) is not { } session)
         {
@@ -52,7 +52,7 @@ public static class UploadPage
         }
         try
         {
-            return await Publish(context, session, options, publishers, catalogue, writer, accounts, media, configurations, admission, log);
+            return await Publish(context, session, options, publishers, catalogue, writer, accounts, media, configurations, admission, trail);
         }
         finally
         {
@@ -62,7 +62,7 @@ public static class UploadPage
 
     private static async Task<IResult> Publish(HttpContext context, PublisherSession session, ServerOptions options, PublisherStore publishers,
         CatalogueStore catalogue, CatalogueWriter writer, AccountStore accounts, MediaStore media, ConfigurationCache configurations,
-        UploadAdmission admission, ILogger<CataloguePublisher> log)
+        UploadAdmission admission, AuditTrail trail)
     {
         // The one route that takes more than the API's small bodies.
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
@@ -113,7 +113,7 @@ public static class UploadPage
             var result = publisher.Publish(inspection);
             publishers.Grant(session.Publisher.Id, result.ConfigurationId);
             configurations.Clear();
-            log.LogInformation("Console: {Publisher} published {Slug}", session.Publisher.Email, result.Slug);
+            trail.Record(session.Publisher, AuditTrail.Published, result.Slug, context);
             return Outcome(session, $"Published “{inspection.Manifest.Configuration.Nome}”", [], inspection, StatusCodes.Status200OK);
         }
         catch (InvalidDataException e)

@@ -175,5 +175,16 @@ internal static class SqliteSchema
         ALTER TABLE likes ADD COLUMN liked_at INTEGER;
         INSERT INTO meta (key, value) VALUES ('likes_dated_from', CAST(strftime('%s', 'now') AS TEXT));
         """,
+        """
+        CREATE TABLE audit_trail (
+            id INTEGER PRIMARY KEY,
+            at INTEGER NOT NULL,
+            who TEXT NOT NULL,
+            action TEXT NOT NULL,
+            catalogue TEXT,
+            address TEXT NOT NULL);
+        CREATE INDEX audit_trail_by_catalogue ON audit_trail (catalogue, at);
+        CREATE INDEX audit_trail_by_who ON audit_trail (who, at);
+        """,
     ];
 }

@@ -1,0 +1,19 @@
+using Mirebolt.ContentServer.Api;
+using Mirebolt.ContentServer.Storage;
+
+namespace Mirebolt.ContentServer.PublisherConsole;
+
+/// <summary>What the console's actions write to the audit trail: each calls <see cref="Record"/> once, where it succeeds.</summary>
+public sealed class AuditTrail(AuditTrailStore store, TimeProvider clock, ILogger<AuditTrail> log)
+{
+    public const string SignedIn = "signed in";
+    public const string Published = "published";
+
+    /// <param name="catalogue">the slug acted on, or null for an action on the account</param>
+    public void Record(PublisherRecord who, string what, string? catalogue, HttpContext from)
+    {
+        var address = Balancer.ClientAddress(from);
+        store.Add(new AuditEntry(clock.GetUtcNow(), who.Email, what, catalogue, address));
+        log.LogInformation("Console: {Publisher} {Action} {Catalogue} from {Address}", who.Email, what, catalogue ?? "", address);
+    }
+}
