@@ -243,6 +243,8 @@ describe("publisher console", () => {
     assert.equal(rows.length, 1, rows.join("\n"));
     assert.match(rows[0], new RegExp(`${anna.email}\\s+published\\s+127\\.0\\.0\\.1`));
     await page.click(`header a:text("${anna.email}")`);
+    await page.waitForURL(/\/console\/account$/);
+    await page.click("text=your activity");
     await page.waitForURL(/\/console\/activity$/);
     assert.ok((await page.locator("#activity tbody").innerText()).includes("signed in"));
   });
@@ -260,6 +262,29 @@ describe("publisher console", () => {
     await other.context().close();
   });
 
+  test("a password change signs out the account's other browser, and the new password signs in", async () => {
+    const first = await (await browser.newContext()).newPage();
+    const second = await (await browser.newContext()).newPage();
+    await signIn(first, bruno);
+    await signIn(second, bruno);
+    await first.goto(base + "console/account");
+    assert.ok(await first.locator("#sessions tbody tr").count() >= 2);
+    const fresh = "Console-Bruno-2027";
+    await first.fill("input[name=current]", bruno.password);
+    await first.fill("input[name=new]", fresh);
+    await first.fill("input[name=repeat]", fresh);
+    await first.click("text=Change the password >> xpath=ancestor-or-self::button");
+    await first.getByText("Password changed").waitFor();
+    assert.equal(await first.locator("#sessions tbody tr").count(), 1);
+    await second.goto(base + "console/catalogues");
+    assert.match(second.url(), /\/console\/signin$/);
+    await signIn(second, { ...bruno, password: fresh });
+    await second.waitForURL(/\/console\/catalogues$/);
+    bruno.password = fresh;
+    await first.context().close();
+    await second.context().close();
+  });
+
   test("every page fits a phone's width and has no serious accessibility fault, on a phone and a desktop", async () => {
     const broken = join(data, "..", "broken.zip");
     writeFileSync(broken, "not a zip at all");
@@ -268,6 +293,7 @@ describe("publisher console", () => {
       ["catalogues", async (p) => p.goto(base + "console/catalogues")],
       ["catalogue", async (p) => p.goto(base + `console/catalogues/${casa.slug}`)],
       ["activity", async (p) => p.goto(base + `console/catalogues/${casa.slug}/activity`)],
+      ["account", async (p) => p.goto(base + "console/account")],
       ["engagement", async (p) => {
         await p.goto(base + `console/catalogues/${casa.slug}/engagement`);
         await p.locator("canvas[data-chart=views][data-drawn=true]").waitFor();

@@ -22,6 +22,9 @@ public static class ConsoleEndpoints
         console.MapGet("/catalogues/{slug}/engagement/{table}.csv", EngagementPage.Download);
         console.MapGet("/catalogues/{slug}/activity", ActivityPage.Catalogue);
         console.MapGet("/catalogues/{slug}/activity.csv", ActivityPage.CatalogueCsv);
+        console.MapGet("/account", AccountPage.Show);
+        console.MapPost("/account/password", AccountPage.ChangePassword).WithBodyLimit(8 * 1024).WithRateLimit("accounts", o => o.AccountCallsPerMinute);
+        console.MapPost("/account/signout-everywhere", AccountPage.SignOutEverywhere).WithBodyLimit(8 * 1024);
         console.MapGet("/activity", ActivityPage.Mine);
         console.MapGet("/activity.csv", ActivityPage.MineCsv);
         console.MapPost("/upload", UploadPage.Upload);

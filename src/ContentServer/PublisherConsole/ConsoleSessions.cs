@@ -16,16 +16,18 @@ public sealed class ConsoleSessions(PublisherStore publishers, ServerOptions opt
     private const string SignInCookie = "mb_console_signin";
 
     public PublisherSession? Current(HttpContext context) =>
-        context.Request.Cookies.TryGetValue(SessionCookie, out var token) && token.Length > 0
-            ? publishers.Session(Tokens.Hash(token), clock.GetUtcNow())
-            : null;
+        CurrentTokenHash(context) is { } hash ? publishers.Session(hash, clock.GetUtcNow()) : null;
+
+    /// <summary>The hash of the session cookie's token, as the session row is keyed.</summary>
+    public static string? CurrentTokenHash(HttpContext context) =>
+        context.Request.Cookies.TryGetValue(SessionCookie, out var token) && token.Length > 0 ? Tokens.Hash(token) : null;
 
     public void Start(HttpContext context, PublisherRecord publisher)
     {
         var token = Tokens.NewToken();
         var now = clock.GetUtcNow();
         var expires = now + options.SessionLifetime;
-        publishers.AddSession(Tokens.Hash(token), publisher.Id, Tokens.NewToken(), now, expires);
+        publishers.AddSession(Tokens.Hash(token), publisher.Id, Tokens.NewToken(), now, expires, Api.Balancer.ClientAddress(context));
         context.Response.Cookies.Append(SessionCookie, token, Cookie(expires));
         context.Response.Cookies.Delete(SignInCookie, Cookie(null));
     }

@@ -48,7 +48,7 @@ public static class Html
         {
             page.Append($"""
                 <form class="signout" method="post" action="{Root}/signout">{TokenField(formToken)}
-                <a href="{Root}/activity">{E(publisher)}</a> <button type="submit">Sign out</button></form>
+                <a href="{Root}/account">{E(publisher)}</a> <button type="submit">Sign out</button></form>
                 """);
         }
         page.Append($"</header>\n<main>\n<h1>{E(title)}</h1>\n{body}\n</main>\n");

@@ -7,7 +7,8 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 /// <summary>Signing in and out of the console; failed sign-ins count against the account like the app's logins.</summary>
 public static class SignInPage
 {
-    private const string AccountPrefix = "console:";
+    // Failed sign-ins and password checks of the console count under this prefix, apart from the app's accounts.
+    public const string AccountPrefix = "console:";
 
     public static IResult Show(HttpContext context, ConsoleSessions sessions) =>
         sessions.Current(context) is not null ? Results.Redirect(Html.Root + "/catalogues") : Form(context, sessions, null, "");

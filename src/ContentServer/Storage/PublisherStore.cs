@@ -5,6 +5,9 @@ public sealed record PublisherRecord(long Id, string Email, string PasswordHash)
 /// <summary>A signed-in console session: its publisher and the token every form of that session carries.</summary>
 public sealed record PublisherSession(PublisherRecord Publisher, string FormToken);
 
+/// <summary>An open console session as its account's page lists it; the token itself is never kept.</summary>
+public sealed record OpenSession(string TokenHash, DateTimeOffset StartedAt, DateTimeOffset ExpiresAt, string Address);
+
 /// <summary>Publisher accounts of the console, the catalogues given to each, and their sessions (kept only as hashes).</summary>
 public sealed class PublisherStore(ContentDatabase database)
 {
@@ -73,12 +76,41 @@ public sealed class PublisherStore(ContentDatabase database)
         return db.Query("SELECT configuration_id FROM publisher_catalogues WHERE publisher_id = $p", r => r.GetInt64(0), ("$p", publisherId));
     }
 
-    public void AddSession(string tokenHash, long publisherId, string formToken, DateTimeOffset now, DateTimeOffset expires)
+    public void AddSession(string tokenHash, long publisherId, string formToken, DateTimeOffset now, DateTimeOffset expires, string address)
     {
         using var db = database.Connect();
         db.Execute("DELETE FROM publisher_sessions WHERE expires_at <= $now", ("$now", now.ToUnixTimeSeconds()));
-        db.Execute("INSERT INTO publisher_sessions (token_hash, publisher_id, form_token, expires_at) VALUES ($h, $p, $f, $x)",
-            ("$h", tokenHash), ("$p", publisherId), ("$f", formToken), ("$x", expires.ToUnixTimeSeconds()));
+        db.Execute("INSERT INTO publisher_sessions (token_hash, publisher_id, form_token, expires_at, started_at, address) " +
+                   "VALUES ($h, $p, $f, $x, $at, $a)",
+            ("$h", tokenHash), ("$p", publisherId), ("$f", formToken), ("$x", expires.ToUnixTimeSeconds()), ("$at", now.ToUnixTimeSeconds()),
+            ("$a", address));
+    }
+
+    public List<OpenSession> OpenSessions(long publisherId, DateTimeOffset now)
+    {
+        using var db = database.Connect();
+        return db.Query("SELECT token_hash, started_at, expires_at, address FROM publisher_sessions WHERE publisher_id = $p AND expires_at > $now " +
+                        "ORDER BY started_at DESC",
+            r => new OpenSession(r.GetString(0), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1)), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(2)),
+                r.GetString(3)),
+            ("$p", publisherId), ("$now", now.ToUnixTimeSeconds()));
+    }
+
+    /// <summary>Ends every session of the account.</summary>
+    public void EndSessions(long publisherId)
+    {
+        using var db = database.Connect();
+        db.Execute("DELETE FROM publisher_sessions WHERE publisher_id = $p", ("$p", publisherId));
+    }
+
+    /// <summary>A new password, which ends every other session of the account: whoever knew the old one is out.</summary>
+    public void ChangePassword(long publisherId, string passwordHash, string keptTokenHash)
+    {
+        using var db = database.Connect();
+        db.Begin();
+        db.Execute("UPDATE publishers SET password_hash = $h WHERE id = $p", ("$h", passwordHash), ("$p", publisherId));
+        db.Execute("DELETE FROM publisher_sessions WHERE publisher_id = $p AND token_hash <> $k", ("$p", publisherId), ("$k", keptTokenHash));
+        db.Commit();
     }
 
     public PublisherSession? Session(string tokenHash, DateTimeOffset now)

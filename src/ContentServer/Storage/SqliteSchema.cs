@@ -185,6 +185,9 @@ internal static class SqliteSchema
             address TEXT NOT NULL);
         CREATE INDEX audit_trail_by_catalogue ON audit_trail (catalogue, at);
         CREATE INDEX audit_trail_by_who ON audit_trail (who, at);
+
+        ALTER TABLE publisher_sessions ADD COLUMN started_at INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE publisher_sessions ADD COLUMN address TEXT NOT NULL DEFAULT '';
         """,
     ];
 }
