@@ -3,8 +3,13 @@
 #   scripts/cluster.sh [--replicas N] [--port P] [--state DIR] [--no-demo]   starts it (3 replicas, port 5000)
 #   scripts/cluster.sh --stop [--state DIR]                                  ends all of it, data included
 #   scripts/cluster.sh --start-replica I [--state DIR]                       (re)starts replica I (1..N)
+#   scripts/cluster.sh restart-db | restart-nginx | status [--state DIR]    restarts the database (same port and data) or
+#                                                                            nginx, or tells what runs and answers
 # DIR (default ~/.cache/Mirebolt/cluster) holds the pids, ports, logs and "connection", the database's
-# connection string. MIREBOLT_SERVER_DLL names a built server to run instead of building one.
+# connection string. A checker started with the cluster takes a replica whose /health fails out of nginx's list and
+# starts again a replica or nginx that died. Each replica serves Prometheus metrics at /metrics on its own loopback
+# port (replica-I.metrics-port), never through nginx. MIREBOLT_SERVER_DLL names a built server to run instead of
+# building one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -15,8 +20,9 @@ while [ $# -gt 0 ]; do
     --port) port=$2; shift ;;
     --state) state=$2; shift ;;
     --no-demo) demo="" ;;
-    --stop) action=stop ;;
+    --stop|stop) action=stop ;;
     --start-replica) action=replica; replica=$2; shift ;;
+    restart-db|restart-nginx|status) action=$1 ;;
     *) echo "unknown argument $1" >&2; exit 2 ;;
   esac
   shift
@@ -39,10 +45,17 @@ start_replica() {
   p=$(cat "$state/replica-$i.port")
   local flags=(--behind-proxy)
   [ -f "$state/no-demo" ] && flags+=(--no-demo)
-  MIREBOLT_DATABASE=$(cat "$state/connection") setsid dotnet "$(cat "$state/dll")" --port "$p" --bind 127.0.0.1 \
+  # A login waits for a hashing turn less long than nginx waits for the answer, so it hears "busy", not a timeout.
+  MIREBOLT_DATABASE=$(cat "$state/connection") MIREBOLT_Metrics__Port=$(cat "$state/replica-$i.metrics-port") \
+    MIREBOLT_PasswordHashingWait=00:00:03 \
+    setsid dotnet "$(cat "$state/dll")" --port "$p" --bind 127.0.0.1 \
     --data "$state/replica-$i" "${flags[@]}" >>"$state/replica-$i.log" 2>&1 < /dev/null &
   echo $! > "$state/replica-$i.pid"
 }
+
+alive() { [ -f "$1" ] && kill -0 "$(cat "$1")" 2>/dev/null; }
+
+start_nginx() { nginx -p "$state/nginx" -c "$state/nginx.conf" -e "$state/nginx/error.log"; }
 
 wait_replica() {
   local i=$1 p
@@ -66,7 +79,7 @@ write_upstream() {
     p=$(cat "$state/replica-$i.port")
     line="server 127.0.0.1:$p max_fails=1 fail_timeout=2s;"
     code=0
-    curl -fsS -m 3 -o /dev/null "http://127.0.0.1:$p/health" 2>/dev/null || code=$?
+    curl -fsS -m 2 -o /dev/null "http://127.0.0.1:$p/health" 2>/dev/null || code=$?
     [ "$code" -ne 0 ] && [ "$code" -ne 7 ] && line="server 127.0.0.1:$p down;"   # 7: connection refused
     list+="    $line"$'\n'
   done
@@ -77,9 +90,23 @@ write_upstream() {
   return 1
 }
 
+# Every second: a replica or nginx that died is started again, and nginx's list follows the replicas' health.
 health_checks() {
-  while [ -f "$state/nginx.pid" ]; do
-    if write_upstream; then nginx -p "$state/nginx" -c "$state/nginx.conf" -s reload 2>>"$state/nginx/error.log" || true; fi
+  local i
+  while [ -f "$state/running" ]; do
+    for i in $(seq 1 "$(cat "$state/replicas")"); do
+      if ! alive "$state/replica-$i.pid"; then
+        echo "$(date -u +%FT%TZ) replica $i is gone: starting it again"
+        start_replica "$i"
+      fi
+    done
+    if ! alive "$state/nginx.pid"; then
+      echo "$(date -u +%FT%TZ) nginx is gone: starting it again"
+      write_upstream || true
+      start_nginx || true
+    elif write_upstream; then
+      nginx -p "$state/nginx" -c "$state/nginx.conf" -s reload 2>>"$state/nginx/error.log" || true
+    fi
     sleep 1
   done
 }
@@ -99,6 +126,7 @@ http {
     upstream replicas {
         include $state/upstream.conf;
         keepalive 64;
+        keepalive_requests 100000;
     }
     server {
         listen 127.0.0.1:$port;
@@ -107,15 +135,49 @@ http {
         # The address the caller reached, not a Host header the caller chose.
         proxy_set_header X-Forwarded-Host \$server_addr:\$server_port;
         proxy_set_header X-Forwarded-For \$remote_addr;
-        proxy_connect_timeout 2s;
-        proxy_next_upstream error timeout http_502 http_503 http_504;
+        # API answers take milliseconds: a replica silent for seconds is hung, and its caller hears so within 5 s.
+        proxy_connect_timeout 1s;
+        proxy_send_timeout 4s;
+        proxy_read_timeout 4s;
+        # Only a request the replica never got moves on by itself; a write is retried by its caller, with its key.
+        proxy_next_upstream error;
         proxy_next_upstream_tries 3;
+        # What nginx itself answers when no replica does: the API's JSON, never an HTML page.
+        error_page 502 503 504 = @unavailable;
+        location @unavailable {
+            default_type application/json;
+            add_header Retry-After 2 always;
+            return 503 '{"IsValid":false,"Error":"Servizio non disponibile: riprova tra poco"}';
+        }
+        location = /nginx-health {
+            default_type text/plain;
+            return 200 "ok\n";
+        }
+        # Each replica's metrics stay on its own port.
+        location = /metrics {
+            return 404;
+        }
         location / {
             proxy_pass http://replicas;
         }
-        # These calls are posts but only read, so a replica lost during one is retried like a GET.
+        # These calls are posts but only read, so a replica lost or hung during one is retried like a GET.
         location ~ ^/api/(configuration|categories|contenuti|contenuti/check|marker|download|statistics/checklike)\$ {
             proxy_next_upstream error timeout http_502 http_503 http_504 non_idempotent;
+            proxy_pass http://replicas;
+        }
+        # Media streams: no bound on the whole answer, only on each silence of the replica, and retried when lost.
+        location /media/ {
+            proxy_next_upstream error timeout http_502 http_503 http_504;
+            proxy_buffering off;
+            send_timeout 60s;
+            proxy_pass http://replicas;
+        }
+        # The publisher console uploads and rates whole catalogues.
+        location /console {
+            client_max_body_size 512m;
+            proxy_request_buffering off;
+            proxy_send_timeout 300s;
+            proxy_read_timeout 300s;
             proxy_pass http://replicas;
         }
     }
@@ -123,18 +185,26 @@ http {
 CONF
 }
 
+# Sends SIGTERM to the pid in file $1, and SIGKILL if it has not ended within 15 s.
+end_pid() {
+  local pid
+  [ -f "$1" ] || return 0
+  pid=$(cat "$1")
+  kill "$pid" 2>/dev/null || return 0
+  for _ in $(seq 1 150); do kill -0 "$pid" 2>/dev/null || return 0; sleep 0.1; done
+  kill -9 "$pid" 2>/dev/null || true
+}
+
 stop() {
   [ -d "$state" ] || return 0
   local pidfile
-  if [ -f "$state/nginx.pid" ]; then
-    local nginx_pid; nginx_pid=$(cat "$state/nginx.pid")
-    rm -f "$state/nginx.pid"   # ends the health checks
-    kill "$nginx_pid" 2>/dev/null || true
-  fi
-  [ -f "$state/health.pid" ] && kill "$(cat "$state/health.pid")" 2>/dev/null || true
+  rm -f "$state/running"   # ends the health checks
+  end_pid "$state/health.pid"
+  end_pid "$state/nginx.pid"
   for pidfile in "$state"/replica-*.pid; do
-    [ -f "$pidfile" ] && kill "$(cat "$pidfile")" 2>/dev/null || true
+    end_pid "$pidfile" &
   done
+  wait
   if [ -f "$state/postgres-dir" ]; then
     scripts/postgres.sh stop "$(cat "$state/postgres-dir")" || true
     rm -rf "$(cat "$state/postgres-dir")"
@@ -150,6 +220,31 @@ case "$action" in
   replica)
     start_replica "$replica"
     wait_replica "$replica"
+    ;;
+  restart-db)
+    scripts/postgres.sh stop "$(cat "$state/postgres-dir")"
+    scripts/postgres.sh start "$(cat "$state/postgres-dir")"
+    echo "Database restarted on its port; the replicas reconnect by themselves."
+    ;;
+  restart-nginx)
+    command -v nginx >/dev/null || PATH="$PATH:/usr/sbin"
+    end_pid "$state/nginx.pid"
+    write_upstream || true
+    start_nginx
+    echo "nginx restarted."
+    ;;
+  status)
+    [ -f "$state/running" ] || { echo "No cluster runs from $state."; exit 1; }
+    state_of() { if alive "$1"; then echo "running (pid $(cat "$1"))"; else echo "NOT RUNNING"; fi; }
+    health_of() { curl -sS -m 2 -o /dev/null -w '%{http_code}' "http://127.0.0.1:$1$2" 2>/dev/null || true; }
+    echo "nginx:    $(state_of "$state/nginx.pid"), port $(cat "$state/port"), /nginx-health $(health_of "$(cat "$state/port")" /nginx-health)"
+    echo "checker:  $(state_of "$state/health.pid")"
+    for i in $(seq 1 "$(cat "$state/replicas")"); do
+      p=$(cat "$state/replica-$i.port")
+      echo "replica $i: $(state_of "$state/replica-$i.pid"), port $p, /health $(health_of "$p" /health), metrics port $(cat "$state/replica-$i.metrics-port")"
+    done
+    db=$(cat "$state/postgres-dir")
+    if [ -f "$db/data/postmaster.pid" ]; then echo "database: running, port $(cat "$db/port")"; else echo "database: NOT RUNNING"; fi
     ;;
   start)
     command -v nginx >/dev/null || PATH="$PATH:/usr/sbin"
@@ -172,7 +267,8 @@ case "$action" in
 
     echo "$replicas" > "$state/replicas"
     [ -z "$demo" ] && touch "$state/no-demo"
-    for i in $(seq 1 "$replicas"); do free_port > "$state/replica-$i.port"; done
+    echo "$port" > "$state/port"
+    for i in $(seq 1 "$replicas"); do free_port > "$state/replica-$i.port"; free_port > "$state/replica-$i.metrics-port"; done
     # The first replica migrates and seeds; the others start once it answers (they would wait on its lock anyway).
     start_replica 1
     wait_replica 1
@@ -181,10 +277,11 @@ case "$action" in
 
     write_upstream || true
     write_nginx_conf
-    nginx -p "$state/nginx" -c "$state/nginx.conf" -e "$state/nginx/error.log"
+    start_nginx
     for _ in $(seq 1 50); do answers "$port" && break; sleep 0.1; done
     answers "$port"
-    health_checks > /dev/null 2>&1 < /dev/null &
+    touch "$state/running"
+    health_checks >> "$state/checker.log" 2>&1 < /dev/null &
     echo $! > "$state/health.pid"
     trap - ERR
     echo "Cluster: http://127.0.0.1:$port/ with $replicas replicas on PostgreSQL (state in $state; --stop ends it)."

@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # A private PostgreSQL for the cluster and the tests: never the system service.
-#   scripts/postgres.sh start DIR [--fast]   takes DIR (new, or its own from before: initdb on first use), starts on a free loopback port and
-#                                            writes DIR/connection, the connection string of database "mirebolt"
+#   scripts/postgres.sh start DIR [--fast]   takes DIR (new, or its own from before: initdb on first use), starts on a loopback port and
+#                                            writes DIR/connection, the connection string of database "mirebolt". The first
+#                                            start picks a free port and keeps it in DIR/port: a restart comes back on it, so
+#                                            its clients reconnect by themselves.
 #   scripts/postgres.sh stop DIR             stops it (DIR stays; remove it to forget the data)
 # --fast trades durability for speed (fsync off): for throwaway test data only.
 # PostgreSQL refuses to run as root; as root it runs as the "postgres" user of Debian's package, which then
@@ -36,12 +38,17 @@ case "$command" in
     settings=(-c listen_addresses=127.0.0.1 -c unix_socket_directories="$dir/run" -c max_connections=400)
     [ "${3:-}" = "--fast" ] && settings+=(-c fsync=off -c synchronous_commit=off -c full_page_writes=off)
     started=""
-    for _ in 1 2 3 4 5; do   # a random port may be taken: a few tries, then give up
-      port=$((20000 + RANDOM % 20000))
-      if as_owner "$bin/pg_ctl" start -D "$dir/data" -w -t 60 -l "$dir/server.log" -o "-p $port ${settings[*]}" >/dev/null; then
-        started=1; break
-      fi
-    done
+    if [ -f "$dir/port" ]; then
+      port=$(cat "$dir/port")
+      as_owner "$bin/pg_ctl" start -D "$dir/data" -w -t 60 -l "$dir/server.log" -o "-p $port ${settings[*]}" >/dev/null && started=1
+    else
+      for _ in 1 2 3 4 5; do   # a random port may be taken: a few tries, then give up
+        port=$((20000 + RANDOM % 20000))
+        if as_owner "$bin/pg_ctl" start -D "$dir/data" -w -t 60 -l "$dir/server.log" -o "-p $port ${settings[*]}" >/dev/null; then
+          started=1; echo "$port" > "$dir/port"; break
+        fi
+      done
+    fi
     [ -n "$started" ] || { tail -20 "$dir/server.log" >&2; exit 1; }
     PGPASSWORD=$password "$bin/psql" -h 127.0.0.1 -p "$port" -U mirebolt -d postgres -qtAc \
       "SELECT 1 FROM pg_database WHERE datname = 'mirebolt'" | grep -q 1 ||

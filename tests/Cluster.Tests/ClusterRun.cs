@@ -15,12 +15,12 @@ public sealed class ClusterRun : IDisposable
     {
         Port = FreePort();
         Script(StartLimit, "--replicas", replicas.ToString(), "--port", Port.ToString(), "--state", _state, "--no-demo");
-        ConnectionString = File.ReadAllText(Path.Combine(_state, "connection")).Trim();
     }
 
     public int Port { get; }
 
-    public string ConnectionString { get; }
+    /// <summary>The database's current connection string (its own folder's, which a restart may rewrite).</summary>
+    public string ConnectionString => File.ReadAllText(Path.Combine(PostgresFolder, "connection")).Trim();
 
     public int ReplicaPort(int replica) => int.Parse(File.ReadAllText(Path.Combine(_state, $"replica-{replica}.port")));
 
@@ -34,15 +34,81 @@ public sealed class ClusterRun : IDisposable
 
     public void Restart(int replica) => Script(StartLimit, "--start-replica", replica.ToString(), "--state", _state);
 
+    /// <summary>SIGSTOP: the replica keeps its connections open and answers nothing, as a hung process does.</summary>
+    public void Pause(int replica) => Signal("STOP", ReplicaPid(replica));
+
+    public void Resume(int replica) => Signal("CONT", ReplicaPid(replica));
+
+    /// <summary>SIGKILL to nginx's master and workers (its process group), as when its service dies.</summary>
+    public void KillNginx() => Run(StopLimit, "kill", "-KILL", "--", "-" + File.ReadAllText(Path.Combine(_state, "nginx.pid")).Trim());
+
+    /// <summary>Stops the database the project's way; its callers are cut off until <see cref="StartDatabase"/>.</summary>
+    public void StopDatabase() => Run(StopLimit, "bash", Path.Combine(RepoRoot, "scripts", "postgres.sh"), "stop", PostgresFolder);
+
+    public void StartDatabase() => Run(StartLimit, "bash", Path.Combine(RepoRoot, "scripts", "postgres.sh"), "start", PostgresFolder);
+
+    /// <summary>Waits (bounded) until the balancer answers its health check again; returns whether it did.</summary>
+    public async Task<bool> WaitHealthy(TimeSpan limit)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (await Answers(http, Port))
+            {
+                return true;
+            }
+            await Task.Delay(250);
+        }
+        return false;
+    }
+
+    /// <summary>The replicas that do not answer their own health check as ready.</summary>
+    public async Task<List<int>> ReplicasDown()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var down = new List<int>();
+        for (var replica = 1; File.Exists(Path.Combine(_state, $"replica-{replica}.port")); replica++)
+        {
+            if (!await Answers(http, ReplicaPort(replica)))
+            {
+                down.Add(replica);
+            }
+        }
+        return down;
+    }
+
     public void Dispose()
     {
         Script(StopLimit, "--stop", "--state", _state);
         Directory.Delete(Path.GetDirectoryName(_state)!, recursive: true);
     }
 
-    private static void Script(TimeSpan limit, params string[] args)
+    private string PostgresFolder => File.ReadAllText(Path.Combine(_state, "postgres-dir")).Trim();
+
+    private int ReplicaPid(int replica) => int.Parse(File.ReadAllText(Path.Combine(_state, $"replica-{replica}.pid")));
+
+    private static async Task<bool> Answers(HttpClient http, int port)
     {
-        var start = new ProcessStartInfo("bash", [Path.Combine(RepoRoot, "scripts", "cluster.sh"), .. args])
+        try
+        {
+            using var response = await http.GetAsync($"http://127.0.0.1:{port}/health");
+            return response.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private static void Signal(string signal, int pid) => Run(StopLimit, "kill", "-" + signal, pid.ToString());
+
+    private static void Script(TimeSpan limit, params string[] args) =>
+        Run(limit, "bash", [Path.Combine(RepoRoot, "scripts", "cluster.sh"), .. args]);
+
+    private static void Run(TimeSpan limit, string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program, args)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -54,11 +120,11 @@ public sealed class ClusterRun : IDisposable
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"cluster.sh {string.Join(' ', args)} took longer than {limit}");
+            throw new TimeoutException($"{program} {string.Join(' ', args)} took longer than {limit}");
         }
         if (process.ExitCode != 0)
         {
-            throw new InvalidOperationException($"cluster.sh {string.Join(' ', args)} failed:\n{output.Result}\n{errors.Result}");
+            throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed:\n{output.Result}\n{errors.Result}");
         }
     }
 
@@ -78,7 +144,7 @@ public sealed class ClusterRun : IDisposable
         }
     }
 
-    private static string RepoRoot
+    internal static string RepoRoot
     {
         get
         {

@@ -1,185 +1,151 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using System.Text.Json;
 using Mirebolt.ContentServer.Storage;
+using Npgsql;
 using Xunit.Abstractions;
 using static Mirebolt.Cluster.Tests.FailoverCatalogue;
 
 namespace Mirebolt.Cluster.Tests;
 
 /// <summary>
-/// Three replicas behind nginx under steady reads and writes; one is killed with SIGKILL and started again.
-/// Nothing read may fail, and nothing the cluster acknowledged may be missing from the database afterwards.
+/// Three replicas behind nginx under steady reads and retried writes, through one fault after another: a replica
+/// killed, a replica hung, the database restarted, nginx killed. Each fault is left to the cluster to recover from.
+/// Afterwards every acknowledged write must be in the database exactly once, and nothing a client was told failed
+/// may have been stored.
 /// </summary>
 public sealed class FailoverTests(ITestOutputHelper output)
 {
-    private const int Readers = 6;
     private const int Victim = 2;
-    private static readonly TimeSpan KillAt = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan RestartAt = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan LoadFor = TimeSpan.FromSeconds(18);
-    // Registrations hash a password each and are rate-limited per address: a few a second.
-    private static readonly TimeSpan RegistrationPause = TimeSpan.FromMilliseconds(600);
+    private static readonly TimeSpan FaultAt = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan LoadFor = TimeSpan.FromSeconds(22);
+    private static readonly TimeSpan HangFor = TimeSpan.FromSeconds(12);
+    private static readonly TimeSpan DatabaseDownFor = TimeSpan.FromSeconds(6);
+    private static readonly TimeSpan LongestAllowed = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan HealLimit = TimeSpan.FromSeconds(30);
+
+    /// <param name="ReadsMayFail">No replica can answer for a while, so reads fail too.</param>
+    /// <param name="Answered">Something still listens: every failure must be the honest 503 with Retry-After.</param>
+    private sealed record Scenario(string Name, Func<ClusterRun, Task> Fault, bool ReadsMayFail, bool Answered = true);
+
+    private static readonly Scenario[] Scenarios =
+    [
+        new("replica killed", cluster => { cluster.Kill(Victim); return Task.CompletedTask; }, ReadsMayFail: false),
+        new("replica hung 12 s", async cluster =>
+        {
+            cluster.Pause(Victim);
+            await Task.Delay(HangFor);
+            cluster.Resume(Victim);
+        }, ReadsMayFail: false),
+        new("database restarted", async cluster =>
+        {
+            cluster.StopDatabase();
+            await Task.Delay(DatabaseDownFor);
+            cluster.StartDatabase();
+        }, ReadsMayFail: true),
+        new("nginx killed", cluster => { cluster.KillNginx(); return Task.CompletedTask; }, ReadsMayFail: true, Answered: false),
+    ];
 
     [Fact]
-    public async Task KilledReplica_UnderLoad_NoFailedReadNoLostWrite_AndItServesAgain()
+    public async Task Faults_UnderLoad_RecoverByThemselves_AndNoWriteIsLostOrDoubled()
     {
         using var cluster = new ClusterRun(replicas: 3);
-        using var database = new PostgresDatabase(cluster.ConnectionString);
-        Seed(database);
-        var (userId, contents, checklists) = Targets(database);
+        var (userId, contents, checklists) = Prepare(cluster.ConnectionString);
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{cluster.Port}/"), Timeout = TimeSpan.FromSeconds(15) };
         var session = await Login(http);
 
-        var load = new Load();
-        var clock = Stopwatch.StartNew();
-        bool Running() => clock.Elapsed < LoadFor;
-        var tasks = Enumerable.Range(0, Readers).Select(i => Task.Run(() => Reads(http, i, load, Running)))
-            .Append(Task.Run(() => Likes(http, session, contents, load, Running)))
-            .Append(Task.Run(() => Answers(http, session, checklists, load, Running)))
-            .Append(Task.Run(() => Registrations(http, load, Running)))
-            .ToList();
-        await Task.Delay(KillAt);
-        cluster.Kill(Victim);
-        var readsAtKill = load.Reads;
-        await Task.Delay(RestartAt - clock.Elapsed);
-        await Task.Run(() => cluster.Restart(Victim));
-        await Task.WhenAll(tasks);
+        var rows = new List<(Scenario Scenario, FailoverLoad Load, bool Healed)>();
+        foreach (var scenario in Scenarios)
+        {
+            var clock = Stopwatch.StartNew();
+            var load = new FailoverLoad(http, session, contents, checklists, clock);
+            var running = load.Run(() => clock.Elapsed < LoadFor);
+            await Task.Delay(FaultAt);
+            await scenario.Fault(cluster);
+            await running;
+            // Whether the cluster healed by itself: the balancer and every replica serve again. If not, an operator's
+            // restart, so the next scenario starts whole.
+            var healed = await cluster.WaitHealthy(HealLimit) && (await cluster.ReplicasDown()).Count == 0;
+            rows.Add((scenario, load, healed));
+            foreach (var replica in await cluster.ReplicasDown())
+            {
+                try
+                {
+                    cluster.Restart(replica);
+                }
+                catch (InvalidOperationException e)
+                {
+                    output.WriteLine($"{scenario.Name}: replica {replica} did not restart: {e.Message[..Math.Min(e.Message.Length, 200)]}");
+                }
+            }
+        }
 
-        output.WriteLine($"reads {load.Reads} ({load.Reads - readsAtKill} after the kill), failed reads {load.FailedReads.Count}; " +
-                         $"writes acknowledged {load.AckedLikes.Count + load.AckedAnswers.Count + load.AckedUsers.Count}, refused {load.FailedWrites}");
-        Assert.Empty(load.FailedReads);
-        Assert.True(load.Reads - readsAtKill > 0 && !load.AckedLikes.IsEmpty && !load.AckedAnswers.IsEmpty && !load.AckedUsers.IsEmpty,
-            "the load ran on both sides of the kill");
+        NpgsqlConnection.ClearAllPools();
+        using var database = new PostgresDatabase(cluster.ConnectionString);
+        var verdicts = rows.Select(r => (r.Scenario, r.Load, r.Healed, Verdict: Verify(database, userId, r.Load))).ToList();
+        output.WriteLine("| scenario | reads | failed reads | failed writes | acknowledged writes lost or duplicated | stored though told failed | failures not 503 with Retry-After | longest request | recovery | healed by itself |");
+        output.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var (scenario, load, healed, verdict) in verdicts)
+        {
+            output.WriteLine($"| {scenario.Name} | {load.Reads} | {load.FailedReads} | {load.FailedWrites} | {verdict.LostOrDoubled} | " +
+                             $"{verdict.StoredThoughRefused} | {load.UnclearFailures} | {load.Longest.TotalSeconds:0.0} s | {load.RecoveredAfter(FaultAt).TotalSeconds:0.0} s | {(healed ? "yes" : "no")} |");
+        }
+        foreach (var (scenario, load, _, _) in verdicts)
+        {
+            foreach (var problem in load.Problems.Take(8))
+            {
+                output.WriteLine($"{scenario.Name}: {problem}");
+            }
+        }
+
+        foreach (var (scenario, load, healed, verdict) in verdicts)
+        {
+            Assert.True(healed, $"{scenario.Name}: the cluster did not heal by itself");
+            Assert.True(verdict.LostOrDoubled == 0, $"{scenario.Name}: {verdict.LostOrDoubled} acknowledged writes lost or stored twice");
+            Assert.True(verdict.StoredThoughRefused == 0, $"{scenario.Name}: {verdict.StoredThoughRefused} writes stored though the client was told they failed");
+            Assert.True(load.Longest <= LongestAllowed, $"{scenario.Name}: a request took {load.Longest.TotalSeconds:0.0} s");
+            Assert.True(scenario.ReadsMayFail || load.FailedReads == 0, $"{scenario.Name}: {load.FailedReads} reads failed");
+            Assert.True(!scenario.Answered || load.UnclearFailures == 0,
+                $"{scenario.Name}: {load.UnclearFailures} failures were not 503 with Retry-After");
+            Assert.True(load.RecoveredAfter(FaultAt) < LoadFor - FaultAt - TimeSpan.FromSeconds(3), $"{scenario.Name}: still failing at the end");
+            Assert.True(!load.AckedViews.IsEmpty && !load.AckedAnswers.IsEmpty && !load.AckedUsers.IsEmpty, $"{scenario.Name}: writes went through");
+        }
+    }
+
+    private static (long UserId, Queue<long> Contents, Queue<long> Checklists) Prepare(string connectionString)
+    {
+        using var database = new PostgresDatabase(connectionString);
+        Seed(database);
+        var reserved = new CatalogueStore(database).ConfigurationByPublicKey(Reserved.Key)!;
+        var user = new AccountStore(database).UserByEmail(Email)!;
+        var contents = new CatalogueStore(database).Contents(reserved.Id, "").Select(c => c.Id);
+        var checklists = new AuditStore(database).Assigned(reserved.Id, user.Id).Select(a => a.Checklist.Id);
+        return (user.Id, new Queue<long>(contents), new Queue<long>(checklists));
+    }
+
+    private static (int LostOrDoubled, int StoredThoughRefused) Verify(ContentDatabase database, long userId, FailoverLoad load)
+    {
+        using var db = database.Connect();
+        long Views(long content) => Convert.ToInt64(db.Scalar("SELECT COUNT(*) FROM views WHERE content_id = $c", ("$c", content)));
         var engagement = new EngagementStore(database);
         var audit = new AuditStore(database);
         var accounts = new AccountStore(database);
-        Assert.Empty(load.AckedLikes.Where(content => !engagement.Likes(userId, content)));
-        Assert.Empty(load.AckedAnswers.Where(checklist => audit.Result(checklist, userId) is null));
-        Assert.Empty(load.AckedUsers.Where(email => accounts.UserByEmail(email) is null));
-        using var direct = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{cluster.ReplicaPort(Victim)}/") };
-        using var served = await direct.PostAsync("api/contenuti", Form([.. Keys(Public), ("piattaforma", B64("android")), ("categoria", "")]));
-        Assert.Equal(HttpStatusCode.OK, served.StatusCode);
-    }
-
-    private static (long UserId, List<long> Contents, List<long> Checklists) Targets(ContentDatabase database)
-    {
-        var reserved = new CatalogueStore(database).ConfigurationByPublicKey(Reserved.Key)!;
-        var user = new AccountStore(database).UserByEmail(Email)!;
-        var contents = new CatalogueStore(database).Contents(reserved.Id, "").Select(c => c.Id).ToList();
-        var checklists = new AuditStore(database).Assigned(reserved.Id, user.Id).Select(a => a.Checklist.Id).ToList();
-        return (user.Id, contents, checklists);
+        var lostOrDoubled = load.AckedViews.Count(c => Views(c) != 1)
+            + load.AckedLikes.Count(c => !engagement.Likes(userId, c))
+            + load.AckedAnswers.Count(c => audit.Result(c, userId) is null)
+            + load.AckedUsers.Count(e => accounts.UserByEmail(e) is null);
+        var storedThoughRefused = load.RefusedViews.Count(c => Views(c) > 0)
+            + load.RefusedAnswers.Count(c => audit.Result(c, userId) is not null)
+            + load.RefusedUsers.Count(e => accounts.UserByEmail(e) is not null);
+        return (lostOrDoubled, storedThoughRefused);
     }
 
     private static async Task<string> Login(HttpClient http)
     {
+        (string Key, string Value)[] fields = [.. Keys(Reserved), ("email", B64(Email)), ("password", B64(Password)), ("remember", B64("1"))];
         using var response = await http.PostAsync("api/login",
-            Form([.. Keys(Reserved), ("email", B64(Email)), ("password", B64(Password)), ("remember", B64("1"))]));
-        var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+            new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value))));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var answer = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
         return answer.GetProperty("Token").GetString()!;
-    }
-
-    private static async Task Reads(HttpClient http, int reader, Load load, Func<bool> running)
-    {
-        for (var i = reader; running(); i++)
-        {
-            var what = (i % 3) switch { 0 => "api/contenuti", 1 => "api/marker", _ => "media/" + MediaPath };
-            try
-            {
-                using var response = what.StartsWith("media/", StringComparison.Ordinal)
-                    ? await http.GetAsync(what)
-                    : await http.PostAsync(what, Form([.. Keys(Public), ("piattaforma", B64("android")), ("categoria", "")]));
-                var body = await response.Content.ReadAsByteArrayAsync();
-                if (!response.IsSuccessStatusCode || (what.StartsWith("media/", StringComparison.Ordinal) && body.Length != MediaBytes))
-                {
-                    load.FailedReads.Add($"{what}: {(int)response.StatusCode}, {body.Length} bytes");
-                }
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
-            {
-                load.FailedReads.Add($"{what}: {e.Message}");
-            }
-            Interlocked.Increment(ref load.ReadCount);
-        }
-    }
-
-    private static async Task Likes(HttpClient http, string session, List<long> contents, Load load, Func<bool> running)
-    {
-        foreach (var content in contents.TakeWhile(_ => running()))
-        {
-            var liked = await Write(http, load, "api/statistics/like",
-                [("key", B64(Reserved.Key)), ("secretkey", B64(Reserved.Secret)), ("email", B64(Email)), ("content", B64(content.ToString())),
-                 ("like", B64("1")), ("session", session)], body => body == B64("1"));
-            if (liked)
-            {
-                load.AckedLikes.Add(content);
-            }
-        }
-    }
-
-    private static async Task Answers(HttpClient http, string session, List<long> checklists, Load load, Func<bool> running)
-    {
-        foreach (var checklist in checklists.TakeWhile(_ => running()))
-        {
-            (string, string)[] who =
-                [("key", B64(Reserved.Key)), ("secretKey", B64(Reserved.Secret)), ("email", Email), ("schedaId", checklist.ToString()), ("session", session)];
-            if (await Write(http, load, "api/audit/start", who, _ => true)
-                && await Write(http, load, "api/audit/stop", [.. who, ("result", """[{"q":"Ok?","a":"Sì"}]""")], _ => true))
-            {
-                load.AckedAnswers.Add(checklist);
-            }
-        }
-    }
-
-    private static async Task Registrations(HttpClient http, Load load, Func<bool> running)
-    {
-        for (var i = 0; running(); i++)
-        {
-            var email = $"nuovo{i}@failover.example";
-            var registered = await Write(http, load, "api/registrazione",
-                [.. Keys(Public), ("username", B64("nuovo" + i)), ("password", B64("password-nuova")), ("email", B64(email)),
-                 ("cognome", B64("C")), ("nome", B64("N")), ("citta", B64("X")), ("telefono", B64("1"))],
-                body => body.Contains("\"IsValid\":true", StringComparison.Ordinal));
-            if (registered)
-            {
-                load.AckedUsers.Add(email);
-            }
-            await Task.Delay(RegistrationPause);
-        }
-    }
-
-    /// <returns>Whether the cluster acknowledged the write: a success status with the answer that means done.</returns>
-    private static async Task<bool> Write(HttpClient http, Load load, string path, (string, string)[] fields, Func<string, bool> done)
-    {
-        try
-        {
-            using var response = await http.PostAsync(path, Form(fields));
-            var body = await response.Content.ReadAsStringAsync();
-            if (response.IsSuccessStatusCode && done(body))
-            {
-                return true;
-            }
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
-        {
-        }
-        Interlocked.Increment(ref load.FailedWriteCount);
-        return false;
-    }
-
-    private static FormUrlEncodedContent Form((string Name, string Value)[] fields) =>
-        new(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
-
-    private sealed class Load
-    {
-        public long ReadCount;
-        public long FailedWriteCount;
-        public long Reads => Interlocked.Read(ref ReadCount);
-        public long FailedWrites => Interlocked.Read(ref FailedWriteCount);
-        public ConcurrentBag<string> FailedReads { get; } = [];
-        public ConcurrentBag<long> AckedLikes { get; } = [];
-        public ConcurrentBag<long> AckedAnswers { get; } = [];
-        public ConcurrentBag<string> AckedUsers { get; } = [];
     }
 }

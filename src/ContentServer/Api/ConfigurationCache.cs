@@ -4,18 +4,24 @@ using Mirebolt.ContentServer.Storage;
 namespace Mirebolt.ContentServer.Api;
 
 /// <summary>
-/// Configurations by public key, kept a few seconds: every call checks its keys, and the publishing command
-/// may change them from another process.
+/// Configurations by public key. Every call checks its keys, so they are kept in memory; the database counts
+/// every change to the configurations (a trigger), and the cache empties when that count moves, checked at most
+/// a few times a second, so a catalogue published through any replica or the publishing command is seen by all.
 /// </summary>
 public sealed class ConfigurationCache(CatalogueStore catalogue)
 {
-    private const long LifetimeMilliseconds = 5_000;
-    private readonly ConcurrentDictionary<string, (ConfigurationRecord Record, long LoadedAt)> _byPublicKey = new(StringComparer.Ordinal);
+    private const long VersionCheckMilliseconds = 250;
+    // Each entry keeps the version it was read under: one read before a change and stored after it is not used.
+    private readonly ConcurrentDictionary<string, (ConfigurationRecord Record, long Version)> _byPublicKey = new(StringComparer.Ordinal);
+    private readonly Lock _versionLock = new();
+    private long _versionCheckedAt = -VersionCheckMilliseconds;
+    private long _version = -1;
 
     public ConfigurationRecord? ByPublicKey(string publicKey)
     {
-        var now = Environment.TickCount64;
-        if (_byPublicKey.TryGetValue(publicKey, out var known) && now - known.LoadedAt < LifetimeMilliseconds)
+        FollowVersion();
+        var version = Volatile.Read(ref _version);
+        if (_byPublicKey.TryGetValue(publicKey, out var known) && known.Version == version)
         {
             return known.Record;
         }
@@ -26,9 +32,32 @@ public sealed class ConfigurationCache(CatalogueStore catalogue)
             _byPublicKey.TryRemove(publicKey, out _);
             return null;
         }
-        _byPublicKey[publicKey] = (configuration, now);
+        _byPublicKey[publicKey] = (configuration, version);
         return configuration;
     }
 
     public void Clear() => _byPublicKey.Clear();
+
+    private void FollowVersion()
+    {
+        var now = Environment.TickCount64;
+        if (now - Volatile.Read(ref _versionCheckedAt) < VersionCheckMilliseconds || !_versionLock.TryEnter())
+        {
+            return;
+        }
+        try
+        {
+            var version = catalogue.ConfigurationsVersion();
+            if (version != _version)
+            {
+                Volatile.Write(ref _version, version);
+                _byPublicKey.Clear();
+            }
+            Volatile.Write(ref _versionCheckedAt, now);
+        }
+        finally
+        {
+            _versionLock.Exit();
+        }
+    }
 }

@@ -38,6 +38,7 @@ public static class RequestLimits
             var counters = http.RequestServices.GetRequiredService<RateCounterStore>();
             if (counters.TryTake(scope, Balancer.ClientAddress(http), perMinute(options), Minute, options.Clock.GetUtcNow()) is null)
             {
+                ServerMetrics.RateLimitRefusals.WithLabels(scope).Inc();
                 throw RequestRejectedException.TooMany(TooManyRequests);
             }
             return next(context);
@@ -48,6 +49,7 @@ public static class RequestLimits
     {
         if (counters.TryTake(scope, subject, perMinute, Minute, options.Clock.GetUtcNow(), units) is null)
         {
+            ServerMetrics.RateLimitRefusals.WithLabels(scope).Inc();
             throw RequestRejectedException.TooMany(TooManyRequests);
         }
     }

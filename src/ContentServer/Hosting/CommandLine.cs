@@ -22,6 +22,8 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
               Serves the content server (port 5000, data ~/.local/share/Mirebolt/server, address 127.0.0.1);
               seeds the demo catalogue on first start unless --no-demo. --database "Host=...;Database=...;Username=..."
               (or MIREBOLT_DATABASE) keeps everything in PostgreSQL instead of SQLite in the data folder.
+              Every option may also come from appsettings.json beside the program or from MIREBOLT_<Option>
+              environment variables (MIREBOLT_WriteCallsPerMinute=300, MIREBOLT_Metrics__Port=9100, MIREBOLT_LogFormat=json).
               With a PEM certificate and key the port speaks HTTPS only; --http-port adds a plain HTTP port.
               --behind-proxy builds addresses from the X-Forwarded-Host of a balancer, believed only from the listed
               addresses (127.0.0.1 and ::1 when none are given).
@@ -39,12 +41,12 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
         """;
 
     /// <summary>The connection string may come from the environment, which other users cannot read as they can a command line.</summary>
-    public const string DatabaseVariable = "MIREBOLT_DATABASE";
+    public const string DatabaseVariable = ServerSettings.EnvironmentPrefix + "DATABASE";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var command = ServerCommand.Serve;
-        var options = new ServerOptions { Database = Environment.GetEnvironmentVariable(DatabaseVariable) };
+        var options = ServerSettings.Load();
         string? folder = null;
         string? email = null;
         var catalogues = new List<string>();

@@ -35,6 +35,10 @@ public static class ContentServerHost
             {
                 kestrel.Listen(address, httpPort);
             }
+            if (options.Metrics.Port is { } metricsPort)
+            {
+                kestrel.Listen(address, metricsPort);
+            }
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
         });
         builder.Services.Configure<FormOptions>(form =>
@@ -47,8 +51,10 @@ public static class ContentServerHost
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = null);
         AddServices(builder.Services, options);
         builder.Services.AddSingleton(new ServerIdentity(certificate));
+        Observability.Add(builder, options);
 
         var app = builder.Build();
+        Observability.Use(app, options);
         app.UseMiddleware<ErrorAnswers>();
         if (options.InjectedFailure is { } failure) app.UseMiddleware<FailureInjection>(failure);
         app.Use((context, next) =>
@@ -61,7 +67,11 @@ public static class ContentServerHost
             return next(context);
         });
         app.UseMiddleware<MediaGate>();
+        app.UseMiddleware<CatalogueETags>();
+        app.UseMiddleware<IdempotentWrites>();
         app.MapGet("/health", Health);
+        app.MapGet("/health/ready", Health);
+        app.MapGet("/health/live", () => Results.Text("ok"));
         ConfigurationEndpoints.Map(app);
         AccountEndpoints.Map(app);
         RecoveryEndpoints.Map(app);
@@ -84,7 +94,10 @@ public static class ContentServerHost
         await app.StartAsync();
     }
 
-    /// <summary>Healthy while the database answers: a balancer's checks then take a replica that lost it out of service.</summary>
+    /// <summary>
+    /// Ready while the database answers: a balancer's checks then take a replica that lost it out of service.
+    /// "/health/live" only says the process answers, for a supervisor deciding whether to restart it.
+    /// </summary>
     private static IResult Health(ContentDatabase database, ILogger<ContentDatabase> log)
     {
         try
@@ -113,6 +126,7 @@ public static class ContentServerHost
         services.AddSingleton(s => s.GetRequiredService<ContentDatabase>().OpenOutbox(options));
         services.AddSingleton(new LoginLimits(options.FailedLoginsPerAccountPerHour));
         services.AddSingleton<RateCounterStore>();
+        services.AddSingleton<IdempotencyStore>();
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton(new HashingGate(options.PasswordHashingConcurrency, options.PasswordHashingWait));
         services.AddSingleton<CatalogueStore>();

@@ -34,6 +34,17 @@ public sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log
             log.LogInformation("{Method} {Path} refused: {Reason}", context.Request.Method, context.Request.Path, e.Message);
             await Answer(context, StatusCodes.Status413PayloadTooLarge, "Richiesta troppo grande");
         }
+        catch (Exception e) when (DatabaseOutage.Is(e) && !context.RequestAborted.IsCancellationRequested)
+        {
+            log.LogWarning("{Method} {Path} refused with 503: the database is unavailable: {Reason}", context.Request.Method, context.Request.Path,
+                LogText.OneLine(e.Message));
+            ServerMetrics.DatabaseErrors.Inc();
+            if (!context.Response.HasStarted)
+            {
+                context.Response.Headers.RetryAfter = DatabaseOutage.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            await Answer(context, StatusCodes.Status503ServiceUnavailable, DatabaseOutage.Message);
+        }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
             log.LogError(e, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
@@ -47,7 +58,9 @@ public sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log
         {
             return Task.CompletedTask;
         }
+        var retryAfter = context.Response.Headers.RetryAfter;
         context.Response.Clear();
+        context.Response.Headers.RetryAfter = retryAfter;
         if (context.Request.Path.StartsWithSegments(Html.Root))
         {
             return Html.Page(status == StatusCodes.Status403Forbidden ? "Not yours" : "Refused", $"<p class=\"problem\">{Html.E(message)}</p>",

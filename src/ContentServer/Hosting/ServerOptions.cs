@@ -92,6 +92,12 @@ public sealed record ServerOptions
 
     public TimeSpan RecoveryLinkLifetime { get; init; } = TimeSpan.FromHours(1);
 
+    /// <summary>Who may read the Prometheus metrics at /metrics; nobody unless set.</summary>
+    public MetricsOptions Metrics { get; init; } = new();
+
+    /// <summary>"json" writes the log as one JSON object a line (as does Logging:Console:FormatterName=json); otherwise text.</summary>
+    public string LogFormat { get; init; } = "text";
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public string DatabaseFile => Path.Combine(DataFolder, "content.db");

@@ -49,6 +49,13 @@ public sealed class CatalogueStore(ContentDatabase database)
         return db.Query($"SELECT {ConfigurationColumns} FROM configurations ORDER BY position, id", ReadConfiguration);
     }
 
+    /// <summary>A count the database raises on every change to the configurations.</summary>
+    public long ConfigurationsVersion()
+    {
+        using var db = database.Connect();
+        return Convert.ToInt64(db.Scalar("SELECT version FROM catalogue_version"));
+    }
+
     public ConfigurationRecord? ConfigurationByPublicKey(string publicKey)
     {
         using var db = database.Connect();

@@ -211,5 +211,21 @@ internal static class PostgresSchema
         ALTER TABLE publisher_sessions ADD COLUMN started_at BIGINT NOT NULL DEFAULT 0;
         ALTER TABLE publisher_sessions ADD COLUMN address TEXT NOT NULL DEFAULT '';
         """,
+        """
+        CREATE TABLE idempotent_answers (
+            key TEXT PRIMARY KEY,
+            claimed_at BIGINT NOT NULL,
+            status BIGINT,
+            content_type TEXT,
+            body BYTEA);
+        CREATE INDEX idempotent_answers_by_age ON idempotent_answers (claimed_at);
+
+        CREATE TABLE catalogue_version (version BIGINT NOT NULL);
+        INSERT INTO catalogue_version (version) VALUES (0);
+        CREATE FUNCTION bump_catalogue_version() RETURNS trigger LANGUAGE plpgsql
+            AS 'BEGIN UPDATE catalogue_version SET version = version + 1; RETURN NULL; END';
+        CREATE TRIGGER configurations_changed AFTER INSERT OR UPDATE OR DELETE ON configurations
+            FOR EACH STATEMENT EXECUTE FUNCTION bump_catalogue_version();
+        """,
     ];
 }

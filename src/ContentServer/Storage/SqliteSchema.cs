@@ -189,5 +189,23 @@ internal static class SqliteSchema
         ALTER TABLE publisher_sessions ADD COLUMN started_at INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE publisher_sessions ADD COLUMN address TEXT NOT NULL DEFAULT '';
         """,
+        """
+        CREATE TABLE idempotent_answers (
+            key TEXT PRIMARY KEY,
+            claimed_at INTEGER NOT NULL,
+            status INTEGER,
+            content_type TEXT,
+            body BLOB);
+        CREATE INDEX idempotent_answers_by_age ON idempotent_answers (claimed_at);
+
+        CREATE TABLE catalogue_version (version INTEGER NOT NULL);
+        INSERT INTO catalogue_version (version) VALUES (0);
+        CREATE TRIGGER configurations_inserted AFTER INSERT ON configurations
+            BEGIN UPDATE catalogue_version SET version = version + 1; END;
+        CREATE TRIGGER configurations_updated AFTER UPDATE ON configurations
+            BEGIN UPDATE catalogue_version SET version = version + 1; END;
+        CREATE TRIGGER configurations_deleted AFTER DELETE ON configurations
+            BEGIN UPDATE catalogue_version SET version = version + 1; END;
+        """,
     ];
 }
