@@ -106,7 +106,7 @@ public sealed class RegistrazioneManager : Component
         Message.Show("");
         if (RegistrazioneButton != null) RegistrazioneButton.Interactable = false;
         var address = ServerUrl + url;
-        using var request = WebRequest.Post(address, form);
+        using var request = WebRequest.PostWrite(address, form);
         RequestLog.Calling(address);
         yield return request;
         if (RegistrazioneButton != null) RegistrazioneButton.Interactable = true;

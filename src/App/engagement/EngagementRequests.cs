@@ -31,7 +31,7 @@ internal static class EngagementRequests
             Log.Warning($"{sender}: no configuration is chosen, {path} is not sent.");
             return null;
         }
-        var request = WebRequest.Post(configuration.Url + path, form);
+        var request = WebRequest.PostWrite(configuration.Url + path, form);
         RequestLog.Calling(path);
         Log.Info(string.Format("Content: {0}", content));
         return request;

@@ -112,7 +112,7 @@ public sealed class ErrorManager : Component
 
     public IEnumerator SendError(string url, WebForm form)
     {
-        using var request = WebRequest.Post(url, form);
+        using var request = WebRequest.PostWrite(url, form);
         RequestLog.Calling(url);
         yield return request;
     }

@@ -10,21 +10,40 @@ public sealed partial class API
     /// <see cref="MireboltAPIException"/> on a status outside 200–299.
     /// </summary>
     public async Task<string> GetResourceAsString(string resource, IEnumerable<KeyValuePair<string, string>>? extraFields = null,
-        ConfigurationData? conf = null)
+        ConfigurationData? conf = null) =>
+        await Send(resource, extraFields, conf, write: false);
+
+    /// <summary>A write (a checklist's start or answers), sent as <see cref="WriteRetry"/> says; the answer counts by its status.</summary>
+    public async Task PostRequest(string resource, IEnumerable<KeyValuePair<string, string>>? extraFields = null,
+        ConfigurationData? conf = null) =>
+        await Send(resource, extraFields, conf, write: true);
+
+    async Task<string> Send(string resource, IEnumerable<KeyValuePair<string, string>>? extraFields, ConfigurationData? conf, bool write)
     {
         var uri = GetResourceURI(resource, conf);
         var fields = GetFormHeader(conf);
         if (extraFields != null) fields.AddRange(extraFields);
-
-        using var body = new FormUrlEncodedContent(fields);
+        var key = WriteRetry.NewKey();
         HttpResponseMessage response;
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            response = await m_httpClient.PostAsync(uri, body);
-        }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
-        {
-            throw new MireboltNetworkException("Networking error", e);
+            using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(fields) };
+            if (write) request.Headers.Add(WriteRetry.Header, key);
+            TimeSpan? pause;
+            try
+            {
+                response = await m_httpClient.SendAsync(request);
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+            {
+                if (!write || e is OperationCanceledException || WriteRetry.PauseAfter(attempt, null) is not { } retry)
+                    throw new MireboltNetworkException("Networking error", e);
+                await Task.Delay(retry);
+                continue;
+            }
+            if (!write || (pause = WriteRetry.PauseAfter(attempt, response)) is null) break;
+            response.Dispose();
+            await Task.Delay(pause.Value);
         }
 
         using (response)
@@ -44,11 +63,6 @@ public sealed partial class API
         var text = await GetResourceAsString(resource, extraFields, conf);
         return string.IsNullOrWhiteSpace(text) ? null : WireJson.ReadLenient<T>(text);
     }
-
-    /// <summary>A post whose answer only counts by its status.</summary>
-    public async Task PostRequest(string resource, IEnumerable<KeyValuePair<string, string>>? extraFields = null,
-        ConfigurationData? conf = null) =>
-        await GetResourceAsString(resource, extraFields, conf);
 
     /// <summary>A plain GET of an absolute address; failures are the HTTP client's own.</summary>
     public Task<byte[]> GetByteArrayFromURIAsync(Uri uri) => m_httpClient.GetByteArrayAsync(uri);

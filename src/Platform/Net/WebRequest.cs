@@ -25,6 +25,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     readonly CancellationTokenSource _cancel = new();
     readonly bool _wantsTexture;
+    bool _isWrite;
     volatile bool _done;
     volatile bool _disposed;
     float _progress;
@@ -73,6 +74,21 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var content = form.ToContent();
         return Start(new WebRequest(url, "POST", file, timeoutSeconds, null, wantsTexture: false),
             () => new HttpRequestMessage(HttpMethod.Post, url) { Content = content });
+    }
+
+    /// <summary>
+    /// A write (a like, a view, a registration, a report): a post sent as <see cref="WriteRetry"/> says, all its
+    /// tries within its time limit.
+    /// </summary>
+    public static WebRequest PostWrite(string url, WebForm form, int timeoutSeconds = DefaultTimeoutSeconds)
+    {
+        var key = WriteRetry.NewKey();
+        return Start(new WebRequest(url, "POST", null, timeoutSeconds, null, wantsTexture: false) { _isWrite = true }, () =>
+        {
+            var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = form.ToContent() };
+            message.Headers.Add(WriteRetry.Header, key);
+            return message;
+        });
     }
 
     /// <summary>
@@ -182,9 +198,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         try
         {
             _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
-            // Made here, so that a malformed address ends the request with an error instead of leaving it running.
-            message = createMessage();
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            using var response = await SendAsync(createMessage, m => message = m).ConfigureAwait(false);
             _responseCode = (int)response.StatusCode;
             await ReceiveBodyAsync(response).ConfigureAwait(false);
             if (_responseCode >= 400)
@@ -211,6 +225,33 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             message?.Dispose();
             _cancel.Dispose();
             _done = true;
+        }
+    }
+
+    /// <summary>Sends once, or for a write until an answer that is not "unavailable for now" or the tries run out.</summary>
+    async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> createMessage, Action<HttpRequestMessage> sent)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            // Made here, so that a malformed address ends the request with an error instead of leaving it running.
+            var message = createMessage();
+            sent(message);
+            HttpResponseMessage response;
+            TimeSpan? pause;
+            try
+            {
+                response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            }
+            catch (HttpRequestException) when (_isWrite && WriteRetry.PauseAfter(attempt, null) is { } retry)
+            {
+                message.Dispose();
+                await Task.Delay(retry, _cancel.Token).ConfigureAwait(false);
+                continue;
+            }
+            if (!_isWrite || (pause = WriteRetry.PauseAfter(attempt, response)) is null) return response;
+            response.Dispose();
+            message.Dispose();
+            await Task.Delay(pause.Value, _cancel.Token).ConfigureAwait(false);
         }
     }
 
