@@ -9,11 +9,16 @@ using Mirebolt.ContentServer.Storage;
 // Requests per second and p99 latency of the two heaviest catalogue calls, 64 loopback connections, 10 s each:
 // against a server of its own on SQLite, or with --target URL against a running one (a cluster's balancer), whose
 // database MIREBOLT_DATABASE (or --database) names so the bench catalogue can be written into it first.
+// --cluster [N] starts scripts/cluster.sh (N replicas, 3 by default; it binds port 5000, so run it in a network
+// namespace of its own) and one server beside it on the same database, and compares them per CPU-second.
+// --smoke measures for a second, to show the bench runs.
 const int Connections = 64;
-var measure = TimeSpan.FromSeconds(10);
-var warmUp = TimeSpan.FromSeconds(2);
+var smoke = args.Contains("--smoke");
+var measure = TimeSpan.FromSeconds(smoke ? 1 : 10);
+var warmUp = TimeSpan.FromSeconds(smoke ? 0.5 : 2);
 
 string? target = null;
+int? cluster = null;
 var database = Environment.GetEnvironmentVariable(CommandLine.DatabaseVariable);
 for (var i = 0; i < args.Length; i++)
 {
@@ -25,10 +30,21 @@ for (var i = 0; i < args.Length; i++)
         case "--database" when i + 1 < args.Length:
             database = args[++i];
             break;
+        case "--cluster":
+            cluster = i + 1 < args.Length && int.TryParse(args[i + 1], out var replicas) ? replicas : 3;
+            i += i + 1 < args.Length && int.TryParse(args[i + 1], out _) ? 1 : 0;
+            break;
+        case "--smoke":
+            break;
         default:
-            Console.Error.WriteLine("usage: bench/Server [--target URL [--database CONNECTION]]");
+            Console.Error.WriteLine("usage: bench/Server [--smoke] [--target URL [--database CONNECTION] | --cluster [REPLICAS]]");
             return 2;
     }
+}
+
+if (cluster is { } replicaCount)
+{
+    return await ClusterBench.Run(replicaCount, Connections, warmUp, measure, rounds: smoke ? 1 : 3);
 }
 
 WebApplication? app = null;

@@ -12,7 +12,8 @@ namespace Mirebolt.Cluster.Tests;
 internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> contents, Queue<long> checklists, Stopwatch clock)
 {
     private const int Readers = 6;
-    private const int WriteTries = 4;
+    // As the app does, with a little more patience: a database restart takes a few seconds.
+    private const int WriteTries = 6;
     // Writes share one rate limit per address (600 a minute): paced under it.
     private static readonly TimeSpan WritePause = TimeSpan.FromMilliseconds(500);
     // Registrations hash a password each and are limited to 20 a minute per address.
@@ -59,7 +60,7 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
         for (var i = reader; running(); i++)
         {
             var what = (i % 3) switch { 0 => "api/contenuti", 1 => "api/marker", _ => "media/" + MediaPath };
-            var (status, body) = await Attempt(() => what.StartsWith("media/", StringComparison.Ordinal)
+            var (status, body, _) = await Attempt(() => what.StartsWith("media/", StringComparison.Ordinal)
                 ? new HttpRequestMessage(HttpMethod.Get, what)
                 : Post(what, [.. Keys(Public), ("piattaforma", B64("android")), ("categoria", "")], key: null));
             Interlocked.Increment(ref _reads);
@@ -131,7 +132,7 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
         var key = Guid.NewGuid().ToString("N");
         for (var attempt = 1; attempt <= WriteTries; attempt++)
         {
-            var (status, body) = await Attempt(() => Post(path, fields, key));
+            var (status, body, retryAfter) = await Attempt(() => Post(path, fields, key));
             var text = System.Text.Encoding.UTF8.GetString(body);
             if (done(status, text))
             {
@@ -143,24 +144,26 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
             {
                 break;
             }
-            await Task.Delay(TimeSpan.FromSeconds(attempt));
+            await Task.Delay(retryAfter ?? TimeSpan.FromSeconds(Math.Min(attempt, 3)));
         }
         Interlocked.Increment(ref _failedWrites);
         return false;
     }
 
     /// <summary>One timed request; a failed one (no answer or not 200) is recorded as a failure at the time it ended.</summary>
-    private async Task<(HttpStatusCode Status, byte[] Body)> Attempt(Func<HttpRequestMessage> request)
+    private async Task<(HttpStatusCode Status, byte[] Body, TimeSpan? RetryAfter)> Attempt(Func<HttpRequestMessage> request)
     {
         var started = clock.Elapsed;
         HttpStatusCode status;
         byte[] body;
+        TimeSpan? retryAfter = null;
         try
         {
             using var message = request();
             using var response = await http.SendAsync(message);
             body = await response.Content.ReadAsByteArrayAsync();
             status = response.StatusCode;
+            retryAfter = response.Headers.RetryAfter?.Delta;
             if (status != HttpStatusCode.OK && !(status == HttpStatusCode.ServiceUnavailable && response.Headers.RetryAfter is not null
                     && response.Content.Headers.ContentType?.MediaType == "application/json"))
             {
@@ -182,7 +185,7 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
         {
             _failuresAt.Add(ended);
         }
-        return (status, body);
+        return (status, body, retryAfter);
     }
 
     private static HttpRequestMessage Post(string path, (string Name, string Value)[] fields, string? key)

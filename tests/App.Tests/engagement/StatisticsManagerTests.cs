@@ -68,7 +68,8 @@ public sealed class StatisticsManagerTests : IDisposable
         Frames.Until(_app.World, () => _log.Errors.Any(e => e.Contains("503")));
         Frames.Run(_app.World, 10);
 
-        Assert.Equal(1, _app.Server.CountOf(Counter));
+        // One write, tried as every write is while the server says it is unavailable; nothing after it failed.
+        Assert.Equal(WriteRetry.Tries, _app.Server.CountOf(Counter));
     }
 
     [Fact]
