@@ -46,8 +46,12 @@ start_replica() {
   local flags=(--behind-proxy)
   [ -f "$state/no-demo" ] && flags+=(--no-demo)
   # A login waits for a hashing turn less long than nginx waits for the answer, so it hears "busy", not a timeout.
+  # The replicas share the machine's cores: each gets its share of GC heaps, and idle pool threads sleep rather
+  # than spin (N processes spinning on every core cost more than the requests).
+  local cores heaps
+  cores=$(nproc); heaps=$(( cores / $(cat "$state/replicas") )); [ "$heaps" -lt 1 ] && heaps=1
   MIREBOLT_DATABASE=$(cat "$state/connection") MIREBOLT_Metrics__Port=$(cat "$state/replica-$i.metrics-port") \
-    MIREBOLT_PasswordHashingWait=00:00:03 \
+    MIREBOLT_PasswordHashingWait=00:00:03 DOTNET_GCHeapCount=$(printf '%x' "$heaps") DOTNET_ThreadPool_UnfairSemaphoreSpinLimit=0 \
     setsid dotnet "$(cat "$state/dll")" --port "$p" --bind 127.0.0.1 \
     --data "$state/replica-$i" "${flags[@]}" >>"$state/replica-$i.log" 2>&1 < /dev/null &
   echo $! > "$state/replica-$i.pid"
@@ -123,6 +127,10 @@ http {
     client_max_body_size 2m;
     client_body_buffer_size 2m;      # bodies stay in memory: workers need no temporary files
     proxy_max_temp_file_size 0;
+    # A catalogue answer fits the buffers whole: fewer reads from the replica, and no temporary files.
+    proxy_buffer_size 16k;
+    proxy_buffers 64 16k;
+    proxy_busy_buffers_size 64k;
     upstream replicas {
         include $state/upstream.conf;
         keepalive 64;
@@ -163,11 +171,13 @@ http {
         # These calls are posts but only read, so a replica lost or hung during one is retried like a GET.
         location ~ ^/api/(configuration|categories|contenuti|contenuti/check|marker|download|statistics/checklike)\$ {
             proxy_next_upstream error timeout http_502 http_503 http_504 non_idempotent;
+            proxy_read_timeout 3s;   # and another replica's answer still comes within 5 s
             proxy_pass http://replicas;
         }
         # Media streams: no bound on the whole answer, only on each silence of the replica, and retried when lost.
         location /media/ {
             proxy_next_upstream error timeout http_502 http_503 http_504;
+            proxy_read_timeout 3s;
             proxy_buffering off;
             send_timeout 60s;
             proxy_pass http://replicas;
