@@ -163,7 +163,8 @@ http {
         }
         # Each replica's metrics stay on its own port.
         location = /metrics {
-            return 404;
+            default_type application/json;
+            return 404 '{"IsValid":false,"Error":"Non trovato"}';
         }
         location / {
             proxy_pass http://replicas;
@@ -174,11 +175,11 @@ http {
             proxy_read_timeout 3s;   # and another replica's answer still comes within 5 s
             proxy_pass http://replicas;
         }
-        # Media streams: no bound on the whole answer, only on each silence of the replica, and retried when lost.
+        # Media streams: no bound on the whole answer, only on each silence of the replica, and retried when lost
+        # (buffered, so a file that fits the buffers is whole at nginx before its caller sees any of it).
         location /media/ {
             proxy_next_upstream error timeout http_502 http_503 http_504;
             proxy_read_timeout 3s;
-            proxy_buffering off;
             send_timeout 60s;
             proxy_pass http://replicas;
         }
@@ -238,9 +239,17 @@ case "$action" in
     ;;
   restart-nginx)
     command -v nginx >/dev/null || PATH="$PATH:/usr/sbin"
+    old=$(cat "$state/nginx.pid" 2>/dev/null || true)
     end_pid "$state/nginx.pid"
-    write_upstream || true
-    start_nginx
+    # The checker starts a stopped nginx by itself; start it here only if it has not.
+    for _ in $(seq 1 30); do
+      alive "$state/nginx.pid" && [ "$(cat "$state/nginx.pid")" != "$old" ] && break
+      sleep 0.1
+    done
+    if ! alive "$state/nginx.pid" || [ "$(cat "$state/nginx.pid")" = "$old" ]; then
+      write_upstream || true
+      start_nginx
+    fi
     echo "nginx restarted."
     ;;
   status)

@@ -34,6 +34,9 @@ public sealed class ClusterRun : IDisposable
 
     public void Restart(int replica) => Script(StartLimit, "--start-replica", replica.ToString(), "--state", _state);
 
+    /// <summary>What cluster.sh status tells.</summary>
+    public string Status() => Script(StopLimit, "status", "--state", _state);
+
     /// <summary>SIGSTOP: the replica keeps its connections open and answers nothing, as a hung process does.</summary>
     public void Pause(int replica) => Signal("STOP", ReplicaPid(replica));
 
@@ -103,10 +106,10 @@ public sealed class ClusterRun : IDisposable
 
     private static void Signal(string signal, int pid) => Run(StopLimit, "kill", "-" + signal, pid.ToString());
 
-    private static void Script(TimeSpan limit, params string[] args) =>
+    private static string Script(TimeSpan limit, params string[] args) =>
         Run(limit, "bash", [Path.Combine(RepoRoot, "scripts", "cluster.sh"), .. args]);
 
-    private static void Run(TimeSpan limit, string program, params string[] args)
+    private static string Run(TimeSpan limit, string program, params string[] args)
     {
         var start = new ProcessStartInfo(program, args)
         {
@@ -126,6 +129,7 @@ public sealed class ClusterRun : IDisposable
         {
             throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed:\n{output.Result}\n{errors.Result}");
         }
+        return output.Result;
     }
 
     private static int FreePort()

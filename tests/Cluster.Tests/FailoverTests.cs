@@ -79,6 +79,8 @@ public sealed class FailoverTests(ITestOutputHelper output)
             }
         }
 
+        var status = cluster.Status();
+        output.WriteLine(status);
         NpgsqlConnection.ClearAllPools();
         using var database = new PostgresDatabase(cluster.ConnectionString);
         var verdicts = rows.Select(r => (r.Scenario, r.Load, r.Healed, Verdict: Verify(database, userId, r.Load))).ToList();
@@ -109,6 +111,8 @@ public sealed class FailoverTests(ITestOutputHelper output)
             Assert.True(load.RecoveredAfter(FaultAt) < LoadFor - FaultAt - TimeSpan.FromSeconds(3), $"{scenario.Name}: still failing at the end");
             Assert.True(!load.AckedViews.IsEmpty && !load.AckedAnswers.IsEmpty && !load.AckedUsers.IsEmpty, $"{scenario.Name}: writes went through");
         }
+        Assert.Equal(3, status.Split('\n').Count(line => line.StartsWith("replica", StringComparison.Ordinal) && line.Contains("/health 200")));
+        Assert.DoesNotContain("NOT RUNNING", status);
     }
 
     private static (long UserId, Queue<long> Contents, Queue<long> Checklists) Prepare(string connectionString)
