@@ -60,9 +60,16 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
         for (var i = reader; running(); i++)
         {
             var what = (i % 3) switch { 0 => "api/contenuti", 1 => "api/marker", _ => "media/" + MediaPath };
-            var (status, body, _) = await Attempt(() => what.StartsWith("media/", StringComparison.Ordinal)
+            HttpRequestMessage Request() => what.StartsWith("media/", StringComparison.Ordinal)
                 ? new HttpRequestMessage(HttpMethod.Get, what)
-                : Post(what, [.. Keys(Public), ("piattaforma", B64("android")), ("categoria", "")], key: null));
+                : Post(what, [.. Keys(Public), ("piattaforma", B64("android")), ("categoria", "")], key: null);
+            var (status, body, _) = await Attempt(Request);
+            if (status == 0)
+            {
+                // No answer at all: nginx closes its idle client connections when it reloads, and a request sent on
+                // one as it closes is lost. A client sends such a read once more.
+                (status, body, _) = await Attempt(Request);
+            }
             Interlocked.Increment(ref _reads);
             if (status != HttpStatusCode.OK || (what.StartsWith("media/", StringComparison.Ordinal) && body.Length != MediaBytes))
             {
