@@ -15,7 +15,6 @@ packages=(
   curl                                          # the demo waits for the server with it
   chromium                                      # browser tests of the publisher console
   postgresql nginx                              # the server's replicas, their database and their balancer
-  systemd                                       # systemd-analyze checks the cluster's units
   dbus gnome-keyring                            # a private keyring for the Secret Service tests
   openssl                                       # the TLS test makes its certificates
   lintian desktop-file-utils appstream systemd  # the Debian packages' checks
