@@ -61,7 +61,9 @@ if ! command -v npm >/dev/null 2>&1; then
   "${sudo_cmd[@]}" apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends nodejs npm
 fi
 browser_tests="$(dirname "$0")/../tests/Console.Browser"
-if [ ! -d "$browser_tests/node_modules/playwright-core" ]; then
+# npm ci records what it installed in node_modules/.package-lock.json: a newer lock file means packages changed.
+if [ ! -f "$browser_tests/node_modules/.package-lock.json" ] ||
+   [ "$browser_tests/package-lock.json" -nt "$browser_tests/node_modules/.package-lock.json" ]; then
   (cd "$browser_tests" && npm ci --no-audit --no-fund --loglevel=error)
 fi
 
