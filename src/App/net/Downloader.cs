@@ -20,9 +20,6 @@ public sealed class Downloader : Component
     readonly List<WebRequest> _followed = [];
     int _batchEnded;
 
-    /// <summary>An archive may take as long as it needs to arrive; only this long without a byte ends it.</summary>
-    public int StallSeconds = 30;
-
     public static Downloader? Instance => Singleton.Alive(_instance);
 
     protected override void OnCreate() => Singleton.Make(this, ref _instance);
@@ -109,13 +106,13 @@ public sealed class Downloader : Component
     /// <summary>
     /// GET into <paramref name="filename"/> (an absolute path), followed by the loading screen and the indicator.
     /// The indicator goes down when the last running download ends, however it ends (a download whose file was
-    /// not completed, a throwing callback, a caller that went away). It is limited by <see cref="StallSeconds"/>
+    /// not completed, a throwing callback, a caller that went away). Like every request it is limited by the time
     /// without data, not by the length of the whole transfer.
     /// </summary>
     public IEnumerator GetDownload(Transform Parent, string filename, string url, EventTotal total, EventError eventError, EventDone Done)
     {
         var handler = new FileDownloadHandler(filename);
-        using var request = WebRequest.GetUntilStalled(url, handler, StallSeconds);
+        using var request = WebRequest.Get(url, handler);
         Follow(request);
         try
         {

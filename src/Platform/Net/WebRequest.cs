@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text;
 
 namespace Mirebolt.Platform;
@@ -7,13 +8,18 @@ namespace Mirebolt.Platform;
 /// One HTTP request, started by <see cref="Get"/>, <see cref="Post"/> or <see cref="GetTexture"/>. It runs on the
 /// HTTP client's threads; the main loop polls it (a routine can yield it). Results are readable once
 /// <see cref="IsDone"/> is true, which is set last. The owner releases it with <see cref="Dispose"/>, which also
-/// aborts it while it runs.
+/// aborts it while it runs. A request may take as long as its transfer needs: it fails only when no data arrives for
+/// its stall limit (before the answer's headers or between two pieces of its body), or when its body outgrows its
+/// size limit. A GET whose body is cut goes on where it stopped, with a range request when the server offers one.
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
-    public const int DefaultTimeoutSeconds = 30;
+    /// <summary>Resumptions of one cut GET; each must bring bytes, so a server that keeps cutting at once ends it.</summary>
+    public const int MaxResumes = 5;
 
-    // One client for the whole app; each request brings its own time limit through its cancellation.
+    static int _stallSeconds = 30;
+
+    // One client for the whole app; each request brings its own stall limit through its cancellation.
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
@@ -30,6 +36,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     volatile bool _disposed;
     float _progress;
     long _downloaded;
+    long _expected = -1;
 
     int _responseCode;
     bool _networkError;
@@ -39,51 +46,52 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     Encoding _encoding = Encoding.UTF8;
     Texture2D? _texture;
 
-    WebRequest(string url, string method, FileDownloadHandler? file, int timeoutSeconds, long? maxBytes, bool wantsTexture,
-        bool timeoutPerRead = false)
+    WebRequest(string url, string method, FileDownloadHandler? file, int? stallSeconds, long? maxBytes, bool wantsTexture)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(timeoutSeconds, 1);
+        Timeout = stallSeconds ?? StallSeconds;
+        ArgumentOutOfRangeException.ThrowIfLessThan(Timeout, 1);
         Url = url;
         Method = method;
         DownloadHandler = file;
-        Timeout = timeoutSeconds;
-        TimeoutPerRead = timeoutPerRead;
         MaxBytes = maxBytes ?? file?.MaxBytes ?? (wantsTexture ? AnswerLimits.Image : AnswerLimits.Json);
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxBytes, 0);
         _wantsTexture = wantsTexture;
+    }
+
+    /// <summary>Seconds without a byte after which a request fails, unless it names its own (a deployment setting).</summary>
+    public static int StallSeconds
+    {
+        get => Volatile.Read(ref _stallSeconds);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            Volatile.Write(ref _stallSeconds, value);
+        }
     }
 
     /// <summary>
     /// A GET; its body may reach <paramref name="maxBytes"/>, by default the file handler's limit or, in memory,
     /// <see cref="AnswerLimits.Json"/>.
     /// </summary>
-    public static WebRequest Get(string url, FileDownloadHandler? file = null, int timeoutSeconds = DefaultTimeoutSeconds, long? maxBytes = null) =>
-        Start(new WebRequest(url, "GET", file, timeoutSeconds, maxBytes, wantsTexture: false), () => new HttpRequestMessage(HttpMethod.Get, url));
-
-    /// <summary>
-    /// A GET for large bodies: it may take as long as the transfer needs, and fails only when no data arrives for
-    /// <paramref name="stallSeconds"/> (before the answer's headers or between two pieces of its body).
-    /// </summary>
-    public static WebRequest GetUntilStalled(string url, FileDownloadHandler? file, int stallSeconds) =>
-        Start(new WebRequest(url, "GET", file, stallSeconds, null, wantsTexture: false, timeoutPerRead: true),
-            () => new HttpRequestMessage(HttpMethod.Get, url));
+    public static WebRequest Get(string url, FileDownloadHandler? file = null, int? stallSeconds = null, long? maxBytes = null) =>
+        Start(new WebRequest(url, "GET", file, stallSeconds, maxBytes, wantsTexture: false), () => new HttpRequestMessage(HttpMethod.Get, url));
 
     /// <summary>Posts the form's fields, in their order, form-URL encoded; its body is bounded as with <see cref="Get"/>.</summary>
-    public static WebRequest Post(string url, WebForm form, FileDownloadHandler? file = null, int timeoutSeconds = DefaultTimeoutSeconds)
+    public static WebRequest Post(string url, WebForm form, FileDownloadHandler? file = null, int? stallSeconds = null)
     {
         var content = form.ToContent();
-        return Start(new WebRequest(url, "POST", file, timeoutSeconds, null, wantsTexture: false),
+        return Start(new WebRequest(url, "POST", file, stallSeconds, null, wantsTexture: false),
             () => new HttpRequestMessage(HttpMethod.Post, url) { Content = content });
     }
 
     /// <summary>
-    /// A write (a like, a view, a registration, a report): a post sent as <see cref="WriteRetry"/> says, all its
-    /// tries within its time limit.
+    /// A write (a like, a view, a registration, a report): a post sent as <see cref="WriteRetry"/> says, every try
+    /// with the same key.
     /// </summary>
-    public static WebRequest PostWrite(string url, WebForm form, int timeoutSeconds = DefaultTimeoutSeconds)
+    public static WebRequest PostWrite(string url, WebForm form, int? stallSeconds = null)
     {
         var key = WriteRetry.NewKey();
-        return Start(new WebRequest(url, "POST", null, timeoutSeconds, null, wantsTexture: false) { _isWrite = true }, () =>
+        return Start(new WebRequest(url, "POST", null, stallSeconds, null, wantsTexture: false) { _isWrite = true }, () =>
         {
             var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = form.ToContent() };
             message.Headers.Add(WriteRetry.Header, key);
@@ -95,17 +103,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// Downloads an image (up to <see cref="AnswerLimits.Image"/>) and decodes it into <see cref="Texture"/>; an
     /// undecodable body is a failed request.
     /// </summary>
-    public static WebRequest GetTexture(string url, int timeoutSeconds = DefaultTimeoutSeconds) =>
-        Start(new WebRequest(url, "GET", null, timeoutSeconds, null, wantsTexture: true), () => new HttpRequestMessage(HttpMethod.Get, url));
+    public static WebRequest GetTexture(string url, int? stallSeconds = null) =>
+        Start(new WebRequest(url, "GET", null, stallSeconds, null, wantsTexture: true), () => new HttpRequestMessage(HttpMethod.Get, url));
 
     public string Url { get; }
 
     public string Method { get; }
 
-    /// <summary>The time limit of the whole request, in seconds; of each wait for data when <see cref="TimeoutPerRead"/>.</summary>
+    /// <summary>The stall limit: the longest wait for data, in seconds, before the request fails.</summary>
     public int Timeout { get; }
 
-    public bool TimeoutPerRead { get; }
+    /// <summary>How often the body was cut and taken up again.</summary>
+    public int Resumes { get; private set; }
 
     public FileDownloadHandler? DownloadHandler { get; }
 
@@ -117,11 +126,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Share of the body received (0 while its length is unknown); 1 once done, whatever the outcome.</summary>
     public float Progress => _done ? 1f : Volatile.Read(ref _progress);
 
-    /// <summary>Body bytes received so far.</summary>
+    /// <summary>Body bytes received so far (of the answer that is kept, when a resumption had to start again).</summary>
     public long DownloadedBytes => Interlocked.Read(ref _downloaded);
 
+    /// <summary>The whole body's length as the server declared it; -1 while unknown.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref _expected);
+
     /// <summary>
-    /// The request did not complete: no connection, the time limit passed, it was aborted, the transfer was cut,
+    /// The request did not complete: no connection, no data for the stall limit, it was aborted, the transfer was cut,
     /// or its body could not be stored or decoded.
     /// </summary>
     public bool IsNetworkError => _done && _networkError;
@@ -194,26 +206,22 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     async Task RunAsync(Func<HttpRequestMessage> createMessage)
     {
-        HttpRequestMessage? message = null;
         try
         {
-            _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
-            using var response = await SendAsync(createMessage, m => message = m).ConfigureAwait(false);
-            _responseCode = (int)response.StatusCode;
-            await ReceiveBodyAsync(response).ConfigureAwait(false);
-            if (_responseCode >= 400)
+            var sink = DownloadHandler != null ? (Stream)DownloadHandler.Open() : new MemoryStream();
+            await using (sink)
             {
-                _httpError = true;
-                _error = $"HTTP/{response.Version} {_responseCode} {response.ReasonPhrase}";
+                await TransferAsync(createMessage, sink).ConfigureAwait(false);
+                await sink.FlushAsync(_cancel.Token).ConfigureAwait(false);
+                if (sink is MemoryStream memory) _body = memory.ToArray();
+                else if (!_httpError) DownloadHandler!.MarkComplete();
             }
-            else if (_wantsTexture)
-            {
-                DecodeTexture();
-            }
+            if (_httpError) return;
+            if (_wantsTexture) DecodeTexture();
         }
         catch (OperationCanceledException)
         {
-            Fail(_disposed ? "Request aborted" : TimeoutPerRead ? $"Request stalled (no data for {Timeout} s)" : $"Request timeout ({Timeout} s)");
+            Fail(_disposed ? "Request aborted" : $"Request stalled (no data for {Timeout} s)");
         }
         catch (Exception e)
         {
@@ -222,7 +230,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         finally
         {
-            message?.Dispose();
             _cancel.Dispose();
             _done = true;
         }
@@ -255,29 +262,96 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    async Task ReceiveBodyAsync(HttpResponseMessage response)
+    /// <summary>Sends the request and receives its body into the sink, taking a cut GET up again where it stopped.</summary>
+    async Task TransferAsync(Func<HttpRequestMessage> createMessage, Stream sink)
+    {
+        RangeConditionHeaderValue? validator = null;
+        while (true)
+        {
+            var from = Interlocked.Read(ref _downloaded);
+            _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+            HttpRequestMessage? message = null;
+            using var response = await SendAsync(() =>
+            {
+                var next = createMessage();
+                if (from > 0) AskForTheRest(next, from, validator);
+                return next;
+            }, m => message = m).ConfigureAwait(false);
+            using var sent = message;
+            _responseCode = (int)response.StatusCode;
+            if (from > 0 && !ContinuesAt(response, from))
+            {
+                // the server sent the whole body again (or a different one): it replaces what had come
+                sink.SetLength(0);
+                sink.Position = 0;
+                Interlocked.Exchange(ref _downloaded, 0);
+            }
+            if (_responseCode == 206) _responseCode = 200;
+            validator ??= Validator(response);
+            try
+            {
+                await ReceiveBodyAsync(response, sink).ConfigureAwait(false);
+            }
+            catch (Exception e) when (CanResume(e, from))
+            {
+                Resumes++;
+                continue;
+            }
+            if (_responseCode >= 400)
+            {
+                _httpError = true;
+                _error = $"HTTP/{response.Version} {_responseCode} {response.ReasonPhrase}";
+            }
+            return;
+        }
+    }
+
+    /// <summary>A cut of a GET's successful body that brought new bytes; a size limit, a stall or an abort is final.</summary>
+    bool CanResume(Exception e, long from) =>
+        Method == "GET" && _responseCode < 400 && e is IOException or HttpRequestException && e is not AnswerTooLargeException
+        && !_cancel.IsCancellationRequested && Interlocked.Read(ref _downloaded) > from && Resumes < MaxResumes;
+
+    /// <summary>The rest of the body, only if it is still the same body; without a validator the whole body comes again.</summary>
+    static void AskForTheRest(HttpRequestMessage message, long from, RangeConditionHeaderValue? validator)
+    {
+        if (validator == null) return;
+        message.Headers.Range = new RangeHeaderValue(from, null);
+        message.Headers.IfRange = validator;
+    }
+
+    /// <summary>What tells the same body from a changed one: a strong entity tag, else the modification date.</summary>
+    static RangeConditionHeaderValue? Validator(HttpResponseMessage response)
+    {
+        if (response.Headers.ETag is { IsWeak: false } tag) return new RangeConditionHeaderValue(tag);
+        return response.Content.Headers.LastModified is { } modified ? new RangeConditionHeaderValue(modified) : null;
+    }
+
+    /// <summary>A partial answer that starts exactly where the body stopped.</summary>
+    static bool ContinuesAt(HttpResponseMessage response, long from) =>
+        response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange is { From: { } start } && start == from;
+
+    async Task ReceiveBodyAsync(HttpResponseMessage response, Stream sink)
     {
         var length = response.Content.Headers.ContentLength;
+        var already = Interlocked.Read(ref _downloaded);
         // A declared length says nothing about the bytes after decompression, so the count below is what holds.
-        if (length > MaxBytes) throw new AnswerTooLargeException(MaxBytes);
+        if (already + length > MaxBytes) throw new AnswerTooLargeException(MaxBytes);
+        if (length is { } declared && (already == 0 || ExpectedBytes < 0)) Interlocked.Exchange(ref _expected, already + declared);
         if (response.Content.Headers.ContentType?.CharSet is { Length: > 0 } charset) _encoding = EncodingFor(charset);
 
         await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-        await using Stream sink = DownloadHandler != null ? DownloadHandler.Open() : new MemoryStream();
         var buffer = new byte[81920];
         int read;
         while ((read = await body.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
         {
-            if (TimeoutPerRead) _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
-            var total = Interlocked.Add(ref _downloaded, read);
+            _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+            var total = Interlocked.Read(ref _downloaded) + read;
             if (total > MaxBytes) throw new AnswerTooLargeException(MaxBytes);
             await sink.WriteAsync(buffer.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
-            if (length > 0) Volatile.Write(ref _progress, Math.Min(1f, (float)total / length.Value));
+            Interlocked.Exchange(ref _downloaded, total);
+            var expected = ExpectedBytes;
+            if (expected > 0) Volatile.Write(ref _progress, Math.Min(1f, (float)total / expected));
         }
-        await sink.FlushAsync(_cancel.Token).ConfigureAwait(false);
-
-        if (sink is MemoryStream memory) _body = memory.ToArray();
-        else DownloadHandler!.MarkComplete();
     }
 
     void DecodeTexture()

@@ -16,11 +16,12 @@ sealed class LoopbackServer : IDisposable
     /// <summary>
     /// An answer; <paramref name="DeclaredLength"/> larger than the body cuts the transfer short; Hang never answers;
     /// <paramref name="PieceDelay"/> sends the body in ten pieces that far apart; HangAfterBody then keeps the line open;
-    /// Unsized sends no length (the body ends when the connection closes); ContentCoding names a content coding.
+    /// Unsized sends no length (the body ends when the connection closes); ContentCoding names a content coding;
+    /// Headers are added as they are ("Name: value" lines).
     /// </summary>
     public sealed record Response(int Status, byte[] Body, string Reason = "OK", long? DeclaredLength = null, bool Hang = false,
         string ContentType = "text/plain; charset=utf-8", TimeSpan? PieceDelay = null, bool HangAfterBody = false,
-        bool Unsized = false, string? ContentCoding = null)
+        bool Unsized = false, string? ContentCoding = null, string[]? Headers = null)
     {
         public static Response Text(int status, string text, string reason = "OK") => new(status, Encoding.UTF8.GetBytes(text), reason);
     }
@@ -101,6 +102,7 @@ sealed class LoopbackServer : IDisposable
                            $"Content-Type: {response.ContentType}\r\n" +
                            (response.Unsized ? "" : $"Content-Length: {response.DeclaredLength ?? response.Body.Length}\r\n") +
                            (response.ContentCoding is { } coding ? $"Content-Encoding: {coding}\r\n" : "") +
+                           string.Concat((response.Headers ?? []).Select(h => h + "\r\n")) +
                            "Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
                 await WriteBodyAsync(stream, response);

@@ -89,6 +89,52 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(10, request.DownloadedBytes);
     }
 
+    /// <summary>
+    /// A body cut after 400 of 1000 bytes: with a validator the rest is asked for with a range and appended; without
+    /// one, or when the server sends the whole body again, the whole body replaces what had come.
+    /// </summary>
+    [Theory]
+    [InlineData(true, true, "bytes=400-")]
+    [InlineData(true, false, "bytes=400-")]
+    [InlineData(false, false, null)]
+    public void Get_BodyCutOnce_GoesOnAndArrivesWhole(bool withETag, bool serverHonoursRange, string? secondRange)
+    {
+        var body = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
+        var tag = withETag ? new[] { "ETag: \"v1\"", "Accept-Ranges: bytes" } : [];
+        var calls = 0;
+        using var server = new LoopbackServer(r =>
+        {
+            if (Interlocked.Increment(ref calls) == 1) return new LoopbackServer.Response(200, body[..400], DeclaredLength: body.Length, Headers: tag);
+            if (!serverHonoursRange || !r.Headers.ContainsKey("Range")) return new LoopbackServer.Response(200, body, Headers: tag);
+            return new LoopbackServer.Response(206, body[400..], "Partial Content", Headers: [.. tag, "Content-Range: bytes 400-999/1000"]);
+        });
+        var handler = new FileDownloadHandler(Path.Combine(_folder, "resumed.bin"));
+
+        using var request = Finished(WebRequest.Get(server.Url(), handler));
+
+        Assert.False(request.IsNetworkError, request.Error);
+        Assert.True(handler.IsComplete);
+        Assert.Equal(body, File.ReadAllBytes(handler.Path));
+        Assert.Equal((200, 1, 1000L), (request.ResponseCode, request.Resumes, request.ExpectedBytes));
+        var second = server.Received.Skip(1).Single();
+        Assert.Equal(secondRange, second.Headers.GetValueOrDefault("Range"));
+        if (secondRange != null) Assert.Equal("\"v1\"", second.Headers["If-Range"]);
+    }
+
+    [Fact]
+    public void Get_ServerThatKeepsCuttingAtOnce_FailsAfterTheFirstResumptionBringsNothing()
+    {
+        using var server = new LoopbackServer(r => r.Headers.ContainsKey("Range")
+            ? new LoopbackServer.Response(206, [], "Partial Content", DeclaredLength: 600, Headers: ["ETag: \"v1\"", "Content-Range: bytes 400-999/1000"])
+            : new LoopbackServer.Response(200, new byte[400], DeclaredLength: 1000, Headers: ["ETag: \"v1\""]));
+
+        using var request = Finished(WebRequest.Get(server.Url()));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(1, request.Resumes);
+        Assert.Equal(2, server.Received.Count);
+    }
+
     [Fact]
     public void Post_SendsTheFieldsInOrderFormUrlEncoded()
     {
@@ -110,27 +156,27 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void Get_NoAnswerWithinTheTimeLimit_EndsWithATimeoutError()
+    public void Get_NoAnswerWithinTheStallLimit_EndsWithAStallError()
     {
         using var server = new LoopbackServer(_ => new LoopbackServer.Response(200, [], Hang: true));
 
-        using var request = Finished(WebRequest.Get(server.Url(), timeoutSeconds: 1));
+        using var request = Finished(WebRequest.Get(server.Url(), stallSeconds: 1));
 
         Assert.True(request.IsNetworkError);
-        Assert.Contains("timeout", request.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("Request stalled (no data for 1 s)", request.Error);
         Assert.Equal(1, request.Timeout);
     }
 
     [Fact]
-    public void GetUntilStalled_ASlowBodyLongerThanTheLimitArrives_ABodyThatStopsFails()
+    public void Get_ASlowBodyLongerThanTheStallLimitArrives_ABodyThatStopsFails()
     {
         var body = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
         var piece = TimeSpan.FromMilliseconds(250); // ten pieces: 2.5 s in all, never 1 s without data
         using var slow = new LoopbackServer(_ => new LoopbackServer.Response(200, body, PieceDelay: piece));
         using var stuck = new LoopbackServer(_ => new LoopbackServer.Response(200, body[..100], DeclaredLength: body.Length, HangAfterBody: true));
 
-        using var arrived = Finished(WebRequest.GetUntilStalled(slow.Url(), null, stallSeconds: 1));
-        using var stalled = Finished(WebRequest.GetUntilStalled(stuck.Url(), null, stallSeconds: 1));
+        using var arrived = Finished(WebRequest.Get(slow.Url(), stallSeconds: 1));
+        using var stalled = Finished(WebRequest.Get(stuck.Url(), stallSeconds: 1));
 
         Assert.False(arrived.IsNetworkError, arrived.Error);
         Assert.Equal(body, arrived.Bytes);
@@ -156,7 +202,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Get_TimeLimitBelowOneSecond_IsRefused()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.Get("http://127.0.0.1/", timeoutSeconds: 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.Get("http://127.0.0.1/", stallSeconds: 0));
     }
 
     [Fact]
