@@ -9,8 +9,9 @@ namespace Mirebolt.TestKit;
 /// <summary>
 /// A TCP proxy on loopback in front of a server that behaves like a slow network: one shared rate per direction
 /// (every connection queues on the same link, as on a real one), a one-way latency, and faults on demand (a
-/// connection cut in the middle of an answer, a stall of the whole link, refused connections). The Host header
-/// passes unchanged, so addresses a server builds from it lead back through the proxy.
+/// connection cut in the middle of an answer, a stall of the whole link, refused connections). Each request names
+/// the proxy in an X-Forwarded-Host header, as a balancer does, so a server that believes it (the reference server
+/// behind a proxy) builds addresses that lead back through the link.
 /// </summary>
 public sealed class ThrottlingProxy : IAsyncDisposable
 {
@@ -142,8 +143,7 @@ public sealed class ThrottlingProxy : IAsyncDisposable
                 var read = await from.ReceiveAsync(buffer, SocketFlags.None, cancel);
                 if (read <= 0) break;
                 var piece = buffer.AsSpan(0, read).ToArray();
-                if (isDown) piece = connection.PassDown(piece, this);
-                else connection.SawRequest(piece, this);
+                piece = isDown ? connection.PassDown(piece, this) : connection.PassUp(piece, this);
                 if (piece.Length > 0)
                 {
                     await pacer.TakeAsync(piece.Length, BitsPerSecond, cancel);
@@ -223,13 +223,16 @@ public sealed class ThrottlingProxy : IAsyncDisposable
 
         public bool IsCut { get; private set; }
 
-        public void SawRequest(byte[] piece, ThrottlingProxy proxy)
+        /// <summary>A piece that starts a request gets the forwarded host after its first line, and may claim the cut.</summary>
+        public byte[] PassUp(byte[] piece, ThrottlingProxy proxy)
         {
-            var text = Encoding.ASCII.GetString(piece, 0, Math.Min(piece.Length, 512));
-            var line = text.Split("\r\n", 2)[0];
-            if (!line.Contains(" HTTP/", StringComparison.Ordinal)) return;
+            var text = Encoding.ASCII.GetString(piece, 0, Math.Min(piece.Length, 2048));
+            var end = text.IndexOf("\r\n", StringComparison.Ordinal);
+            if (end < 0 || !text[..end].EndsWith(" HTTP/1.1", StringComparison.Ordinal)) return piece;
             _answered = 0;
-            _cut = proxy.ClaimCut(line) ?? _cut;
+            _cut = proxy.ClaimCut(text[..end]) ?? _cut;
+            var header = Encoding.ASCII.GetBytes($"X-Forwarded-Host: 127.0.0.1:{proxy.Port}\r\n");
+            return [.. piece.AsSpan(0, end + 2), .. header, .. piece.AsSpan(end + 2)];
         }
 
         /// <summary>The part of the piece that goes through; at the cut, the connection ends on both sides.</summary>

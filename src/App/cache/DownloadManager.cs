@@ -11,10 +11,8 @@ namespace Mirebolt.App;
 /// </summary>
 public sealed class DownloadManager : Component
 {
-    /// <summary>Downloads of one item before it is given up; the waits between them double from <see cref="RetrySeconds"/>.</summary>
-    public const int MaxAttempts = 4;
-
-    public const float RetrySeconds = 2;
+    /// <summary>Downloads of one item before it is given up; the waits between them are those of <see cref="RetryPolicy"/>.</summary>
+    public const int MaxAttempts = RetryPolicy.MaxAttempts;
 
     static DownloadManager? _instance;
 
@@ -108,7 +106,8 @@ public sealed class DownloadManager : Component
             record.IsEnabled = true;
             record.errorMessage = null;
             item.IsDownloading = true;
-            record.coroutine = StartRoutine(downloader.GetDownload(parent.Transform, file, item.Url, Total, ErrorMessage, LoadFile));
+            record.coroutine = StartRoutine(downloader.GetDownload(parent.Transform, file, item.Url, Total, ErrorMessage, LoadFile,
+                () => ReferenceEquals(CurrentGroup(), group)));
             _fileUsers.TryAdd(file, record.coroutine);
         }
     }
@@ -159,9 +158,15 @@ public sealed class DownloadManager : Component
         if (record.Attempts >= MaxAttempts)
         {
             Log.Error($"Download: {url} not downloaded after {record.Attempts} attempts: {message}");
+            var cleared = Cleared;
+            // tried again from nought, unless the queue it belonged to has been cleared since
+            FailedRequests.Add(url, () =>
+            {
+                if (Cleared == cleared) coroutines.Remove(record);
+            });
             return;
         }
-        var wait = RetrySeconds * MathF.Pow(2, record.Attempts - 1);
+        var wait = RetryPolicy.WaitSeconds(record.Attempts);
         record.RetryAt = Time.GameTime + wait;
         Log.Warning($"Download: {url} failed ({message}), trying again in {wait:0} s");
     }

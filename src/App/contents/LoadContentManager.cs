@@ -63,6 +63,7 @@ public sealed partial class LoadContentManager : Component
         if (request.IsNetworkError || request.IsHttpError)
         {
             Log.Error(request.Error ?? "");
+            FailedRequests.Add(path, () => StartRoutine(Send(path, form, completion)));
             yield break;
         }
         Log.Info(Log.Excerpt(request.Text));
@@ -72,6 +73,21 @@ public sealed partial class LoadContentManager : Component
         var targets = ImageTargets().ToList();
         foreach (var item in content.Contents) Build(item, targets);
         completion();
+    }
+
+    /// <summary>
+    /// Builds the contents of a target made after the others (a marker tried again); without the rows yet, asks
+    /// for them all.
+    /// </summary>
+    public void BuildLate(string targetName)
+    {
+        if (content == null)
+        {
+            GetContents();
+            return;
+        }
+        var targets = ImageTargets().Where(t => t.TrackableName == targetName).ToList();
+        foreach (var item in content.Contents) Build(item, targets);
     }
 
     /// <summary>Builds one row on every matching target; a malformed row is logged and skipped.</summary>
@@ -215,13 +231,14 @@ public sealed partial class LoadContentManager : Component
 
     public IEnumerator GetImmagine(string url, SceneObject surface, int id)
     {
-        using var request = WebRequest.GetTexture(url);
         RequestLog.Calling(url);
-        GameManager.instance?.AddOperation(request);
-        yield return request;
-        if (request.IsNetworkError || request.IsHttpError || request.Texture is not { } picture)
+        Texture2D? picture = null;
+        var download = new PatientDownload(url, () => WebRequest.GetTexture(url), () => surface.ActiveInHierarchy);
+        GameManager.instance?.AddOperation(download);
+        yield return download.Run(request => picture = request.Texture);
+        if (picture == null)
         {
-            Log.Error(request.Error ?? "");
+            if (!surface.IsDestroyed) FailedRequests.Add(url, () => StartRoutine(GetImmagine(url, surface, id)));
             yield break;
         }
         var material = TempMaterial?.Clone() ?? new Material();

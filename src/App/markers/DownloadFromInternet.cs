@@ -59,13 +59,13 @@ public sealed class DownloadFromInternet : Component
             yield break;
         }
         byte[]? bytes = null;
-        using (var request = WebRequest.Get(marker.Url, maxBytes: AnswerLimits.Image))
+        var download = new PatientDownload(marker.Url, () => WebRequest.Get(marker.Url, maxBytes: AnswerLimits.Image));
+        GameManager.instance?.AddOperation(download);
+        yield return download.Run(request =>
         {
-            GameManager.instance?.AddOperation(request);
-            while (!request.IsDone) yield return null;
-            if (request.IsNetworkError || request.IsHttpError) Log.Info(request.Error ?? "");
-            else bytes = request.Bytes;
-        }
+            if (!request.IsNetworkError && !request.IsHttpError) bytes = request.Bytes;
+        });
+        if (bytes == null) FailedRequests.Add(targetName, () => Retry(marker));
         if (bytes != null)
         {
             // decoding and scaling a page takes tens of milliseconds: off the main loop, so the window never stalls
@@ -97,6 +97,17 @@ public sealed class DownloadFromInternet : Component
             Log.Error($"Markers: the image of {targetName} cannot be read: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Makes the target of a marker that failed before and, once it is there, builds its contents: only what failed
+    /// is asked for again.
+    /// </summary>
+    void Retry(LoadMarkerManager.MarkerResponseObject marker)
+    {
+        var contents = LoadContentManager.Instance;
+        if (finish == null && contents != null) finish += () => contents.BuildLate(TargetName(marker.Nome));
+        StartRoutine(CreateImageTargetFromDownloadedTexture(marker));
     }
 
     /// <summary>An active handler sits on an object whose first word contains the name: the target exists already.</summary>

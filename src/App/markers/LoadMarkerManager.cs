@@ -197,6 +197,7 @@ public sealed partial class LoadMarkerManager : Component
         initialized = false;
         // A catalogue still arriving belongs to what was left: its targets must not appear later.
         StopAllRoutines();
+        FailedRequests.Clear();
         DownloadFromInternet.Instance?.Clear();
         DeactiveMarkers();
         LoadContentManager.Instance?.Menu?.SetActive(false);

@@ -104,13 +104,17 @@ public sealed class Downloader : Component
     }
 
     /// <summary>
-    /// GET into <paramref name="filename"/> (an absolute path), followed by the loading screen and the indicator.
+    /// GET into <paramref name="filename"/> (an absolute path), followed by the loading screen and the indicator,
+    /// once a download slot is free (<paramref name="inView"/> puts it ahead of downloads for pages out of view).
     /// The indicator goes down when the last running download ends, however it ends (a download whose file was
     /// not completed, a throwing callback, a caller that went away). Like every request it is limited by the time
     /// without data, not by the length of the whole transfer.
     /// </summary>
-    public IEnumerator GetDownload(Transform Parent, string filename, string url, EventTotal total, EventError eventError, EventDone Done)
+    public IEnumerator GetDownload(Transform Parent, string filename, string url, EventTotal total, EventError eventError, EventDone Done,
+        Func<bool>? inView = null)
     {
+        using var slot = DownloadSlots.Wait(inView);
+        while (!slot.IsGranted) yield return null;
         var handler = new FileDownloadHandler(filename);
         using var request = WebRequest.Get(url, handler);
         Follow(request);

@@ -48,6 +48,8 @@ public sealed class ErrorManager : Component
     public void Offer(string message, Action retry)
     {
         if (output == null) return;
+        // the same retry offered again is still one retry
+        _retry -= retry;
         _retry += retry;
         RetryButton?.Object.SetActive(true);
         Show(output, message, true);
@@ -56,7 +58,12 @@ public sealed class ErrorManager : Component
     /// <summary>Takes back an offer to try again, with its message; other messages stay as they are.</summary>
     public void Withdraw()
     {
-        if (_retry == null) return;
+        if (_retry != null) Close();
+    }
+
+    /// <summary>The close control: the message goes, whatever it is, with any offer to try again.</summary>
+    public void Close()
+    {
         ClearRetry();
         _permanent = false;
         if (output != null) output.Value = "";

@@ -49,7 +49,7 @@ internal static class MainScene
         errors.Panel = overlays.MessagePanel;
         errors.output = overlays.MessageText;
         errors.RetryButton = overlays.RetryButton;
-        overlays.CloseMessage.OnClick.AddListener(errors.Withdraw);
+        overlays.CloseMessage.OnClick.AddListener(errors.Close);
 
         var loading = managers.AddComponent<GameManager>();
         loading.loadingScreen = overlays.LoadingScreen;

@@ -52,6 +52,7 @@ public sealed class ConfigurationManager : Component
     public bool linkFound;
     public bool checkedSession;
     readonly List<RoutineHandle> _hostRequests = [];
+    readonly ConfigurationSearch _search = new();
     readonly List<(Button Button, Action Choose)> _boundProjectButtons = [];
 
     /// <summary>Shown when the configuration server cannot be reached.</summary>
@@ -128,16 +129,19 @@ public sealed class ConfigurationManager : Component
         {
             Log.Error(request.Error ?? "");
             error = true;
+            _search.Failed(NetworkTexts.For(request));
             yield break;
         }
         // an answer that cannot be read is no better than none: the next server is tried
         if (!WireAnswer.TryRead<ResponseConfiguration>(request.Text, nameof(ConfigurationManager), nameof(Send), out var answer))
         {
             error = true;
+            _search.Failed(ServerErrorMessage);
             yield break;
         }
         linkFound = true;
         error = false;
+        if (_search.Found()) ErrorManager.Instance?.Withdraw();
         foreach (var wire in answer.Configurations) Configurations.Add(Receive(wire));
         if (Configurations.Count > 0) AssignConfigurations();
         else Log.Error("Configurazione non trovata");
@@ -230,8 +234,7 @@ public sealed class ConfigurationManager : Component
         if (!calling)
         {
             if (!linkFound && _currentLink < link.Count - 1) CallLink();
-            if (!calling && !linkFound && _currentLink >= link.Count - 1)
-                ErrorManager.Instance?.Message(ConnectionMessage, true);
+            if (!calling && !linkFound && _currentLink >= link.Count - 1) SearchEnded();
         }
         if (_currentLink < 0 || !linkFound) return;
 
@@ -290,6 +293,33 @@ public sealed class ConfigurationManager : Component
         if (panel != null) panel.Open();
         else CategoriesPanel?.SetActive(true);
     }
+
+    /// <summary>
+    /// No server answered: the user is told why, once, with "Riprova"; the search starts again by itself after a
+    /// wait that grows, and at once when the machine's network changes.
+    /// </summary>
+    void SearchEnded()
+    {
+        switch (_search.Ended(Time.GameTime))
+        {
+            case ConfigurationSearch.Step.Tell:
+                ErrorManager.Instance?.Offer(_search.Message, SearchAgain);
+                break;
+            case ConfigurationSearch.Step.Again:
+                SearchAgain();
+                break;
+        }
+    }
+
+    /// <summary>Every configuration server is tried again from the first.</summary>
+    public void SearchAgain()
+    {
+        if (linkFound || calling) return;
+        _currentLink = -1;
+        _search.Restart();
+    }
+
+    protected override void OnDestroy() => _search.Dispose();
 
     public void OnInit()
     {

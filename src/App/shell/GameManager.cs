@@ -50,12 +50,13 @@ public sealed class GameManager : Component
 
         if (Progress >= 100 && ComponentiProgress >= ComponentiTotale)
         {
-            var failed = Operations.Count(op => op is WebRequest { IsNetworkError: true } or WebRequest { IsHttpError: true });
+            var failed = Operations.Count(op => Transfer(op) is { IsNetworkError: true } or { IsHttpError: true });
             Operations.Clear();
             loadingScreen?.SetActive(false);
             ComponentiTotale = 0;
             Progress = 0;
             ComponentiProgress = 0;
+            _rate.Reset();
             // the next time the screen shows, directly or for a new batch, it starts from nought
             ShowCounters(0);
             if (failed > 0) ReportFailures(failed);
@@ -67,8 +68,26 @@ public sealed class GameManager : Component
         if (Componenti != null)
             Componenti.Value = UiText.Format(t => t.LoadingCount, ComponentiProgress, operations);
         if (ProgressSlider != null) ProgressSlider.Value = Progress / 100;
-        if (ProgressText != null) ProgressText.Value = UiText.Format(t => t.LoadingPercent, Progress);
+        if (ProgressText != null) ProgressText.Value = UiText.Format(t => t.LoadingPercent, Progress) + BytesAndTimeLeft();
     }
+
+    /// <summary>The request behind an operation: a request itself, or the attempt a patient download is on.</summary>
+    static WebRequest? Transfer(IAsyncOperation op) => op as WebRequest ?? (op as PatientDownload)?.Request;
+
+    /// <summary>Bytes received of those announced and, once the rate is known, the time left at it; empty before any byte.</summary>
+    string BytesAndTimeLeft()
+    {
+        long received = 0, expected = 0;
+        foreach (var request in (Operations ?? []).Select(Transfer).OfType<WebRequest>())
+        {
+            received += request.DownloadedBytes;
+            if (request.ExpectedBytes > 0) expected += request.ExpectedBytes;
+        }
+        _rate.Add(received, Time.RealtimeSinceStartup);
+        return received == 0 ? "" : NetworkTexts.LoadingBytes(received, Math.Max(received, expected), _rate.SecondsLeft(Math.Max(0, expected - received)));
+    }
+
+    readonly TransferRate _rate = new();
 
     /// <summary>
     /// Requests behind the loading screen that failed: their owners have logged them; the user is told, and can
@@ -77,8 +96,13 @@ public sealed class GameManager : Component
     static void ReportFailures(int failed)
     {
         Log.Warning($"Shell: {failed} of the requests behind the loading screen failed");
-        if (ConfigurationManager.Instance is { configuration: not null } manager)
-            ErrorManager.Instance?.Offer(FailedMessage, manager.Reload);
+        if (ConfigurationManager.Instance is not { configuration: not null } manager) return;
+        // what failed for good is tried again, and nothing that arrived; with nothing to name, the whole catalogue
+        ErrorManager.Instance?.Offer(FailedMessage, () =>
+        {
+            if (FailedRequests.Count > 0) FailedRequests.RetryAll();
+            else manager.Reload();
+        });
     }
 
     public static string FailedMessage => UiText.Current.SomeContentsNotLoaded;

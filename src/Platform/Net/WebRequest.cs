@@ -40,6 +40,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     int _responseCode;
     bool _networkError;
+    bool _noConnection;
+    bool _tooLarge;
     bool _httpError;
     string? _error;
     byte[] _body = [];
@@ -138,6 +140,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// </summary>
     public bool IsNetworkError => _done && _networkError;
 
+    /// <summary>A network error before any answer: nothing accepted the connection, or the host name is unknown.</summary>
+    public bool IsNoConnection => _done && _noConnection;
+
+    /// <summary>A network error because the body outgrew <see cref="MaxBytes"/>: trying again brings the same.</summary>
+    public bool IsTooLarge => _done && _tooLarge;
+
     /// <summary>The server answered with a status of 400 or above (its body is still received).</summary>
     public bool IsHttpError => _done && _httpError;
 
@@ -226,6 +234,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         catch (Exception e)
         {
             // Connection, transfer, file and decoding failures alike reach the owner through the flags.
+            _noConnection = e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError }
+                && _responseCode == 0;
+            _tooLarge = e is AnswerTooLargeException;
             Fail(e.Message);
         }
         finally

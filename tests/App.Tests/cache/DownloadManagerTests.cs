@@ -97,7 +97,7 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     [Fact]
-    public void FailedItem_IsGivenUpAfterTheLastAttempt_WithWaitsThatDouble()
+    public void FailedItem_IsGivenUpAfterTheLastAttempt_WithWaitsThatDoubleAndVaryByAQuarter()
     {
         var group = Register("holder", "/manca.asset");
         var starts = new List<double>(); // game time at which each attempt reached the server
@@ -110,7 +110,7 @@ public sealed class DownloadManagerTests : IDisposable
 
         Assert.Equal(DownloadManager.MaxAttempts, _server.CountOf("/manca.asset"));
         var waits = starts.Zip(starts.Skip(1), (a, b) => b - a).ToList();
-        Assert.All(waits.Zip(new[] { 2.0, 4.0, 8.0 }), w => Assert.InRange(w.First, w.Second, w.Second + 1));
+        Assert.All(waits.Zip(new[] { 2.0, 4.0, 8.0 }), w => Assert.InRange(w.First, w.Second * 0.75, w.Second * 1.25 + 1));
         var record = _manager.coroutines.Single();
         Assert.True(record.IsError);
         Assert.True(record.Total > 0); // the 404 page

@@ -52,17 +52,55 @@ public sealed class ConfigurationManagerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_reachable_server_the_connection_message_stays()
+    public void Without_a_reachable_server_the_message_says_so_offers_Riprova_and_can_be_closed()
     {
         var deployment = new Deployment();
         deployment.Link.Add(Item(Offline));
         var manager = Start(deployment);
         Frames.Until(_world, () => manager.CurrentLink == 0 && !manager.calling);
         _world.Frame();
-        Assert.Equal("Controlla la tua connessione internet", ErrorManager.Instance!.output!.Value);
-        Assert.True(ErrorManager.Instance.Panel!.ActiveSelf);
+        var errors = ErrorManager.Instance!;
+        // the machine's own loopback answers nothing: the server is the one not answering, not the network
+        Assert.Equal(NetworkTexts.ServerNotAnswering, errors.output!.Value);
+        Assert.True(errors.Panel!.ActiveSelf);
+        Assert.True(errors.RetryButton!.Object.ActiveSelf);
         Frames.Run(_world, 400); // well past the message's three seconds: permanent, so it stays
-        Assert.Equal("Controlla la tua connessione internet", ErrorManager.Instance.output.Value);
+        Assert.Equal(NetworkTexts.ServerNotAnswering, errors.output.Value);
+
+        errors.Close();
+        Frames.Run(_world, 30);
+        Assert.False(errors.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_server_that_comes_back_is_found_by_the_search_itself_and_the_message_goes()
+    {
+        _server.Answer("/api/configuration", "down", status: 503);
+        var manager = Start();
+        Frames.Until(_world, () => ErrorManager.Instance!.output!.Value.Length > 0);
+        Assert.Equal(ConfigurationManager.ServerErrorMessage, ErrorManager.Instance!.output!.Value);
+
+        AnswerConfigurations(Configuration("Uno"), Configuration("Due"));
+        Frames.Until(_world, () => manager.linkFound);
+
+        Assert.Equal(["Uno", "Due"], Captions(manager.ConfigurationButtons!));
+        Assert.True(_server.CountOf("/api/configuration") >= 2);
+        Assert.False(ErrorManager.Instance.Panel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Riprova_searches_again_at_once()
+    {
+        _server.Answer("/api/configuration", "down", status: 503);
+        var manager = Start();
+        Frames.Until(_world, () => ErrorManager.Instance!.RetryButton!.Object.ActiveSelf);
+        AnswerConfigurations(Configuration("Uno"));
+        var asked = _server.CountOf("/api/configuration");
+
+        ErrorManager.Instance!.RetryButton!.OnClick.Invoke();
+        Frames.Until(_world, () => manager.linkFound);
+
+        Assert.Equal(asked + 1, _server.CountOf("/api/configuration"));
     }
 
     [Fact]
@@ -227,14 +265,14 @@ public sealed class ConfigurationManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_answer_from_the_last_server_ends_in_the_connection_message()
+    public void An_unreadable_answer_from_the_last_server_ends_in_the_server_error_message()
     {
         _server.Answer("/api/configuration", "{\"Configurations\":");
         var manager = Start();
         Frames.Until(_world, () => manager.CurrentLink == 0 && !manager.calling);
         _world.Frame();
         Assert.False(manager.linkFound);
-        Assert.Equal(ConfigurationManager.ConnectionMessage, ErrorManager.Instance!.output!.Value);
+        Assert.Equal(ConfigurationManager.ServerErrorMessage, ErrorManager.Instance!.output!.Value);
     }
 
     [Fact]
