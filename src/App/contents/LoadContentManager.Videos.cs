@@ -17,6 +17,7 @@ public sealed partial class LoadContentManager
         };
         AssignStatistics(row.Id, target);
         holder.AddComponent<ContentItem>().content = row.Id;
+        if (holder.GetComponent<VideoTrouble>() == null) holder.AddComponent<VideoTrouble>();
         var registry = VideoManager.Instance ?? throw new InvalidOperationException("No video registry in the scene.");
         if (registry.EntryOf(holder) is { } entry)
         {

@@ -1,5 +1,6 @@
 using Mirebolt.App;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Contents;
 
@@ -103,5 +104,44 @@ public sealed class SingleLanguageVideoTests : ContentSceneFixture
         Load(Row(1, "poster", "video", Server.BaseUrl + "it.mp4", lingua: "it"), Row(2, "poster", "video", Server.BaseUrl + "en.mp4", lingua: "en"));
         Loader.ChangeVideoLanguage("en");
         Assert.Equal(2, VideoManager.Instance!.EntryOf(t.Transform.GetChild(0).Object)!.Video.Count);
+    }
+}
+
+public sealed class VideoTroubleTests : ContentSceneFixture
+{
+    [Fact]
+    public void A_video_that_cannot_play_darkens_its_surface_and_Riprova_opens_it_again()
+    {
+        using var videos = new Markers.ScriptedVideos();
+        var messages = new SceneObject("Messages");
+        messages.SetActive(false);
+        var errors = messages.AddComponent<ErrorManager>();
+        errors.Panel = new SceneObject("Panel");
+        errors.output = new SceneObject("Text").AddComponent<Text>();
+        errors.RetryButton = new SceneObject("Riprova").AddComponent<Button>();
+        messages.SetActive(true);
+        var t = Target("poster");
+        var url = Server.BaseUrl + "a.mp4";
+        Load(Row(1, "poster", "video", url));
+        var holder = t.Transform.GetChild(0).Object;
+        var renderer = holder.GetComponent<Renderer>()!;
+        var material = renderer.Material;
+        videos.Failing.Add(url);
+
+        VideoManager.Instance!.ChangeVideo(holder, 0);
+        Frames.Run(World, 2);
+
+        Assert.Equal(NetworkTexts.VideoUnavailable, errors.output.Value);
+        Assert.True(errors.RetryButton.Object.ActiveSelf);
+        Assert.NotSame(material, renderer.Material);
+        Assert.Equal(Color.White, material!.Color); // a shared material is left as it was
+
+        videos.Failing.Clear();
+        errors.RetryButton.OnClick.Invoke();
+        Frames.Run(World, 2);
+
+        Assert.Equal(2, videos.Opened.Count(o => o == url));
+        Assert.Same(material, renderer.Material);
+        Assert.False(errors.RetryButton.Object.ActiveSelf);
     }
 }

@@ -12,22 +12,25 @@ public sealed class ScriptedVideos : IVideoBackend, IDisposable
 
     public int Plays { get; private set; }
 
+    /// <summary>Sources that cannot be played: their playback reports an error.</summary>
+    public HashSet<string> Failing { get; } = [];
+
     public IVideoPlayback Open(string source)
     {
         Opened.Add(source);
-        return new Playback(this);
+        return new Playback(this, source);
     }
 
     public void Dispose() => PlatformServices.Install(_servicesBefore);
 
-    sealed class Playback(ScriptedVideos owner) : IVideoPlayback
+    sealed class Playback(ScriptedVideos owner, string source) : IVideoPlayback
     {
         public bool IsPlaying { get; private set; }
         public bool IsLooping { get; set; }
         public float Volume { get; set; }
         public int FrameWidth => 0;
         public int FrameHeight => 0;
-        public string? Error => null;
+        public string? Error => owner.Failing.Contains(source) ? $"cannot play {source}" : null;
 
         public void Play()
         {
