@@ -117,9 +117,11 @@ public sealed partial class LoadContentManager : Component
                 break;
             case "link":
                 GetLink(item, t);
+                AssignStatistics(item.Id, t);
                 break;
             case "asset":
                 BuildAsset(item, t);
+                AssignStatistics(item.Id, t);
                 break;
             case "immagine":
                 var surface = CreatePlaneObject();
@@ -128,9 +130,11 @@ public sealed partial class LoadContentManager : Component
                 break;
             case "testo":
                 AddPdfButton(HolderOf(t), item.Content);
+                AssignStatistics(item.Id, t);
                 break;
             case "audit":
                 BuildAudit(item, t);
+                AssignStatistics(item.Id, t);
                 break;
         }
     }

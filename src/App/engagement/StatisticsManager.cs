@@ -4,8 +4,10 @@ using Mirebolt.Platform;
 namespace Mirebolt.App;
 
 /// <summary>
-/// Tells the content server how often each content is seen: one view counter per found target, and the viewing
-/// timers when the app quits.
+/// Tells the content server how often and how long each content is seen: one view counter per found target, and
+/// the viewing time every <see cref="TimerUploadSeconds"/>, when the user leaves a catalogue and when the app quits,
+/// each catalogue's time under that catalogue's keys. Everything goes through the <see cref="StatisticsOutbox"/> on
+/// disk, so what the server has not taken yet is sent later, once.
 /// </summary>
 public sealed class StatisticsManager : Component
 {
@@ -18,79 +20,194 @@ public sealed class StatisticsManager : Component
         public bool active;
     }
 
+    /// <summary>The catalogue and user a timer counts for.</summary>
+    sealed record Owner(string PublicKey, string Url, string Email);
+
+    public const float TimerUploadSeconds = 60;
+
+    /// <summary>The longest wait before a post the server did not take is tried again.</summary>
+    public const float LongestRetrySeconds = 60;
+
     static StatisticsManager? _instance;
 
-    // the content id of the last counter; 0 until the first one, and then nothing is sent
+    // the content id of the last counter; 0 until the first one
     int _currentContent;
 
     public string urlstatistic = "api/statistics/counter";
     public string urltimer = "api/statistics/timer";
-    public WebForm form = new();
     public RoutineHandle? sendRequest;
     public List<CountTimer> CounterItems = [];
 
-    /// <summary>How long quitting waits for the timer upload; the process ends right after, taking the request along.</summary>
+    /// <summary>How long quitting waits for the last uploads; the process ends right after, taking the requests along.</summary>
     public float QuitUploadSeconds = 2;
+
+    readonly Dictionary<CountTimer, Owner> _owners = [];
+    StatisticsOutbox? _outbox;
+    double _nextTimerUpload = TimerUploadSeconds;
+    double _retryAt;
+    int _failures;
+    string? _catalogue;
+    StatisticsOutbox.Entry? _inFlight;
 
     public static StatisticsManager? Instance => Singleton.Alive(_instance);
 
-    protected override void OnCreate() => Singleton.Make(this, ref _instance);
+    /// <summary>The posts waiting for the server, oldest first.</summary>
+    public IReadOnlyList<StatisticsOutbox.Entry> Unsent => Outbox.Entries;
 
-    /// <summary>Posts one view of the content; id 0 sends nothing.</summary>
-    public void Sending(int id)
+    StatisticsOutbox Outbox => _outbox ??= new StatisticsOutbox(Folders.PersistentData);
+
+    protected override void OnCreate()
     {
-        _currentContent = id;
-        RefreshForm();
-        RequestFields.AddEncoded(form, "content", id);
-        // Without the session the server counts the view as anonymous.
-        RequestFields.AddSession(form);
-        sendRequest = StartRoutine(Send(urlstatistic, form));
+        if (!Singleton.Make(this, ref _instance)) return;
+        if (Outbox.Entries.Count > 0) Log.Info($"Statistics: {Outbox.Entries.Count} counters and timers of an earlier run wait to be sent");
     }
 
-    /// <summary>Starts the content's timer, or runs a stopped one on: each content's time adds up over the whole run.</summary>
+    /// <summary>Counts one view of the content; id 0 counts nothing.</summary>
+    public void Sending(int id)
+    {
+        if (id == 0 || CurrentOwner() is not { } owner) return;
+        _currentContent = id;
+        Enqueue(owner, urlstatistic, "content", Encryption.Base64Encode(id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>Starts the content's timer, or runs a stopped one on: each content's time adds up until it is sent.</summary>
     public void StartTime(int id)
     {
-        if (CounterItems.FirstOrDefault(c => c.item == id) is { } timer) timer.active = true;
-        else CounterItems.Add(new CountTimer { item = id, time = 0, active = true });
+        var owner = CurrentOwner();
+        if (CounterItems.FirstOrDefault(c => c.item == id && _owners.GetValueOrDefault(c) == owner) is { } timer)
+        {
+            timer.active = true;
+            return;
+        }
+        timer = new CountTimer { item = id, time = 0, active = true };
+        CounterItems.Add(timer);
+        if (owner != null) _owners[timer] = owner;
     }
 
     public void StopTime(int id)
     {
-        if (CounterItems.FirstOrDefault(c => c.item == id) is { } timer) timer.active = false;
+        foreach (var timer in CounterItems.Where(c => c.item == id)) timer.active = false;
     }
 
-    public void RefreshForm() => form = EngagementRequests.UserForm();
-
-    /// <summary>Posts the form unless no counter was sent in this run; the answer is not read.</summary>
-    public IEnumerator Send(string path, WebForm form)
-    {
-        using var request = EngagementRequests.Post(nameof(StatisticsManager), path, form, _currentContent);
-        if (request == null) yield break;
-        yield return request;
-        EngagementRequests.Succeeded(request);
-    }
+    /// <summary>The content of the last view counted; 0 until the first.</summary>
+    public int CurrentContent => _currentContent;
 
     protected override void OnUpdate()
     {
         var elapsed = Time.DeltaTime;
         foreach (var timer in CounterItems)
             if (timer.active) timer.time += elapsed;
+        var catalogue = ConfigurationManager.Instance?.configuration?.PublicKey;
+        // leaving a catalogue (or a minute passing) sends the time seen so far
+        if (catalogue != _catalogue || Time.GameTime >= _nextTimerUpload)
+        {
+            _catalogue = catalogue;
+            UploadTimers();
+        }
+        if (sendRequest is not { IsFinished: false } && Time.GameTime >= _retryAt && NextSendable() is { } next)
+            sendRequest = StartRoutine(Deliver(next));
     }
 
+    /// <summary>The time of every timer that ran, one post per catalogue and user; the timers start again from nought.</summary>
+    void UploadTimers()
+    {
+        _nextTimerUpload = Time.GameTime + TimerUploadSeconds;
+        foreach (var group in CounterItems.Where(t => t.time > 0 && _owners.ContainsKey(t)).GroupBy(t => _owners[t]).ToList())
+        {
+            var timers = group.ToList();
+            Enqueue(group.Key, urltimer, "counters", WireJson.Write(timers));
+            foreach (var timer in timers) timer.time = 0;
+        }
+    }
+
+    void Enqueue(Owner owner, string path, string field, string value) => Outbox.Add(new StatisticsOutbox.Entry
+    {
+        PublicKey = owner.PublicKey, Url = owner.Url, Path = path, Email = owner.Email, Field = field, Value = value,
+    });
+
+    /// <summary>Sends one waiting post; taken, or refused for good, it leaves the outbox; otherwise it is tried again later.</summary>
+    IEnumerator Deliver(StatisticsOutbox.Entry entry)
+    {
+        using var request = Post(entry);
+        if (request == null) yield break;
+        _inFlight = entry;
+        try
+        {
+            yield return request;
+            Delivered(entry, request);
+        }
+        finally
+        {
+            _inFlight = null;
+        }
+    }
+
+    void Delivered(StatisticsOutbox.Entry entry, WebRequest request)
+    {
+        if (!request.IsNetworkError && !request.IsHttpError)
+        {
+            Outbox.Remove(entry);
+            _failures = 0;
+            return;
+        }
+        Log.Error(request.Error ?? "");
+        if (!RetryPolicy.IsWorthRetrying(request))
+        {
+            Log.Warning($"Statistics: the server refused {entry.Path} ({request.Error}); it is not sent again");
+            Outbox.Remove(entry);
+            return;
+        }
+        _failures++;
+        _retryAt = Time.GameTime + Math.Min(LongestRetrySeconds, RetryPolicy.WaitSeconds(_failures));
+    }
+
+    /// <summary>The oldest post whose catalogue is in the list the server gave (its keys come from there).</summary>
+    StatisticsOutbox.Entry? NextSendable() => Outbox.Entries.FirstOrDefault(e => CatalogueOf(e) != null);
+
+    static ConfigurationData? CatalogueOf(StatisticsOutbox.Entry entry) =>
+        ConfigurationManager.Instance?.Configurations.FirstOrDefault(c => c.PublicKey == entry.PublicKey);
+
     /// <summary>
-    /// Uploads the timers, waiting for the answer within <see cref="QuitUploadSeconds"/>: no frame follows the quit,
-    /// so a request left to a routine would die with the process.
+    /// "key", "secretkey" and "email", the post's own field, and the session when the same user is still signed in
+    /// (otherwise the server counts it as anonymous).
+    /// </summary>
+    WebRequest? Post(StatisticsOutbox.Entry entry)
+    {
+        if (CatalogueOf(entry) is not { } catalogue) return null;
+        var post = new WebForm();
+        RequestFields.AddKeyPair(post, catalogue);
+        RequestFields.AddEncoded(post, "email", entry.Email);
+        post.AddField(entry.Field, entry.Value);
+        if (LoginController.Instance?.person is { } person && person.Email == entry.Email) RequestFields.AddSession(post);
+        var request = WebRequest.Post(entry.Url + entry.Path, post);
+        RequestLog.Calling(entry.Path);
+        if (entry.Field == "content") Log.Info(string.Format("Content: {0}", Encryption.Base64Decode(entry.Value)));
+        return request;
+    }
+
+    static Owner? CurrentOwner() =>
+        ConfigurationManager.Instance?.configuration is { } configuration
+            ? new Owner(configuration.PublicKey, configuration.Url, LoginController.Instance?.person.Email ?? "")
+            : null;
+
+    /// <summary>
+    /// Uploads the time of every catalogue visited, and whatever else waits, within <see cref="QuitUploadSeconds"/>:
+    /// no frame follows the quit, so a request left to a routine would die with the process. What gets no answer
+    /// stays on disk for the next run.
     /// </summary>
     protected override void OnApplicationQuit()
     {
-        RefreshForm();
-        form.AddField("counters", WireJson.Write(CounterItems));
-        RequestFields.AddSession(form);
-        using var request = EngagementRequests.Post(nameof(StatisticsManager), urltimer, form, _currentContent);
-        if (request == null) return;
-        if (SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(QuitUploadSeconds)))
-            EngagementRequests.Succeeded(request);
-        else
-            Log.Warning($"StatisticsManager: the timer upload got no answer within {QuitUploadSeconds} s and is dropped.");
+        UploadTimers();
+        // the post a routine has on its way is not sent twice
+        var sending = Outbox.Entries.Where(e => e != _inFlight).Select(e => (Entry: e, Request: Post(e))).Where(s => s.Request != null).ToList();
+        if (sending.Count == 0) return;
+        var answered = SpinWait.SpinUntil(() => sending.All(s => s.Request!.IsDone), TimeSpan.FromSeconds(QuitUploadSeconds));
+        foreach (var (entry, request) in sending)
+        {
+            if (request!.IsDone) Delivered(entry, request);
+            request.Dispose();
+        }
+        if (!answered)
+            Log.Warning($"StatisticsManager: the timer upload got no answer within {QuitUploadSeconds} s; what is left is sent at the next start.");
     }
 }

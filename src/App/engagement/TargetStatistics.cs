@@ -4,14 +4,18 @@ using Mirebolt.Tracking;
 namespace Mirebolt.App;
 
 /// <summary>
-/// The contents a target shows, each reported once per found: one view counter and a viewing timer that runs until
-/// the target is lost, plus the like button. A content registered again (a language refresh) is still one content;
-/// one added or removed while the target is in view starts or ends its view at once.
+/// The contents a target shows, each reported once per view: one view counter and a viewing timer that runs until
+/// the target is lost, plus the like button. A target found again within <see cref="SameViewSeconds"/> of being lost
+/// (the tracker losing a page for a moment) goes on with the same view. A content registered again (a language
+/// refresh) is still one content; one added or removed while the target is in view starts or ends its view at once.
 /// </summary>
 public sealed class TargetStatistics : Component
 {
+    public const double SameViewSeconds = 1;
+
     readonly List<int> _contents = [];
     TrackingEventHandler? _handler;
+    double _lostAt = double.NegativeInfinity;
 
     public IReadOnlyList<int> Contents => _contents;
 
@@ -43,20 +47,22 @@ public sealed class TargetStatistics : Component
 
     void Found()
     {
-        foreach (var id in _contents.ToArray()) Seen(id);
+        var sameView = Time.GameTime - _lostAt <= SameViewSeconds;
+        foreach (var id in _contents.ToArray()) Seen(id, counted: sameView);
     }
 
     void Lost()
     {
+        _lostAt = Time.GameTime;
         foreach (var id in _contents.ToArray()) Gone(id);
     }
 
-    static void Seen(int id)
+    static void Seen(int id, bool counted = false)
     {
         if (ConfigurationManager.Instance?.configuration is not { } configuration) return;
         if (configuration.Statistics && StatisticsManager.Instance is { } statistics)
         {
-            statistics.Sending(id);
+            if (!counted) statistics.Sending(id);
             statistics.StartTime(id);
         }
         if (configuration.Like) LikeManager.Instance?.ButtonActive(true, id);

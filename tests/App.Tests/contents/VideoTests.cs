@@ -66,7 +66,7 @@ public sealed class VideoTests : ContentSceneFixture
         Loader.ChangeLinkLanguage("en");
         Assert.Equal(["en.mp4"], VideoManager.Instance.EntryOf(holder)!.Video.Select(v => v.Name));
         Assert.Equal(["PulsanteVideo 0"], VideoButtons(holder)); // the new language's button, not a stale one beside it
-        Assert.Equal([2], t.GetComponent<TargetStatistics>()!.Contents);
+        Assert.Equal([3, 2], t.GetComponent<TargetStatistics>()!.Contents); // the link counts its views too
         Assert.Equal("http://shop.example/", Assert.Single(LinkToUrl.Instance!.Objects).Url);
     }
 

@@ -50,9 +50,8 @@ public sealed class StatisticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Content_id_zero_sends_no_counter_and_quitting_then_sends_no_timers()
+    public void Content_id_zero_sends_no_counter()
     {
-        _app.Statistics.StartTime(5);
         _app.Statistics.Sending(0);
         Frames.Run(_app.World, 10);
         _app.World.Quit();
@@ -60,16 +59,48 @@ public sealed class StatisticsManagerTests : IDisposable
         Assert.Empty(_app.Server.Requests);
     }
 
-    [Fact]
-    public void A_failed_counter_is_logged_and_not_sent_again()
+    [Theory]
+    [InlineData(503, 2)] // the server may take it later: kept and sent again, once
+    [InlineData(404, 1)] // refused for good: not sent again
+    public void A_counter_the_server_did_not_take_waits_on_disk_without_secrets(int status, int posts)
     {
-        _app.Server.Answer(Counter, "down", 503);
+        _app.Server.Answer(Counter, "down", status);
         _app.Statistics.Sending(42);
-        Frames.Until(_app.World, () => _log.Errors.Any(e => e.Contains("503")));
-        Frames.Run(_app.World, 10);
+        Frames.Until(_app.World, () => _log.Errors.Any(e => e.Contains(status.ToString())));
+        var stored = File.ReadAllText(Path.Combine(Folders.PersistentData, StatisticsOutbox.FileName));
+        Assert.DoesNotContain(Encryption.Base64Encode(SecretKey), stored);
+        Assert.DoesNotContain(SecretKey, stored);
+        Assert.DoesNotContain(Session, stored);
 
-        // One write, tried as every write is while the server says it is unavailable; nothing after it failed.
-        Assert.Equal(WriteRetry.Tries, _app.Server.CountOf(Counter));
+        _app.Server.Answer(Counter, "");
+        Frames.Run(_app.World, 60 * 5); // past the longest first wait
+        Frames.Run(_app.World, 60);
+
+        Assert.Equal(posts, _app.Server.CountOf(Counter));
+        Assert.Empty(_app.Statistics.Unsent);
+        Assert.Equal([.. UserFields(), Encoded("content", "42"), new("session", Session)], _app.LastFields(Counter));
+    }
+
+    [Fact]
+    public void Unsent_posts_survive_the_outbox_being_read_again()
+    {
+        var folder = Directory.CreateTempSubdirectory("mirebolt-outbox-").FullName;
+        try
+        {
+            var first = new StatisticsOutbox(folder);
+            first.Add(new StatisticsOutbox.Entry { PublicKey = "pk", Path = "api/statistics/counter", Field = "content", Value = "NDI=" });
+            first.Add(new StatisticsOutbox.Entry { PublicKey = "pk", Path = "api/statistics/timer", Field = "counters", Value = "[]" });
+            first.Remove(first.Entries[1]);
+
+            var again = new StatisticsOutbox(folder);
+
+            var entry = Assert.Single(again.Entries);
+            Assert.Equal((first.Entries[0].Id, "NDI="), (entry.Id, entry.Value));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]
@@ -119,15 +150,28 @@ public sealed class StatisticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Quitting_with_no_timers_still_uploads_the_empty_list()
+    public void Viewing_time_goes_on_leaving_a_catalogue_and_every_minute_each_under_its_own_keys()
     {
-        _app.Statistics.QuitUploadSeconds = 30;
-        _app.Statistics.Sending(42);
-        _app.UntilRequests(Counter, 1);
+        var manager = ConfigurationManager.Instance!;
+        manager.Configurations.Add(new ConfigurationData { Url = _app.Server.BaseUrl, PublicKey = "pk-altro", SecretKey = "sk-altro" });
+        _app.World.Frame();
+        _app.Statistics.StartTime(5);
+        Frames.Run(_app.World, 60);
+        _app.Statistics.StopTime(5);
+        manager.ChangeApplication(1, null);
+        _app.UntilRequests(Timer, 1);
+        _app.Statistics.StartTime(9);
+        Frames.Run(_app.World, 60 * 61);
+        _app.UntilRequests(Timer, 2);
 
-        _app.World.Quit();
-
-        Assert.Equal("[]", _app.LastFields(Timer).Single(f => f.Key == "counters").Value);
+        var posts = _app.Server.Requests.Where(r => r.Path == Timer).Select(r => r.Fields).ToList();
+        static int[] Items(List<KeyValuePair<string, string>> fields) =>
+            [.. JsonDocument.Parse(fields.Single(f => f.Key == "counters").Value).RootElement.EnumerateArray().Select(i => i.GetProperty("item").GetInt32())];
+        Assert.Equal(Encryption.Base64Encode(SecretKey), posts[0].Single(f => f.Key == "secretkey").Value);
+        Assert.Equal([5], Items(posts[0]));
+        Assert.Equal(Encryption.Base64Encode("sk-altro"), posts[1].Single(f => f.Key == "secretkey").Value);
+        Assert.Equal([9], Items(posts[1]));
+        Assert.Equal(2, _app.Server.CountOf(Timer)); // the first catalogue's stopped timer had nothing more to send
     }
 
     [Fact]

@@ -149,6 +149,7 @@ public sealed class ContentsInViewTests : IDisposable
         Assert.Equal(["PulsanteVideo 0"], holder.Transform.Children.Where(c => c.Object.GetComponent<PulsanteVideo>() != null).Select(c => c.Object.Name));
         Frames.Run(_w.World, 30); // 1 s of EN
         Hold("uno", false);
+        Frames.Run(_w.World, 45); // away for longer than a flicker: the next found is a new view
         Hold("uno", true);
         Hold("uno", false);
 
@@ -160,5 +161,26 @@ public sealed class ContentsInViewTests : IDisposable
         Assert.InRange(times[11].time, 1.9f, 2.5f);
         Assert.InRange(times[12].time, 1f, 3f);
         Assert.False(times[12].active);
+    }
+
+    [Fact]
+    public void A_page_lost_and_found_again_within_a_second_is_the_same_view_and_a_3D_page_counts_its_views()
+    {
+        _w.Server.Answer("/media/giostra.asset", TestArchive.Bytes(animated: false, "cavallo"));
+        Load(Row(5, "uno", "asset", _w.Server.BaseUrl + "media/giostra.asset"));
+        Hold("uno", true);
+        Frames.Until(_w.World, () => CountersOf(5) == 1);
+
+        Hold("uno", false);
+        Hold("uno", true); // the tracker lost the page for a moment
+        Frames.Run(_w.World, 30);
+        Hold("uno", false);
+        Frames.Run(_w.World, 45);
+        Hold("uno", true);
+        Frames.Until(_w.World, () => CountersOf(5) == 2);
+        Frames.Run(_w.World, 10);
+
+        Assert.Equal(2, CountersOf(5));
+        Assert.True(_statistics.CounterItems.Single(t => t.item == 5).active);
     }
 }
