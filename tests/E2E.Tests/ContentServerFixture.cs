@@ -1,32 +1,58 @@
 using System.Net.Http;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.E2E.Tests;
 
 /// <summary>
 /// The reference server on port 5000 (the app's fixed configuration port) with a fresh data folder, seeded once
-/// for all scripts; it can be stopped and started again for scripts that need it gone.
+/// for all scripts; it can be stopped and started again for scripts that need it gone, started late, or put
+/// behind a slow link (the test kit's throttling proxy on port 5000, the server behind it on its own port).
 /// </summary>
 public sealed class ContentServerFixture : IDisposable
 {
     public const int Port = 5000;
 
+    /// <summary>Where the server listens while a slow link stands in front of it.</summary>
+    public const int BehindLinkPort = 5001;
+
     readonly string _data = Directory.CreateTempSubdirectory("mirebolt-e2e-server-").FullName;
     ProcessRun? _server;
     string _runningOptions = "";
+    Task _laterStart = Task.CompletedTask;
 
     public string Log => _server?.Output ?? "";
 
     public string DataFolder => _data;
 
-    /// <summary>Runs the server with the given extra options, restarting it when it runs with others.</summary>
-    public void EnsureRunning(string options = "")
+    /// <summary>The slow link in front of the server, while there is one.</summary>
+    public ThrottlingProxy? Link { get; private set; }
+
+    /// <summary>
+    /// Runs the server with the given extra options, restarting it when it runs with others; with a rate, behind a
+    /// link of that many megabits a second and that latency.
+    /// </summary>
+    public void EnsureRunning(string options = "", double linkMbit = 0, TimeSpan linkLatency = default)
     {
-        if (_server is { HasExited: false } && _runningOptions == options) return;
+        _laterStart.Wait();
+        Run(options, linkMbit, linkLatency);
+    }
+
+    void Run(string options, double linkMbit, TimeSpan linkLatency)
+    {
+        var wanted = linkMbit > 0 ? $"{options} | link {linkMbit} {linkLatency.TotalMilliseconds}" : options;
+        if (_server is { HasExited: false } && _runningOptions == wanted) return;
         Stop();
         if (Answers()) throw new InvalidOperationException($"Something else already answers on port {Port}; stop it before the end-to-end tests.");
-        _runningOptions = options;
-        _server = new ProcessRun(RepoPaths.ServerDll,
-            ["--port", Port.ToString(), "--data", _data, .. options.Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
+        _runningOptions = wanted;
+        var port = Port;
+        var extra = options.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+        if (linkMbit > 0)
+        {
+            port = BehindLinkPort;
+            extra.Add("--behind-proxy");
+            Link = new ThrottlingProxy(BehindLinkPort, linkMbit * 1e6, linkLatency, Port);
+        }
+        _server = new ProcessRun(RepoPaths.ServerDll, ["--port", port.ToString(), "--data", _data, .. extra]);
         var deadline = DateTime.UtcNow.AddSeconds(120);
         while (DateTime.UtcNow < deadline)
         {
@@ -37,10 +63,24 @@ public sealed class ContentServerFixture : IDisposable
         throw new InvalidOperationException("The content server did not come up:\n" + _server.Output);
     }
 
+    /// <summary>Stops the server now and starts it again, as it ran before, after <paramref name="delay"/>.</summary>
+    public void StartLater(TimeSpan delay)
+    {
+        _laterStart.Wait();
+        Stop();
+        _laterStart = Task.Run(async () =>
+        {
+            await Task.Delay(delay);
+            Run("", 0, TimeSpan.Zero);
+        });
+    }
+
     public void Stop()
     {
         _server?.Dispose();
         _server = null;
+        Link?.DisposeAsync().AsTask().Wait();
+        Link = null;
     }
 
     static bool Answers()
@@ -58,6 +98,7 @@ public sealed class ContentServerFixture : IDisposable
 
     public void Dispose()
     {
+        _laterStart.Wait();
         Stop();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Mirebolt.E2E.Tests;
@@ -9,7 +10,10 @@ namespace Mirebolt.E2E.Tests;
 /// the scripts of the same NAME (they run in file-name order); "# viewed-once: FILE" expects the run to add exactly
 /// one view and some viewing time to the server's tables for the content published from FILE; "# after quit: PATH"
 /// expects a non-empty file at PATH in the app's home once the app has ended (what the app does as it quits);
-/// "# ui-language: en" runs the app in English (Italian otherwise, whatever the machine's locale).
+/// "# ui-language: en" runs the app in English (Italian otherwise, whatever the machine's locale);
+/// "# link: MBIT MS" puts a link of that rate and latency between the app and the server; "# link-cut: TEXT BYTES"
+/// cuts, once, the answer to the request naming TEXT after that many bytes (and expects the cut to have happened);
+/// "# server: later SECONDS" starts the app with the server down and starts the server that much later.
 /// </summary>
 public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper output) : IClassFixture<ContentServerFixture>
 {
@@ -30,8 +34,14 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
         string? Directive(string name) => header.Select(l => l.TrimStart('#').Trim())
             .Where(l => l.StartsWith(name + ":", StringComparison.Ordinal)).Select(l => l[(name.Length + 1)..].Trim()).FirstOrDefault();
 
-        if (Directive("server") == "none") server.Stop();
-        else server.EnsureRunning(Directive("server-options") ?? "");
+        var link = (Directive("link") ?? "0 0").Split(' ');
+        var serverMode = (Directive("server") ?? "").Split(' ');
+        if (serverMode[0] == "none") server.Stop();
+        else server.EnsureRunning(Directive("server-options") ?? "", double.Parse(link[0], CultureInfo.InvariantCulture),
+            TimeSpan.FromMilliseconds(double.Parse(link[1], CultureInfo.InvariantCulture)));
+        if (serverMode[0] == "later") server.StartLater(TimeSpan.FromSeconds(double.Parse(serverMode[1], CultureInfo.InvariantCulture)));
+        var cut = Directive("link-cut")?.Split(' ');
+        if (cut != null) server.Link!.CutOnce(cut[0], long.Parse(cut[1], CultureInfo.InvariantCulture));
 
         var viewed = Directive("viewed-once");
         var before = viewed == null ? null : ServerTables.Of(server.DataFolder, viewed);
@@ -49,6 +59,7 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
         Assert.True(code.HasValue, $"{scriptFile}: the app did not end");
         Assert.True(code == 0, $"{scriptFile}: exit code {code}\n{Tail(app.Output)}\nserver:\n{Tail(server.Log)}");
         Assert.Contains($"E2E PASS {name}", app.Output);
+        if (cut != null) Assert.True(server.Link!.HasCut, $"{scriptFile}: the link never cut the answer to {cut[0]}");
         if (viewed != null)
         {
             var after = ServerTables.Of(server.DataFolder, viewed);

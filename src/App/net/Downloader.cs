@@ -124,6 +124,7 @@ public sealed class Downloader : Component
             GameManager.instance?.AddOperation(request);
             while (!request.IsDone) yield return null;
             total(url, request.DownloadedBytes);
+            RequestLog.Resumed(request);
             if (request.IsNetworkError || request.IsHttpError) eventError(url, request.Error ?? "");
             else if (handler.IsComplete) Done(Parent, url, filename);
         }

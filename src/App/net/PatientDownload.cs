@@ -47,6 +47,7 @@ public sealed class PatientDownload(string what, Func<WebRequest> start, Func<bo
                 Log.Warning($"Download: {what} non riuscito ({_request.Error}), nuovo tentativo tra {wait:0.0} s");
                 yield return new WaitSeconds(wait);
             }
+            RequestLog.Resumed(_request);
             if (_request.IsNetworkError || _request.IsHttpError)
                 Log.Error($"Download: {what} non scaricato dopo {Attempts} tentativi: {_request.Error}");
             _done = true;

@@ -143,6 +143,7 @@ public sealed class ConfigurationManager : Component
         error = false;
         if (_search.Found()) ErrorManager.Instance?.Withdraw();
         foreach (var wire in answer.Configurations) Configurations.Add(Receive(wire));
+        Log.Info($"Shell: {Configurations.Count} configurations from {url}");
         if (Configurations.Count > 0) AssignConfigurations();
         else Log.Error("Configurazione non trovata");
     }

@@ -7,6 +7,12 @@ public static class RequestLog
 {
     public static void Calling(string address) => Log.Info("Chiamando: " + address + "...");
 
+    /// <summary>A body that was cut and taken up again says so, once it has arrived.</summary>
+    public static void Resumed(WebRequest request)
+    {
+        if (request.Resumes > 0) Log.Info($"Download: {request.Url} ripreso dopo {request.Resumes} interruzioni");
+    }
+
     /// <summary>"{class} : {operation}\n{message}\n{inner exception}"; the operation then returns normally.</summary>
     public static void Exception(string className, string operation, Exception exception) =>
         Log.Error(string.Format("{0} : {1}\n{2}\n{3}", className, operation, exception.Message, exception.InnerException));
