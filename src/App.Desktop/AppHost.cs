@@ -12,6 +12,17 @@ public static class AppHost
     public static string Version { get; } =
         typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
+    /// <summary>The stall limit, the downloads at once and the room for offline copies; a value out of range keeps the default.</summary>
+    static void ApplyNetworkSettings(Deployment deployment)
+    {
+        if (deployment.StallSeconds >= 1) WebRequest.StallSeconds = deployment.StallSeconds;
+        else Log.Warning($"stallSeconds must be at least 1; it stays {WebRequest.StallSeconds}.");
+        if (deployment.DownloadsAtOnce >= 1) DownloadSlots.Capacity = deployment.DownloadsAtOnce;
+        else Log.Warning($"downloadsAtOnce must be at least 1; it stays {DownloadSlots.Capacity}.");
+        if (deployment.OfflineMegabytes >= 0) OfflineStore.CapBytes = deployment.OfflineMegabytes * (1L << 20);
+        else Log.Warning($"offlineMegabytes cannot be negative; it stays {OfflineStore.CapBytes >> 20}.");
+    }
+
     public static int Run(AppOptions options)
     {
         // Work before the window (the marker map, the settings) needs only the image codec.
@@ -34,6 +45,7 @@ public static class AppHost
         if (deployment.Link.Count == 0) Log.Warning("No configuration server in the settings; pass --settings FILE.");
         if (deployment.MaxImagePixels > 0) ImageGate.MaxPixels = deployment.MaxImagePixels;
         else Log.Warning($"maxImagePixels must be positive; the budget stays {ImageGate.MaxPixels} pixels.");
+        ApplyNetworkSettings(deployment);
 
         UiLanguage.Apply(options);
         var world = new World(new RealClock());

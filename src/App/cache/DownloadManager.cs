@@ -106,10 +106,30 @@ public sealed class DownloadManager : Component
             record.IsEnabled = true;
             record.errorMessage = null;
             item.IsDownloading = true;
+            if (ConfigurationManager.Instance?.configuration is { Offline: true })
+            {
+                FromThisDevice(record, parent, file);
+                continue;
+            }
             record.coroutine = StartRoutine(downloader.GetDownload(parent.Transform, file, item.Url, Total, ErrorMessage, LoadFile,
                 () => ReferenceEquals(CurrentGroup(), group)));
             _fileUsers.TryAdd(file, record.coroutine);
         }
+    }
+
+    /// <summary>A catalogue opened without a network places the archive it fetched before, or goes without it.</summary>
+    void FromThisDevice(CoroutineObject record, SceneObject parent, string file)
+    {
+        if (File.Exists(file))
+        {
+            LoadFile(parent.Transform, record.obj.Url, file);
+            return;
+        }
+        record.IsEnabled = false;
+        record.obj.IsDownloading = false;
+        record.errorMessage = "not on this device";
+        record.Attempts = MaxAttempts;
+        Log.Warning($"Download: {record.obj.Url} is not on this device and the catalogue is offline");
     }
 
     /// <summary>

@@ -56,18 +56,29 @@ public sealed partial class LoadContentManager : Component
     public IEnumerator Send(string path, WebForm form, Action completion)
     {
         if (ConfigurationManager.Instance?.configuration is not { } configuration) yield break;
-        using var request = WebRequest.Post(configuration.Url + path, form);
-        RequestLog.Calling(path);
-        GameManager.instance?.AddOperation(request);
-        yield return request;
-        if (request.IsNetworkError || request.IsHttpError)
+        var kept = configuration.Url + path + "?categoria=" + (ConfigurationManager.Instance?.category ?? "");
+        string text;
+        if (configuration.Offline)
         {
-            Log.Error(request.Error ?? "");
-            FailedRequests.Add(path, () => StartRoutine(Send(path, form, completion)));
-            yield break;
+            text = OfflineStore.Current.ReadText(configuration, kept) ?? "";
         }
-        Log.Info(Log.Excerpt(request.Text));
-        if (!WireAnswer.TryRead<ResponseContent>(request.Text, nameof(LoadContentManager), nameof(Send), out var answer)) yield break;
+        else
+        {
+            using var request = WebRequest.Post(configuration.Url + path, form);
+            RequestLog.Calling(path);
+            GameManager.instance?.AddOperation(request);
+            yield return request;
+            if (request.IsNetworkError || request.IsHttpError)
+            {
+                Log.Error(request.Error ?? "");
+                FailedRequests.Add(path, () => StartRoutine(Send(path, form, completion)));
+                yield break;
+            }
+            text = request.Text;
+            OfflineStore.Current.Keep(configuration, kept, text);
+        }
+        Log.Info(Log.Excerpt(text));
+        if (!WireAnswer.TryRead<ResponseContent>(text, nameof(LoadContentManager), nameof(Send), out var answer)) yield break;
         content = answer;
         if (content.Contents.Count == 0) yield return null;
         var targets = ImageTargets().ToList();
@@ -235,11 +246,23 @@ public sealed partial class LoadContentManager : Component
 
     public IEnumerator GetImmagine(string url, SceneObject surface, int id)
     {
-        RequestLog.Calling(url);
         Texture2D? picture = null;
-        var download = new PatientDownload(url, () => WebRequest.GetTexture(url), () => surface.ActiveInHierarchy);
-        GameManager.instance?.AddOperation(download);
-        yield return download.Run(request => picture = request.Texture);
+        if (ConfigurationManager.Instance?.configuration is { Offline: true } stored)
+        {
+            picture = new Texture2D(1, 1);
+            if (OfflineStore.Current.Read(stored, url) is not { } bytes || !picture.LoadImage(bytes)) picture = null;
+        }
+        else
+        {
+            RequestLog.Calling(url);
+            var download = new PatientDownload(url, () => WebRequest.GetTexture(url), () => surface.ActiveInHierarchy);
+            GameManager.instance?.AddOperation(download);
+            yield return download.Run(request =>
+            {
+                picture = request.Texture;
+                if (picture != null && ConfigurationManager.Instance?.configuration is { } catalogue) OfflineStore.Current.Keep(catalogue, url, request.Bytes);
+            });
+        }
         if (picture == null)
         {
             if (!surface.IsDestroyed) FailedRequests.Add(url, () => StartRoutine(GetImmagine(url, surface, id)));

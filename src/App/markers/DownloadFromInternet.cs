@@ -59,12 +59,11 @@ public sealed class DownloadFromInternet : Component
             yield break;
         }
         byte[]? bytes = null;
-        var download = new PatientDownload(marker.Url, () => WebRequest.Get(marker.Url, maxBytes: AnswerLimits.Image));
-        GameManager.instance?.AddOperation(download);
-        yield return download.Run(request =>
+        if (ConfigurationManager.Instance?.configuration is { } catalogue)
         {
-            if (!request.IsNetworkError && !request.IsHttpError) bytes = request.Bytes;
-        });
+            if (catalogue.Offline) bytes = OfflineStore.Current.Read(catalogue, marker.Url);
+            else yield return Fetch(catalogue, marker.Url, fetched => bytes = fetched);
+        }
         if (bytes == null) FailedRequests.Add(targetName, () => Retry(marker));
         if (bytes != null)
         {
@@ -97,6 +96,29 @@ public sealed class DownloadFromInternet : Component
             Log.Error($"Markers: the image of {targetName} cannot be read: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The marker page from the server, or the copy kept on this device when the server says it has not changed;
+    /// a page that arrives is kept for the next time.
+    /// </summary>
+    static IEnumerator Fetch(ConfigurationData catalogue, string url, Action<byte[]> arrived)
+    {
+        var store = OfflineStore.Current;
+        var known = store.ETagOf(catalogue, url);
+        var download = new PatientDownload(url, () => WebRequest.Get(url, maxBytes: AnswerLimits.Image, ifNoneMatch: known));
+        GameManager.instance?.AddOperation(download);
+        yield return download.Run(request =>
+        {
+            if (request.IsNetworkError || request.IsHttpError) return;
+            if (request.ResponseCode == 304 && store.Read(catalogue, url) is { } kept)
+            {
+                arrived(kept);
+                return;
+            }
+            arrived(request.Bytes);
+            store.Keep(catalogue, url, request.Bytes, request.ETag);
+        });
     }
 
     /// <summary>

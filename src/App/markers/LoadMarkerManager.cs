@@ -103,6 +103,11 @@ public sealed partial class LoadMarkerManager : Component
             return;
         }
         if (!initialized) return;
+        if (manager?.configuration is { Offline: true } stored)
+        {
+            OpenStoredCopy(stored, category);
+            return;
+        }
         try
         {
             RefreshForm();
@@ -111,15 +116,38 @@ public sealed partial class LoadMarkerManager : Component
             var file = Path.Combine(Folders.PersistentData, prefix + Encryption.Base64Encode(Guid.NewGuid().ToString()) + ".asset");
             var url = manager.configuration!.Url + "api/marker";
             _downloader ??= Downloader.Instance;
+            var chosen = manager.configuration!;
+            OfflineStore.Current.Opened(chosen);
             StartRoutine(_downloader!.PostDownload(file, url, form, content =>
             {
                 KeepOnlyLatestCatalogue(prefix, file);
+                OfflineStore.Current.Keep(chosen, MarkerAddress(chosen, category), content);
                 LoadModel(content);
             }, OnError));
         }
         catch (Exception e)
         {
             RequestLog.Exception(nameof(LoadMarkerManager), nameof(OnInit), e);
+        }
+    }
+
+    /// <summary>Where the copy of a category's marker answer is kept.</summary>
+    static string MarkerAddress(ConfigurationData configuration, string category) => configuration.Url + "api/marker?categoria=" + category;
+
+    /// <summary>The catalogue from the copy on this device: the same road, with no request.</summary>
+    void OpenStoredCopy(ConfigurationData stored, string category)
+    {
+        OfflineStore.Current.Opened(stored);
+        ErrorManager.Instance?.Message(NetworkTexts.OfflineMark, true);
+        if (OfflineStore.Current.ReadText(stored, MarkerAddress(stored, category)) is { } content)
+        {
+            Log.Info($"Markers: {stored.Nome} opens from the copy on this device");
+            LoadModel(content);
+        }
+        else
+        {
+            Log.Warning($"Markers: no copy of {stored.Nome} ({category}) on this device");
+            ErrorManager.Instance?.Message(NetworkTexts.NoNetwork, true);
         }
     }
 

@@ -22,7 +22,10 @@ public static class NetworkTexts
     public const string VideoUnavailable = "Il video non si può riprodurre";
 
     /// <summary>The mark of a catalogue opened from the copy on this device.</summary>
-    public const string Offline = "Offline";
+    public const string OfflineMark = "Offline: catalogo salvato su questo dispositivo";
+
+    /// <summary>After a catalogue's name in the list, when it opens from the copy on this device.</summary>
+    public const string OfflineCaption = " (offline)";
 
     /// <summary>
     /// What a failed request says to the user: no network when nothing could be reached and the machine has no

@@ -31,6 +31,9 @@ public sealed class ConfigurationData
     public bool Statistics;
     public bool Like;
 
+    /// <summary>Opened from the copy on this device, without the server (its secret key is not kept there).</summary>
+    public bool Offline;
+
     /// <summary>The configuration as received; the language in use starts as the default one.</summary>
     /// <exception cref="FormatException">The image is not valid Base64.</exception>
     public static ConfigurationData From(ConfigurationObject wire) => new()

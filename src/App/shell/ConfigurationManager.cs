@@ -139,9 +139,12 @@ public sealed class ConfigurationManager : Component
             _search.Failed(ServerErrorMessage);
             yield break;
         }
+        // a catalogue open from this device's copy stays as it is; the list comes again once the user leaves it
+        if (configuration is { Offline: true }) yield break;
         linkFound = true;
         error = false;
         if (_search.Found()) ErrorManager.Instance?.Withdraw();
+        Configurations.RemoveAll(c => c.Offline);
         foreach (var wire in answer.Configurations) Configurations.Add(Receive(wire));
         Log.Info($"Shell: {Configurations.Count} configurations from {url}");
         if (Configurations.Count > 0) AssignConfigurations();
@@ -175,7 +178,7 @@ public sealed class ConfigurationManager : Component
             var index = i;
             var button = Engine.Instantiate(ButtonCategoryPref, ConfigurationButtons.Transform);
             button.OnClick.AddListener(() => ChangeApplication(index, null));
-            Dress(button, Configurations[i].Image, Configurations[i].Nome);
+            Dress(button, Configurations[i].Image, Configurations[i].Nome + (Configurations[i].Offline ? NetworkTexts.OfflineCaption : ""));
         }
         Engine.Find("CategorieBottoni")?.GetComponent<ScrollExpand>()?.CheckSize();
     }
@@ -237,7 +240,8 @@ public sealed class ConfigurationManager : Component
             if (!linkFound && _currentLink < link.Count - 1) CallLink();
             if (!calling && !linkFound && _currentLink >= link.Count - 1) SearchEnded();
         }
-        if (_currentLink < 0 || !linkFound) return;
+        // the copies on this device stand in for a server that did not answer
+        if (!linkFound && !Configurations.Any(c => c.Offline)) return;
 
         if (_onChange != null)
         {
@@ -301,15 +305,27 @@ public sealed class ConfigurationManager : Component
     /// </summary>
     void SearchEnded()
     {
+        if (configuration is { Offline: true }) return;
         switch (_search.Ended(Time.GameTime))
         {
             case ConfigurationSearch.Step.Tell:
                 ErrorManager.Instance?.Offer(_search.Message, SearchAgain);
+                OfferStoredCopies();
                 break;
             case ConfigurationSearch.Step.Again:
                 SearchAgain();
                 break;
         }
+    }
+
+    /// <summary>Without a server, the catalogues opened before on this device are offered from their copies.</summary>
+    void OfferStoredCopies()
+    {
+        if (Configurations.Count > 0) return;
+        Configurations.AddRange(OfflineStore.Current.Catalogues());
+        if (Configurations.Count == 0) return;
+        Log.Info($"Shell: {Configurations.Count} catalogues can open from this device");
+        AssignConfigurations();
     }
 
     /// <summary>Every configuration server is tried again from the first.</summary>

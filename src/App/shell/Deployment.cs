@@ -51,6 +51,18 @@ public sealed class Deployment
     [JsonPropertyName("maxImagePixels")]
     public long MaxImagePixels { get; set; } = ImageGate.DefaultMaxPixels;
 
+    /// <summary>Seconds without a byte after which a request fails; a slow transfer that keeps moving never does.</summary>
+    [JsonPropertyName("stallSeconds")]
+    public int StallSeconds { get; set; } = 30;
+
+    /// <summary>Downloads that run at once; the others wait, the page in view first.</summary>
+    [JsonPropertyName("downloadsAtOnce")]
+    public int DownloadsAtOnce { get; set; } = 4;
+
+    /// <summary>Room for the copies of opened catalogues, in megabytes; the least recently opened goes first.</summary>
+    [JsonPropertyName("offlineMegabytes")]
+    public int OfflineMegabytes { get; set; } = 1024;
+
     /// <summary>Named pictures for the scenes (logo, menu icons), relative to the settings file.</summary>
     [JsonPropertyName("pictures")]
     public Dictionary<string, string> Pictures { get; set; } = [];

@@ -75,8 +75,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// A GET; its body may reach <paramref name="maxBytes"/>, by default the file handler's limit or, in memory,
     /// <see cref="AnswerLimits.Json"/>.
     /// </summary>
-    public static WebRequest Get(string url, FileDownloadHandler? file = null, int? stallSeconds = null, long? maxBytes = null) =>
-        Start(new WebRequest(url, "GET", file, stallSeconds, maxBytes, wantsTexture: false), () => new HttpRequestMessage(HttpMethod.Get, url));
+    /// <param name="ifNoneMatch">The entity tag of a copy at hand: an unchanged body then answers 304 with no body.</param>
+    public static WebRequest Get(string url, FileDownloadHandler? file = null, int? stallSeconds = null, long? maxBytes = null,
+        string? ifNoneMatch = null) =>
+        Start(new WebRequest(url, "GET", file, stallSeconds, maxBytes, wantsTexture: false), () =>
+        {
+            var message = new HttpRequestMessage(HttpMethod.Get, url);
+            if (ifNoneMatch != null) message.Headers.TryAddWithoutValidation("If-None-Match", ifNoneMatch);
+            return message;
+        });
 
     /// <summary>Posts the form's fields, in their order, form-URL encoded; its body is bounded as with <see cref="Get"/>.</summary>
     public static WebRequest Post(string url, WebForm form, FileDownloadHandler? file = null, int? stallSeconds = null)
@@ -114,6 +121,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>The stall limit: the longest wait for data, in seconds, before the request fails.</summary>
     public int Timeout { get; }
+
+    /// <summary>The answer's entity tag, when it has one.</summary>
+    public string? ETag { get; private set; }
 
     /// <summary>How often the body was cut and taken up again.</summary>
     public int Resumes { get; private set; }
@@ -299,6 +309,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
             if (_responseCode == 206) _responseCode = 200;
             validator ??= Validator(response);
+            ETag ??= response.Headers.ETag?.ToString();
             try
             {
                 await ReceiveBodyAsync(response, sink).ConfigureAwait(false);

@@ -1,0 +1,198 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// The copies of the catalogues opened on this device: their configuration (without its secret key), the marker
+/// and content answers, the marker pages and pictures, each under its address, with the validator (ETag) the
+/// server gave it. A catalogue opened once opens again from here without a network. The copies share a room of
+/// <see cref="CapBytes"/>; when it is full the least recently opened catalogue goes first. Catalogues behind a
+/// login are not kept: their contents are for a signed-in user that cannot be checked without the server; nor are
+/// catalogues with categories, whose list of categories comes from the server.
+/// Main loop only.
+/// </summary>
+public sealed class OfflineStore
+{
+    public const string FolderName = "offline";
+
+    static OfflineStore? _current;
+
+    /// <summary>Room for all copies, in bytes (a deployment setting).</summary>
+    public static long CapBytes = 1L << 30;
+
+    sealed class StoredFile
+    {
+        public string Name { get; set; } = "";
+        public string? ETag { get; set; }
+        public long Size { get; set; }
+    }
+
+    sealed class StoredCatalogue
+    {
+        public string PublicKey { get; set; } = "";
+        public ConfigurationObject Configuration { get; set; } = new();
+        public long LastOpened { get; set; }
+        public Dictionary<string, StoredFile> Files { get; set; } = [];
+
+        public long Bytes => Files.Values.Sum(f => f.Size);
+    }
+
+    readonly string _folder;
+    readonly KeyValueStore _index;
+    readonly List<StoredCatalogue> _catalogues;
+
+    OfflineStore(string folder)
+    {
+        _folder = folder;
+        _index = new KeyValueStore(Path.Combine(folder, "index.json"));
+        _catalogues = Read(_index.GetString("catalogues"));
+    }
+
+    /// <summary>The store under the app's data folder (a new one when the folders move).</summary>
+    public static OfflineStore Current
+    {
+        get
+        {
+            var folder = Path.Combine(Folders.PersistentData, FolderName);
+            if (_current?._folder != folder) _current = new OfflineStore(folder);
+            return _current;
+        }
+    }
+
+    /// <summary>The catalogues that can open without a network, most recently opened first.</summary>
+    public List<ConfigurationData> Catalogues() =>
+        [.. _catalogues.OrderByDescending(c => c.LastOpened).Select(c =>
+        {
+            var configuration = ConfigurationData.From(c.Configuration);
+            configuration.Offline = true;
+            return configuration;
+        })];
+
+    /// <summary>Whether the catalogue is one this store keeps copies of.</summary>
+    public static bool Keeps(ConfigurationData configuration) =>
+        !configuration.Login && !configuration.Categorie && configuration.PublicKey.Length > 0;
+
+    /// <summary>The catalogue was opened now: it is the last to go when room is needed.</summary>
+    public void Opened(ConfigurationData configuration)
+    {
+        if (!Keeps(configuration)) return;
+        CatalogueOf(configuration, create: !configuration.Offline)?.LastOpened = DateTime.UtcNow.Ticks;
+        Save();
+    }
+
+    public void Keep(ConfigurationData configuration, string address, string text, string? etag = null) =>
+        Keep(configuration, address, Encoding.UTF8.GetBytes(text), etag);
+
+    /// <summary>Keeps the bytes of an address for the catalogue, replacing an older copy.</summary>
+    public void Keep(ConfigurationData configuration, string address, byte[] bytes, string? etag = null)
+    {
+        if (!Keeps(configuration) || configuration.Offline || CatalogueOf(configuration, create: true) is not { } catalogue) return;
+        var name = Digest(address);
+        try
+        {
+            var folder = FolderOf(catalogue);
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, name), bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Offline: {address} is not kept: {e.Message}");
+            return;
+        }
+        catalogue.Files[address] = new StoredFile { Name = name, ETag = etag, Size = bytes.Length };
+        MakeRoom(catalogue);
+        Save();
+    }
+
+    /// <summary>The kept bytes of an address, or none.</summary>
+    public byte[]? Read(ConfigurationData configuration, string address)
+    {
+        if (CatalogueOf(configuration, create: false) is not { } catalogue || !catalogue.Files.TryGetValue(address, out var file)) return null;
+        try
+        {
+            return File.ReadAllBytes(Path.Combine(FolderOf(catalogue), file.Name));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Offline: the copy of {address} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public string? ReadText(ConfigurationData configuration, string address) =>
+        Read(configuration, address) is { } bytes ? Encoding.UTF8.GetString(bytes) : null;
+
+    /// <summary>The validator of the kept copy, to ask the server only for a changed one.</summary>
+    public string? ETagOf(ConfigurationData configuration, string address) =>
+        CatalogueOf(configuration, create: false) is { } catalogue && catalogue.Files.TryGetValue(address, out var file) ? file.ETag : null;
+
+    /// <summary>The least recently opened catalogues go, never the one being kept, until the copies fit the room.</summary>
+    void MakeRoom(StoredCatalogue keeping)
+    {
+        while (_catalogues.Sum(c => c.Bytes) > CapBytes && _catalogues.Where(c => c != keeping).MinBy(c => c.LastOpened) is { } oldest)
+        {
+            Log.Info($"Offline: the copy of {oldest.Configuration.Nome} goes to make room");
+            _catalogues.Remove(oldest);
+            try
+            {
+                Directory.Delete(FolderOf(oldest), recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Offline: the copy of {oldest.Configuration.Nome} stays on disk: {e.Message}");
+            }
+        }
+    }
+
+    StoredCatalogue? CatalogueOf(ConfigurationData configuration, bool create)
+    {
+        var catalogue = _catalogues.FirstOrDefault(c => c.PublicKey == configuration.PublicKey);
+        if (catalogue != null || !create) return catalogue;
+        catalogue = new StoredCatalogue { PublicKey = configuration.PublicKey, Configuration = WithoutSecrets(configuration), LastOpened = DateTime.UtcNow.Ticks };
+        _catalogues.Add(catalogue);
+        return catalogue;
+    }
+
+    static ConfigurationObject WithoutSecrets(ConfigurationData c) => new()
+    {
+        Nome = c.Nome, Image = c.Image.Length > 0 ? Convert.ToBase64String(c.Image) : null, Photo = c.Photo, Video = c.Video,
+        QRCode = c.QRCode, Multilingua = c.Multilingua, LinguaDefault = c.LinguaDefault, Lingue = [.. c.Lingue], Categorie = c.Categorie,
+        Url = c.Url, PublicKey = c.PublicKey, Applicazione = c.Applicazione, Login = c.Login, Statistics = c.Statistics, Like = c.Like,
+    };
+
+    string FolderOf(StoredCatalogue catalogue) => Path.Combine(_folder, Digest(catalogue.PublicKey));
+
+    static string Digest(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)), 0, 16);
+
+    void Save()
+    {
+        try
+        {
+            _index.SetString("catalogues", JsonSerializer.Serialize(_catalogues, JsonOptions));
+            _index.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Offline: the list of copies cannot be written: {e.Message}");
+        }
+    }
+
+    static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+
+    static List<StoredCatalogue> Read(string json)
+    {
+        if (json.Length == 0) return [];
+        try
+        {
+            return JsonSerializer.Deserialize<List<StoredCatalogue>>(json, JsonOptions) ?? [];
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"Offline: the list of copies cannot be read; it starts again: {e.Message}");
+            return [];
+        }
+    }
+}
