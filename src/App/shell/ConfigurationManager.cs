@@ -146,7 +146,7 @@ public sealed class ConfigurationManager : Component
         if (_search.Found()) ErrorManager.Instance?.Withdraw();
         Configurations.RemoveAll(c => c.Offline);
         foreach (var wire in answer.Configurations) Configurations.Add(Receive(wire));
-        Log.Info($"Shell: {Configurations.Count} configurations from {url}");
+        Log.Info($"Configurations: {Configurations.Count} from {url}");
         if (Configurations.Count > 0) AssignConfigurations();
         else Log.Error("Configurazione non trovata");
     }
@@ -324,7 +324,7 @@ public sealed class ConfigurationManager : Component
         if (Configurations.Count > 0) return;
         Configurations.AddRange(OfflineStore.Current.Catalogues());
         if (Configurations.Count == 0) return;
-        Log.Info($"Shell: {Configurations.Count} catalogues can open from this device");
+        Log.Info($"Offline: {Configurations.Count} catalogues can open from this device");
         AssignConfigurations();
     }
 

@@ -10,8 +10,24 @@ public sealed class ConfigurationManagerTests : IDisposable
     const string Offline = "127.0.3.3"; // loopback, nobody listens there
     readonly World _world = new(new SteppingClock());
     readonly StubServer _server = new();
+    // a home of its own: copies of catalogues kept by other runs must not stand in for the servers here
+    readonly string _home = Directory.CreateTempSubdirectory("mirebolt-configuration-").FullName;
 
-    public void Dispose() => _server.Dispose();
+    public ConfigurationManagerTests() => Folders.Configure(FolderLayout.UnderHome(_home));
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        Folders.Configure(null);
+        try
+        {
+            Directory.Delete(_home, true);
+        }
+        catch (IOException)
+        {
+            // a download of the last test may still be writing there; the temporary folder goes with the machine's
+        }
+    }
 
     static string Configuration(string name, bool categories = false, string? image = null) =>
         $$"""{"Nome":"{{name}}","Categorie":{{(categories ? "true" : "false")}},"Url":"http://x/","PublicKey":"pk-{{name}}","SecretKey":"sk-{{name}}","Photo":true{{(image == null ? "" : $",\"Image\":\"{image}\"")}}}""";
