@@ -13,7 +13,7 @@ public static class NetworkTexts
     public const string NoNetwork = ConfigurationManager.ConnectionMessage;
 
     /// <summary>The network is there, the server does not answer (or stops answering).</summary>
-    public const string ServerNotAnswering = "Il server non risponde: riprova tra poco";
+    public const string ServerNotAnswering = "Il server non risponde";
 
     /// <summary>The server answered, with an error or with something that cannot be read.</summary>
     public const string ServerError = ConfigurationManager.ServerErrorMessage;
