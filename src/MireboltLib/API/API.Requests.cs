@@ -1,3 +1,4 @@
+using System.Text;
 using Mirebolt.Platform;
 
 namespace MireboltLib.API;
@@ -6,8 +7,8 @@ public sealed partial class API
 {
     /// <summary>
     /// Posts the keys and then <paramref name="extraFields"/> (plain text, in order) as a form; the answer's body.
-    /// Fails with <see cref="MireboltNetworkException"/> when no answer arrives in time, and with
-    /// <see cref="MireboltAPIException"/> on a status outside 200–299.
+    /// Fails with <see cref="MireboltNetworkException"/> when the answer does not arrive (nothing for the stall
+    /// limit, or a broken connection), and with <see cref="MireboltAPIException"/> on a status outside 200–299.
     /// </summary>
     public async Task<string> GetResourceAsString(string resource, IEnumerable<KeyValuePair<string, string>>? extraFields = null,
         ConfigurationData? conf = null) =>
@@ -24,32 +25,29 @@ public sealed partial class API
         var fields = GetFormHeader(conf);
         if (extraFields != null) fields.AddRange(extraFields);
         var key = WriteRetry.NewKey();
-        HttpResponseMessage response;
         for (var attempt = 1; ; attempt++)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(fields) };
-            if (write) request.Headers.Add(WriteRetry.Header, key);
-            TimeSpan? pause;
+            using var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(fields) };
+            if (write) message.Headers.Add(WriteRetry.Header, key);
+            Answer answer;
             try
             {
-                response = await m_httpClient.SendAsync(request);
+                answer = await SendUntilStalled(message);
             }
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
             {
-                if (!write || e is OperationCanceledException || WriteRetry.PauseAfter(attempt, null) is not { } retry)
+                if (!write || WriteRetry.PauseAfter(attempt, null) is not { } retry)
                     throw new MireboltNetworkException("Networking error", e);
                 await Task.Delay(retry);
                 continue;
             }
-            if (!write || (pause = WriteRetry.PauseAfter(attempt, response)) is null) break;
-            response.Dispose();
-            await Task.Delay(pause.Value);
-        }
-
-        using (response)
-        {
-            if (!response.IsSuccessStatusCode) throw new MireboltAPIException("Could not get resource " + resource, (int)response.StatusCode);
-            return await response.Content.ReadAsStringAsync();
+            if (write && WriteRetry.PauseAfterAnswer(attempt, answer.Status, answer.RetryAfter) is { } pause)
+            {
+                await Task.Delay(pause);
+                continue;
+            }
+            if (answer.Status is < 200 or > 299) throw new MireboltAPIException("Could not get resource " + resource, answer.Status);
+            return answer.Encoding.GetString(answer.Body);
         }
     }
 
@@ -64,6 +62,37 @@ public sealed partial class API
         return string.IsNullOrWhiteSpace(text) ? null : WireJson.ReadLenient<T>(text);
     }
 
-    /// <summary>A plain GET of an absolute address; failures are the HTTP client's own.</summary>
-    public Task<byte[]> GetByteArrayFromURIAsync(Uri uri) => m_httpClient.GetByteArrayAsync(uri);
+    /// <summary>A plain GET of an absolute address; failures are the HTTP client's own, a status outside 200–299 too.</summary>
+    public async Task<byte[]> GetByteArrayFromURIAsync(Uri uri)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        var answer = await SendUntilStalled(message);
+        if (answer.Status is < 200 or > 299)
+            throw new HttpRequestException($"Response status code does not indicate success: {answer.Status}", null, (System.Net.HttpStatusCode)answer.Status);
+        return answer.Body;
+    }
+
+    /// <summary>
+    /// The status, the whole body, its charset (UTF-8 when none or unknown) and the wait the server asked for;
+    /// cancelled when nothing arrives for the stall limit (the app's, unless set).
+    /// </summary>
+    async Task<Answer> SendUntilStalled(HttpRequestMessage message)
+    {
+        var stall = m_stallLimit ?? TimeSpan.FromSeconds(WebRequest.StallSeconds);
+        using var watch = new CancellationTokenSource(stall);
+        using var response = await m_httpClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, watch.Token);
+        await using var body = await response.Content.ReadAsStreamAsync(watch.Token);
+        using var memory = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(buffer, watch.Token)) > 0)
+        {
+            watch.CancelAfter(stall);
+            memory.Write(buffer, 0, read);
+        }
+        return new Answer((int)response.StatusCode, memory.ToArray(), WebRequest.EncodingFor(response.Content.Headers.ContentType?.CharSet),
+            response.Headers.RetryAfter?.Delta);
+    }
+
+    readonly record struct Answer(int Status, byte[] Body, Encoding Encoding, TimeSpan? RetryAfter);
 }

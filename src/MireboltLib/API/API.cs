@@ -4,25 +4,25 @@ namespace MireboltLib.API;
 
 /// <summary>
 /// The library's REST client: form posts to "&lt;server&gt;/api/&lt;resource&gt;" with the keys in front, plain JSON
-/// answers, and byte downloads. One instance and one HTTP client for the process; every request has a time limit.
+/// answers, and byte downloads. One instance and one HTTP client for the process; a request fails when no data
+/// arrives for the app's stall limit, never for the length of a transfer that keeps moving.
 /// </summary>
 public sealed partial class API
 {
-    static readonly TimeSpan RequestLimit = TimeSpan.FromMilliseconds(10_000);
-
     static API? instance;
 
-    readonly HttpClient m_httpClient;
+    readonly HttpClient m_httpClient = new() { Timeout = Timeout.InfiniteTimeSpan };
     string m_serverURI = "";
     string m_publicKey = "";
     string m_secretKey = "";
+    readonly TimeSpan? m_stallLimit;
 
-    API() : this(RequestLimit)
+    API()
     {
     }
 
-    /// <summary>A client of its own with another time limit; the app uses <see cref="Instance"/>.</summary>
-    internal API(TimeSpan requestLimit) => m_httpClient = new HttpClient { Timeout = requestLimit };
+    /// <summary>A client of its own with another stall limit; the app uses <see cref="Instance"/>.</summary>
+    internal API(TimeSpan stallLimit) => m_stallLimit = stallLimit;
 
     /// <summary>The single client, made on first use (on the main loop, so without locking).</summary>
     public static API Instance => instance ??= new API();

@@ -389,8 +389,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         _error = error;
     }
 
-    static Encoding EncodingFor(string charset)
+    /// <summary>The encoding a charset names; UTF-8 when it names none or one unknown here.</summary>
+    public static Encoding EncodingFor(string? charset)
     {
+        if (string.IsNullOrWhiteSpace(charset)) return Encoding.UTF8;
         try
         {
             return Encoding.GetEncoding(charset.Trim('"'));

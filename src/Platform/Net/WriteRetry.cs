@@ -19,8 +19,14 @@ public static class WriteRetry
     {
         if (attempt >= Tries) return null;
         if (response is null) return TimeSpan.FromSeconds(attempt);
-        if ((int)response.StatusCode is < 502 or > 504) return null;
-        var pause = response.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(attempt);
+        return PauseAfterAnswer(attempt, (int)response.StatusCode, response.Headers.RetryAfter?.Delta);
+    }
+
+    /// <summary>As <see cref="PauseAfter"/>, for an answer already read: its status and the wait it asked for.</summary>
+    public static TimeSpan? PauseAfterAnswer(int attempt, int status, TimeSpan? retryAfter)
+    {
+        if (attempt >= Tries || status is < 502 or > 504) return null;
+        var pause = retryAfter ?? TimeSpan.FromSeconds(attempt);
         return pause < LongestPause ? pause : LongestPause;
     }
 }

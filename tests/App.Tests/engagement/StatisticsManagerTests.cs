@@ -73,8 +73,8 @@ public sealed class StatisticsManagerTests : IDisposable
         Assert.DoesNotContain(Session, stored);
 
         _app.Server.Answer(Counter, "");
-        Frames.Run(_app.World, 60 * 5); // past the longest first wait
-        Frames.Run(_app.World, 60);
+        Frames.Until(_app.World, () => _app.Statistics.Unsent.Count == 0 && _app.Statistics.sendRequest is not { IsFinished: false });
+        Frames.Run(_app.World, 60 * 5); // past the longest wait: nothing more goes
 
         Assert.Equal(posts, _app.Server.CountOf(Counter));
         Assert.Empty(_app.Statistics.Unsent);
