@@ -17,7 +17,7 @@ var root = Directory.CreateTempSubdirectory("mirebolt-network-bench-").FullName;
 var console = Console.Out;
 try
 {
-    var options = new ServerOptions { Port = 0, DataFolder = Path.Combine(root, "server"), BehindProxy = true };
+    var options = new ServerOptions { Port = 0, DataFolder = Path.Combine(root, "server"), TrustedProxies = ServerOptions.LocalProxy };
     var server = ContentServerHost.Build(options, Microsoft.Extensions.Logging.LogLevel.Warning);
     await ContentServerHost.StartAsync(server);
     var serverUrl = $"http://127.0.0.1:{ContentServerHost.ListeningPort(server)}/";
