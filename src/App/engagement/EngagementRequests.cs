@@ -3,8 +3,8 @@ using Mirebolt.Platform;
 namespace Mirebolt.App;
 
 /// <summary>
-/// What the view counters and the likes share: the form that names the configuration and the user, and the post
-/// to the configuration's address with its two log lines.
+/// The likes' requests: the form that names the configuration and the user, and the post to the configuration's
+/// address with its two log lines (the view counters and timers go through the statistics outbox instead).
 /// </summary>
 internal static class EngagementRequests
 {

@@ -30,9 +30,6 @@ public sealed class StatisticsManager : Component
 
     static StatisticsManager? _instance;
 
-    // the content id of the last counter; 0 until the first one
-    int _currentContent;
-
     public string urlstatistic = "api/statistics/counter";
     public string urltimer = "api/statistics/timer";
     public RoutineHandle? sendRequest;
@@ -66,7 +63,6 @@ public sealed class StatisticsManager : Component
     public void Sending(int id)
     {
         if (id == 0 || CurrentOwner() is not { } owner) return;
-        _currentContent = id;
         Enqueue(owner, urlstatistic, "content", Encryption.Base64Encode(id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
@@ -88,9 +84,6 @@ public sealed class StatisticsManager : Component
     {
         foreach (var timer in CounterItems.Where(c => c.item == id)) timer.active = false;
     }
-
-    /// <summary>The content of the last view counted; 0 until the first.</summary>
-    public int CurrentContent => _currentContent;
 
     protected override void OnUpdate()
     {
