@@ -10,13 +10,13 @@ public static class NetworkTexts
     static readonly CultureInfo Italian = CultureInfo.GetCultureInfo("it-IT");
 
     /// <summary>The machine has no network at all.</summary>
-    public const string NoNetwork = ConfigurationManager.ConnectionMessage;
+    public static string NoNetwork => ConfigurationManager.ConnectionMessage;
 
     /// <summary>The network is there, the server does not answer (or stops answering).</summary>
     public const string ServerNotAnswering = "Il server non risponde";
 
     /// <summary>The server answered, with an error or with something that cannot be read.</summary>
-    public const string ServerError = ConfigurationManager.ServerErrorMessage;
+    public static string ServerError => ConfigurationManager.ServerErrorMessage;
 
     /// <summary>A video on the page that cannot be played.</summary>
     public const string VideoUnavailable = "Il video non si può riprodurre";

@@ -44,12 +44,12 @@ public sealed class PatientDownload(string what, Func<WebRequest> start, Func<bo
                     || Attempts >= RetryPolicy.MaxAttempts)
                     break;
                 var wait = RetryPolicy.WaitSeconds(Attempts);
-                Log.Warning($"Download: {what} non riuscito ({_request.Error}), nuovo tentativo tra {wait:0.0} s");
+                Log.Warning($"Download: {what} failed ({_request.Error}), trying again in {wait:0.0} s");
                 yield return new WaitSeconds(wait);
             }
             RequestLog.Resumed(_request);
             if (_request.IsNetworkError || _request.IsHttpError)
-                Log.Error($"Download: {what} non scaricato dopo {Attempts} tentativi: {_request.Error}");
+                Log.Error($"Download: {what} not downloaded after {Attempts} attempts: {_request.Error}");
             _done = true;
             ended(_request);
         }

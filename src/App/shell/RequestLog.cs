@@ -10,7 +10,7 @@ public static class RequestLog
     /// <summary>A body that was cut and taken up again says so, once it has arrived.</summary>
     public static void Resumed(WebRequest request)
     {
-        if (request.Resumes > 0) Log.Info($"Download: {request.Url} ripreso dopo {request.Resumes} interruzioni");
+        if (request.Resumes > 0) Log.Info($"Download: {request.Url} resumed after {request.Resumes} cuts");
     }
 
     /// <summary>"{class} : {operation}\n{message}\n{inner exception}"; the operation then returns normally.</summary>
