@@ -172,7 +172,8 @@ public sealed class StatisticsManager : Component
         RequestFields.AddEncoded(post, "email", entry.Email);
         post.AddField(entry.Field, entry.Value);
         if (LoginController.Instance?.person is { } person && person.Email == entry.Email) RequestFields.AddSession(post);
-        var request = WebRequest.Post(entry.Url + entry.Path, post);
+        // the entry's id is its key: a post sent again after a lost answer is taken once
+        var request = WebRequest.PostWrite(entry.Url + entry.Path, post, key: entry.Id);
         RequestLog.Calling(entry.Path);
         if (entry.Field == "content") Log.Info(string.Format("Content: {0}", Encryption.Base64Decode(entry.Value)));
         return request;

@@ -97,9 +97,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// A write (a like, a view, a registration, a report): a post sent as <see cref="WriteRetry"/> says, every try
     /// with the same key.
     /// </summary>
-    public static WebRequest PostWrite(string url, WebForm form, int? stallSeconds = null)
+    /// <param name="key">The write's own key, when it is sent again later (from a queue kept on disk); a new one otherwise.</param>
+    public static WebRequest PostWrite(string url, WebForm form, int? stallSeconds = null, string? key = null)
     {
-        var key = WriteRetry.NewKey();
+        key ??= WriteRetry.NewKey();
         return Start(new WebRequest(url, "POST", null, stallSeconds, null, wantsTexture: false) { _isWrite = true }, () =>
         {
             var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = form.ToContent() };

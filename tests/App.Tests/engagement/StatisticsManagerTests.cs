@@ -60,7 +60,7 @@ public sealed class StatisticsManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(503, 2)] // the server may take it later: kept and sent again, once
+    [InlineData(503, WriteRetry.Tries + 1)] // tried as every write is, then kept and sent again, once
     [InlineData(404, 1)] // refused for good: not sent again
     public void A_counter_the_server_did_not_take_waits_on_disk_without_secrets(int status, int posts)
     {
