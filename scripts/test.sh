@@ -54,6 +54,13 @@ count_tap "$results/browser.tap" $?
 scripts/check-packages.sh > "$results/packages.tap"
 count_tap "$results/packages.tap" $?
 
+# Every benchmark's smoke mode: each one counts as a test.
+bench_log="$results/bench.txt"
+scripts/with-display.sh scripts/bench-smoke.sh > "$bench_log"
+grep -A20 -E '^(not )?ok - bench ' "$bench_log" | grep -v '^bench smoke:'
+passed=$((passed + $(grep -c '^ok - bench ' "$bench_log")))
+failed=$((failed + $(grep -c '^not ok - bench ' "$bench_log")))
+
 [ $status -ne 0 ] && [ $failed -eq 0 ] && failed=1   # the runner failed without a counted test
 rm -rf "$results"
 line="$passed passed, $failed failed"

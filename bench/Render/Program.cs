@@ -5,9 +5,10 @@ using Mirebolt.Platform;
 using Mirebolt.Platform.Desktop;
 
 // Frame time of a scene with 50 textured planes and 200 widgets over 600 frames, drawn in a real window.
-// Without a display it runs itself again under a private Xvfb.
-const int Frames = 600;
-const int Warmup = 30;
+// Without a display it runs itself again under a private Xvfb. --smoke: a few frames, to check the bench still runs.
+var smoke = args.Contains("--smoke");
+var frames = smoke ? 20 : 600;
+var warmUp = smoke ? 5 : 30;
 
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     return RunUnderXvfb(args);
@@ -15,9 +16,9 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 var world = new World(new RealClock());
 using var host = DesktopHost.Open(world, new DesktopOptions { Width = 540, Height = 960, Audio = false, DefaultFrameRate = 0 });
 
-var empty = Measure(120);
+var empty = Measure(smoke ? 10 : 120);
 BuildScene();
-var full = Measure(Frames);
+var full = Measure(frames);
 var counts = host.LastFrameCounts;
 
 Console.WriteLine($"window 540 x 960, {counts.Objects} 3D objects, {counts.UiCommands} UI drawing steps per frame");
@@ -31,7 +32,7 @@ return 0;
 
 List<double> Measure(int frames)
 {
-    for (var i = 0; i < Warmup; i++) host.RunFrame();
+    for (var i = 0; i < warmUp; i++) host.RunFrame();
     var times = new List<double>(frames);
     var watch = new Stopwatch();
     for (var i = 0; i < frames; i++)

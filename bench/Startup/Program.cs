@@ -5,16 +5,18 @@ using Mirebolt.Platform;
 using Mirebolt.Platform.Desktop;
 
 // From choosing a configuration with 20 markers to every marker a ready target, on loopback against the
-// reference server (its own port and data folder), against the bare transfer of the same files.
-const int Markers = 20;
-const int Runs = 3;
+// reference server (its own port and data folder), against the bare transfer of the same files. --smoke: one run with
+// three markers, to check the bench still runs.
+var smoke = args.Contains("--smoke");
+var markers = smoke ? 3 : 20;
+var runs = smoke ? 1 : 3;
 
 PlatformServices.Install(new PlatformServices { ImageCodec = new OpenCvImageCodec() });
 var root = Directory.CreateTempSubdirectory("mirebolt-startup-bench-").FullName;
 try
 {
     var catalogue = Path.Combine(root, "catalogue");
-    BenchCatalogue.Write(catalogue, Markers);
+    BenchCatalogue.Write(catalogue, markers);
     var options = new ServerOptions { Port = 0, DataFolder = Path.Combine(root, "server"), SeedDemo = false };
     BenchCatalogue.Publish(options, catalogue);
     var server = ContentServerHost.Build(options, Microsoft.Extensions.Logging.LogLevel.Warning);
@@ -26,14 +28,14 @@ try
     var floors = new List<double>();
     var results = new List<StartupResult>();
     var console = Console.Out;
-    for (var run = 0; run < Runs; run++)
+    for (var run = 0; run < runs; run++)
     {
         floors.Add(await TransferFloor.Measure(http, url));
         // The app's information lines would drown the table; its errors still reach the error stream.
         Console.SetOut(TextWriter.Null);
         try
         {
-            results.Add(StartupRun.Measure(url, Markers));
+            results.Add(StartupRun.Measure(url, markers));
         }
         finally
         {
@@ -43,8 +45,8 @@ try
     await server.StopAsync();
     await server.DisposeAsync();
 
-    Console.WriteLine($"{"run",-5}{"transfer s",12}{"first target s",16}{"all targets s",15}{"frames",8}   ({Markers} markers of {MarkerPage()} px, loopback)");
-    for (var i = 0; i < Runs; i++)
+    Console.WriteLine($"{"run",-5}{"transfer s",12}{"first target s",16}{"all targets s",15}{"frames",8}   ({markers} markers of {MarkerPage()} px, loopback)");
+    for (var i = 0; i < runs; i++)
     {
         var r = results[i];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -53,7 +55,7 @@ try
     var ready = Median(results.Select(r => r.ReadySeconds));
     var floor = Median(floors);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median: all targets {ready:F3} s, {ready / floor:F1} x the bare transfer ({floor:F3} s)"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"targets: ready_s={ready:F3} markers={Markers}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"targets: ready_s={ready:F3} markers={markers}"));
 }
 finally
 {

@@ -9,6 +9,8 @@ namespace Mirebolt.Platform.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
+    const int FramesPerSweep = 120;
+
     static int _generation;
     static DesktopHost? _open;
 
@@ -28,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     readonly PlatformServices _servicesBefore = PlatformServices.Current;
     VlcVideoBackend? _video;
     int _appliedFrameRate = -2;
+    int _framesSinceSweep;
     bool _disposed;
 
     DesktopHost(World world, DesktopOptions options, Func<PlatformServices, PlatformServices>? compose)
@@ -113,6 +116,27 @@ public sealed class DesktopHost : IDisposable
         UpdateScreen();
         ApplyFrameRate();
         _world.Frame();
+        // a copy whose owner was dropped goes within seconds, not only after many new owners: a picture or a video
+        // frame is megabytes of GPU memory (of the process's own memory under a software renderer)
+        if (++_framesSinceSweep >= FramesPerSweep) SweepDroppedCopies();
+    }
+
+    void SweepDroppedCopies()
+    {
+        _framesSinceSweep = 0;
+        _textures.Sweep();
+        _meshes.Sweep();
+        _models.Sweep();
+    }
+
+    /// <summary>
+    /// What the window holds for the app, for leak tests and benchmarks: GPU copies (after releasing those whose
+    /// owner has been collected) and the videos opened and not yet closed.
+    /// </summary>
+    public HeldResources CountHeld()
+    {
+        SweepDroppedCopies();
+        return new HeldResources(_textures.Count, _meshes.Count, _models.Count, _video?.OpenCount ?? 0);
     }
 
     /// <summary>Frame figures for benchmarks: drawn 3D objects and UI drawing steps of the last frame.</summary>
@@ -183,3 +207,6 @@ public sealed class DesktopHost : IDisposable
         _open = null;
     }
 }
+
+/// <summary>GPU copies of textures, meshes and models, and open videos.</summary>
+public readonly record struct HeldResources(int Textures, int Meshes, int Models, int Videos);

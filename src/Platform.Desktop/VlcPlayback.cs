@@ -14,6 +14,8 @@ internal sealed class VlcPlayback : IVideoPlayback
     readonly object _gate = new();
     readonly Media _media;
     readonly MediaPlayer _player;
+    readonly EventHandler<EventArgs> _onError;
+    readonly EventHandler<EventArgs> _onEnd;
     Color32[] _front = [];
     Color32[] _back = [];
     GCHandle _frontPin;
@@ -32,11 +34,15 @@ internal sealed class VlcPlayback : IVideoPlayback
         _player = new MediaPlayer(_media);
         _player.SetVideoFormatCallbacks(Format, Cleanup);
         _player.SetVideoCallbacks(Lock, null, Display);
-        _player.EncounteredError += (_, _) => _error = $"cannot play {uri}";
-        _player.EndReached += (_, _) => _ended = true;
+        _onError = (_, _) => _error = $"cannot play {uri}";
+        _onEnd = (_, _) => _ended = true;
+        _player.EncounteredError += _onError;
+        _player.EndReached += _onEnd;
     }
 
     public bool IsPlaying => !_disposed && _player.IsPlaying;
+
+    public bool IsDisposed => _disposed;
 
     public bool IsLooping
     {
@@ -162,8 +168,17 @@ internal sealed class VlcPlayback : IVideoPlayback
         if (_disposed) return;
         _disposed = true;
         _player.Stop();
+        // LibVLCSharp holds its event listeners through a strong handle even after the player is disposed: without
+        // this, every closed video kept its player and both frame buffers for the rest of the run
+        _player.EncounteredError -= _onError;
+        _player.EndReached -= _onEnd;
         _player.Dispose();
         _media.Dispose();
-        lock (_gate) Unpin();
+        lock (_gate)
+        {
+            Unpin();
+            _front = [];
+            _back = [];
+        }
     }
 }

@@ -31,8 +31,22 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     public IVideoPlayback Open(string source)
     {
         var playback = new VlcPlayback(_vlc, ToUri(source));
-        lock (_open) _open.Add(new WeakReference<VlcPlayback>(playback));
+        lock (_open)
+        {
+            // closed and dropped playbacks leave the list, so it does not grow with every video opened
+            _open.RemoveAll(w => !w.TryGetTarget(out var p) || p.IsDisposed);
+            _open.Add(new WeakReference<VlcPlayback>(playback));
+        }
         return playback;
+    }
+
+    /// <summary>Playbacks opened and not yet closed.</summary>
+    public int OpenCount
+    {
+        get
+        {
+            lock (_open) return _open.Count(w => w.TryGetTarget(out var p) && !p.IsDisposed);
+        }
     }
 
     /// <summary>Accepts http(s) and file addresses, and plain file paths.</summary>

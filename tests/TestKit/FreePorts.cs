@@ -14,4 +14,27 @@ public static class FreePorts
         probe.Stop();
         return port;
     }
+
+    /// <summary>
+    /// A loopback address (127.x.y.z) where nobody listens on <paramref name="port"/>: a server of the app's fixed
+    /// configuration port meets no one else's there.
+    /// </summary>
+    public static string HostFreeOn(int port)
+    {
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
+            var host = $"127.{Random.Shared.Next(1, 250)}.{Random.Shared.Next(0, 250)}.{Random.Shared.Next(2, 250)}";
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Parse(host), port);
+                probe.Start();
+                return host;
+            }
+            catch (SocketException)
+            {
+                // taken: try another address
+            }
+        }
+        throw new InvalidOperationException($"no loopback address is free on port {port}");
+    }
 }

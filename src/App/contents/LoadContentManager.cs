@@ -295,6 +295,14 @@ public sealed partial class LoadContentManager : Component
         }
     }
 
+    /// <summary>Leaving the catalogue: its pictures and its answer go with it, so visits do not pile up.</summary>
+    public void Forget()
+    {
+        StopAllRoutines();
+        TexturesToApply.Clear();
+        content = null;
+    }
+
     public void Finish()
     {
         Menu?.SetActive(true);

@@ -228,7 +228,11 @@ public sealed partial class LoadMarkerManager : Component
         FailedRequests.Clear();
         DownloadFromInternet.Instance?.Clear();
         DeactiveMarkers();
-        LoadContentManager.Instance?.Menu?.SetActive(false);
+        if (LoadContentManager.Instance is { } contents)
+        {
+            contents.Forget();
+            contents.Menu?.SetActive(false);
+        }
         CustomTrackerManager.Instance?.OnTrackerReset(true);
     }
 
