@@ -48,13 +48,19 @@ public static class AppHost
         ApplyNetworkSettings(deployment);
 
         UiLanguage.Apply(options);
+        if (deployment.TextureBudgetMB <= 0)
+        {
+            Log.Warning($"textureBudgetMB must be positive; the budget stays {Deployment.DefaultTextureBudgetMB} MB.");
+            deployment.TextureBudgetMB = Deployment.DefaultTextureBudgetMB;
+        }
+
         var world = new World(new RealClock());
         AppScenes.Register(deployment, options);
         var automation = new AppAutomation { ScreenshotFolder = Path.GetDirectoryName(logFile)! };
         if (!StartAutomation(options, automation)) return 2;
         world.Scenes.Load((int)SceneIndexes.ONBOARDING);
 
-        using (var window = DesktopHost.Open(world, new DesktopOptions { Title = "Mirebolt" }, services => services with
+        using (var window = DesktopHost.Open(world, new DesktopOptions { Title = "Mirebolt", TextureBudgetBytes = deployment.TextureBudgetMB << 20 }, services => services with
                {
                    ScreenRecorder = new FfmpegScreenRecorder(),
                    LinkHandler = options.ScriptFile != null ? new ScriptLinkHandler() : services.LinkHandler,

@@ -50,7 +50,7 @@ public sealed class DesktopHost : IDisposable
 
         _shaders = new Shaders();
         _fonts = new FontSet();
-        _textures = new GpuTextures(generation);
+        _textures = new GpuTextures(generation, options.TextureBudgetBytes);
         _meshes = new GpuMeshes(generation);
         _models = new GpuModels(generation, _shaders.Lit);
         _scene = new SceneRenderer(_shaders, _textures, _meshes, _models);
@@ -58,7 +58,11 @@ public sealed class DesktopHost : IDisposable
         _renderer = new FrameRenderer(_scene, _ui);
 
         if (options.Audio) _audio = OpenAudio();
-        _renderer.BeforeDraw = () => _audio?.Update();
+        _renderer.BeforeDraw = () =>
+        {
+            _audio?.Update();
+            _textures.NextFrame();
+        };
 
         var services = new PlatformServices
         {

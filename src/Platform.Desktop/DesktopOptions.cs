@@ -19,6 +19,11 @@ public sealed record DesktopOptions
     /// <summary>Plays video sound nowhere (for tests).</summary>
     public bool SilentVideo { get; init; }
 
+    /// <summary>GPU memory for textures; over it, the least recently shown textures give up their GPU copy.</summary>
+    public long TextureBudgetBytes { get; init; } = DefaultTextureBudgetBytes;
+
+    public const long DefaultTextureBudgetBytes = 512L << 20;
+
     /// <summary>Share of the screen height the default window takes.</summary>
     public float ScreenShare { get; init; } = 0.85f;
 }

@@ -3,10 +3,15 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Mirebolt.Platform.Desktop;
 
-/// <summary>GPU copies of CPU textures, uploaded on first use and again when the texture's version moves on.</summary>
-internal sealed class GpuTextures(int generation) : GpuCache<Texture2D, RlTexture>(generation)
+/// <summary>
+/// GPU copies of CPU textures, uploaded on first use and again when the texture's version moves on, within a byte
+/// budget: the least recently shown go first.
+/// </summary>
+internal sealed class GpuTextures(int generation, long budgetBytes) : GpuCache<Texture2D, RlTexture>(generation, budgetBytes)
 {
     protected override int VersionOf(Texture2D texture) => texture.Version;
+
+    protected override long BytesOf(Texture2D texture) => (long)texture.Width * texture.Height * 4;
 
     protected override unsafe RlTexture Upload(Texture2D texture, RlTexture previous, bool hasPrevious)
     {

@@ -6,14 +6,19 @@ namespace Mirebolt.Platform.Desktop;
 public sealed class OpenCvImageCodec : IImageCodec
 {
     /// <exception cref="InvalidDataException">OpenCV failed on the data</exception>
-    public DecodedImage? Decode(byte[] data)
+    public DecodedImage? Decode(byte[] data, int maxSide = int.MaxValue)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxSide, 1);
         if (data.Length == 0) return null;
         try
         {
-            using var decoded = DecodeEightBit(data);
-            var pixels = decoded == null ? null : ToRgba(decoded);
-            return pixels == null ? null : new DecodedImage(decoded!.Width, decoded.Height, pixels);
+            using var decoded = DecodeEightBit(data, maxSide);
+            if (decoded == null) return null;
+            // shrunk before the RGBA copy, the only one as large as the picture's four channels
+            using var shrunk = ShrunkTo(decoded, maxSide);
+            var image = shrunk ?? decoded;
+            var pixels = ToRgba(image);
+            return pixels == null ? null : new DecodedImage(image.Width, image.Height, pixels);
         }
         catch (OpenCVException e)
         {
@@ -47,11 +52,27 @@ public sealed class OpenCvImageCodec : IImageCodec
         return bgra.ImEncode(".png");
     }
 
-    /// <summary>The decoded image (1, 3 or 4 channels, 8 bits), or null when the data is no image OpenCV reads.</summary>
-    static Mat? DecodeEightBit(byte[] data)
+    /// <summary>The image scaled so that its longer side is <paramref name="maxSide"/>; null when it fits already.</summary>
+    static Mat? ShrunkTo(Mat image, int maxSide)
+    {
+        var longer = Math.Max(image.Width, image.Height);
+        if (longer <= maxSide) return null;
+        var scale = (double)maxSide / longer;
+        var size = new Size(Math.Max(1, (int)Math.Round(image.Width * scale)), Math.Max(1, (int)Math.Round(image.Height * scale)));
+        var shrunk = new Mat();
+        Cv2.Resize(image, shrunk, size, 0, 0, InterpolationFlags.Area);
+        return shrunk;
+    }
+
+    /// <summary>
+    /// The decoded image (1, 3 or 4 channels, 8 bits), or null when the data is no image OpenCV reads. A JPEG whose
+    /// longer side is at least twice <paramref name="maxSide"/> is decoded at a half, a quarter or an eighth of its
+    /// size (the decoder's own scaling, which never holds the full picture), still no smaller than maxSide.
+    /// </summary>
+    static Mat? DecodeEightBit(byte[] data, int maxSide)
     {
         // JPEG has no alpha, and colour mode applies its orientation tag; the others keep their alpha.
-        var mode = ImageInfo.IsJpeg(data) ? ImreadModes.Color : ImreadModes.Unchanged;
+        var mode = ImageInfo.IsJpeg(data) ? JpegMode(data, maxSide) : ImreadModes.Unchanged;
         Mat decoded;
         try
         {
@@ -73,6 +94,15 @@ public sealed class OpenCvImageCodec : IImageCodec
         decoded.ConvertTo(eightBit, MatType.CV_8U, decoded.Depth() == MatType.CV_16U ? 1.0 / 257 : 1.0);
         decoded.Dispose();
         return eightBit;
+    }
+
+    static ImreadModes JpegMode(byte[] data, int maxSide)
+    {
+        if (!ImageInfo.TryReadSize(data, out var width, out var height)) return ImreadModes.Color;
+        var longer = Math.Max(width, height);
+        if (longer / 8 >= maxSide) return ImreadModes.ReducedColor8;
+        if (longer / 4 >= maxSide) return ImreadModes.ReducedColor4;
+        return longer / 2 >= maxSide ? ImreadModes.ReducedColor2 : ImreadModes.Color;
     }
 
     /// <summary>RGBA bytes of a decoded image; null for a channel layout that textures do not take.</summary>

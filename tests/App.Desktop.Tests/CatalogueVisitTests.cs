@@ -72,13 +72,20 @@ public sealed class CatalogueVisitTests(ITestOutputHelper output) : IDisposable
         // links are written to the log, not handed to a browser
         _window = DesktopHost.Open(_world, new DesktopOptions { Width = 540, Height = 960, Audio = false, SilentVideo = true },
             services => services with { LinkHandler = new ScriptLinkHandler() });
-        Until(() => _automation.Press("Catalogo Demo") == null, 120);
-        Until(() => Pages().Count >= 5, 120);
-        _automation.Press("BackButton");
+        // signed in once, as a visitor of the reserved catalogue is: the session then holds
+        Until(() => _automation.Press("Area Riservata") == null, 120);
+        Until(() => _automation.Type("LoginEmail", "utente@demo.mirebolt.test") == null);
+        Assert.Null(_automation.Type("LoginPassword", "Utente-Demo-2025"));
+        Assert.Null(_automation.Press("LoginButton"));
+        Until(() => Logged("Chiamando: api/contenuti"), 120);
+        Until(() => _automation.Press("BackButton") == null);
         Frames(30);
     }
 
-    /// <summary>The contents road: a video, its other language, the models, the picture; then back to the list.</summary>
+    /// <summary>
+    /// The contents road: a video, its other language, the models, the picture; back to the list; the reserved
+    /// catalogue's page with its like; back to the list.
+    /// </summary>
     void Visit()
     {
         _logMark = _log.All.Count;
@@ -95,6 +102,19 @@ public sealed class CatalogueVisitTests(ITestOutputHelper output) : IDisposable
         Show("prodotto");
         Frames(20);
         _automation.SetPageInView("prodotto", inView: false);
+        Frames(5);
+        Until(() => _automation.Press("BackButton") == null);
+        Frames(30);
+
+        // the reserved catalogue: its video and a like
+        _logMark = _log.All.Count;
+        Until(() => _automation.Press("Area Riservata") == null);
+        Until(() => Targets() >= 1 && Logged("Risposta|\"Contents\""));
+        Show("manuale");
+        Until(() => Logged("Like trovato"));
+        Until(() => _automation.Press("LikeButton") == null);
+        Until(() => Logged("Chiamando: api/statistics/like"));
+        _automation.SetPageInView("manuale", inView: false);
         Frames(5);
         Until(() => _automation.Press("BackButton") == null);
         Frames(30);

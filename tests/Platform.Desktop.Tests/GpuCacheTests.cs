@@ -6,13 +6,16 @@ namespace Mirebolt.Platform.Desktop.Tests;
 public class GpuCacheTests
 {
     /// <summary>A cache whose copies are numbers, so uploads and releases can be counted without a GL context.</summary>
-    sealed class Counting<TOwner>(Func<TOwner, int> version) : GpuCache<TOwner, int>(generation: 1) where TOwner : class, IGpuResident
+    sealed class Counting<TOwner>(Func<TOwner, int> version, Func<TOwner, long>? bytes = null, long budget = long.MaxValue)
+        : GpuCache<TOwner, int>(generation: 1, budget) where TOwner : class, IGpuResident
     {
         int _made;
         public int Uploads;
         public readonly List<int> Released = [];
 
         protected override int VersionOf(TOwner owner) => version(owner);
+
+        protected override long BytesOf(TOwner owner) => bytes?.Invoke(owner) ?? 0;
 
         protected override int Upload(TOwner owner, int previous, bool hasPrevious)
         {
@@ -89,5 +92,40 @@ public class GpuCacheTests
         mesh.MarkChanged();
         meshes.Get(mesh);
         Assert.Equal(2, meshes.Uploads);
+    }
+
+    [Fact]
+    public void Get_OverTheBudget_ReleasesTheLeastRecentlyShown_AndUploadsItAgainWhenShown()
+    {
+        // three textures of 100 bytes in a budget of 250
+        var textures = new Counting<Texture2D>(t => t.Version, t => 100, budget: 250);
+        var (a, b, c) = (new Texture2D(1, 1), new Texture2D(1, 1), new Texture2D(1, 1));
+        textures.Get(a);
+        textures.NextFrame();
+        textures.Get(b);
+        textures.NextFrame();
+        textures.Get(a); // a shown again: b is now the least recent
+        textures.NextFrame();
+
+        textures.Get(c);
+
+        Assert.Equal([2], textures.Released);
+        Assert.Equal(200, textures.HeldBytes);
+        textures.NextFrame();
+        textures.Get(b);
+        Assert.Equal(4, textures.Uploads);
+        Assert.Equal([2, 1], textures.Released); // a went in its turn, least recent then
+    }
+
+    [Fact]
+    public void Get_OverTheBudgetWithinOneFrame_KeepsWhatTheFrameShows()
+    {
+        var textures = new Counting<Texture2D>(t => t.Version, t => 100, budget: 150);
+        var shown = new[] { new Texture2D(1, 1), new Texture2D(1, 1) };
+
+        foreach (var texture in shown) textures.Get(texture);
+
+        Assert.Empty(textures.Released);
+        Assert.Equal(200, textures.HeldBytes);
     }
 }

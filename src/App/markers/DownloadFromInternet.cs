@@ -151,7 +151,8 @@ public sealed class DownloadFromInternet : Component
             return null;
         }
         var image = new Texture2D(1, 1);
-        if (!image.LoadImage(bytes, MaxPixels))
+        // decoded at the marker size already: a large photo never holds its full size in memory
+        if (!image.LoadImage(bytes, MaxPixels, MaxImageSize))
         {
             Log.Error($"Markers: the image of {targetName} cannot be decoded");
             return null;

@@ -63,6 +63,15 @@ public sealed class Deployment
     [JsonPropertyName("offlineMegabytes")]
     public int OfflineMegabytes { get; set; } = 1024;
 
+    /// <summary>
+    /// The memory the window gives to textures, in MiB: over it, the pictures shown least recently give up their
+    /// GPU copy until they are shown again.
+    /// </summary>
+    [JsonPropertyName("textureBudgetMB")]
+    public long TextureBudgetMB { get; set; } = DefaultTextureBudgetMB;
+
+    public const long DefaultTextureBudgetMB = 512;
+
     /// <summary>Named pictures for the scenes (logo, menu icons), relative to the settings file.</summary>
     [JsonPropertyName("pictures")]
     public Dictionary<string, string> Pictures { get; set; } = [];

@@ -6,8 +6,12 @@ namespace Mirebolt.Platform;
 /// </summary>
 public interface IImageCodec
 {
-    /// <summary>The decoded image, or null when the data is no image this codec reads.</summary>
-    DecodedImage? Decode(byte[] data);
+    /// <summary>
+    /// The decoded image with its longer side at most <paramref name="maxSide"/> (proportions kept), or null when the
+    /// data is no image this codec reads. A larger picture is decoded reduced where its format allows (JPEG), so its
+    /// full size is never held in memory.
+    /// </summary>
+    DecodedImage? Decode(byte[] data, int maxSide = int.MaxValue);
 
     /// <summary>The pixels scaled to the new size.</summary>
     byte[] Resize(byte[] rgba, int width, int height, int newWidth, int newHeight);

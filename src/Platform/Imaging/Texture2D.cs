@@ -32,13 +32,14 @@ public sealed class Texture2D : IGpuResident
     public ReadOnlySpan<byte> RawPixels => _pixels;
 
     /// <summary>
-    /// Decodes a PNG or JPEG file within <see cref="ImageGate.MaxPixels"/> and takes its size and pixels; false
-    /// (texture unchanged) on bad data or an image over the budget (with a warning). It never throws for bad data.
+    /// Decodes a PNG or JPEG file within <see cref="ImageGate.MaxPixels"/> and takes its size and pixels, reduced to
+    /// <see cref="ImageGate.MaxSide"/> on its longer side; false (texture unchanged) on bad data or an image over the
+    /// budget (with a warning). It never throws for bad data.
     /// </summary>
     public bool LoadImage(byte[] data) => LoadImage(data, ImageGate.MaxPixels);
 
-    /// <summary>As <see cref="LoadImage(byte[])"/>, with a budget of the caller's own.</summary>
-    public bool LoadImage(byte[] data, long maxPixels)
+    /// <summary>As <see cref="LoadImage(byte[])"/>, with budgets of the caller's own.</summary>
+    public bool LoadImage(byte[] data, long maxPixels, int maxSide = ImageGate.MaxSide)
     {
         // Neither PNG nor JPEG: the caller says what it expected.
         if (!ImageInfo.TryReadSize(data, out var width, out var height)) return false;
@@ -49,7 +50,7 @@ public sealed class Texture2D : IGpuResident
         }
         try
         {
-            if (Codec.Decode(data) is not { } decoded) return false;
+            if (Codec.Decode(data, maxSide) is not { } decoded) return false;
             Replace(decoded.Width, decoded.Height, decoded.Rgba);
             return true;
         }

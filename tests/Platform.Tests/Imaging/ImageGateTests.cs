@@ -19,13 +19,41 @@ public class ImageGateTests
     }
 
     [Fact]
-    public void LoadImage_WithinTheBudget_Decodes()
+    public void LoadImage_WithinTheBudget_DecodesAtMostTheLongestSide()
     {
         var texture = new Texture2D(1, 1);
 
         Assert.True(texture.LoadImage(BlankPng.Make(4000, 2000)));
 
-        Assert.Equal((4000, 2000), (texture.Width, texture.Height));
+        Assert.Equal((ImageGate.MaxSide, ImageGate.MaxSide / 2), (texture.Width, texture.Height));
+    }
+
+    [Theory]
+    [InlineData(".jpg", 7900, 7900, 2048, 2048, 2048)] // decoded at a half, then scaled
+    [InlineData(".jpg", 9000, 1500, 1000, 1000, 167)] // at an eighth already the right size
+    [InlineData(".jpg", 1200, 3000, 1000, 400, 1000)] // portrait: its height is the longer side
+    [InlineData(".png", 3000, 1500, 1000, 1000, 500)]
+    [InlineData(".jpg", 800, 600, 1000, 800, 600)] // smaller than the side: as it is
+    public void LoadImage_LargerThanTheSide_KeepsItsProportionsAndItsPicture(string format, int width, int height, int maxSide, int expectedWidth, int expectedHeight)
+    {
+        var encoded = LeftRedRightBlue(width, height, format);
+        var texture = new Texture2D(1, 1);
+
+        Assert.True(texture.LoadImage(encoded, ImageGate.DefaultMaxPixels, maxSide));
+
+        Assert.Equal((expectedWidth, expectedHeight), (texture.Width, texture.Height));
+        var pixels = texture.GetPixels32();
+        var row = texture.Height / 2 * texture.Width;
+        Assert.True(pixels[row + 2].R > 200 && pixels[row + 2].B < 60, $"left {pixels[row + 2]}");
+        Assert.True(pixels[row + texture.Width - 3].B > 200 && pixels[row + texture.Width - 3].R < 60, $"right {pixels[row + texture.Width - 3]}");
+    }
+
+    static byte[] LeftRedRightBlue(int width, int height, string format)
+    {
+        using var image = new OpenCvSharp.Mat(height, width, OpenCvSharp.MatType.CV_8UC3, new OpenCvSharp.Scalar(255, 0, 0));
+        using var left = image[new OpenCvSharp.Rect(0, 0, width / 2, height)];
+        left.SetTo(new OpenCvSharp.Scalar(0, 0, 255));
+        return image.ImEncode(format);
     }
 
     [Fact]
