@@ -4,9 +4,10 @@ using Mirebolt.Platform;
 using Mirebolt.Platform.Desktop;
 using OpenCvSharp;
 
-// The peak memory of decoding one large JPEG picture as the app does (Texture2D.LoadImage), against decoding it at
-// its full size first (the way before pictures were decoded reduced). Each decode runs in a process of its own, so
-// its peak is its own. --smoke: a smaller picture, to check the bench still runs.
+// The peak memory of one large JPEG picture decoded as the app does (Texture2D.LoadImage) and shown in a window (its
+// GPU copy counts too: under a software renderer it is the process's own memory), against decoding it at its full
+// size (the way before pictures were decoded reduced). Each runs in a process of its own, under a private Xvfb when
+// there is no display, so its peak is its own. --smoke: a smaller picture, to check the bench still runs.
 if (args is ["--measure", var file, var mode]) return Measure(file, mode == "full");
 
 var side = args.Contains("--smoke") ? 1900 : 7900;
@@ -43,12 +44,16 @@ static byte[] Photo(int side)
 
 static (string Size, double PeakMib) Child(string picture, string mode)
 {
-    var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+    var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    var start = new ProcessStartInfo(display ? Environment.ProcessPath! : "xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true };
+    if (!display)
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Environment.ProcessPath! }) start.ArgumentList.Add(a);
     var self = Environment.GetCommandLineArgs()[0];
     if (self.EndsWith(".dll", StringComparison.Ordinal)) start.ArgumentList.Add(self);
     foreach (var a in new[] { "--measure", picture, mode }) start.ArgumentList.Add(a);
     using var child = Process.Start(start) ?? throw new InvalidOperationException("the measuring process did not start");
-    var line = child.StandardOutput.ReadToEnd().Trim();
+    // the window's log lines come first
+    var line = child.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
     child.WaitForExit();
     var parts = line.Split(' ');
     if (child.ExitCode != 0 || parts.Length != 2) throw new InvalidOperationException($"the {mode} decode failed: {line}");
@@ -58,18 +63,31 @@ static (string Size, double PeakMib) Child(string picture, string mode)
 // Prints "WIDTHxHEIGHT PEAK_MIB": the rise of the peak resident memory over what the process held before decoding.
 static int Measure(string file, bool full)
 {
-    PlatformServices.Install(new PlatformServices { ImageCodec = new OpenCvImageCodec() });
+    var world = new World(new RealClock());
+    using var window = DesktopHost.Open(world, new DesktopOptions { Width = 540, Height = 960, Audio = false });
     var bytes = File.ReadAllBytes(file);
-    var warm = new Texture2D(1, 1);
-    warm.LoadImage(new Texture2D(8, 8).EncodeToJPG()); // the codec's own libraries, before the baseline
+    // the codec's libraries and the window's first frames, before the baseline
+    Show(world, window, new Texture2D(8, 8).EncodeToJPG(), full);
     GC.Collect();
     var before = Status("VmRSS");
-    var texture = new Texture2D(1, 1);
-    var loaded = full ? texture.LoadImage(bytes, ImageGate.MaxPixels, int.MaxValue) : texture.LoadImage(bytes);
+    var texture = Show(world, window, bytes, full);
     var peak = Status("VmHWM");
-    if (!loaded) return 1;
+    if (texture == null) return 1;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{texture.Width}x{texture.Height} {(peak - before) / 1024.0:F1}"));
     return 0;
+}
+
+// The picture decoded and drawn full-window for a few frames; null when it could not be decoded.
+static Texture2D? Show(World world, DesktopHost window, byte[] bytes, bool full)
+{
+    var texture = new Texture2D(1, 1);
+    if (!(full ? texture.LoadImage(bytes, ImageGate.MaxPixels, int.MaxValue) : texture.LoadImage(bytes))) return null;
+    var canvas = Ui.Canvas("Picture");
+    Ui.Image(canvas.Transform, Sprite.Create(texture)).GetComponent<RectTransform>()!.Stretch();
+    for (var i = 0; i < 5; i++) window.RunFrame();
+    Engine.Destroy(canvas);
+    window.RunFrame();
+    return texture;
 }
 
 // In KiB, from /proc/self/status.
