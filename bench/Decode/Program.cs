@@ -10,7 +10,7 @@ using OpenCvSharp;
 // there is no display, so its peak is its own. --smoke: a smaller picture, to check the bench still runs.
 if (args is ["--measure", var file, var mode]) return Measure(file, mode == "full");
 
-var side = args.Contains("--smoke") ? 1900 : 7900;
+var side = args.Contains("--smoke") ? 4200 : 7900; // the smoke's picture is still decoded at a half
 var picture = Path.Combine(Path.GetTempPath(), $"mirebolt-decode-bench-{Environment.ProcessId}.jpg");
 try
 {
@@ -48,8 +48,8 @@ static (string Size, double PeakMib) Child(string picture, string mode)
     var start = new ProcessStartInfo(display ? Environment.ProcessPath! : "xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true };
     if (!display)
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Environment.ProcessPath! }) start.ArgumentList.Add(a);
-    var self = Environment.GetCommandLineArgs()[0];
-    if (self.EndsWith(".dll", StringComparison.Ordinal)) start.ArgumentList.Add(self);
+    // run as "dotnet X.dll" the program is the first argument; run through its own launcher (dotnet run) it is not
+    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
     foreach (var a in new[] { "--measure", picture, mode }) start.ArgumentList.Add(a);
     using var child = Process.Start(start) ?? throw new InvalidOperationException("the measuring process did not start");
     // the window's log lines come first

@@ -203,4 +203,27 @@ public sealed class LoadMarkerManagerTests
         w.StartCatalogue();
         Assert.Single(w.Targets());
     }
+
+    [Fact]
+    public void Reset_LeavesNoPictureOfTheCatalogueBehind_NorOneStillArriving()
+    {
+        using var w = new MarkerWorld();
+        w.Catalogue(("poster.png", MarkerWorld.Page(1)));
+        w.Server.AnswerFile("/quadro.png", MarkerWorld.Page(2), "image/png");
+        w.Server.Answer("/api/contenuti",
+            $$"""{"Contents":[{"Id":1,"Database":"{{MarkerWorld.Database}}","Marker":"poster","Content":"{{w.Server.BaseUrl}}quadro.png","Tipo":"immagine"}]}""");
+        var contents = LoadContentManager.Instance!;
+        w.StartCatalogue(() => contents.TexturesToApply.Count == 1);
+
+        w.Markers.OnReset();
+        Assert.Empty(contents.TexturesToApply);
+        Assert.Null(contents.content);
+
+        w.Server.Hold("/quadro.png");
+        w.StartCatalogue(() => w.Server.CountOf("/quadro.png") > 1);
+        w.Markers.OnReset();
+        w.Server.Release("/quadro.png");
+        Frames.Run(w.World, 30);
+        Assert.Empty(contents.TexturesToApply);
+    }
 }
