@@ -57,7 +57,7 @@ count_tap "$results/packages.tap" $?
 # Every benchmark's smoke mode: each one counts as a test.
 bench_log="$results/bench.txt"
 scripts/with-display.sh scripts/bench-smoke.sh > "$bench_log"
-grep -A20 -E '^(not )?ok - bench ' "$bench_log" | grep -v '^bench smoke:'
+grep -v '^bench smoke:' "$bench_log"
 passed=$((passed + $(grep -c '^ok - bench ' "$bench_log")))
 failed=$((failed + $(grep -c '^not ok - bench ' "$bench_log")))
 
