@@ -51,7 +51,9 @@ public sealed class CatalogueVisitTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(first.Components, last.Components);
         Assert.Equal(first.Routines, last.Routines);
         Assert.Equal(first.Targets, last.Targets);
-        Assert.Equal(first.Window, last.Window);
+        Assert.Equal(first.Window with { Textures = 0 }, last.Window with { Textures = 0 });
+        // a widget's picture first drawn in a later visit (a message, the loading screen) is no leak; a leak adds one a visit
+        Assert.InRange(last.Window.Textures, first.Window.Textures - 2, first.Window.Textures + 2);
         // pooled buffers and caches of the runtime settle in the first visits; a leak of one marker page a visit is 19 MB
         Assert.True(last.ManagedBytes - first.ManagedBytes < 8L << 20, $"managed memory grew from {first} to {last}");
     }
