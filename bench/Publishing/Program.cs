@@ -1,0 +1,40 @@
+using System.Globalization;
+using Mirebolt.Bench.Publishing;
+
+// The publisher's side of a big catalogue: the console page of a catalogue of many markers (first and later visits)
+// and the peak memory of publishing one. --smoke runs the same roads on a few markers.
+if (args is [PeakMemory.ChildFlag, var childFolder, var childData])
+{
+    return PeakMemory.RunChild(childFolder, childData);
+}
+var smoke = args.Contains("--smoke");
+var pageMarkers = smoke ? 20 : 1000;
+var memoryMarkers = smoke ? 12 : 3000;
+string Figure(double value) => value.ToString("0.00", CultureInfo.InvariantCulture);
+string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
+
+Console.WriteLine($"load average at start: {Load()}");
+var pageFolder = BenchFolder.Catalogue("pagine", pageMarkers);
+var checks = (smoke ? [pageMarkers] : new[] { 100, 1000 }).Select(n => PlantedLookAlikes.Run(pageFolder, n)).ToList();
+foreach (var c in checks)
+{
+    Console.WriteLine($"confusable check, {c.Markers} markers: {Figure(c.Seconds)} s, {c.Pairs} pairs ({c.Kinds}), " +
+                      $"planted found {c.PlantedFound}/{c.Planted}, others {c.Unplanted} (load {Load()})");
+}
+double first, later;
+long bytes;
+await using (var visit = await ConsoleVisit.Start(pageFolder))
+{
+    (first, bytes) = await visit.Time("console/catalogues/pagine");
+    later = (await visit.Time("console/catalogues/pagine")).Seconds;
+}
+Console.WriteLine($"catalogue page, {pageMarkers} markers: first visit {Figure(first)} s, later visit {Figure(later)} s, {bytes / 1024} KB (load {Load()})");
+
+var memoryFolder = BenchFolder.Catalogue("memoria", memoryMarkers);
+var peak = PeakMemory.PublishMiB(memoryFolder);
+Console.WriteLine($"publishing {memoryMarkers} markers: peak {peak:0} MiB, {peak * 1024 / memoryMarkers:0} KiB per marker (load {Load()})");
+
+Console.WriteLine($"publishing: " + string.Concat(checks.Select(c => $"confusable_{c.Markers}_s={Figure(c.Seconds)} confusable_{c.Markers}_found={c.PlantedFound}/{c.Planted} ")) +
+                  $"page_markers={pageMarkers} page_first_s={Figure(first)} page_later_s={Figure(later)} page_kb={bytes / 1024} " +
+                  $"publish_markers={memoryMarkers} publish_peak_mib={peak:0} load={Load()}");
+return 0;

@@ -1,0 +1,228 @@
+using System.Security.Cryptography;
+using OpenCvSharp;
+
+namespace Mirebolt.Tracking.Vision;
+
+/// <summary>An image to check: a name the caller knows it by, and a way to read its encoded bytes (read twice, kept by nobody).</summary>
+public sealed record MarkerImage(string Name, Func<byte[]> Read);
+
+public enum Likeness
+{
+    /// <summary>The same picture (byte for byte or pixel for pixel).</summary>
+    Identical,
+    /// <summary>The same page seen whole: a re-encoded, resized or retouched copy.</summary>
+    NearIdentical,
+    /// <summary>Part of one page is recognised as the other: a shared picture, layout or background.</summary>
+    Confusable,
+}
+
+/// <summary>
+/// Two markers the camera can mistake for each other: looking at <see cref="Seen"/>, the recognizer found
+/// <see cref="Found"/>. <see cref="FoundInSeen"/> maps pixels of the found page's template into the seen one's.
+/// </summary>
+public sealed record ConfusablePair(string Seen, string Found, Likeness Likeness, int Inliers, double[] FoundInSeen);
+
+/// <summary>
+/// Finds markers that the tracker's own recognizer mistakes for one another. Each page to check is drawn as a
+/// camera sees it printed (tilted, slightly blurred, with sensor noise) and recognised against every other marker,
+/// without itself, as the app would if it were missing: whatever is found there would show on the wrong page, and
+/// with both present the two split every look between them.
+/// </summary>
+public static class ConfusableMarkers
+{
+    const int FrameWidth = 640;
+    const int FrameHeight = 480;
+    // Corners of a near-identical copy land within this share of the page's diagonal of their own.
+    const double SameCornerShare = 0.04;
+    // A copy matches all over the page; a look-alike sharing a picture leaves parts of it without a match.
+    const double WholePageCover = 0.9;
+    const int CoverGrid = 4;
+    // Leave-one-out without an index per page: the others of its group are searched apart, in a small index.
+    const int MaxThreads = 6;
+
+    /// <summary>Every pair among <paramref name="checkedImages"/>, and between them and <paramref name="others"/>, that the recognizer confuses.</summary>
+    /// <remarks>Images without enough detail to be targets are left out: they are never recognised, so never confused.</remarks>
+    public static List<ConfusablePair> Find(IReadOnlyList<MarkerImage> checkedImages, IReadOnlyList<MarkerImage> others)
+    {
+        var all = checkedImages.Concat(others).ToList();
+        var loaded = new Loaded?[all.Count];
+        Parallel.For(0, all.Count, i => loaded[i] = Load(i, all[i]));
+        var targets = loaded.Where(l => l is not null).ToDictionary(l => l!.Model.Id, l => l!.Model);
+        try
+        {
+            var groupCount = Math.Max(1, (int)Math.Ceiling(Math.Sqrt(targets.Count)));
+            var groups = targets.Keys.GroupBy(id => id % groupCount).Select(g => g.ToHashSet()).ToList();
+            var found = new System.Collections.Concurrent.ConcurrentBag<ConfusablePair>();
+            Parallel.ForEach(groups, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(MaxThreads, Environment.ProcessorCount) }, group =>
+            {
+                var outside = new DescriptorIndex(targets.Values.Where(t => !group.Contains(t.Id)).ToList());
+                using var recognizer = new Recognizer();
+                foreach (var id in group.Where(id => id < checkedImages.Count))
+                {
+                    var inside = new DescriptorIndex(group.Where(other => other != id).Select(other => targets[other]).ToList());
+                    var (frame, pageToFrame) = CameraView(all[id].Read());
+                    using (frame)
+                    {
+                        foreach (var detection in recognizer.Recognize(frame, outside, targets, new HashSet<int>(), null)
+                                     .Concat(recognizer.Recognize(frame, inside, targets, new HashSet<int>(), null)))
+                        {
+                            found.Add(Classify(loaded[id]!, loaded[detection.TargetId]!, detection, pageToFrame));
+                        }
+                    }
+                }
+            });
+            return OnePerPair(found);
+        }
+        finally
+        {
+            foreach (var target in targets.Values) target.Dispose();
+        }
+    }
+
+    /// <summary>Both pages side by side at the tracker's working size, the found one's outline on the seen one and lines between the features that match.</summary>
+    public static byte[] Picture(byte[] seen, byte[] found, ConfusablePair pair)
+    {
+        using var seenGray = ImageLoading.DecodeGray(seen) ?? throw new ArgumentException("the seen image cannot be decoded");
+        using var foundGray = ImageLoading.DecodeGray(found) ?? throw new ArgumentException("the found image cannot be decoded");
+        using var a = TargetModel.Create(0, pair.Seen, seenGray);
+        using var b = TargetModel.Create(1, pair.Found, foundGray);
+        var gap = 16;
+        var height = Math.Max(a.Size.Height, b.Size.Height);
+        using var canvas = new Mat(height, a.Size.Width + gap + b.Size.Width, MatType.CV_8UC3, Scalar.All(255));
+        using (var left = a.Template.CvtColor(ColorConversionCodes.GRAY2BGR)) left.CopyTo(canvas[new Rect(0, 0, a.Size.Width, a.Size.Height)]);
+        using (var right = b.Template.CvtColor(ColorConversionCodes.GRAY2BGR)) right.CopyTo(canvas[new Rect(a.Size.Width + gap, 0, b.Size.Width, b.Size.Height)]);
+        var offset = new Point2f(a.Size.Width + gap, 0);
+        foreach (var (inSeen, inFound) in MatchingFeatures(a, b, pair.FoundInSeen))
+        {
+            Cv2.Line(canvas, (Point)inSeen, (Point)(inFound + offset), new Scalar(40, 160, 40), 1, LineTypes.AntiAlias);
+        }
+        var outline = Homographies.Apply(pair.FoundInSeen, b.Corners).Select(p => (Point)p).ToArray();
+        Cv2.Polylines(canvas, [outline], true, new Scalar(40, 40, 220), 2, LineTypes.AntiAlias);
+        return canvas.ImEncode(".png");
+    }
+
+    sealed record Loaded(TargetModel Model, string Name, byte[] PixelHash);
+
+    static Loaded? Load(int id, MarkerImage image)
+    {
+        var bytes = image.Read();
+        using var gray = ImageLoading.DecodeGray(bytes);
+        if (gray is null) return null;
+        // A decoded image is one continuous block.
+        var pixels = new byte[gray.Total()];
+        System.Runtime.InteropServices.Marshal.Copy(gray.Data, pixels, 0, pixels.Length);
+        var hash = SHA256.HashData([.. BitConverter.GetBytes(gray.Width), .. BitConverter.GetBytes(gray.Height), .. pixels]);
+        try
+        {
+            var model = TargetModel.Create(id, image.Name, gray);
+            // Recognition needs only the features: the template goes, so many pages stay small.
+            model.Template.Dispose();
+            return new Loaded(model, image.Name, hash);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The page at the working size, tilted back on a grey desk as a held catalogue is, with a little blur and noise.</summary>
+    static (Mat Frame, double[] PageToFrame) CameraView(byte[] encoded)
+    {
+        using var gray = ImageLoading.DecodeGray(encoded)!;
+        using var page = TargetModel.ResizeToWorkingSize(gray);
+        var scale = Math.Min(0.85 * FrameWidth / page.Width, 0.85 * FrameHeight / page.Height);
+        var (w, h) = (page.Width * scale, page.Height * scale);
+        var (x0, y0) = ((FrameWidth - w) / 2, (FrameHeight - h) / 2);
+        var tilt = 0.07 * w;
+        Point2f[] from = [new(0, 0), new(page.Width, 0), new(page.Width, page.Height), new(0, page.Height)];
+        Point2f[] to = [new((float)(x0 + tilt), (float)y0), new((float)(x0 + w - tilt), (float)y0), new((float)(x0 + w), (float)(y0 + h)), new((float)x0, (float)(y0 + h))];
+        using var warp = Cv2.GetPerspectiveTransform(from, to);
+        var frame = new Mat(FrameHeight, FrameWidth, MatType.CV_8UC1, Scalar.All(110));
+        Cv2.WarpPerspective(page, frame, warp, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+        Cv2.GaussianBlur(frame, frame, new Size(3, 3), 0.8);
+        using var noise = SensorNoise();
+        using var wide = new Mat();
+        frame.ConvertTo(wide, MatType.CV_16SC1);
+        Cv2.Add(wide, noise, wide);
+        wide.ConvertTo(frame, MatType.CV_8UC1);
+        return (frame, Homographies.FromMat(warp));
+    }
+
+    // The same grain on every view, so the check gives the same answer every time.
+    static Mat SensorNoise()
+    {
+        var random = new Random(7);
+        var grain = new short[FrameWidth * FrameHeight];
+        for (var i = 0; i < grain.Length; i++) grain[i] = (short)Math.Round(4 * (random.NextDouble() + random.NextDouble() + random.NextDouble() - 1.5) * 2);
+        return Mat.FromPixelData(FrameHeight, FrameWidth, MatType.CV_16SC1, grain).Clone();
+    }
+
+    static ConfusablePair Classify(Loaded seen, Loaded found, Detection detection, double[] pageToFrame)
+    {
+        var foundInSeen = Multiply(Invert(pageToFrame), detection.Homography);
+        var likeness = seen.PixelHash.AsSpan().SequenceEqual(found.PixelHash) ? Likeness.Identical
+            : SameCorners(seen.Model, found.Model, foundInSeen) && MatchedCover(seen.Model, found.Model, foundInSeen) >= WholePageCover ? Likeness.NearIdentical
+            : Likeness.Confusable;
+        return new ConfusablePair(seen.Name, found.Name, likeness, detection.Inliers, foundInSeen);
+    }
+
+    static bool SameCorners(TargetModel seen, TargetModel found, double[] foundInSeen)
+    {
+        var limit = SameCornerShare * Math.Sqrt(seen.Size.Width * (double)seen.Size.Width + seen.Size.Height * (double)seen.Size.Height);
+        var mapped = Homographies.Apply(foundInSeen, found.Corners);
+        return mapped.Zip(seen.Corners).All(p => p.First.DistanceTo(p.Second) <= limit);
+    }
+
+    /// <summary>Of the cells of the seen page that hold features, the share where some feature matches the found page.</summary>
+    static double MatchedCover(TargetModel seen, TargetModel found, double[] foundInSeen)
+    {
+        int Cell(Point2f p) => Math.Clamp((int)(p.Y * CoverGrid / seen.Size.Height), 0, CoverGrid - 1) * CoverGrid
+                               + Math.Clamp((int)(p.X * CoverGrid / seen.Size.Width), 0, CoverGrid - 1);
+        var withFeatures = seen.FeaturePoints.Select(Cell).ToHashSet();
+        var matched = MatchingFeatures(seen, found, foundInSeen).Select(m => Cell(m.InSeen)).ToHashSet();
+        return withFeatures.Count == 0 ? 0 : matched.Count / (double)withFeatures.Count;
+    }
+
+    /// <summary>Features of the seen page with one of the found page's at the place the homography puts it, alike enough to match.</summary>
+    static IEnumerable<(Point2f InSeen, Point2f InFound)> MatchingFeatures(TargetModel seen, TargetModel found, double[] foundInSeen)
+    {
+        const double nearPixels = 3;
+        const int alikeBits = 64;
+        for (var j = 0; j < found.FeaturePoints.Length; j++)
+        {
+            var mapped = Homographies.Apply(foundInSeen, found.FeaturePoints[j]);
+            for (var i = 0; i < seen.FeaturePoints.Length; i++)
+            {
+                if (seen.FeaturePoints[i].DistanceTo(mapped) <= nearPixels
+                    && BinaryDescriptors.Distance(seen.Descriptors, i, found.Descriptors, j) <= alikeBits)
+                {
+                    yield return (seen.FeaturePoints[i], found.FeaturePoints[j]);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>A pair found both ways is one: the closer likeness, then the more inliers, is kept.</summary>
+    static List<ConfusablePair> OnePerPair(IEnumerable<ConfusablePair> found) =>
+        found.GroupBy(p => string.CompareOrdinal(p.Seen, p.Found) < 0 ? (p.Seen, p.Found) : (p.Found, p.Seen))
+            .Select(g => g.OrderBy(p => p.Likeness).ThenByDescending(p => p.Inliers).First())
+            .OrderBy(p => p.Likeness).ThenBy(p => p.Seen, StringComparer.Ordinal).ThenBy(p => p.Found, StringComparer.Ordinal)
+            .ToList();
+
+    static double[] Multiply(double[] a, double[] b)
+    {
+        var m = new double[9];
+        for (var r = 0; r < 3; r++)
+        for (var c = 0; c < 3; c++)
+            m[r * 3 + c] = a[r * 3] * b[c] + a[r * 3 + 1] * b[3 + c] + a[r * 3 + 2] * b[6 + c];
+        return m;
+    }
+
+    static double[] Invert(double[] h)
+    {
+        using var mat = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
+        using var inverse = mat.Inv();
+        return Homographies.FromMat(inverse);
+    }
+}
