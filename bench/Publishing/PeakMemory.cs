@@ -55,5 +55,5 @@ internal static class PeakMemory
     }
 
     private static long HighWaterKiB() => long.Parse(File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmHWM:"))
-        .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+        .Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)[1]);
 }

@@ -85,29 +85,29 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
 
     public static TheoryData<string, Action<JsonObject>, string> BadManifests => new()
     {
-        { "unknown key", m => m["colour"] = "red", "colour" },
+        { "unknown key", m => m["colour"] = "red", "line 1: «colour» is not a field of the catalogue" },
         { "missing slug", m => m.Remove("slug"), "slug" },
-        { "bad slug", m => m["slug"] = "Spazi Maiuscole", "slug \"Spazi Maiuscole\"" },
-        { "marker file missing", m => Marker(m)["image"] = "markers/assente.png", "no such file" },
+        { "bad slug", m => m["slug"] = "Spazi Maiuscole", "The slug «Spazi Maiuscole» is not one" },
+        { "marker file missing", m => Marker(m)["image"] = "markers/assente.png", "«markers/assente.png», which is not in the zip" },
         { "marker outside the folder", m => Marker(m)["image"] = "../fuori.png", "outside the catalogue folder" },
         { "upper-case marker name", m => Marker(m)["image"] = "markers/Pagina.png", "lower case" },
-        { "content of an unknown marker", m => Content(m)["marker"] = "nessuno", "\"nessuno\" is not one of the markers" },
-        { "unknown content type", m => Content(m)["type"] = "musica", "type \"musica\"" },
-        { "link without address", m => m["contents"]![1]!.AsObject().Remove("url"), "contents[1]: give a \"file\" or an http(s) \"url\"" },
-        { "audit of an unknown checklist", m => m["contents"]![2]!["checklist"] = "Altro", "checklist \"Altro\"" },
-        { "unknown assignee", m => m["checklists"]![0]!["assignedTo"]![0]!["email"] = "chi@test.example", "no user with e-mail chi@test.example" },
+        { "content of an unknown marker", m => Content(m)["marker"] = "nessuno", "Content 1 is on page «nessuno», which is not one of the pages" },
+        { "unknown content type", m => Content(m)["type"] = "musica", "is of kind «musica», which is not a kind: use video, immagine (a picture)" },
+        { "link without address", m => m["contents"]![1]!.AsObject().Remove("url"), "Content 2 of page «pagina» has neither a file nor an address" },
+        { "audit of an unknown checklist", m => m["contents"]![2]!["checklist"] = "Altro", "opens checklist «Altro», which is not one of the checklists" },
+        { "unknown assignee", m => m["checklists"]![0]!["assignedTo"]![0]!["email"] = "chi@test.example", "is given to chi@test.example, who has no account on this server" },
         { "comma in a checklist title", m => m["checklists"]![0]!["title"] = "Uno, due", "must not contain a comma" },
-        { "question without answers list", m => m["checklists"]![0]!["items"]![0]!.AsObject().Remove("Items"), "needs \"Items\"" },
-        { "categories flag without categories", m => m["configuration"]!["Categorie"] = true, "no categories" },
-        { "marker category without categories", m => Marker(m)["category"] = "cucina", "category \"cucina\"" },
+        { "question without answers list", m => m["checklists"]![0]!["items"]![0]!.AsObject().Remove("Items"), "a question (Domanda) needs its answers under «Items»" },
+        { "categories flag without categories", m => m["configuration"]!["Categorie"] = true, "lists none" },
+        { "marker category without categories", m => Marker(m)["category"] = "cucina", "is in category «cucina», which is not one of the categories" },
         { "a page as a document", m => { Content(m)["type"] = "testo"; Content(m)["file"] = "pagina.html"; }, "a document must be one of .pdf" },
         { "a page as a video", m => Content(m)["file"] = "pagina.html", "a video must be one of .mp4, .webm" },
         { "an SVG as a picture", m => { Content(m)["type"] = "immagine"; Content(m)["file"] = "disegno.svg"; }, "a picture must be one of .png" },
         { "a script as a model archive", m => { Content(m)["type"] = "asset"; Content(m)["file"] = "codice.js"; }, "a model archive must be one of .asset" },
-        { "a page named as a marker image", m => Marker(m)["image"] = "markers/finta.png", "\"markers/finta.png\": the file is not a PNG file" },
-        { "a page named as a video", m => Content(m)["file"] = "finto.mp4", "\"finto.mp4\": the file is not a MP4 file" },
+        { "a page named as a marker image", m => Marker(m)["image"] = "markers/finta.png", "«markers/finta.png»: the file is not a PNG file" },
+        { "a page named as a video", m => Content(m)["file"] = "finto.mp4", "«finto.mp4»: the file is not a MP4 file" },
         { "a marker over the pixel budget", m => Marker(m)["image"] = "markers/enorme.png", "20000 x 20000 pixels" },
-        { "another catalogue's key", m => m["configuration"]!["PublicKey"] = TestCatalogue.Plain.PublicKey, "already the key of catalogue \"plain\"" },
+        { "another catalogue's key", m => m["configuration"]!["PublicKey"] = TestCatalogue.Plain.PublicKey, "is already the key of catalogue «plain»" },
     };
 
     [Theory]
@@ -131,7 +131,7 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
         Assert.Contains("no manifest.json", Assert.Throws<ManifestException>(() => Publish()).Message);
 
         File.WriteAllText(Path.Combine(_folder, CataloguePublisher.ManifestFile), "{ \"slug\": ");
-        Assert.Contains("manifest.json:", Assert.Throws<ManifestException>(() => Publish()).Message);
+        Assert.Contains("In manifest.json, line 1: the file ends before every { and [ is closed.", Assert.Throws<ManifestException>(() => Publish()).Message);
     }
 
     public void Dispose()

@@ -141,6 +141,8 @@ public static class ContentServerHost
         services.AddSingleton<MediaAccess>();
         services.AddSingleton<DemoSeeder>();
         services.AddSingleton<PublisherStore>();
+        services.AddSingleton<CatalogueHistory>();
+        services.AddSingleton<CatalogueDrafts>();
         services.AddSingleton<EngagementReport>();
         services.AddSingleton<ConsoleSessions>();
         services.AddSingleton<MarkerInsights>();

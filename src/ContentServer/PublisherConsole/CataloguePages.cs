@@ -17,7 +17,7 @@ public static class CataloguePages
         }
         var granted = publishers.GrantedConfigurations(session.Publisher.Id).ToHashSet();
         var rows = new StringBuilder();
-        foreach (var configuration in catalogue.Configurations().Where(c => granted.Contains(c.Id)))
+        foreach (var configuration in catalogue.Configurations(unpublishedToo: true).Where(c => granted.Contains(c.Id)))
         {
             var categories = catalogue.Categories(configuration.Id).Select(c => Html.E(c.Name));
             var markers = catalogue.Markers(configuration.Id, "").Count;
@@ -34,44 +34,106 @@ public static class CataloguePages
         return Html.Page("Catalogues", list + UploadPage.Form(session), session.Publisher.Email, session.FormToken);
     }
 
+    // Markers per page of the catalogue's page: a thousand-page catalogue is read twenty pages at a time.
+    public const int MarkersPerPage = 50;
+
     public static IResult Detail(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers,
-        MarkerInsights insights, MediaStore media)
+        CatalogueHistory history, MediaStore media)
     {
         if (sessions.Current(context) is not { } session)
         {
             return ConsoleEndpoints.SignInFirst;
         }
         var configuration = ConsoleEndpoints.Catalogue(session, slug, catalogue, publishers);
-        var markers = catalogue.Markers(configuration.Id, "");
-        var contents = catalogue.Contents(configuration.Id, "").ToLookup(c => c.MarkerName);
-        var qualities = markers.AsParallel().AsOrdered().WithDegreeOfParallelism(Publishing.MarkerImages.RatedAtOnce).Select(m => insights.Quality(m.MediaPath)).ToList();
-        var mediaRoot = $"{Html.Root}/catalogues/{Html.U(slug)}/media/";
+        var query = context.Request.Query;
+        var search = query["q"].ToString().Trim();
+        var attentionOnly = query["filter"] == "attention";
+        var all = catalogue.Markers(configuration.Id, "");
+        var matching = all.Where(m => (!attentionOnly || m.IsWeakOrConfusable)
+                                      && (search.Length == 0 || m.Name.Contains(search, StringComparison.OrdinalIgnoreCase)
+                                          || m.Category.Contains(search, StringComparison.OrdinalIgnoreCase))).ToList();
+        var pages = Math.Max(1, (matching.Count + MarkersPerPage - 1) / MarkersPerPage);
+        var page = Math.Clamp(int.TryParse(query["page"], out var asked) ? asked : 1, 1, pages);
+        var shown = matching.Skip((page - 1) * MarkersPerPage).Take(MarkersPerPage).ToList();
+        var names = shown.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+        var contents = catalogue.Contents(configuration.Id, "").Where(c => names.Contains(c.MarkerName)).ToLookup(c => c.MarkerName);
+        var root = $"{Html.Root}/catalogues/{Html.U(slug)}";
+        var mediaRoot = root + "/media/";
 
         var body = new StringBuilder($"""
-            <p class="summary">{markers.Count} markers · {(configuration.Login ? "sign-in needed" : "public")} ·
-            <a href="{Html.Root}/catalogues/{Html.U(slug)}/engagement">engagement</a> ·
-            <a href="{Html.Root}/catalogues/{Html.U(slug)}/activity">activity</a></p>
+            <p class="summary">{all.Count} markers · {all.Count(m => m.IsWeakOrConfusable)} weak or confused ·
+            {(configuration.Login ? "sign-in needed" : "public")} · {(configuration.Published ? "published" : "<strong class=\"unpublished\">unpublished: readers do not see it</strong>")} ·
+            <a href="{root}/engagement">engagement</a> · <a href="{root}/activity">activity</a> ·
+            <a href="{root}/preview">preview and reader link</a></p>
+            {Notice(query)}
+            <form class="search" method="get" action="{root}">
+            <input type="search" name="q" value="{Html.E(search)}" placeholder="Marker or category" aria-label="Search markers">
+            <label><input type="checkbox" name="filter" value="attention"{(attentionOnly ? " checked" : "")}> weak or confusable only</label>
+            <button type="submit">Show</button>
+            </form>
+            <p class="count">{(matching.Count == all.Count ? $"{all.Count} markers" : $"{matching.Count} of {all.Count} markers")}{(pages > 1 ? $", page {page} of {pages}" : "")}</p>
             """);
-        for (var i = 0; i < markers.Count; i++)
+        foreach (var marker in shown)
         {
-            var marker = markers[i];
-            var quality = qualities[i];
-            var warning = quality.Warning is null ? "" : $"<p class=\"warning\">{Html.E(quality.Warning)}</p>";
+            var warning = marker.Warning is null ? "" : $"<p class=\"warning\">{Html.E(marker.Warning)}</p>";
+            var confused = marker.ConfusableWith.Length == 0 ? "" : $"<p class=\"warning confused\">The camera confuses it with {Html.E(marker.ConfusableWith)}.</p>";
             var previews = string.Concat(contents[marker.Name].Select(c => "<li>" + Preview(c, mediaRoot, media) + "</li>"));
             body.Append($"""
                 <section class="marker" id="marker-{Html.E(marker.Name)}">
-                <h2>{Html.E(marker.Name)} {Html.Stars(quality.Stars)}</h2>
-                <p class="rating">{quality.Stars}/5 · {quality.Features} features · spread {quality.Spread:P0}{(marker.Category.Length > 0 ? " · category " + Html.E(marker.Category) : "")}</p>
-                {warning}
+                <h2>{Html.E(marker.Name)} {Html.Stars(marker.Stars)}</h2>
+                <p class="rating">{marker.Stars}/5 · {marker.Features} features · spread {marker.Spread:P0}{(marker.Category.Length > 0 ? " · category " + Html.E(marker.Category) : "")}</p>
+                {warning}{confused}
                 <figure><img class="features" alt="Features of {Html.E(marker.Name)}" loading="lazy"
-                  src="{Html.Root}/catalogues/{Html.U(slug)}/markers/{Html.U(marker.Name)}/features.png">
+                  src="{root}/markers/{Html.U(marker.Name)}/features.png">
                 <figcaption>Green: features the tracker follows. Red: parts of the page without any.</figcaption></figure>
                 <ul class="contents">{(previews.Length == 0 ? "<li class=\"empty\">No contents.</li>" : previews)}</ul>
                 </section>
                 """);
         }
+        body.Append(Pager(root, search, attentionOnly, page, pages));
+        body.Append(Versions(root, history.Versions(configuration.Id), session));
+        body.Append(Lifecycle(root, configuration, session));
+        body.Append(UploadPage.Form(session, "Upload a new version"));
         return Html.Page(configuration.Nome, body.ToString(), session.Publisher.Email, session.FormToken);
     }
+
+    private static string Notice(IQueryCollection query) =>
+        query.ContainsKey("published") ? "<p class=\"notice\" role=\"status\">Published: readers see this version now.</p>"
+        : query.ContainsKey("restored") ? $"<p class=\"notice\" role=\"status\">Rolled back to version {Html.E(query["restored"])}.</p>"
+        : query.ContainsKey("unpublished") ? "<p class=\"notice\" role=\"status\">Unpublished: readers no longer see the catalogue; all of it is kept.</p>"
+        : query.ContainsKey("republished") ? "<p class=\"notice\" role=\"status\">Published again.</p>"
+        : "";
+
+    private static string Pager(string root, string search, bool attentionOnly, int page, int pages)
+    {
+        if (pages <= 1) return "";
+        string Link(int to, string label) =>
+            $"<a href=\"{root}?{(search.Length > 0 ? "q=" + Html.U(search) + "&amp;" : "")}{(attentionOnly ? "filter=attention&amp;" : "")}page={to}\">{label}</a>";
+        var links = new List<string>();
+        if (page > 1) links.Add(Link(page - 1, "← previous"));
+        links.Add($"<span>page {page} of {pages}</span>");
+        if (page < pages) links.Add(Link(page + 1, "next →"));
+        return $"<nav class=\"pager\">{string.Join(" ", links)}</nav>";
+    }
+
+    private static string Versions(string root, List<VersionRecord> versions, PublisherSession session)
+    {
+        if (versions.Count == 0) return "";
+        var rows = versions.Select((v, i) => $"<tr><td>{v.Number}</td><td>{v.PublishedAt:yyyy-MM-dd HH:mm}</td><td>{Html.E(v.PublisherEmail)}</td><td>{Html.E(v.Summary)}</td><td>" +
+            (i == 0 ? "live" : $"<form method=\"post\" action=\"{root}/versions/{v.Number}/restore\">{Html.TokenField(session.FormToken)}<button type=\"submit\">Roll back to this version</button></form>") +
+            "</td></tr>");
+        return $"<section class=\"versions\"><h2>Versions</h2><table class=\"versions\"><thead><tr><th>#</th><th>Published (UTC)</th><th>By</th><th>Changes</th><th></th></tr></thead><tbody>{string.Concat(rows)}</tbody></table></section>";
+    }
+
+    private static string Lifecycle(string root, ConfigurationRecord configuration, PublisherSession session) => $"""
+        <section class="lifecycle"><h2>Take it down</h2>
+        <form method="post" action="{root}/{(configuration.Published ? "unpublish" : "republish")}">{Html.TokenField(session.FormToken)}
+        <button type="submit">{(configuration.Published ? "Unpublish: readers stop seeing it, everything is kept" : "Publish it again")}</button></form>
+        <form method="post" action="{root}/delete" class="delete">{Html.TokenField(session.FormToken)}
+        <label>Delete the catalogue, its media, versions and engagement for good: type its slug <input name="confirm" autocomplete="off" aria-label="Slug to confirm"></label>
+        <button type="submit" class="danger">Delete</button></form>
+        </section>
+        """;
 
     public static IResult MarkerPicture(HttpContext context, string slug, string marker, ConsoleSessions sessions, CatalogueStore catalogue,
         PublisherStore publishers, MarkerInsights insights)

@@ -28,10 +28,27 @@ public static class ConsoleEndpoints
         console.MapGet("/activity", ActivityPage.Mine);
         console.MapGet("/activity.csv", ActivityPage.MineCsv);
         console.MapPost("/upload", UploadPage.Upload);
+        console.MapGet("/drafts/{token}", DraftPage.Show);
+        console.MapGet("/drafts/{token}/pictures/{file}", DraftPage.Picture);
+        console.MapPost("/drafts/{token}/publish", DraftPage.Publish);
+        console.MapPost("/drafts/{token}/discard", DraftPage.Discard);
+        console.MapPost("/catalogues/{slug}/versions/{number:long}/restore", CatalogueActions.Restore);
+        console.MapPost("/catalogues/{slug}/unpublish", CatalogueActions.Unpublish);
+        console.MapPost("/catalogues/{slug}/republish", CatalogueActions.Republish);
+        console.MapPost("/catalogues/{slug}/delete", CatalogueActions.Delete);
     }
 
     /// <summary>Where a request without a console session goes.</summary>
     public static IResult SignInFirst => Results.Redirect(Html.Root + "/signin");
+
+    /// <summary>Every form that changes something carries its session's token.</summary>
+    public static void RequireFormToken(PublisherSession session, IFormCollection form)
+    {
+        if (!ConsoleSessions.FormTokenMatches(session, form[ConsoleSessions.FormTokenField]))
+        {
+            throw RequestRejectedException.Forbidden("The form has expired; open the page again.");
+        }
+    }
 
     /// <summary>A configuration the publisher was given; any other is refused, whether it exists or not.</summary>
     public static ConfigurationRecord Catalogue(PublisherSession session, string slug, CatalogueStore catalogue, PublisherStore publishers)

@@ -24,7 +24,7 @@ public sealed class UploadAdmission(RateCounterStore counters, PublisherStore pu
     public string? QuotaProblem(long publisherId, ZipContents upload)
     {
         var granted = publishers.GrantedConfigurations(publisherId).ToHashSet();
-        var stored = catalogue.Configurations().Where(c => granted.Contains(c.Id) && c.Slug != upload.Slug).Sum(c => media.BytesUnder(c.Slug + "/"));
+        var stored = catalogue.Configurations(unpublishedToo: true).Where(c => granted.Contains(c.Id) && c.Slug != upload.Slug).Sum(c => media.BytesUnder(c.Slug + "/"));
         return stored + upload.UnpackedBytes > options.PublisherQuotaBytes
             ? $"the zip unpacks to {Megabytes(upload.UnpackedBytes)} MB and your other catalogues hold {Megabytes(stored)} MB; " +
               $"together they may hold {Megabytes(options.PublisherQuotaBytes)} MB"

@@ -11,7 +11,9 @@ public sealed record CatalogueDraft(
 
 public sealed record CategoryDraft(string Name, string? ImagePath, string? DocumentPath);
 
-public sealed record MarkerDraft(string Name, string FileName, string DatabaseLabel, string Category, string MediaPath, long Length, int Stars);
+/// <summary>A marker with its rating, kept so the console need not rate it again; <paramref name="ConfusableWith"/> names the markers the camera mistakes it for.</summary>
+public sealed record MarkerDraft(string Name, string FileName, string DatabaseLabel, string Category, string MediaPath, long Length, int Stars,
+    int Features = 0, double Spread = 0, string? Warning = null, string ConfusableWith = "");
 
 public sealed record ChecklistDraft(string Title, string Body, IReadOnlyList<string> MarkerPaths, IReadOnlyList<ChecklistAssignee> Assignees);
 

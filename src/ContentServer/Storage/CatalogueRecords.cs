@@ -20,11 +20,16 @@ public sealed record ConfigurationRecord(
     bool Login,
     bool Statistics,
     bool Like,
-    string? DocumentPath);
+    string? DocumentPath,
+    bool Published = true);
 
 public sealed record CategoryRecord(long Id, string Name, string? ImagePath, string? DocumentPath);
 
-public sealed record MarkerRecord(long Id, string Name, string FileName, string DatabaseLabel, string Category, string MediaPath, long Length, int Stars);
+public sealed record MarkerRecord(long Id, string Name, string FileName, string DatabaseLabel, string Category, string MediaPath, long Length, int Stars,
+    int Features, double Spread, string? Warning, string ConfusableWith)
+{
+    public bool IsWeakOrConfusable => Warning is not null || ConfusableWith.Length > 0;
+}
 
 /// <summary>A content row; exactly one of the media path, the URL and the checklist carries its payload.</summary>
 public sealed record ContentRecord(

@@ -8,7 +8,7 @@ public sealed class CatalogueStore(ContentDatabase database)
 {
     private const string ConfigurationColumns =
         "id, slug, nome, image_path, public_key, secret_key, applicazione, salt, photo, video, qrcode, multilingua, " +
-        "lingua_default, lingue, categorie, login, statistics, likes, document_path";
+        "lingua_default, lingue, categorie, login, statistics, likes, document_path, published";
 
     public void AddClient(string publicKey, string secretHash)
     {
@@ -43,10 +43,12 @@ public sealed class CatalogueStore(ContentDatabase database)
         return db.Scalar("SELECT 1 FROM configurations LIMIT 1") is not null;
     }
 
-    public List<ConfigurationRecord> Configurations()
+    /// <summary>The catalogues readers see; with <paramref name="unpublishedToo"/>, also those their publishers took down.</summary>
+    public List<ConfigurationRecord> Configurations(bool unpublishedToo = false)
     {
         using var db = database.Connect();
-        return db.Query($"SELECT {ConfigurationColumns} FROM configurations ORDER BY position, id", ReadConfiguration);
+        return db.Query($"SELECT {ConfigurationColumns} FROM configurations WHERE published = 1 OR $all = 1 ORDER BY position, id",
+            ReadConfiguration, ("$all", unpublishedToo ? 1 : 0));
     }
 
     /// <summary>A count the database raises on every change to the configurations.</summary>
@@ -56,11 +58,26 @@ public sealed class CatalogueStore(ContentDatabase database)
         return Convert.ToInt64(db.Scalar("SELECT version FROM catalogue_version"));
     }
 
-    public ConfigurationRecord? ConfigurationByPublicKey(string publicKey)
+    /// <summary>The catalogue readers reach with this key; with <paramref name="unpublishedToo"/>, whichever holds it.</summary>
+    public ConfigurationRecord? ConfigurationByPublicKey(string publicKey, bool unpublishedToo = false)
     {
         using var db = database.Connect();
-        return db.Single($"SELECT {ConfigurationColumns} FROM configurations WHERE public_key = $key",
-            ReadConfiguration, ("$key", publicKey));
+        return db.Single($"SELECT {ConfigurationColumns} FROM configurations WHERE public_key = $key AND (published = 1 OR $all = 1)",
+            ReadConfiguration, ("$key", publicKey), ("$all", unpublishedToo ? 1 : 0));
+    }
+
+    /// <summary>Takes a catalogue away from readers, or gives it back, keeping all of it.</summary>
+    public void SetPublished(long configurationId, bool published)
+    {
+        using var db = database.Connect();
+        db.Execute("UPDATE configurations SET published = $p WHERE id = $c", ("$p", published ? 1 : 0), ("$c", configurationId));
+    }
+
+    /// <summary>Removes a catalogue with its markers, contents, checklists, versions and engagement (all cascade from it).</summary>
+    public void Delete(long configurationId)
+    {
+        using var db = database.Connect();
+        db.Execute("DELETE FROM configurations WHERE id = $c", ("$c", configurationId));
     }
 
     public ConfigurationRecord? ConfigurationBySlug(string slug)
@@ -82,10 +99,10 @@ public sealed class CatalogueStore(ContentDatabase database)
     {
         using var db = database.Connect();
         return db.Query(
-            "SELECT id, name, file_name, database_label, category, media_path, length, stars FROM markers " +
+            "SELECT id, name, file_name, database_label, category, media_path, length, stars, features, spread, warning, confusable_with FROM markers " +
             "WHERE configuration_id = $c AND ($cat = '' OR category = $cat) ORDER BY position, id",
             r => new MarkerRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
-                r.GetString(5), r.GetInt64(6), r.GetInt32(7)),
+                r.GetString(5), r.GetInt64(6), r.GetInt32(7), (int)r.GetInt64(8), r.GetDouble(9), NullableString(r, 10), r.GetString(11)),
             ("$c", configurationId), ("$cat", category));
     }
 
@@ -126,7 +143,7 @@ public sealed class CatalogueStore(ContentDatabase database)
         r.GetInt64(0), r.GetString(1), r.GetString(2), NullableString(r, 3), r.GetString(4), r.GetString(5),
         r.GetInt32(6), r.GetString(7), r.GetInt64(8) != 0, r.GetInt64(9) != 0, r.GetInt64(10) != 0, r.GetInt64(11) != 0,
         r.GetString(12), JsonSerializer.Deserialize<List<string>>(r.GetString(13)) ?? [], r.GetInt64(14) != 0,
-        r.GetInt64(15) != 0, r.GetInt64(16) != 0, r.GetInt64(17) != 0, NullableString(r, 18));
+        r.GetInt64(15) != 0, r.GetInt64(16) != 0, r.GetInt64(17) != 0, NullableString(r, 18), r.GetInt64(19) != 0);
 
     internal static string? NullableString(DbDataReader r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
 }

@@ -41,12 +41,15 @@ public sealed class CatalogueWriter(ContentDatabase database)
         foreach (var marker in markers)
         {
             db.Execute(
-                "INSERT INTO markers (configuration_id, position, name, file_name, database_label, category, media_path, length, stars) " +
-                "VALUES ($c, $p, $n, $f, $d, $cat, $m, $l, $s) ON CONFLICT (configuration_id, name) DO UPDATE SET position = excluded.position, " +
+                "INSERT INTO markers (configuration_id, position, name, file_name, database_label, category, media_path, length, stars, " +
+                "features, spread, warning, confusable_with) VALUES ($c, $p, $n, $f, $d, $cat, $m, $l, $s, $fe, $sp, $w, $cw) " +
+                "ON CONFLICT (configuration_id, name) DO UPDATE SET position = excluded.position, " +
                 "file_name = excluded.file_name, database_label = excluded.database_label, category = excluded.category, " +
-                "media_path = excluded.media_path, length = excluded.length, stars = excluded.stars",
+                "media_path = excluded.media_path, length = excluded.length, stars = excluded.stars, features = excluded.features, " +
+                "spread = excluded.spread, warning = excluded.warning, confusable_with = excluded.confusable_with",
                 ("$c", configurationId), ("$p", position++), ("$n", marker.Name), ("$f", marker.FileName), ("$d", marker.DatabaseLabel),
-                ("$cat", marker.Category), ("$m", marker.MediaPath), ("$l", marker.Length), ("$s", marker.Stars));
+                ("$cat", marker.Category), ("$m", marker.MediaPath), ("$l", marker.Length), ("$s", marker.Stars),
+                ("$fe", marker.Features), ("$sp", marker.Spread), ("$w", marker.Warning), ("$cw", marker.ConfusableWith));
             ids[marker.Name] = (long)db.Scalar("SELECT id FROM markers WHERE configuration_id = $c AND name = $n",
                 ("$c", configurationId), ("$n", marker.Name))!;
         }
@@ -160,7 +163,7 @@ public sealed class CatalogueWriter(ContentDatabase database)
             "public_key = excluded.public_key, secret_key = excluded.secret_key, applicazione = excluded.applicazione, salt = excluded.salt, " +
             "photo = excluded.photo, video = excluded.video, qrcode = excluded.qrcode, multilingua = excluded.multilingua, " +
             "lingua_default = excluded.lingua_default, lingue = excluded.lingue, categorie = excluded.categorie, login = excluded.login, " +
-            "statistics = excluded.statistics, likes = excluded.likes, document_path = excluded.document_path",
+            "statistics = excluded.statistics, likes = excluded.likes, document_path = excluded.document_path, published = 1",
             values);
         return (long)db.Scalar("SELECT id FROM configurations WHERE slug = $slug", ("$slug", c.Slug))!;
     }

@@ -27,6 +27,14 @@ public sealed class DatabaseMediaStore(ContentDatabase database) : MediaStore
             ("$p", path), ("$c", content), ("$l", content.LongLength), ("$e", etag), ("$at", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
     }
 
+    public override void DeleteUnder(string relativeFolder)
+    {
+        var prefix = Checked(relativeFolder) + "/";
+        using var db = database.Connect();
+        db.Execute("DELETE FROM media WHERE path = $f OR substr(path, 1, $n) = $p",
+            ("$f", prefix.TrimEnd('/')), ("$n", prefix.Length), ("$p", prefix));
+    }
+
     public override byte[]? Read(string relativePath)
     {
         using var db = database.Connect();

@@ -28,6 +28,19 @@ public sealed class FolderMediaStore : MediaStore
         File.WriteAllBytes(target, content);
     }
 
+    public override void DeleteUnder(string relativeFolder)
+    {
+        var folder = FullPath(relativeFolder);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        else if (File.Exists(folder))
+        {
+            File.Delete(folder);
+        }
+    }
+
     public override byte[]? Read(string relativePath)
     {
         var file = FullPath(relativePath);

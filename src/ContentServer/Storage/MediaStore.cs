@@ -23,6 +23,9 @@ public abstract class MediaStore
     /// <summary>The bytes stored under a relative folder ("slug/"), its subfolders included.</summary>
     public abstract long BytesUnder(string relativeFolder);
 
+    /// <summary>Removes every file under a relative folder ("slug" takes "slug/..." and nothing else).</summary>
+    public abstract void DeleteUnder(string relativeFolder);
+
     public string ReadBase64(string relativePath) =>
         Convert.ToBase64String(Read(relativePath) ?? throw new FileNotFoundException($"no media file {relativePath}"));
 

@@ -207,5 +207,27 @@ internal static class SqliteSchema
         CREATE TRIGGER configurations_deleted AFTER DELETE ON configurations
             BEGIN UPDATE catalogue_version SET version = version + 1; END;
         """,
+        """
+        ALTER TABLE markers ADD COLUMN features INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE markers ADD COLUMN spread REAL NOT NULL DEFAULT 0;
+        ALTER TABLE markers ADD COLUMN warning TEXT;
+        ALTER TABLE markers ADD COLUMN confusable_with TEXT NOT NULL DEFAULT '';
+        ALTER TABLE configurations ADD COLUMN published INTEGER NOT NULL DEFAULT 1;
+        CREATE TABLE catalogue_versions (
+            id INTEGER PRIMARY KEY,
+            configuration_id INTEGER NOT NULL REFERENCES configurations(id) ON DELETE CASCADE,
+            number INTEGER NOT NULL,
+            archive_path TEXT NOT NULL,
+            summary TEXT NOT NULL,
+            publisher_email TEXT NOT NULL,
+            published_at INTEGER NOT NULL,
+            UNIQUE (configuration_id, number));
+        CREATE TABLE catalogue_drafts (
+            token TEXT PRIMARY KEY,
+            publisher_id INTEGER NOT NULL REFERENCES publishers(id) ON DELETE CASCADE,
+            slug TEXT NOT NULL,
+            report TEXT NOT NULL,
+            created_at INTEGER NOT NULL);
+        """,
     ];
 }

@@ -1,0 +1,70 @@
+using Mirebolt.ContentServer.Api;
+using Mirebolt.ContentServer.Storage;
+
+namespace Mirebolt.ContentServer.PublisherConsole;
+
+/// <summary>What a publisher does to a whole catalogue: roll back to a version, take it down and back up, delete it.</summary>
+public static class CatalogueActions
+{
+    public static Task<IResult> Restore(HttpContext context, string slug, long number, ConsoleSessions sessions, CatalogueStore catalogue,
+        PublisherStore publishers, CatalogueHistory history, CatalogueDrafts drafts) =>
+        Act(context, slug, sessions, catalogue, publishers, (session, configuration, _) =>
+        {
+            if (history.Version(configuration.Id, number) is not { } version)
+            {
+                return Results.NotFound();
+            }
+            var problems = drafts.Restore(configuration, version, session);
+            return problems.Count == 0
+                ? Back(slug, "restored=" + number)
+                : Html.Page("Not rolled back", "<div role=\"alert\"><ul class=\"problems\">" + string.Concat(problems.Select(p => $"<li>{Html.E(p)}</li>")) + "</ul></div>",
+                    session.Publisher.Email, session.FormToken, StatusCodes.Status422UnprocessableEntity);
+        });
+
+    public static Task<IResult> Unpublish(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue,
+        PublisherStore publishers, ConfigurationCache configurations) =>
+        Act(context, slug, sessions, catalogue, publishers, (_, configuration, _) =>
+        {
+            catalogue.SetPublished(configuration.Id, false);
+            configurations.Clear();
+            return Back(slug, "unpublished=1");
+        });
+
+    public static Task<IResult> Republish(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue,
+        PublisherStore publishers, ConfigurationCache configurations) =>
+        Act(context, slug, sessions, catalogue, publishers, (_, configuration, _) =>
+        {
+            catalogue.SetPublished(configuration.Id, true);
+            configurations.Clear();
+            return Back(slug, "republished=1");
+        });
+
+    /// <summary>Deleting asks for the slug typed again, so a slip of the mouse deletes nothing.</summary>
+    public static Task<IResult> Delete(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue,
+        PublisherStore publishers, CatalogueDrafts drafts) =>
+        Act(context, slug, sessions, catalogue, publishers, (session, configuration, form) =>
+        {
+            if (form["confirm"] != configuration.Slug)
+            {
+                return Html.Page("Not deleted", $"<div role=\"alert\"><ul class=\"problems\"><li>Type the slug «{Html.E(configuration.Slug)}» to delete the catalogue.</li></ul></div>" +
+                    $"<p><a href=\"{Html.Root}/catalogues/{Html.U(slug)}\">Back to the catalogue</a></p>", session.Publisher.Email, session.FormToken,
+                    StatusCodes.Status422UnprocessableEntity);
+            }
+            drafts.Delete(configuration);
+            return Results.Redirect(Html.Root + "/catalogues?deleted=" + Html.U(slug));
+        });
+
+    private static IResult Back(string slug, string query) => Results.Redirect($"{Html.Root}/catalogues/{Html.U(slug)}?{query}");
+
+    private static async Task<IResult> Act(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers,
+        Func<PublisherSession, ConfigurationRecord, IFormCollection, IResult> act)
+    {
+        if (sessions.Current(context) is not { } session)
+        {
+            return ConsoleEndpoints.SignInFirst;
+        }
+        var form = await context.Request.ReadFormAsync(context.RequestAborted);
+        ConsoleEndpoints.RequireFormToken(session, form);
+        return act(session, ConsoleEndpoints.Catalogue(session, slug, catalogue, publishers), form);
+    }
+}
