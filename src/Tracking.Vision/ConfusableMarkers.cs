@@ -92,7 +92,8 @@ public static class ConfusableMarkers
         using (var left = a.Template.CvtColor(ColorConversionCodes.GRAY2BGR)) left.CopyTo(canvas[new Rect(0, 0, a.Size.Width, a.Size.Height)]);
         using (var right = b.Template.CvtColor(ColorConversionCodes.GRAY2BGR)) right.CopyTo(canvas[new Rect(a.Size.Width + gap, 0, b.Size.Width, b.Size.Height)]);
         var offset = new Point2f(a.Size.Width + gap, 0);
-        foreach (var (inSeen, inFound) in MatchingFeatures(a, b, pair.FoundInSeen))
+        // Enough lines to show where the pages match; all of them would hide both pictures.
+        foreach (var (inSeen, inFound) in MatchingFeatures(a, b, pair.FoundInSeen).Where((_, i) => i % 4 == 0).Take(80))
         {
             Cv2.Line(canvas, (Point)inSeen, (Point)(inFound + offset), new Scalar(40, 160, 40), 1, LineTypes.AntiAlias);
         }

@@ -155,20 +155,32 @@ describe("publisher console", () => {
     await shot("console-catalogues.png");
   });
 
-  test("a demo-style catalogue zip is published and its markers rated", async () => {
+  /** Uploads a zip from the page's upload form and waits for its draft. */
+  async function uploadDraft(zip) {
+    await page.setInputFiles("section.upload input[name=catalogue]", zip);
+    await page.click("section.upload button[type=submit]");
+    await page.waitForURL(/\/console\/drafts\/[0-9a-f]+$/);
+  }
+
+  function casaManifest(name) {
     const manifest = JSON.parse(readFileSync(join(data, "demo-build/catalogo-casa/manifest.json"), "utf8"));
     manifest.slug = casa.slug;
     manifest.position = 9;
-    Object.assign(manifest.configuration, { Nome: "Casa Estate", PublicKey: casa.PublicKey, SecretKey: casa.SecretKey, Applicazione: casa.Applicazione });
-    const zip = zipFolder(join(data, "demo-build/catalogo-casa"), manifest);
-    await page.setInputFiles("input[name=catalogue]", zip);
-    await page.check("input[name=accept_weak]");
-    await page.click("section.upload button[type=submit]");
-    await page.waitForURL(/\/console\/upload$/);
-    assert.equal(await page.locator("h1").textContent(), "Published “Casa Estate”", await page.locator("main").innerText());
-    assert.equal(await page.locator("table.ratings tbody tr").count(), manifest.markers.length);
-    await page.click("text=Open the catalogue");
-    await page.waitForURL(new RegExp(`/console/catalogues/${casa.slug}$`));
+    Object.assign(manifest.configuration, { Nome: name, PublicKey: casa.PublicKey, SecretKey: casa.SecretKey, Applicazione: casa.Applicazione });
+    return manifest;
+  }
+
+  test("a demo-style catalogue zip becomes a draft, is published with each weak marker accepted, and its markers rated", async () => {
+    const manifest = casaManifest("Casa Estate");
+    await uploadDraft(zipFolder(join(data, "demo-build/catalogo-casa"), manifest));
+    assert.match(await page.locator("section.changes h2").textContent(), /all new/);
+    assert.equal(await page.locator("section.report ul.problems").count(), 0, await page.locator("main").innerText());
+    const consents = page.locator("label.consent input");
+    for (let i = 0; i < await consents.count(); i++) await consents.nth(i).check();
+    await shot("console-draft.png");
+    await page.click("button.publish");
+    await page.waitForURL(new RegExp(`/console/catalogues/${casa.slug}\\?published=1$`));
+    await page.locator("p.notice").waitFor();
     assert.equal(await page.locator("section.marker").count(), manifest.markers.length);
     for (const rating of await page.locator("section.marker .rating").allTextContents()) {
       assert.match(rating, /^[0-5]\/5 · \d+ features/);
@@ -177,30 +189,95 @@ describe("publisher console", () => {
     await picture.scrollIntoViewIfNeeded();
     await page.waitForFunction((img) => img.complete && img.naturalWidth > 0, await picture.elementHandle());
     await page.locator("video.preview").first().waitFor();
+    assert.equal(await page.locator("table.versions tbody tr").count(), 1);
     await shot("console-catalogue.png");
   });
 
-  test("a broken zip lists every problem and changes nothing", async () => {
-    const manifest = JSON.parse(readFileSync(join(data, "demo-build/catalogo-casa/manifest.json"), "utf8"));
-    manifest.slug = casa.slug;
-    Object.assign(manifest.configuration, { Nome: "Casa Rotta", PublicKey: casa.PublicKey, SecretKey: casa.SecretKey });
+  test("a broken zip lists every problem in one report, the copies and look-alikes with pictures, and publishes nothing", async () => {
+    const manifest = casaManifest("Casa Rotta");
+    manifest.configuration.Colore = "rosso";
     manifest.markers.push({ image: "markers/mancante.png", category: "cucina" });
     manifest.contents.push({ marker: "cucina", type: "ologramma", file: "video/cucina.mp4" });
     manifest.categories.push({ name: "bagno", image: "categorie/bagno.png" });
-    const zip = zipFolder(join(data, "demo-build/catalogo-casa"), manifest);
-    await page.goto(base + "console/catalogues");
-    await page.setInputFiles("input[name=catalogue]", zip);
-    await page.click("section.upload button[type=submit]");
-    await page.getByRole("heading", { name: "Not published" }).waitFor();
-    const problems = await page.locator("ul.problems li").allTextContents();
-    assert.ok(problems.length >= 3, problems.join("\n"));
-    assert.ok(problems.some((p) => p.includes("mancante.png")), problems.join("\n"));
-    assert.ok(problems.some((p) => p.includes("ologramma")), problems.join("\n"));
-    assert.ok(problems.some((p) => p.includes("bagno.png")), problems.join("\n"));
+    const folder = join(data, "demo-build/catalogo-casa");
+    const first = manifest.markers[0];
+    const copy = first.image.replace(/[^/]+$/, "copia.png");
+    writeFileSync(join(folder, copy), readFileSync(join(folder, first.image)));
+    manifest.markers.push({ image: copy, category: first.category });
+    try {
+      await page.goto(base + "console/catalogues");
+      await uploadDraft(zipFolder(folder, manifest));
+    } finally {
+      rmSync(join(folder, copy));
+    }
+    const problems = await page.locator("section.report ul.problems li").allTextContents();
+    assert.ok(problems.some((p) => p.includes("«Colore» is not a field of «configuration»") && /line \d+/.test(p)), problems.join("\n"));
+    assert.ok(problems.some((p) => p.includes("«markers/mancante.png», which is not in the zip")), problems.join("\n"));
+    assert.ok(problems.some((p) => p.includes("is of kind «ologramma», which is not a kind")), problems.join("\n"));
+    assert.ok(problems.some((p) => p.includes("categorie/bagno.png")), problems.join("\n"));
+    const pairs = await page.locator("div.pair p").allTextContents();
+    assert.ok(pairs.some((p) => p.includes("«copia»") && p.includes("the same picture")), pairs.join("\n"));
+    const pairPicture = page.locator("img.pair-picture").first();
+    await pairPicture.scrollIntoViewIfNeeded();
+    await page.waitForFunction((img) => img.complete && img.naturalWidth > 0, await pairPicture.elementHandle());
+    assert.equal(await page.locator("button.publish").count(), 0);
     await shot("console-upload-problems.png");
-    await page.goto(base + "console/catalogues");
+    await page.click("button.discard");
+    await page.waitForURL(/\/console\/catalogues$/);
     const names = await page.locator("table.catalogues tbody tr td:first-child").allTextContents();
     assert.deepEqual(names.sort(), ["Casa Estate", "Catalogo Demo"]);
+  });
+
+  test("a new version is compared with the live one, published, and rolled back in one action", async () => {
+    const manifest = casaManifest("Casa Estate");
+    const removed = manifest.markers.pop();
+    manifest.contents = manifest.contents.filter((c) => c.marker !== removed.image.replace(/^.*\/|\.[^.]+$/g, ""));
+    manifest.contents.push({ marker: manifest.contents[0].marker, type: "link", url: "https://example.org/nuovo" });
+    await page.goto(base + `console/catalogues/${casa.slug}`);
+    await uploadDraft(zipFolder(join(data, "demo-build/catalogo-casa"), manifest));
+    assert.match(await page.locator("section.changes li.removed").textContent(), /Pages removed/);
+    assert.match(await page.locator("section.changes li.changed").first().textContent(), /added link «https:\/\/example.org\/nuovo»/);
+    const consents = page.locator("label.consent input");
+    for (let i = 0; i < await consents.count(); i++) await consents.nth(i).check();
+    await shot("console-draft-changes.png");
+    await page.click("button.publish");
+    await page.locator("p.notice").waitFor();
+    assert.equal(await page.locator("section.marker").count(), manifest.markers.length);
+    assert.equal(await page.locator("table.versions tbody tr").count(), 2);
+    await page.click("table.versions tbody tr:nth-child(2) button");
+    await page.waitForURL(/restored=1$/);
+    assert.equal(await page.locator("section.marker").count(), manifest.markers.length + 1);
+    assert.equal(await page.locator("table.versions tbody tr").count(), 3);
+    await page.locator("section.versions").scrollIntoViewIfNeeded();
+    await shot("console-versions.png");
+  });
+
+  test("the catalogue page searches and filters its markers", async () => {
+    await page.goto(base + `console/catalogues/${casa.slug}`);
+    const all = await page.locator("section.marker").count();
+    const first = (await page.locator("section.marker h2").first().textContent()).split(" ")[0];
+    await page.fill("form.search input[name=q]", first);
+    await page.click("form.search button");
+    assert.equal(await page.locator("section.marker").count(), 1);
+    await page.fill("form.search input[name=q]", "");
+    await page.check("form.search input[name=filter]");
+    await page.click("form.search button");
+    const flagged = await page.locator("section.marker").count();
+    assert.ok(flagged < all, `${flagged} of ${all}`);
+    assert.equal(await page.locator("section.marker p.warning").count() >= flagged, true);
+  });
+
+  test("the preview draws each page as the app shows it, with the reader link and its QR code", async () => {
+    await page.goto(base + `console/catalogues/${casa.slug}/preview`);
+    assert.ok(await page.locator("figure.preview-page svg.app-view").count() > 0);
+    assert.ok(await page.locator("svg.app-view rect.surface").count() > 0);
+    const qr = page.locator("img.qr");
+    await page.waitForFunction((img) => img.complete && img.naturalWidth > 0, await qr.elementHandle());
+    await shot("console-preview.png");
+    const link = await page.locator("a.reader-url").getAttribute("href");
+    const reader = await page.request.get(link);
+    assert.equal(reader.status(), 200);
+    assert.match(await reader.text(), /Casa Estate/);
   });
 
   test("views posted through the app's API move the views chart", async () => {
@@ -235,13 +312,14 @@ describe("publisher console", () => {
     assert.equal(total, await viewsShown());
   });
 
-  test("the catalogue's activity lists the publish with who and from where", async () => {
+  test("the catalogue's activity lists each publish with who and from where", async () => {
     await page.goto(base + `console/catalogues/${casa.slug}`);
     await page.click("p.summary >> text=activity");
     await page.waitForURL(new RegExp(`/console/catalogues/${casa.slug}/activity$`));
     const rows = await page.locator("#activity tbody tr").allInnerTexts();
-    assert.equal(rows.length, 1, rows.join("\n"));
-    assert.match(rows[0], new RegExp(`${anna.email}\\s+published\\s+127\\.0\\.0\\.1`));
+    const published = rows.filter((r) => /\spublished\s/.test(r));
+    assert.equal(published.length, 2, rows.join("\n"));
+    for (const row of published) assert.match(row, new RegExp(`${anna.email}\\s+published\\s+127\\.0\\.0\\.1`));
     await page.click(`header a:text("${anna.email}")`);
     await page.waitForURL(/\/console\/account$/);
     await page.click("text=your activity");
@@ -303,7 +381,7 @@ describe("publisher console", () => {
         await p.setInputFiles("input[name=catalogue]", broken);
         await p.click("section.upload button[type=submit]");
         await p.waitForURL(/\/console\/upload$/);
-        assert.match(await p.locator("h1").textContent(), /^Not published/, await p.locator("main").innerText());
+        assert.match(await p.locator("h1").textContent(), /^Not checked/, await p.locator("main").innerText());
       }],
     ];
     const report = {};
@@ -330,5 +408,27 @@ describe("publisher console", () => {
     }
     if (axeReport) writeFileSync(axeReport, JSON.stringify(report, null, 2));
     assert.deepEqual(faults, []);
+  });
+
+  test("unpublishing hides the catalogue from readers, and deleting it asks for its slug", async () => {
+    const root = base + `console/catalogues/${casa.slug}`;
+    await page.goto(root);
+    await page.click("section.lifecycle form:first-of-type button");
+    await page.waitForURL(/unpublished=1$/);
+    assert.equal((await page.request.get(base + `c/${casa.slug}`)).status(), 404);
+    const contents = await fetch(base + "api/contenuti", { method: "POST", body: new URLSearchParams({
+      key: b64(casa.PublicKey), secretkey: b64(casa.SecretKey), applicazione: b64(casa.Applicazione), piattaforma: b64("Linux") }) });
+    assert.equal(contents.status, 401);
+    await page.fill("form.delete input[name=confirm]", "wrong");
+    await page.click("form.delete button");
+    await page.getByRole("heading", { name: "Not deleted" }).waitFor();
+    await page.goto(root);
+    await page.fill("form.delete input[name=confirm]", casa.slug);
+    await page.locator("section.lifecycle").scrollIntoViewIfNeeded();
+    await shot("console-delete.png");
+    await page.click("form.delete button");
+    await page.waitForURL(/\/console\/catalogues\?deleted=/);
+    const names = await page.locator("table.catalogues tbody tr td:first-child").allTextContents();
+    assert.deepEqual(names, ["Catalogo Demo"]);
   });
 });

@@ -26,7 +26,8 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
         Assert.Equal(["video", "link", "audit"], contents.GetProperty("Contents").EnumerateArray().Select(r => r.GetProperty("Tipo").GetString()));
         var download = await server.PostJson("api/download", [.. Keys(_published), ("categoria", "")]);
         using var pdf = await server.Http.GetAsync(download.GetProperty("url").GetString());
-        Assert.Equal("%PDF", System.Text.Encoding.ASCII.GetString((await pdf.Content.ReadAsByteArrayAsync())[..4]));
+        using var printable = PdfSharp.Pdf.IO.PdfReader.Open(await pdf.Content.ReadAsStreamAsync(), PdfSharp.Pdf.IO.PdfDocumentOpenMode.Import);
+        Assert.Equal(2, printable.PageCount);
     }
 
     [Fact]

@@ -36,6 +36,9 @@ public static class ConsoleEndpoints
         console.MapPost("/catalogues/{slug}/unpublish", CatalogueActions.Unpublish);
         console.MapPost("/catalogues/{slug}/republish", CatalogueActions.Republish);
         console.MapPost("/catalogues/{slug}/delete", CatalogueActions.Delete);
+        console.MapGet("/catalogues/{slug}/preview", PreviewPage.Show);
+        console.MapGet("/catalogues/{slug}/reader-qr.png", PreviewPage.Qr);
+        app.MapGet(ReaderPage.Route, ReaderPage.Show);
     }
 
     /// <summary>Where a request without a console session goes.</summary>

@@ -145,7 +145,7 @@ public static partial class DraftPage
         {
             body.Append($"<li class=\"changed\">Page «{Html.E(page.Page)}»: {Html.E(string.Join("; ", page.What))}</li>");
         }
-        if (!report.IsNewCatalogue && c.Unchanged > 0) body.Append($"<li>{c.Unchanged} pages unchanged</li>");
+        if (!report.IsNewCatalogue && c.Unchanged > 0) body.Append($"<li>{c.Unchanged} {(c.Unchanged == 1 ? "page" : "pages")} unchanged</li>");
         return body.Append("</ul></section>").ToString();
     }
 
