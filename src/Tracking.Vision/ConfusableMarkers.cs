@@ -37,8 +37,7 @@ public static class ConfusableMarkers
     // A copy matches all over the page; a look-alike sharing a picture leaves parts of it without a match.
     const double WholePageCover = 0.9;
     const int CoverGrid = 4;
-    // Leave-one-out without an index per page: the others of its group are searched apart, in a small index.
-    const int MaxThreads = 6;
+    static readonly IReadOnlySet<int> NoneSkipped = new HashSet<int>();
 
     /// <summary>Every pair among <paramref name="checkedImages"/>, and between them and <paramref name="others"/>, that the recognizer confuses.</summary>
     /// <remarks>Images without enough detail to be targets are left out: they are never recognised, so never confused.</remarks>
@@ -50,27 +49,30 @@ public static class ConfusableMarkers
         var targets = loaded.Where(l => l is not null).ToDictionary(l => l!.Model.Id, l => l!.Model);
         try
         {
+            // Leave-one-out without an index per page: the pages of a group search the others in one index, and one another in a small one.
             var groupCount = Math.Max(1, (int)Math.Ceiling(Math.Sqrt(targets.Count)));
             var groups = targets.Keys.GroupBy(id => id % groupCount).Select(g => g.ToHashSet()).ToList();
             var found = new System.Collections.Concurrent.ConcurrentBag<ConfusablePair>();
-            Parallel.ForEach(groups, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(MaxThreads, Environment.ProcessorCount) }, group =>
+            // One group's index at a time, its pages shared among the threads: memory stays that of one index.
+            foreach (var group in groups)
             {
                 var outside = new DescriptorIndex(targets.Values.Where(t => !group.Contains(t.Id)).ToList());
-                using var recognizer = new Recognizer();
-                foreach (var id in group.Where(id => id < checkedImages.Count))
-                {
-                    var inside = new DescriptorIndex(group.Where(other => other != id).Select(other => targets[other]).ToList());
-                    var (frame, pageToFrame) = CameraView(all[id].Read());
-                    using (frame)
+                Parallel.ForEach(group.Where(id => id < checkedImages.Count), new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+                    () => new Recognizer(), (id, _, recognizer) =>
                     {
-                        foreach (var detection in recognizer.Recognize(frame, outside, targets, new HashSet<int>(), null)
-                                     .Concat(recognizer.Recognize(frame, inside, targets, new HashSet<int>(), null)))
+                        var inside = new DescriptorIndex(group.Where(other => other != id).Select(other => targets[other]).ToList());
+                        var (frame, pageToFrame) = CameraView(all[id].Read());
+                        using (frame)
                         {
-                            found.Add(Classify(loaded[id]!, loaded[detection.TargetId]!, detection, pageToFrame));
+                            foreach (var detection in recognizer.Recognize(frame, outside, targets, NoneSkipped, null)
+                                         .Concat(recognizer.Recognize(frame, inside, targets, NoneSkipped, null)))
+                            {
+                                found.Add(Classify(loaded[id]!, loaded[detection.TargetId]!, detection, pageToFrame));
+                            }
                         }
-                    }
-                }
-            });
+                        return recognizer;
+                    }, recognizer => recognizer.Dispose());
+            }
             return OnePerPair(found);
         }
         finally
@@ -204,10 +206,10 @@ public static class ConfusableMarkers
         }
     }
 
-    /// <summary>A pair found both ways is one: the closer likeness, then the more inliers, is kept.</summary>
+    /// <summary>A pair found both ways is one: the closer likeness, then the more inliers, is kept (which way round may vary from run to run).</summary>
     static List<ConfusablePair> OnePerPair(IEnumerable<ConfusablePair> found) =>
         found.GroupBy(p => string.CompareOrdinal(p.Seen, p.Found) < 0 ? (p.Seen, p.Found) : (p.Found, p.Seen))
-            .Select(g => g.OrderBy(p => p.Likeness).ThenByDescending(p => p.Inliers).First())
+            .Select(g => g.OrderBy(p => p.Likeness).ThenByDescending(p => p.Inliers).ThenBy(p => p.Seen, StringComparer.Ordinal).First())
             .OrderBy(p => p.Likeness).ThenBy(p => p.Seen, StringComparer.Ordinal).ThenBy(p => p.Found, StringComparer.Ordinal)
             .ToList();
 

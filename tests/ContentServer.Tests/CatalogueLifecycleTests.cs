@@ -43,7 +43,8 @@ public sealed class CatalogueLifecycleTests(ServerFixture server) : IClassFixtur
         Assert.Equal(["markers/bianca.png"], report.Weak.Select(w => w.Image));
         Assert.NotNull(report.Weak[0].Picture);
         var pair = Assert.Single(report.Confused);
-        Assert.Equal(("copia", "poltrona", "Identical"), (pair.Seen, pair.Found, pair.Likeness));
+        Assert.Equal(["copia", "poltrona"], Names(pair));
+        Assert.Equal("Identical", pair.Likeness);
         Assert.NotNull(pair.Picture);
     }
 
@@ -122,6 +123,42 @@ public sealed class CatalogueLifecycleTests(ServerFixture server) : IClassFixtur
     }
 
     [Fact]
+    public async Task EditsInPlace_BecomeDraftsOfTheLiveVersion_CheckedAndComparedLikeUploads()
+    {
+        var drafts = server.Service<CatalogueDrafts>();
+        var catalogue = server.Service<CatalogueStore>();
+        Page("poltrona");
+        Page("divano");
+        Assert.Empty(drafts.Publish(await Upload(Manifest(["poltrona", "divano"])), new HashSet<string>(), Session()));
+        var configuration = catalogue.ConfigurationBySlug(_slug)!;
+        var ids = await ContentIds();
+        Page("poltrona", "nuova");
+        var picture = File.ReadAllBytes(Path.Combine(_folder, "markers", "poltrona.png"));
+
+        var replaced = await drafts.Edit(configuration, new ReplaceMarkerPicture("poltrona", picture), Session(), CancellationToken.None);
+        var readdressed = await drafts.Edit(configuration, new SetContentAddress(1, "divano", "https://example.org/nuovo"), Session(), CancellationToken.None);
+        var livePicture = server.Service<MediaStore>().Read(_slug + "/markers/poltrona.png")!;
+        var copied = await drafts.Edit(configuration, new AddPage("Copia.png", livePicture, ""), Session(), CancellationToken.None);
+        var removed = await drafts.Edit(configuration, new RemovePage("divano"), Session(), CancellationToken.None);
+
+        var change = Assert.Single(CatalogueDrafts.Report(replaced).Changes.Changed);
+        Assert.Equal("poltrona", change.Page);
+        Assert.Equal(["a new picture of the page"], change.What);
+        Assert.Equal(["added link «https://example.org/nuovo»", "removed link «https://example.org/divano»"],
+            Assert.Single(CatalogueDrafts.Report(readdressed).Changes.Changed).What);
+        Assert.Equal(["copia"], CatalogueDrafts.Report(copied).Changes.Added);
+        var copy = Assert.Single(CatalogueDrafts.Report(copied).Confused);
+        Assert.Equal(["copia", "poltrona"], Names(copy));
+        Assert.Equal("Identical", copy.Likeness);
+        Assert.Equal(["divano"], CatalogueDrafts.Report(removed).Changes.Removed);
+        await Assert.ThrowsAsync<InvalidDataException>(() => drafts.Edit(configuration, new RemoveContent(7, "divano"), Session(), CancellationToken.None));
+
+        Assert.Empty(drafts.Publish(replaced, new HashSet<string>(), Session()));
+        Assert.Equal(picture, server.Service<MediaStore>().Read(_slug + "/markers/poltrona.png"));
+        Assert.Equal(ids, await ContentIds());
+    }
+
+    [Fact]
     public async Task Unpublish_HidesFromReaders_Delete_RemovesCatalogueAndMedia()
     {
         var drafts = server.Service<CatalogueDrafts>();
@@ -141,6 +178,8 @@ public sealed class CatalogueLifecycleTests(ServerFixture server) : IClassFixtur
         Assert.Null(catalogue.ConfigurationBySlug(_slug));
         Assert.Null(server.Service<MediaStore>().Read(_slug + "/markers/poltrona.png"));
     }
+
+    private static string[] Names(ConfusedPairLine pair) => [.. new[] { pair.Seen, pair.Found }.Order(StringComparer.Ordinal)];
 
     private async Task<DraftRecord> Upload(JsonObject? manifest)
     {

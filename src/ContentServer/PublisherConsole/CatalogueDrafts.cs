@@ -50,6 +50,30 @@ public sealed class CatalogueDrafts(CatalogueHistory history, CatalogueStore cat
         }
     }
 
+    /// <summary>A draft of the live version with one edit made: it goes through the same checks and comparison as an upload.</summary>
+    /// <exception cref="InvalidDataException">no version to edit, or the edit does not fit the catalogue</exception>
+    public async Task<DraftRecord> Edit(ConfigurationRecord configuration, CatalogueEdit edit, PublisherSession session, CancellationToken cancel)
+    {
+        var live = history.Versions(configuration.Id).FirstOrDefault()
+                   ?? throw new InvalidDataException("This catalogue was published before the console kept versions: upload its zip once, then edit it here.");
+        var edited = Path.Combine(options.DataFolder, "uploads", Tokens.NewToken() + ".zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(edited)!);
+        try
+        {
+            using (var zip = media.Open(live.ArchivePath) ?? throw new InvalidDataException("The live version's zip is missing."))
+            await using (var output = File.Create(edited))
+            {
+                CatalogueEditZip.Write(zip.Content, edit, output);
+            }
+            await using var input = File.OpenRead(edited);
+            return await Create(input, session, cancel);
+        }
+        finally
+        {
+            File.Delete(edited);
+        }
+    }
+
     public static DraftReport Report(DraftRecord draft) => JsonSerializer.Deserialize<DraftReport>(draft.Report)!;
 
     /// <summary>Publishes the draft when it has no problem and every weak or confused marker was consented to.</summary>

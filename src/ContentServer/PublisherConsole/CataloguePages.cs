@@ -56,7 +56,10 @@ public static class CataloguePages
         var page = Math.Clamp(int.TryParse(query["page"], out var asked) ? asked : 1, 1, pages);
         var shown = matching.Skip((page - 1) * MarkersPerPage).Take(MarkersPerPage).ToList();
         var names = shown.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
-        var contents = catalogue.Contents(configuration.Id, "").Where(c => names.Contains(c.MarkerName)).ToLookup(c => c.MarkerName);
+        // A content is named in edits by its place in the catalogue, as in its manifest.
+        var contents = catalogue.Contents(configuration.Id, "").Select((c, i) => (Content: c, Index: i))
+            .Where(c => names.Contains(c.Content.MarkerName)).ToLookup(c => c.Content.MarkerName);
+        var editable = history.Versions(configuration.Id).Count > 0;
         var root = $"{Html.Root}/catalogues/{Html.U(slug)}";
         var mediaRoot = root + "/media/";
 
@@ -77,7 +80,8 @@ public static class CataloguePages
         {
             var warning = marker.Warning is null ? "" : $"<p class=\"warning\">{Html.E(marker.Warning)}</p>";
             var confused = marker.ConfusableWith.Length == 0 ? "" : $"<p class=\"warning confused\">The camera confuses it with {Html.E(marker.ConfusableWith)}.</p>";
-            var previews = string.Concat(contents[marker.Name].Select(c => "<li>" + Preview(c, mediaRoot, media) + "</li>"));
+            var previews = string.Concat(contents[marker.Name].Select(c => "<li>" + Preview(c.Content, mediaRoot, media) +
+                (editable ? EditForms.ForContent(root, session, c.Content, c.Index) : "") + "</li>"));
             body.Append($"""
                 <section class="marker" id="marker-{Html.E(marker.Name)}">
                 <h2>{Html.E(marker.Name)} {Html.Stars(marker.Stars)}</h2>
@@ -87,10 +91,15 @@ public static class CataloguePages
                   src="{root}/markers/{Html.U(marker.Name)}/features.png">
                 <figcaption>Green: features the tracker follows. Red: parts of the page without any.</figcaption></figure>
                 <ul class="contents">{(previews.Length == 0 ? "<li class=\"empty\">No contents.</li>" : previews)}</ul>
+                {(editable ? EditForms.ForPage(root, session, marker) : "")}
                 </section>
                 """);
         }
         body.Append(Pager(root, search, attentionOnly, page, pages));
+        if (editable)
+        {
+            body.Append(EditForms.ForCatalogue(root, session, configuration));
+        }
         body.Append(Versions(root, history.Versions(configuration.Id), session));
         body.Append(Lifecycle(root, configuration, session));
         body.Append(UploadPage.Form(session, "Upload a new version"));

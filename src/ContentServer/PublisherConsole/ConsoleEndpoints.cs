@@ -36,6 +36,7 @@ public static class ConsoleEndpoints
         console.MapPost("/catalogues/{slug}/unpublish", CatalogueActions.Unpublish);
         console.MapPost("/catalogues/{slug}/republish", CatalogueActions.Republish);
         console.MapPost("/catalogues/{slug}/delete", CatalogueActions.Delete);
+        console.MapPost("/catalogues/{slug}/edit", EditForms.Edit);
         console.MapGet("/catalogues/{slug}/preview", PreviewPage.Show);
         console.MapGet("/catalogues/{slug}/reader-qr.png", PreviewPage.Qr);
         app.MapGet(ReaderPage.Route, ReaderPage.Show);
