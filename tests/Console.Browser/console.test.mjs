@@ -252,6 +252,26 @@ describe("publisher console", () => {
     await shot("console-versions.png");
   });
 
+  test("a page's picture is replaced in place, through a draft that finds the copy it makes", async () => {
+    const manifest = casaManifest("Casa Estate");
+    await page.goto(base + `console/catalogues/${casa.slug}`);
+    const first = page.locator("section.marker").first();
+    await first.locator("details.edit summary").click();
+    await first.locator("form.replace-picture input[type=file]").setInputFiles(join(data, "demo-build/catalogo-casa", manifest.markers[1].image));
+    await first.locator("form.replace-picture button").click();
+    await page.waitForURL(/\/console\/drafts\/[0-9a-f]+$/);
+    assert.match(await page.locator("section.changes li.changed").first().textContent(), /a new picture of the page/);
+    const pairs = await page.locator("div.pair p").allTextContents();
+    assert.ok(pairs.some((p) => p.includes("the same picture")), pairs.join("\n"));
+    await shot("console-edit-draft.png");
+    await page.click("button.publish");
+    assert.match(await page.locator("ul.problems[role=alert]").textContent(), /Tick each weak or confused marker/);
+    for (const consent of await page.locator("label.consent input").all()) await consent.check();
+    await page.click("button.publish");
+    await page.locator("p.notice").waitFor();
+    assert.equal(await page.locator("p.warning.confused").count(), 2);
+  });
+
   test("the catalogue page searches and filters its markers", async () => {
     await page.goto(base + `console/catalogues/${casa.slug}`);
     const all = await page.locator("section.marker").count();
@@ -262,9 +282,9 @@ describe("publisher console", () => {
     await page.fill("form.search input[name=q]", "");
     await page.check("form.search input[name=filter]");
     await page.click("form.search button");
-    const flagged = await page.locator("section.marker").count();
-    assert.ok(flagged < all, `${flagged} of ${all}`);
-    assert.equal(await page.locator("section.marker p.warning").count() >= flagged, true);
+    assert.equal(await page.locator("section.marker").count(), 2, `of ${all}`);
+    assert.equal(await page.locator("section.marker p.warning.confused").count(), 2);
+    await shot("console-filter.png");
   });
 
   test("the preview draws each page as the app shows it, with the reader link and its QR code", async () => {
