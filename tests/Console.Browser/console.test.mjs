@@ -222,6 +222,11 @@ describe("publisher console", () => {
     await page.waitForFunction((img) => img.complete && img.naturalWidth > 0, await pairPicture.elementHandle());
     assert.equal(await page.locator("button.publish").count(), 0);
     await shot("console-upload-problems.png");
+    const draftUrl = page.url();
+    await page.goto(base + "console/catalogues");
+    assert.deepEqual(await page.locator("table.drafts tbody tr td:first-child").allTextContents(), ["Casa Rotta"]);
+    await page.click("table.drafts tbody tr td:first-child a");
+    await page.waitForURL(draftUrl);
     await page.click("button.discard");
     await page.waitForURL(/\/console\/catalogues$/);
     const names = await page.locator("table.catalogues tbody tr td:first-child").allTextContents();

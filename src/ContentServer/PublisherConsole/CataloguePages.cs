@@ -9,7 +9,7 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 public static class CataloguePages
 {
 
-    public static IResult List(HttpContext context, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers)
+    public static IResult List(HttpContext context, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers, CatalogueHistory history)
     {
         if (sessions.Current(context) is not { } session)
         {
@@ -31,14 +31,24 @@ public static class CataloguePages
         var list = rows.Length == 0
             ? "<p class=\"empty\">No catalogue is yours yet: upload one below.</p>"
             : $"<table class=\"catalogues cards\"><thead><tr><th>Catalogue</th><th>Slug</th><th>Categories</th><th>Markers</th><th>Access</th><th><span class=\"visually-hidden\">Engagement</span></th></tr></thead><tbody>{rows}</tbody></table>";
-        return Html.Page("Catalogues", list + UploadPage.Form(session), session.Publisher.Email, session.FormToken);
+        return Html.Page("Catalogues", list + Drafts(history.Drafts(session.Publisher.Id)) + UploadPage.Form(session), session.Publisher.Email, session.FormToken);
+    }
+
+    /// <summary>Drafts stay until published or thrown away, so a publisher can come back to one.</summary>
+    private static string Drafts(List<DraftRecord> drafts)
+    {
+        if (drafts.Count == 0) return "";
+        var rows = drafts.Select(d => (Draft: d, Report: CatalogueDrafts.Report(d))).Select(d =>
+            $"<tr><td><a href=\"{Html.Root}/drafts/{d.Draft.Token}\">{Html.E(d.Report.Name.Length > 0 ? d.Report.Name : d.Report.Slug)}</a></td><td>{Html.E(d.Report.Slug)}</td>" +
+            $"<td>{d.Draft.CreatedAt:yyyy-MM-dd HH:mm}</td><td>{(d.Report.CanPublish ? "ready to publish" : $"{d.Report.Problems.Count} problems")}</td></tr>");
+        return $"<section class=\"drafts\"><h2>Drafts</h2><table class=\"drafts\"><thead><tr><th>Draft</th><th>Slug</th><th>Uploaded (UTC)</th><th>State</th></tr></thead><tbody>{string.Concat(rows)}</tbody></table></section>";
     }
 
     // Markers per page of the catalogue's page: a thousand-page catalogue is read twenty pages at a time.
     public const int MarkersPerPage = 50;
 
     public static IResult Detail(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers,
-        CatalogueHistory history, MediaStore media)
+        CatalogueHistory history, MediaStore media, MarkerInsights insights)
     {
         if (sessions.Current(context) is not { } session)
         {
@@ -48,7 +58,7 @@ public static class CataloguePages
         var query = context.Request.Query;
         var search = query["q"].ToString().Trim();
         var attentionOnly = query["filter"] == "attention";
-        var all = catalogue.Markers(configuration.Id, "");
+        var all = catalogue.Markers(configuration.Id, "").Select(m => Rated(m, insights)).ToList();
         var matching = all.Where(m => (!attentionOnly || m.IsWeakOrConfusable)
                                       && (search.Length == 0 || m.Name.Contains(search, StringComparison.OrdinalIgnoreCase)
                                           || m.Category.Contains(search, StringComparison.OrdinalIgnoreCase))).ToList();
@@ -104,6 +114,14 @@ public static class CataloguePages
         body.Append(Lifecycle(root, configuration, session));
         body.Append(UploadPage.Form(session, "Upload a new version"));
         return Html.Page(configuration.Nome, body.ToString(), session.Publisher.Email, session.FormToken);
+    }
+
+    /// <summary>Markers published before ratings were stored with them are rated here, once per file version.</summary>
+    private static MarkerRecord Rated(MarkerRecord marker, MarkerInsights insights)
+    {
+        if (marker.Features > 0 || marker.Warning is not null) return marker;
+        var quality = insights.Quality(marker.MediaPath);
+        return marker with { Stars = quality.Stars, Features = quality.Features, Spread = quality.Spread, Warning = quality.Warning };
     }
 
     private static string Notice(IQueryCollection query) =>

@@ -5,8 +5,8 @@ using Mirebolt.Tracking.Vision;
 namespace Mirebolt.ContentServer.PublisherConsole;
 
 /// <summary>
-/// Ratings and feature pictures of marker images, worked out once per file version: the detector costs tens of
-/// milliseconds a page, and a catalogue page shows every marker.
+/// Feature pictures of marker images (and the ratings of markers published before ratings were stored with them),
+/// worked out once per file version: the detector costs tens of milliseconds a page.
 /// </summary>
 public sealed class MarkerInsights(MediaStore media)
 {

@@ -30,8 +30,15 @@ public sealed class CatalogueHistory(ContentDatabase database)
     {
         using var db = database.Connect();
         return db.Single("SELECT token, publisher_id, slug, report, created_at FROM catalogue_drafts WHERE token = $t AND publisher_id = $p",
-            r => new DraftRecord(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(4))),
-            ("$t", token), ("$p", publisherId));
+            ReadDraft, ("$t", token), ("$p", publisherId));
+    }
+
+    /// <summary>The publisher's drafts, newest first.</summary>
+    public List<DraftRecord> Drafts(long publisherId)
+    {
+        using var db = database.Connect();
+        return db.Query("SELECT token, publisher_id, slug, report, created_at FROM catalogue_drafts WHERE publisher_id = $p ORDER BY created_at DESC, token",
+            ReadDraft, ("$p", publisherId));
     }
 
     public void DeleteDraft(string token)
@@ -68,6 +75,9 @@ public sealed class CatalogueHistory(ContentDatabase database)
         db.Commit();
         return number;
     }
+
+    private static DraftRecord ReadDraft(System.Data.Common.DbDataReader r) =>
+        new(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(4)));
 
     private static VersionRecord ReadVersion(System.Data.Common.DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(4)));
