@@ -9,7 +9,7 @@ if (args is [PeakMemory.ChildFlag, var childFolder, var childData])
 }
 var smoke = args.Contains("--smoke");
 var pageMarkers = smoke ? 20 : 1000;
-var memoryMarkers = smoke ? 12 : 3000;
+var memoryMarkers = smoke ? 40 : 3000;
 string Figure(double value) => value.ToString("0.00", CultureInfo.InvariantCulture);
 string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 
@@ -31,10 +31,14 @@ await using (var visit = await ConsoleVisit.Start(pageFolder))
 Console.WriteLine($"catalogue page, {pageMarkers} markers: first visit {Figure(first)} s, later visit {Figure(later)} s, {bytes / 1024} KB (load {Load()})");
 
 var memoryFolder = BenchFolder.Catalogue("memoria", memoryMarkers);
+// Two sizes: what grows with the markers shows as the difference.
+var peakSmaller = PeakMemory.PublishMiB(pageFolder);
 var peak = PeakMemory.PublishMiB(memoryFolder);
-Console.WriteLine($"publishing {memoryMarkers} markers: peak {peak:0} MiB, {peak * 1024 / memoryMarkers:0} KiB per marker (load {Load()})");
+var growth = (peak - peakSmaller) * 1024 / Math.Max(1, memoryMarkers - pageMarkers);
+Console.WriteLine($"publishing {pageMarkers} markers: peak {peakSmaller:0} MiB; {memoryMarkers} markers: peak {peak:0} MiB; " +
+                  $"{growth:0} KiB more per marker (load {Load()})");
 
 Console.WriteLine($"publishing: " + string.Concat(checks.Select(c => $"confusable_{c.Markers}_s={Figure(c.Seconds)} confusable_{c.Markers}_found={c.PlantedFound}/{c.Planted} ")) +
                   $"page_markers={pageMarkers} page_first_s={Figure(first)} page_later_s={Figure(later)} page_kb={bytes / 1024} " +
-                  $"publish_markers={memoryMarkers} publish_peak_mib={peak:0} load={Load()}");
+                  $"publish_markers={memoryMarkers} publish_peak_mib={peak:0} publish_kib_per_marker={growth:0} load={Load()}");
 return 0;
