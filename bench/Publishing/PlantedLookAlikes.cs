@@ -12,7 +12,8 @@ internal static class PlantedLookAlikes
 {
     private const int EachKind = 3;
 
-    public sealed record Outcome(int Markers, double Seconds, int Pairs, int PlantedFound, int Planted, int Unplanted, string Kinds);
+    /// <summary>CPU seconds beside the wall clock: on a shared machine they show what the check costs whatever the load.</summary>
+    public sealed record Outcome(int Markers, double Seconds, double CpuSeconds, int Pairs, int PlantedFound, int Planted, int Unplanted, string Kinds);
 
     public static Outcome Run(string pagesFolder, int markers)
     {
@@ -45,13 +46,15 @@ internal static class PlantedLookAlikes
             images.AddRange([copy, reencoded, lookAlike]);
         }
 
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         var pairs = ConfusableMarkers.Find(images.Select(f => new MarkerImage(Name(f), () => File.ReadAllBytes(f))).ToList(), []);
         var seconds = clock.Elapsed.TotalSeconds;
+        var cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         var keys = pairs.Select(p => Key(p.Seen, p.Found)).ToHashSet();
         var found = planted.Count(p => keys.Contains(Key(p.Item1, p.Item2)));
         var kinds = string.Join(" ", pairs.GroupBy(p => p.Likeness).OrderBy(g => g.Key).Select(g => $"{g.Key}={g.Count()}"));
-        return new Outcome(images.Count, seconds, pairs.Count, found, planted.Count, pairs.Count(p => !planted.Any(q => Key(q.Item1, q.Item2) == Key(p.Seen, p.Found))), kinds);
+        return new Outcome(images.Count, seconds, cpuSeconds, pairs.Count, found, planted.Count, pairs.Count(p => !planted.Any(q => Key(q.Item1, q.Item2) == Key(p.Seen, p.Found))), kinds);
     }
 
     private static string Name(string file) => Path.GetFileNameWithoutExtension(file);

@@ -18,7 +18,7 @@ var pageFolder = BenchFolder.Catalogue("pagine", pageMarkers);
 var checks = (smoke ? [pageMarkers] : new[] { 100, 1000 }).Select(n => PlantedLookAlikes.Run(pageFolder, n)).ToList();
 foreach (var c in checks)
 {
-    Console.WriteLine($"confusable check, {c.Markers} markers: {Figure(c.Seconds)} s, {c.Pairs} pairs ({c.Kinds}), " +
+    Console.WriteLine($"confusable check, {c.Markers} markers: {Figure(c.Seconds)} s ({Figure(c.CpuSeconds)} CPU s), {c.Pairs} pairs ({c.Kinds}), " +
                       $"planted found {c.PlantedFound}/{c.Planted}, others {c.Unplanted} (load {Load()})");
 }
 double first, later;
@@ -38,7 +38,7 @@ var growth = (peak - peakSmaller) * 1024 / Math.Max(1, memoryMarkers - pageMarke
 Console.WriteLine($"publishing {pageMarkers} markers: peak {peakSmaller:0} MiB; {memoryMarkers} markers: peak {peak:0} MiB; " +
                   $"{growth:0} KiB more per marker (load {Load()})");
 
-Console.WriteLine($"publishing: " + string.Concat(checks.Select(c => $"confusable_{c.Markers}_s={Figure(c.Seconds)} confusable_{c.Markers}_found={c.PlantedFound}/{c.Planted} ")) +
+Console.WriteLine($"publishing: " + string.Concat(checks.Select(c => $"confusable_{c.Markers}_s={Figure(c.Seconds)} confusable_{c.Markers}_cpu_s={Figure(c.CpuSeconds)} confusable_{c.Markers}_found={c.PlantedFound}/{c.Planted} ")) +
                   $"page_markers={pageMarkers} page_first_s={Figure(first)} page_later_s={Figure(later)} page_kb={bytes / 1024} " +
                   $"publish_markers={memoryMarkers} publish_peak_mib={peak:0} publish_kib_per_marker={growth:0} load={Load()}");
 return 0;
