@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mirebolt.ContentServer.Publishing;
 using Mirebolt.Tracking.Vision;
 using OpenCvSharp;
 
@@ -48,7 +49,7 @@ internal static class PlantedLookAlikes
 
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
-        var pairs = ConfusableMarkers.Find(images.Select(f => new MarkerImage(Name(f), () => File.ReadAllBytes(f))).ToList(), []);
+        var pairs = ConfusableMarkers.Find(images.Select(f => new MarkerImage(Name(f), () => File.ReadAllBytes(f))).ToList(), [], MarkerImages.CheckedAtOnce);
         var seconds = clock.Elapsed.TotalSeconds;
         var cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         var keys = pairs.Select(p => Key(p.Seen, p.Found)).ToHashSet();

@@ -41,11 +41,13 @@ public static class ConfusableMarkers
 
     /// <summary>Every pair among <paramref name="checkedImages"/>, and between them and <paramref name="others"/>, that the recognizer confuses.</summary>
     /// <remarks>Images without enough detail to be targets are left out: they are never recognised, so never confused.</remarks>
-    public static List<ConfusablePair> Find(IReadOnlyList<MarkerImage> checkedImages, IReadOnlyList<MarkerImage> others)
+    /// <param name="atOnce">pages decoded at the same time, which bounds the memory of the check</param>
+    public static List<ConfusablePair> Find(IReadOnlyList<MarkerImage> checkedImages, IReadOnlyList<MarkerImage> others, int atOnce)
     {
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, atOnce) };
         var all = checkedImages.Concat(others).ToList();
         var loaded = new Loaded?[all.Count];
-        Parallel.For(0, all.Count, i => loaded[i] = Load(i, all[i]));
+        Parallel.For(0, all.Count, parallel, i => loaded[i] = Load(i, all[i]));
         var targets = loaded.Where(l => l is not null).ToDictionary(l => l!.Model.Id, l => l!.Model);
         try
         {
@@ -57,7 +59,7 @@ public static class ConfusableMarkers
             foreach (var group in groups)
             {
                 var outside = new DescriptorIndex(targets.Values.Where(t => !group.Contains(t.Id)).ToList());
-                Parallel.ForEach(group.Where(id => id < checkedImages.Count), new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+                Parallel.ForEach(group.Where(id => id < checkedImages.Count), parallel,
                     () => new Recognizer(), (id, _, recognizer) =>
                     {
                         var inside = new DescriptorIndex(group.Where(other => other != id).Select(other => targets[other]).ToList());

@@ -42,7 +42,8 @@ public sealed partial class ConsoleTests
 
             var answers = await Task.WhenAll(Upload(anna, CatalogueZipOf(slug, "anna")), Upload(bruno, CatalogueZipOf(slug, "bruno")));
 
-            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.Forbidden], answers.Select(a => a.Status).Order());
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.UnprocessableEntity], answers.Select(a => a.Status).Order());
+            Assert.Contains("belongs to a catalogue that is not yours", answers.Single(a => a.Status != HttpStatusCode.OK).Page);
             var configuration = server.Service<CatalogueStore>().ConfigurationBySlug(slug)!;
             var owners = new[] { Anna, Bruno }.Where(p => server.Service<PublisherStore>().IsGranted(
                 server.Service<PublisherStore>().ByEmail(p.Email)!.Id, configuration.Id)).ToList();
@@ -136,17 +137,34 @@ public sealed partial class ConsoleTests
         Assert.DoesNotContain(server.DataFolder, refused.Page);
     }
 
+    /// <summary>The whole road: the upload, then its draft published with every weak or confused marker accepted.</summary>
     private async Task<(HttpStatusCode Status, string Page)> Upload(Browser browser, byte[] zip)
     {
+        var token = await browser.FormToken("console/catalogues");
         using var form = new MultipartFormDataContent
         {
-            { new StringContent(await browser.FormToken("console/catalogues")), ConsoleSessions.FormTokenField },
-            { new StringContent("1"), "accept_weak" },
+            { new StringContent(token), ConsoleSessions.FormTokenField },
             { new ByteArrayContent(zip), "catalogue", "catalogo.zip" },
         };
         using var response = await browser.Send(HttpMethod.Post, "console/upload", form);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        if (response.StatusCode != HttpStatusCode.Redirect)
+        {
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+        var draft = response.Headers.Location!.OriginalString.TrimStart('/');
+        using var draftPage = await browser.Get(draft);
+        var consents = ConsentField().Matches(await draftPage.Content.ReadAsStringAsync()).Select(m => ("accept", System.Net.WebUtility.HtmlDecode(m.Groups[1].Value)));
+        using var published = await browser.Post(draft + "/publish", [(ConsoleSessions.FormTokenField, token), .. consents]);
+        if (published.StatusCode != HttpStatusCode.Redirect)
+        {
+            return (published.StatusCode, await published.Content.ReadAsStringAsync());
+        }
+        using var catalogue = await browser.Get(published.Headers.Location!.OriginalString.TrimStart('/'));
+        return (catalogue.StatusCode, await catalogue.Content.ReadAsStringAsync());
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("name=\"accept\" value=\"([^\"]+)\"")]
+    private static partial System.Text.RegularExpressions.Regex ConsentField();
 
     private static byte[] CatalogueZipOf(string slug, string nome) => Zip(
         ("manifest.json", System.Text.Encoding.UTF8.GetBytes($$"""

@@ -44,7 +44,8 @@ public sealed partial class CataloguePublisher(CatalogueWriter writer, Catalogue
             var images = DecodableMarkerImages(folder, manifest);
             ratings = Rate(folder, images);
             confusables = ConfusableMarkers.Find(
-                images.Select(i => new MarkerImage(ManifestValidator.MarkerName(i.Image), () => File.ReadAllBytes(i.Path))).ToList(), otherMarkers);
+                images.Select(i => new MarkerImage(ManifestValidator.MarkerName(i.Image), () => File.ReadAllBytes(i.Path))).ToList(), otherMarkers,
+                MarkerImages.CheckedAtOnce);
             foreach (var pair in confusables)
             {
                 output.WriteLine($"warning: {Describe(pair)}");

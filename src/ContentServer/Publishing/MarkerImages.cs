@@ -11,6 +11,9 @@ public static class MarkerImages
     // Each rating holds the decoded page and its working copies; more at once only trades memory for little time.
     public const int RatedAtOnce = 2;
 
+    // The look-alike check decodes each page twice and holds only a small frame beside it; it needs more hands.
+    public const int CheckedAtOnce = 4;
+
     /// <summary>What is wrong with the marker image's size, or none when its header declares at most the budget.</summary>
     public static string? SizeProblem(string file)
     {
