@@ -337,14 +337,14 @@ describe("publisher console", () => {
     assert.equal(total, await viewsShown());
   });
 
-  test("the catalogue's activity lists each publish with who and from where", async () => {
+  test("the catalogue's activity lists each publish, rollback and edit with who and from where", async () => {
     await page.goto(base + `console/catalogues/${casa.slug}`);
     await page.click("p.summary >> text=activity");
     await page.waitForURL(new RegExp(`/console/catalogues/${casa.slug}/activity$`));
     const rows = await page.locator("#activity tbody tr").allInnerTexts();
-    const published = rows.filter((r) => /\spublished\s/.test(r));
-    assert.equal(published.length, 2, rows.join("\n"));
-    for (const row of published) assert.match(row, new RegExp(`${anna.email}\\s+published\\s+127\\.0\\.0\\.1`));
+    const actions = ["published", "published", "rolled back to version 1", "edited as a draft: replace-picture", "published"];
+    assert.equal(rows.length, actions.length, rows.join("\n"));
+    rows.reverse().forEach((row, i) => assert.match(row, new RegExp(`${anna.email}\\s+${actions[i]}\\s+127\\.0\\.0\\.1$`), rows.join("\n")));
     await page.click(`header a:text("${anna.email}")`);
     await page.waitForURL(/\/console\/account$/);
     await page.click("text=your activity");

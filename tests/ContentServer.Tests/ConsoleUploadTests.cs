@@ -82,6 +82,42 @@ public sealed partial class ConsoleTests
         Assert.DoesNotContain(slug, await brunos.Content.ReadAsStringAsync());
     }
 
+    [Fact]
+    public async Task AuditTrail_CatalogueActions_OneRowEachWhereTheySucceed_NoneWhereRefused()
+    {
+        using var anna = new Browser(server);
+        await anna.SignIn(Anna);
+        var slug = "azioni-" + Guid.NewGuid().ToString("N")[..8];
+        Assert.Equal(HttpStatusCode.OK, (await Upload(anna, CatalogueZipOf(slug, "prima"))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(anna, CatalogueZipOf(slug, "seconda"))).Status);
+        var root = $"console/catalogues/{slug}";
+        var token = await anna.FormToken(root);
+
+        // Each step: the form it posts, the answer, and the row it leaves (null: none).
+        (string Path, (string, string)[] Fields, HttpStatusCode Answer, string? Row)[] steps =
+        [
+            ($"{root}/versions/9/restore", [], HttpStatusCode.NotFound, null),
+            ($"{root}/versions/1/restore", [], HttpStatusCode.Redirect, "rolled back to version 1"),
+            ($"{root}/unpublish", [], HttpStatusCode.Redirect, AuditTrail.Unpublished),
+            ($"{root}/republish", [], HttpStatusCode.Redirect, AuditTrail.Republished),
+            ($"{root}/edit", [("action", "rename"), ("name", "terza")], HttpStatusCode.Redirect, "edited as a draft: rename"),
+            ($"{root}/edit", [("action", "no-such-change")], HttpStatusCode.UnprocessableEntity, null),
+            ($"{root}/delete", [("confirm", "not-the-slug")], HttpStatusCode.UnprocessableEntity, null),
+            ($"{root}/delete", [("confirm", slug)], HttpStatusCode.Redirect, AuditTrail.Deleted),
+        ];
+        foreach (var (path, fields, answer, _) in steps)
+        {
+            using var response = await anna.Post(path, [(ConsoleSessions.FormTokenField, token), .. fields]);
+            Assert.True(answer == response.StatusCode, $"{path} {string.Join(",", fields)}: {response.StatusCode}");
+        }
+
+        // The rows outlive the deleted catalogue: the publisher's own trail still names it, newest first.
+        using var mine = await anna.Get("console/activity.csv");
+        var rows = Lines(await mine.Content.ReadAsStringAsync()).Where(r => r.Contains($",{slug},", StringComparison.Ordinal))
+            .Select(r => r.Split(',')[1]).Reverse();
+        Assert.Equal([AuditTrail.Published, AuditTrail.Published, .. steps.Where(s => s.Row is not null).Select(s => s.Row!)], rows);
+    }
+
     private static string[] Lines(string csv) => csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
 
     [Fact]

@@ -8,6 +8,14 @@ public sealed class AuditTrail(AuditTrailStore store, TimeProvider clock, ILogge
 {
     public const string SignedIn = "signed in";
     public const string Published = "published";
+    public const string Unpublished = "unpublished";
+    public const string Republished = "published again";
+    public const string Deleted = "deleted";
+
+    public static string RolledBackTo(long version) => $"rolled back to version {version}";
+
+    /// <summary>An edit in place makes a draft; its publish is recorded on its own.</summary>
+    public static string Edited(string change) => $"edited as a draft: {change}";
 
     /// <param name="catalogue">the slug acted on, or null for an action on the account</param>
     public void Record(PublisherRecord who, string what, string? catalogue, HttpContext from)

@@ -7,7 +7,7 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 public static class CatalogueActions
 {
     public static Task<IResult> Restore(HttpContext context, string slug, long number, ConsoleSessions sessions, CatalogueStore catalogue,
-        PublisherStore publishers, CatalogueHistory history, CatalogueDrafts drafts) =>
+        PublisherStore publishers, CatalogueHistory history, CatalogueDrafts drafts, AuditTrail trail) =>
         Act(context, slug, sessions, catalogue, publishers, (session, configuration, _) =>
         {
             if (history.Version(configuration.Id, number) is not { } version)
@@ -15,33 +15,38 @@ public static class CatalogueActions
                 return Results.NotFound();
             }
             var problems = drafts.Restore(configuration, version, session);
-            return problems.Count == 0
-                ? Back(slug, "restored=" + number)
-                : Html.Page("Not rolled back", "<div role=\"alert\"><ul class=\"problems\">" + string.Concat(problems.Select(p => $"<li>{Html.E(p)}</li>")) + "</ul></div>",
-                    session.Publisher.Email, session.FormToken, StatusCodes.Status422UnprocessableEntity);
+            if (problems.Count == 0)
+            {
+                trail.Record(session.Publisher, AuditTrail.RolledBackTo(number), configuration.Slug, context);
+                return Back(slug, "restored=" + number);
+            }
+            return Html.Page("Not rolled back", "<div role=\"alert\"><ul class=\"problems\">" + string.Concat(problems.Select(p => $"<li>{Html.E(p)}</li>")) + "</ul></div>",
+                session.Publisher.Email, session.FormToken, StatusCodes.Status422UnprocessableEntity);
         });
 
     public static Task<IResult> Unpublish(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue,
-        PublisherStore publishers, ConfigurationCache configurations) =>
-        Act(context, slug, sessions, catalogue, publishers, (_, configuration, _) =>
+        PublisherStore publishers, ConfigurationCache configurations, AuditTrail trail) =>
+        Act(context, slug, sessions, catalogue, publishers, (session, configuration, _) =>
         {
             catalogue.SetPublished(configuration.Id, false);
             configurations.Clear();
+            trail.Record(session.Publisher, AuditTrail.Unpublished, configuration.Slug, context);
             return Back(slug, "unpublished=1");
         });
 
     public static Task<IResult> Republish(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue,
-        PublisherStore publishers, ConfigurationCache configurations) =>
-        Act(context, slug, sessions, catalogue, publishers, (_, configuration, _) =>
+        PublisherStore publishers, ConfigurationCache configurations, AuditTrail trail) =>
+        Act(context, slug, sessions, catalogue, publishers, (session, configuration, _) =>
         {
             catalogue.SetPublished(configuration.Id, true);
             configurations.Clear();
+            trail.Record(session.Publisher, AuditTrail.Republished, configuration.Slug, context);
             return Back(slug, "republished=1");
         });
 
     /// <summary>Deleting asks for the slug typed again, so a slip of the mouse deletes nothing.</summary>
     public static Task<IResult> Delete(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue,
-        PublisherStore publishers, CatalogueDrafts drafts) =>
+        PublisherStore publishers, CatalogueDrafts drafts, AuditTrail trail) =>
         Act(context, slug, sessions, catalogue, publishers, (session, configuration, form) =>
         {
             if (form["confirm"] != configuration.Slug)
@@ -51,6 +56,7 @@ public static class CatalogueActions
                     StatusCodes.Status422UnprocessableEntity);
             }
             drafts.Delete(configuration);
+            trail.Record(session.Publisher, AuditTrail.Deleted, configuration.Slug, context);
             return Results.Redirect(Html.Root + "/catalogues?deleted=" + Html.U(slug));
         });
 

@@ -11,7 +11,7 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 public static class EditForms
 {
     public static async Task<IResult> Edit(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers,
-        ServerOptions options, CatalogueDrafts drafts)
+        ServerOptions options, CatalogueDrafts drafts, AuditTrail trail)
     {
         if (sessions.Current(context) is not { } session)
         {
@@ -29,11 +29,12 @@ public static class EditForms
         try
         {
             var draft = await drafts.Edit(configuration, await Read(form), session, context.RequestAborted);
+            trail.Record(session.Publisher, AuditTrail.Edited(form["action"].ToString().Trim()), configuration.Slug, context);
             return Results.Redirect($"{Html.Root}/drafts/{draft.Token}");
         }
         catch (InvalidDataException e)
         {
-            return Html.Page("Not changed", $"<ul class=\"problems\" role=\"alert\"><li>{Html.E(e.Message)}</li></ul>" +
+            return Html.Page("Not changed", $"<div role=\"alert\"><ul class=\"problems\"><li>{Html.E(e.Message)}</li></ul></div>" +
                 $"<p><a href=\"{Html.Root}/catalogues/{Html.U(slug)}\">Back to the catalogue</a></p>", session.Publisher.Email, session.FormToken,
                 StatusCodes.Status422UnprocessableEntity);
         }
