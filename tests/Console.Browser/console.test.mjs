@@ -270,7 +270,7 @@ describe("publisher console", () => {
     assert.ok(pairs.some((p) => p.includes("the same picture")), pairs.join("\n"));
     await shot("console-edit-draft.png");
     await page.click("button.publish");
-    assert.match(await page.locator("ul.problems[role=alert]").textContent(), /Tick each weak or confused marker/);
+    assert.match(await page.locator("[role=alert] ul.problems").textContent(), /Tick each weak or confused marker/);
     for (const consent of await page.locator("label.consent input").all()) await consent.check();
     await page.click("button.publish");
     await page.locator("p.notice").waitFor();
@@ -408,6 +408,23 @@ describe("publisher console", () => {
         await p.waitForURL(/\/console\/upload$/);
         assert.match(await p.locator("h1").textContent(), /^Not checked/, await p.locator("main").innerText());
       }],
+      // The catalogue's own pages: versions, taking it down and every edit form open; the preview; the reader's page.
+      ["catalogue-edit", async (p) => {
+        await p.goto(base + `console/catalogues/${casa.slug}`);
+        await p.locator("details").evaluateAll((all) => all.forEach((d) => { d.open = true; }));
+      }],
+      ["preview", async (p) => p.goto(base + `console/catalogues/${casa.slug}/preview`)],
+      ["reader", async (p) => p.goto(base + `c/${casa.slug}`)],
+      ["draft", async (p) => {
+        const manifest = casaManifest("Casa Estate");
+        manifest.markers.pop();
+        await p.goto(base + `console/catalogues/${casa.slug}`);
+        await p.setInputFiles("section.upload input[name=catalogue]", zipFolder(join(data, "demo-build/catalogo-casa"), manifest));
+        await p.click("section.upload button[type=submit]");
+        await p.waitForURL(/\/console\/drafts\/[0-9a-f]+$/);
+        await p.locator("details").evaluateAll((all) => all.forEach((d) => { d.open = true; }));
+      }],
+      ["catalogues-with-draft", async (p) => p.goto(base + "console/catalogues")],
     ];
     const report = {};
     const faults = [];
@@ -429,6 +446,10 @@ describe("publisher console", () => {
         }
         await shot(`console-${name}-${width}.png`, phone);
       }
+      // The draft made for its page goes, so the catalogue is left as the next test expects it.
+      await phone.click("table.drafts tbody tr a");
+      await phone.click("button.discard");
+      await phone.waitForURL(/\/console\/catalogues$/);
       await context.close();
     }
     if (axeReport) writeFileSync(axeReport, JSON.stringify(report, null, 2));

@@ -149,7 +149,7 @@ public static class CataloguePages
         var rows = versions.Select((v, i) => $"<tr><td>{v.Number}</td><td>{v.PublishedAt:yyyy-MM-dd HH:mm}</td><td>{Html.E(v.PublisherEmail)}</td><td>{Html.E(v.Summary)}</td><td>" +
             (i == 0 ? "live" : $"<form method=\"post\" action=\"{root}/versions/{v.Number}/restore\">{Html.TokenField(session.FormToken)}<button type=\"submit\">Roll back to this version</button></form>") +
             "</td></tr>");
-        return $"<section class=\"versions\"><h2>Versions</h2><table class=\"versions\"><thead><tr><th>#</th><th>Published (UTC)</th><th>By</th><th>Changes</th><th></th></tr></thead><tbody>{string.Concat(rows)}</tbody></table></section>";
+        return $"<section class=\"versions\"><h2>Versions</h2><table class=\"versions\"><thead><tr><th>#</th><th>Published (UTC)</th><th>By</th><th>Changes</th><th><span class=\"visually-hidden\">Roll back</span></th></tr></thead><tbody>{string.Concat(rows)}</tbody></table></section>";
     }
 
     private static string Lifecycle(string root, ConfigurationRecord configuration, PublisherSession session) => $"""
