@@ -54,7 +54,7 @@ count_tap "$results/browser.tap" $?
 scripts/check-packages.sh > "$results/packages.tap"
 count_tap "$results/packages.tap" $?
 
-# Every benchmark's smoke mode: each one counts as a test.
+# Every benchmark in its --smoke mode (scripts/bench-smoke.sh finds them all): each one counts as a test.
 bench_log="$results/bench.txt"
 scripts/with-display.sh scripts/bench-smoke.sh > "$bench_log"
 grep -v '^bench smoke:' "$bench_log"
