@@ -26,22 +26,20 @@ public static class CatalogueActions
 
     public static Task<IResult> Unpublish(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue,
         PublisherStore publishers, ConfigurationCache configurations, AuditTrail trail) =>
-        Act(context, slug, sessions, catalogue, publishers, (session, configuration, _) =>
-        {
-            catalogue.SetPublished(configuration.Id, false);
-            configurations.Clear();
-            trail.Record(session.Publisher, AuditTrail.Unpublished, configuration.Slug, context);
-            return Back(slug, "unpublished=1");
-        });
+        SetPublished(context, slug, sessions, catalogue, publishers, configurations, trail, published: false);
 
     public static Task<IResult> Republish(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue,
         PublisherStore publishers, ConfigurationCache configurations, AuditTrail trail) =>
+        SetPublished(context, slug, sessions, catalogue, publishers, configurations, trail, published: true);
+
+    static Task<IResult> SetPublished(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue,
+        PublisherStore publishers, ConfigurationCache configurations, AuditTrail trail, bool published) =>
         Act(context, slug, sessions, catalogue, publishers, (session, configuration, _) =>
         {
-            catalogue.SetPublished(configuration.Id, true);
+            catalogue.SetPublished(configuration.Id, published);
             configurations.Clear();
-            trail.Record(session.Publisher, AuditTrail.Republished, configuration.Slug, context);
-            return Back(slug, "republished=1");
+            trail.Record(session.Publisher, published ? AuditTrail.Republished : AuditTrail.Unpublished, configuration.Slug, context);
+            return Back(slug, published ? "republished=1" : "unpublished=1");
         });
 
     /// <summary>Deleting asks for the slug typed again, so a slip of the mouse deletes nothing.</summary>
