@@ -60,7 +60,13 @@ public static class AppHost
         if (!StartAutomation(options, automation)) return 2;
         world.Scenes.Load((int)SceneIndexes.ONBOARDING);
 
-        using (var window = DesktopHost.Open(world, new DesktopOptions { Title = "Mirebolt", TextureBudgetBytes = deployment.TextureBudgetMB << 20 }, services => services with
+        using (var window = DesktopHost.Open(world, new DesktopOptions
+               {
+                   Title = "Mirebolt",
+                   TextureBudgetBytes = deployment.TextureBudgetMB << 20,
+                   Width = options.Window?.Width ?? 0,
+                   Height = options.Window?.Height ?? 0,
+               }, services => services with
                {
                    ScreenRecorder = new FfmpegScreenRecorder(),
                    LinkHandler = options.ScriptFile != null ? new ScriptLinkHandler() : services.LinkHandler,
@@ -69,6 +75,7 @@ public static class AppHost
             if (options.ScriptFile != null)
             {
                 automation.Input = new AutomationInput(world.InputSource);
+                automation.Resize = DesktopHost.Resize;
                 world.InputSource = automation.Input;
             }
             window.Run();

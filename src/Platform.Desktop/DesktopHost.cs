@@ -41,7 +41,7 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 480), options.Title);
+        Raylib.InitWindow(options.Width > 0 ? options.Width : 320, options.Height > 0 ? options.Height : 480, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(240, 320);
@@ -142,6 +142,9 @@ public sealed class DesktopHost : IDisposable
         SweepDroppedCopies();
         return new HeldResources(_textures.Count, _meshes.Count, _models.Count, _video?.OpenCount ?? 0);
     }
+
+    /// <summary>Asks for a new window size; it shows in <see cref="Screen"/> once the window has taken it.</summary>
+    public static void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 
     /// <summary>Frame figures for benchmarks: drawn 3D objects and UI drawing steps of the last frame.</summary>
     public (int Objects, int UiCommands) LastFrameCounts => (_scene.DrawnObjects, _ui.CommandCount);

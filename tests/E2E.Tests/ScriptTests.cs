@@ -14,25 +14,35 @@ namespace Mirebolt.E2E.Tests;
 /// "# link: MBIT MS" puts a link of that rate and latency between the app and the server; "# link-cut: TEXT BYTES"
 /// cuts, once, the answer to the request naming TEXT after that many bytes (and expects the cut to have happened);
 /// "# server: later SECONDS" starts the app with the server down and starts the server that much later.
+/// "# window: WxH [WxH ...]" runs it once in a window of each size (otherwise in the default 489 x 870).
 /// </summary>
 public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper output) : IClassFixture<ContentServerFixture>
 {
     static readonly Dictionary<string, string> Homes = [];
     const double LimitSeconds = 240;
+    const string DefaultWindow = "489x870";
 
     public static IEnumerable<object[]> Scripts() =>
         Directory.Exists(RepoPaths.Scripts)
-            ? Directory.GetFiles(RepoPaths.Scripts, "*.script").Order(StringComparer.Ordinal).Select(f => new object[] { Path.GetFileName(f) })
+            ? Directory.GetFiles(RepoPaths.Scripts, "*.script").Order(StringComparer.Ordinal)
+                .SelectMany(f => WindowsOf(f).Select(w => new object[] { Path.GetFileName(f), w }))
             : [];
+
+    static IEnumerable<string> WindowsOf(string path) =>
+        (Directive(Header(path), "window") ?? DefaultWindow).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    static List<string> Header(string path) => File.ReadLines(path).TakeWhile(l => l.StartsWith('#') || l.Trim().Length == 0).ToList();
+
+    static string? Directive(List<string> header, string name) => header.Select(l => l.TrimStart('#').Trim())
+        .Where(l => l.StartsWith(name + ":", StringComparison.Ordinal)).Select(l => l[(name.Length + 1)..].Trim()).FirstOrDefault();
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void Script_passes(string scriptFile)
+    public void Script_passes(string scriptFile, string window)
     {
         var path = Path.Combine(RepoPaths.Scripts, scriptFile);
-        var header = File.ReadLines(path).TakeWhile(l => l.StartsWith('#') || l.Trim().Length == 0).ToList();
-        string? Directive(string name) => header.Select(l => l.TrimStart('#').Trim())
-            .Where(l => l.StartsWith(name + ":", StringComparison.Ordinal)).Select(l => l[(name.Length + 1)..].Trim()).FirstOrDefault();
+        var header = Header(path);
+        string? Directive(string name) => ScriptTests.Directive(header, name);
 
         var link = (Directive("link") ?? "0 0").Split(' ');
         var serverMode = (Directive("server") ?? "").Split(' ');
@@ -47,11 +57,11 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
         var before = viewed == null ? null : ServerTables.Of(server.DataFolder, viewed);
         var home = HomeFor(Directive("home"));
         var name = Path.GetFileNameWithoutExtension(scriptFile);
-        var log = Path.Combine(home, $"{name}.log");
-        var screenshot = Path.Combine(home, $"{name}-end.png");
+        var log = Path.Combine(home, $"{name}-{window}.log");
+        var screenshot = Path.Combine(home, $"{name}-{window}-end.png");
         using var app = new ProcessRun(RepoPaths.AppDll,
             ["--settings", RepoPaths.DemoSettings, "--camera", "virtual", "--script", path, "--quit-after", LimitSeconds.ToString(),
-             "--log", log, "--screenshot", screenshot, "--ui-language", Directive("ui-language") ?? "it"],
+             "--log", log, "--screenshot", screenshot, "--ui-language", Directive("ui-language") ?? "it", "--window", window],
             new Dictionary<string, string> { ["MIREBOLT_HOME"] = home }, workingDirectory: home);
         var code = app.WaitForExit(TimeSpan.FromSeconds(LimitSeconds + 60));
         output.WriteLine(app.Output);

@@ -1,49 +1,107 @@
+using System.Numerics;
 using Mirebolt.Platform;
 
 namespace Mirebolt.App.Desktop.Automation;
 
-/// <summary>Drives the running app for automation scripts through its widgets, as a person would.</summary>
+/// <summary>
+/// Drives the running app for automation scripts as a person would: every press, toggle, tap and typed text goes
+/// through the window's input, at the control's visible centre, and a control a person could not click fails.
+/// </summary>
 public sealed class AppAutomation : IAutomationDriver
 {
-    /// <summary>Where taps go in; null without a window.</summary>
+    const int MaxScrollNotches = 80;
+    int _scrollNotches;
+
+    /// <summary>Where gestures go in; null without a window.</summary>
     public AutomationInput? Input { get; set; }
 
     /// <summary>Where screenshots with a relative name go: beside the log.</summary>
     public string ScreenshotFolder { get; set; } = Folders.PersistentData;
 
+    public LayoutCheck Layout { get; } = new();
+
+    public bool Busy => Input?.Busy ?? false;
+
+    /// <summary>Changes the window's size; null without a window.</summary>
+    public Action<int, int>? Resize { get; set; }
+
+    public string? ResizeWindow(int width, int height, out bool done)
+    {
+        done = Screen.Width == width && Screen.Height == height;
+        if (done) return null;
+        if (Resize == null) return "no window to resize";
+        Resize(width, height);
+        return null;
+    }
+
     public string? Press(string labelOrName)
     {
-        foreach (var button in Engine.FindObjectsOfType<Button>())
-        {
-            if (!Matches(button, labelOrName)) continue;
-            if (!button.Interactable) return $"the button \"{labelOrName}\" is not interactable";
-            Log.Info($"Automation: press \"{labelOrName}\"");
-            button.OnClick.Invoke();
-            return null;
-        }
-        foreach (var toggle in Engine.FindObjectsOfType<Toggle>())
-        {
-            if (!Matches(toggle, labelOrName)) continue;
-            if (!toggle.Interactable) return $"the toggle \"{labelOrName}\" is not interactable";
-            Log.Info($"Automation: toggle \"{labelOrName}\"");
-            toggle.IsOn = !toggle.IsOn || toggle.Group is { AllowSwitchOff: false };
-            return null;
-        }
-        return $"no active button or toggle \"{labelOrName}\"";
+        if (Input == null) return "no window to press in";
+        var candidates = Widgets(labelOrName).Where(w => w is Button or Toggle).ToList();
+        if (candidates.Count == 0) return $"no active button or toggle \"{labelOrName}\"";
+        return ClickFirstReachable(candidates, labelOrName);
     }
 
     public string? Type(string fieldName, string text)
     {
-        foreach (var field in Engine.FindObjectsOfType<InputField>())
+        if (Input == null) return "no window to type in";
+        var fields = Engine.FindObjectsOfType<InputField>()
+            .Where(f => f.Object.Name == fieldName || (f.Placeholder as Text)?.Value == fieldName).Cast<Selectable>().ToList();
+        if (fields.Count == 0) return $"no active input field \"{fieldName}\"";
+        var failure = ClickFirstReachable(fields, fieldName);
+        if (failure != null) return failure;
+        // the click selects what the field holds, so the typing replaces it
+        Input.TypeText(text);
+        return null;
+    }
+
+    public string? TypeText(string text)
+    {
+        if (Input == null) return "no window to type in";
+        if (UiSystem.FocusedField == null) return "no field has the focus";
+        Input.TypeText(text);
+        return null;
+    }
+
+    public string? Key(string chord)
+    {
+        if (Input == null) return "no window to type in";
+        var parts = chord.Split('+');
+        var keys = new List<Key>();
+        foreach (var part in parts)
         {
-            var placeholder = (field.Placeholder as Text)?.Value;
-            if (field.Object.Name != fieldName && placeholder != fieldName) continue;
-            if (!field.Interactable) return $"the field \"{fieldName}\" is not interactable";
-            field.Text = text;
-            field.OnEndEdit.Invoke(text);
+            if (!Enum.TryParse<Key>(part, ignoreCase: true, out var key) || key == Mirebolt.Platform.Key.None) return $"no key \"{part}\"";
+            keys.Add(key);
+        }
+        Log.Info($"Automation: key {chord}");
+        Input.Press(keys[^1], [.. keys.Take(keys.Count - 1)]);
+        return null;
+    }
+
+    public string? ScrollTo(string labelOrName, out bool done)
+    {
+        done = false;
+        if (Input == null) return "no window to scroll in";
+        var widget = Widgets(labelOrName).FirstOrDefault();
+        if (widget?.GetComponent<RectTransform>() is not { } rect) return $"no active control \"{labelOrName}\"";
+        if (widget.GetComponentInParent<ScrollView>() is not { } scroll || scroll.GetComponent<RectTransform>() is not { } view)
+            return $"\"{labelOrName}\" is in no scroll view";
+        var box = rect.ScreenRect;
+        var clip = view.ScreenRect;
+        if (box.Y >= clip.Y - 1 && box.Bottom <= clip.Bottom + 1)
+        {
+            done = true;
+            _scrollNotches = 0;
             return null;
         }
-        return $"no active input field \"{fieldName}\"";
+        if (++_scrollNotches > MaxScrollNotches)
+        {
+            _scrollNotches = 0;
+            return $"\"{labelOrName}\" did not come into view after {MaxScrollNotches} turns of the wheel";
+        }
+        // the wheel turned towards the person scrolls the list up, bringing lower rows in
+        Input.Wheel(clip.Center, box.Bottom > clip.Bottom ? -1 : 1);
+        return null;
     }
 
     public string? Tap(string target, string objectName)
@@ -54,9 +112,18 @@ public sealed class AppAutomation : IAutomationDriver
         var o = page.Object.SelfAndDescendants().FirstOrDefault(d => d.Name == objectName && d.ActiveInHierarchy);
         if (o == null) return $"no active \"{objectName}\" under \"{target}\"";
         if (Camera.Main?.WorldToScreenPoint(o.Transform.RenderLocalToWorld.Translation) is not { } point) return $"\"{objectName}\" is not in view";
+        if (point.X < 0 || point.Y < 0 || point.X >= Screen.Width || point.Y >= Screen.Height)
+            return $"\"{objectName}\" lies outside the window (at {point.X:0},{point.Y:0})";
+        if (UiSystem.HitTest(point) is { } over) return $"\"{objectName}\" is under \"{UiReach.NameOf(over)}\"";
         Log.Info($"Automation: tap {target}/{objectName} at {point.X:0},{point.Y:0}");
         Input.Tap(point);
         return null;
+    }
+
+    public string? CheckLayout(bool failOnProblems)
+    {
+        var problems = Layout.Check();
+        return failOnProblems && problems.Count > 0 ? string.Join("; ", problems) : null;
     }
 
     public string? SetPageInView(string page, bool inView, bool near = false) =>
@@ -77,6 +144,27 @@ public sealed class AppAutomation : IAutomationDriver
     public string? TextOf(string objectName) => Engine.FindIncludingInactive(objectName)?.GetComponent<Text>()?.Value;
 
     public bool? IsActive(string objectName) => Engine.FindIncludingInactive(objectName)?.ActiveInHierarchy;
+
+    string? ClickFirstReachable(List<Selectable> candidates, string labelOrName)
+    {
+        string? firstReason = null;
+        foreach (var widget in candidates)
+        {
+            var reason = UiReach.WhyUnreachable(widget);
+            if (reason == null)
+            {
+                var point = UiReach.VisibleCentre(widget.GetComponent<RectTransform>()!);
+                Log.Info($"Automation: press \"{labelOrName}\" at {point.X:0},{point.Y:0}");
+                Input!.Tap(point);
+                return null;
+            }
+            firstReason ??= reason;
+        }
+        return $"\"{labelOrName}\" cannot be clicked: it {firstReason}";
+    }
+
+    static IEnumerable<Selectable> Widgets(string labelOrName) =>
+        Engine.FindObjectsOfType<Selectable>().Where(w => Matches(w, labelOrName));
 
     static bool Matches(Component widget, string labelOrName) =>
         widget.Object.Name == labelOrName

@@ -4,34 +4,63 @@ using Mirebolt.Platform;
 namespace Mirebolt.App.Desktop.Automation;
 
 /// <summary>
-/// Adds the taps of an automation script to the window's own input: each tap is a finger down for two frames,
-/// then a frame with the finger up, so taps in a row never merge into one long touch.
+/// Adds a script's gestures to the window's own input, one frame at a time: a tap is a finger down for two frames,
+/// then a frame with the finger up; a wheel notch, a key or typed text is one frame. Each gesture ends with a
+/// quiet frame, so gestures in a row never merge, and <see cref="Busy"/> stays true until the app has seen it all.
 /// </summary>
 public sealed class AutomationInput(IInputSource? inner) : IInputSource
 {
     const int FingerId = 7;
     const int DownFrames = 2;
-    readonly Queue<Vector2> _taps = new();
-    Vector2 _point;
-    int _downLeft;
-    bool _releasing;
+    readonly Queue<Action<InputSnapshot>?> _frames = new();
 
-    public void Tap(Vector2 point) => _taps.Enqueue(point);
+    /// <summary>A gesture is still being played.</summary>
+    public bool Busy => _frames.Count > 0;
+
+    public void Tap(Vector2 point)
+    {
+        for (var i = 0; i < DownFrames; i++)
+            _frames.Enqueue(s =>
+            {
+                s.MousePosition = point;
+                s.Touches.Add((FingerId, point));
+            });
+        _frames.Enqueue(s => s.MousePosition = point); // the finger lifts here
+        _frames.Enqueue(null);
+    }
+
+    /// <summary>One notch of the wheel over a point: positive scrolls up, as the wheel does.</summary>
+    public void Wheel(Vector2 point, float notches)
+    {
+        _frames.Enqueue(s =>
+        {
+            s.MousePosition = point;
+            s.MouseWheel = notches;
+        });
+        _frames.Enqueue(null);
+    }
+
+    /// <summary>A key pressed once, with the modifiers held.</summary>
+    public void Press(Key key, params Key[] held)
+    {
+        _frames.Enqueue(s =>
+        {
+            foreach (var m in held) s.KeysHeld.Add(m);
+            s.KeysHeld.Add(key);
+            s.KeysPressed.Add(key);
+        });
+        _frames.Enqueue(null);
+    }
+
+    public void TypeText(string text)
+    {
+        _frames.Enqueue(s => s.TypedText = text);
+        _frames.Enqueue(null);
+    }
 
     public void Poll(InputSnapshot snapshot)
     {
         inner?.Poll(snapshot);
-        if (_downLeft == 0 && !_releasing && _taps.TryDequeue(out var next))
-        {
-            _point = next;
-            _downLeft = DownFrames;
-        }
-        if (_downLeft > 0)
-        {
-            snapshot.Touches.Add((FingerId, _point));
-            if (--_downLeft == 0) _releasing = true;
-            return;
-        }
-        _releasing = false; // this frame has no finger: the tap has ended
+        if (_frames.TryDequeue(out var frame)) frame?.Invoke(snapshot);
     }
 }

@@ -18,6 +18,7 @@ public sealed class AutomationScript : Component
     double _waitUntil = -1;
     Regex? _waitingFor;
     Texture2D? _before;
+    int _settledFrames;
 
     public string ScriptName = "script";
     public List<AutomationStep> Steps = [];
@@ -55,6 +56,7 @@ public sealed class AutomationScript : Component
         var now = Time.RealtimeSinceStartup;
         while (_next < Steps.Count)
         {
+            if (Driver?.Busy == true) return; // the last gesture has not reached the app yet
             var step = Steps[_next];
             if (!TryRun(step, now, out var failure))
             {
@@ -62,7 +64,7 @@ public sealed class AutomationScript : Component
                 return; // waiting
             }
             _next++;
-            if (step.Verb is "press" or "type" or "tap" or "page-in" or "page-out" or "screenshot") return; // one action per frame, as a person would
+            if (step.Verb is "press" or "type" or "type-text" or "key" or "tap" or "page-in" or "page-out" or "screenshot") return; // one action per frame, as a person would
         }
         Finished = true;
         Log.Info($"E2E PASS {ScriptName}");
@@ -84,6 +86,21 @@ public sealed class AutomationScript : Component
                 break;
             case "tap":
                 failure = driver.Tap(step.Args[0], step.Args[1]);
+                break;
+            case "type-text":
+                failure = driver.TypeText(step.Args[0]);
+                break;
+            case "key":
+                failure = driver.Key(step.Args[0]);
+                break;
+            case "scroll-to":
+                failure = driver.ScrollTo(step.Args[0], out var inSight);
+                return failure == null && inSight;
+            case "window":
+                return WaitForWindow(step, now, driver, out failure);
+            case "expect-layout-clean":
+            case "report-layout":
+                failure = driver.CheckLayout(step.Verb == "expect-layout-clean");
                 break;
             case "page-in":
             case "page-out":
@@ -168,6 +185,25 @@ public sealed class AutomationScript : Component
         _waitUntil = -1;
         failure = $"\"{step.Args[0]}\" did not become {(wanted ? "active" : "inactive")} in time";
         return false;
+    }
+
+    /// <summary>Asks for the window size and waits, a few seconds at most, until the window has it and the app has laid out for it.</summary>
+    bool WaitForWindow(AutomationStep step, double now, IAutomationDriver driver, out string? failure)
+    {
+        var (width, height) = step.WindowSize();
+        if (_waitUntil < 0) _waitUntil = now + 5;
+        failure = driver.ResizeWindow(width, height, out var done);
+        if (failure != null || now >= _waitUntil && !done)
+        {
+            failure ??= $"the window did not take the size {width} x {height}";
+            _waitUntil = -1;
+            return false;
+        }
+        if (!done) return false;
+        if (_settledFrames++ < 2) return false; // a frame laid out at the new size before the next step looks
+        _settledFrames = 0;
+        _waitUntil = -1;
+        return true;
     }
 
     /// <summary>Captures the window, lets the given seconds pass, captures again and compares the page.</summary>

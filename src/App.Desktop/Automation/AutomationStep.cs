@@ -14,6 +14,7 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
     public static readonly IReadOnlySet<string> Verbs = new HashSet<string>
     {
         "press", "type", "wait", "wait-log", "wait-active", "wait-inactive", "expect-log-count", "expect-active", "expect-inactive", "expect-text", "expect-motion", "tap", "page-in", "page-out", "screenshot",
+        "key", "type-text", "scroll-to", "expect-layout-clean", "report-layout", "window",
     };
 
     /// <summary>
@@ -46,6 +47,16 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
             ? s
             : throw new FormatException($"line {Line}: \"{Text}\" needs a number of seconds");
 
+    /// <summary>The "WxH" argument of a window step.</summary>
+    public (int Width, int Height) WindowSize()
+    {
+        var parts = Args[0].Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0
+            ? (w, h)
+            : throw new FormatException($"line {Line}: \"{Text}\" needs a size such as 1280x720");
+    }
+
     void Validate()
     {
         if (!Verbs.Contains(Verb)) throw new FormatException($"line {Line}: unknown step \"{Verb}\"");
@@ -53,11 +64,13 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
         {
             "type" or "expect-text" or "expect-motion" or "tap" or "expect-log-count" => (2, 2),
             "wait-log" or "wait-active" or "wait-inactive" or "page-in" => (1, 2),
+            "expect-layout-clean" or "report-layout" => (0, 0),
             _ => (1, 1),
         };
         if (Args.Count < min || Args.Count > max)
             throw new FormatException($"line {Line}: \"{Text}\" takes {(min == max ? min : $"{min} to {max}")} argument(s)");
         if (Verb == "wait") Seconds(0);
+        if (Verb == "window") WindowSize();
         if (Verb == "expect-motion") Seconds(1);
         if (Verb == "page-in" && Args.Count == 2 && Args[1] != "near") throw new FormatException($"line {Line}: \"{Text}\" takes only \"near\" after the page");
         if (Verb == "expect-log-count" && !int.TryParse(Args[1], NumberStyles.None, CultureInfo.InvariantCulture, out _))

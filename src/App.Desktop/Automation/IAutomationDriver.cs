@@ -8,8 +8,26 @@ public interface IAutomationDriver
     /// <summary>Presses the active, interactable button or toggle whose label or object name is given.</summary>
     string? Press(string labelOrName);
 
-    /// <summary>Types text into the active input field with that object name or placeholder.</summary>
+    /// <summary>Clicks the input field with that object name or placeholder, then types the text in place of what it held.</summary>
     string? Type(string fieldName, string text);
+
+    /// <summary>Types text into the field that has the focus.</summary>
+    string? TypeText(string text);
+
+    /// <summary>Presses a key, or a chord such as "Shift+Tab".</summary>
+    string? Key(string chord);
+
+    /// <summary>Turns the wheel over the control's scroll view, a notch a call, until the control is in sight (<paramref name="done"/>).</summary>
+    string? ScrollTo(string labelOrName, out bool done);
+
+    /// <summary>Checks the current screen's layout and logs what it finds; with <paramref name="failOnProblems"/> the problems are the failure.</summary>
+    string? CheckLayout(bool failOnProblems);
+
+    /// <summary>Asks the window for a new size, as a person dragging its corner would; <paramref name="done"/> once it has it.</summary>
+    string? ResizeWindow(int width, int height, out bool done);
+
+    /// <summary>A gesture is still reaching the app.</summary>
+    bool Busy { get; }
 
     /// <summary>Taps, through the real input, the object of that name under the named image target.</summary>
     string? Tap(string target, string objectName);

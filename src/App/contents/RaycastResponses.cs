@@ -35,6 +35,8 @@ public sealed class TouchRaycastResponse : Component, IRaycastResponse
         _touch = Input.GetTouch(0);
         touched = true;
         if (_current != null || _touch.Phase != TouchPhase.Began) return;
+        // a touch on a control of the window is the control's, not the page's beneath it
+        if (UiSystem.HitTest(_touch.Position) != null) return;
         Log.Debug("Toched");
         try
         {

@@ -37,9 +37,11 @@ internal sealed class ArHud
         var qr = FeatureButton(fan.Transform, "QRCode", Icons.Qr);
         var language = FeatureButton(fan.Transform, "Multilingua", Icons.Language);
         var roll = fan.AddComponent<RollManager>();
+        // a quarter circle above and left of the menu button: four buttons a little apart, clear of the window's
+        // edges and of the tag row at the bottom left, in the 1080-unit-wide canvas of every window
         roll.Size = 150;
-        roll.radius = 300;
-        roll.maxArc = 180;
+        roll.radius = 400;
+        roll.maxArc = 92;
         roll.velocity = 420;
 
         var menu = SceneKit.IconButton(contents.Transform, "Menu", Icons.MenuFrames()[0], UiStyle.Accent, 170);

@@ -24,10 +24,14 @@ internal static class AuditViews
         var form = scroll.Transform.Find("Content")!.Object.AddComponent<AuditJsonRenderer>();
         var close = Ui.Button(card.Transform, UiText.Current.Close, false, "AuditChiudi");
         SceneKit.Place(close, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(520, UiStyle.ControlHeight), new Vector2(0.5f, 0));
-        // over the foot of the form, where it is seen without hiding the questions being answered
+        // at the foot of the form, which gives it a band of its own while it shows
         var switchPrompt = Ui.Button(card.Transform, "", true, "AuditCambia");
         SceneKit.Place(switchPrompt, new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(860, UiStyle.ControlHeight), new Vector2(0.5f, 0));
         switchPrompt.SetActive(false);
+        var room = scroll.AddComponent<RoomForPrompt>();
+        room.Prompt = switchPrompt;
+        (room.Side, room.Top, room.Bottom) = (40, 170, 220);
+        room.BottomWithPrompt = 240 + UiStyle.ControlHeight + 30;
         panel.SetActive(false);
 
         var audit = new SceneObject(AuditManager.ObjectName).AddComponent<AuditManager>();

@@ -17,7 +17,8 @@ internal static class CaptureControls
     public static void Build(Transform canvas, ArHud hud, SceneObject managers)
     {
         var message = Ui.Panel(canvas, SceneKit.Dim, 60, "CaptureMessage");
-        SceneKit.Place(message, new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(900, 120), new Vector2(0.5f, 1));
+        SceneKit.Place(message, new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(SceneKit.HudBandWidth, 120), new Vector2(0.5f, 1));
+        message.GetComponent<Image>()!.RaycastTarget = false; // a passing note: clicks go through to what lies beneath
         var line = Ui.Text(message.Transform, "", UiStyle.FontSize, Color.White, TextAnchor.MiddleCenter, "CaptureMessageText");
         SceneKit.RectOf(line).Stretch(40, 40);
         message.SetActive(false);

@@ -84,13 +84,14 @@ internal sealed class Overlays
     }
 
     /// <summary>
-    /// A message line at the bottom, on a dark bubble; permanent messages open a card behind it, with a close
+    /// A message line in the HUD's band under the top row of controls, between the side columns of buttons and
+    /// clear of the fan menu and the tags at the bottom, on a dark bubble; permanent messages open a card behind it, with a close
     /// control and, for a request that can be tried again, "Riprova".
     /// </summary>
     static (SceneObject, Text, Button, Button) Messages(Transform canvas)
     {
         var area = Ui.Rect(canvas, "Messaggi");
-        SceneKit.Place(area, new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(960, 180), new Vector2(0.5f, 0));
+        SceneKit.Place(area, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(SceneKit.HudBandWidth, 180), new Vector2(0.5f, 1));
 
         var panel = Ui.Card(area.Transform, "MessagePanel");
         SceneKit.RectOf(panel).Stretch();

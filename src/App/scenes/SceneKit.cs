@@ -9,6 +9,12 @@ internal static class SceneKit
     public static readonly Color Dim = new(0.05f, 0.06f, 0.1f, 0.72f);
     public static readonly Color HudButton = new(0.08f, 0.09f, 0.14f, 0.62f);
 
+    /// <summary>
+    /// Width of the camera view's middle band for messages: the narrowest canvas (1080 units) less the columns of
+    /// round buttons at its sides.
+    /// </summary>
+    public const float HudBandWidth = 680;
+
     public static RectTransform RectOf(SceneObject o) => o.GetComponent<RectTransform>()!;
 
     /// <summary>A panel that fills its parent.</summary>

@@ -8,7 +8,7 @@ namespace Mirebolt.App;
 public sealed record AppOptions
 {
     public const string Usage =
-        "Usage: Mirebolt [--version] [--settings FILE] [--camera virtual|N|FILE] [--quit-after SECONDS] [--screenshot FILE] [--log FILE] [--script FILE] [--ui-language it|en] [--log-level debug|info|warning|error] [--write-marker-map FILE]";
+        "Usage: Mirebolt [--version] [--settings FILE] [--camera virtual|N|FILE] [--quit-after SECONDS] [--screenshot FILE] [--log FILE] [--script FILE] [--window WxH] [--ui-language it|en] [--log-level debug|info|warning|error] [--write-marker-map FILE]";
 
     /// <summary>Deployment data: configuration servers, slides, album name, pictures.</summary>
     public string? SettingsFile { get; init; }
@@ -29,6 +29,9 @@ public sealed record AppOptions
 
     /// <summary>"it" or "en": the language of the app's own words; null follows the app's setting and the locale.</summary>
     public string? UiLanguage { get; init; }
+
+    /// <summary>The window's first size in pixels; null opens a portrait window that fits the screen.</summary>
+    public (int Width, int Height)? Window { get; init; }
 
     /// <summary>Writes a new printable marker map to this PNG file and ends, without a window.</summary>
     public string? MarkerMapFile { get; init; }
@@ -56,6 +59,7 @@ public sealed record AppOptions
                 "--write-marker-map" => options with { MarkerMapFile = Value() },
                 "--ui-language" => options with { UiLanguage = Language(Value()) },
                 "--log-level" => options with { LogLevel = Level(Value()) },
+                "--window" => options with { Window = WindowSize(Value()) },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
@@ -69,6 +73,19 @@ public sealed record AppOptions
 
     static string Language(string code) =>
         UiText.Of(code)?.Code ?? throw new FormatException($"--ui-language takes {string.Join(" or ", UiText.Languages.Select(t => t.Code))}, not \"{code}\".");
+
+    static (int, int) WindowSize(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= MinWindowSide && h >= MinWindowSide && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new FormatException($"--window takes a size such as 489x870, each side at least {MinWindowSide}, not \"{text}\".");
+    }
+
+    const int MinWindowSide = 240;
 
     static double Seconds(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0

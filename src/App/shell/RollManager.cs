@@ -78,6 +78,7 @@ public sealed class RollManager : Component, IDragHandler
 
     protected override void OnUpdate()
     {
+        ClickableWhenOpen();
         if (!changingStatus) return;
         angle += (IsOpen ? -1 : 1) * velocity * Time.DeltaTime;
         if (angle <= rotationClosed || angle >= etaAdj + 90)
@@ -87,6 +88,14 @@ public sealed class RollManager : Component, IDragHandler
             angle = angle >= etaAdj + 90 ? etaAdj + 90 : rotationClosed;
         }
         RotateAroundAxis();
+    }
+
+    /// <summary>The buttons take clicks only while the fan stands open: rolling or closed, they lie off their places.</summary>
+    void ClickableWhenOpen()
+    {
+        var open = !changingStatus && IsOpen && angle >= etaAdj + 90;
+        foreach (var child in Transform.Children)
+            if (child.Object.GetComponent<Selectable>() is { } button) button.Interactable = open;
     }
 
     void RotateAroundAxis()

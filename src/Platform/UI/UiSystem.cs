@@ -50,17 +50,8 @@ public static class UiSystem
         return null;
     }
 
-    /// <summary>
-    /// Whether a click at the widget's centre would reach it, as of the last layout pass: it is usable, its centre
-    /// lies on the window, and nothing drawn over it takes the pointer there.
-    /// </summary>
-    public static bool IsReachable(Selectable widget)
-    {
-        if (!widget.IsUsable || widget.GetComponent<RectTransform>() is not { } rect) return false;
-        var centre = rect.ScreenRect.Center;
-        if (centre.X < 0 || centre.Y < 0 || centre.X >= Screen.Width || centre.Y >= Screen.Height) return false;
-        return ReferenceEquals(HitTest(centre)?.GetComponentInParent<Selectable>(), widget);
-    }
+    /// <summary>Whether a click at the widget's visible centre would reach it, as of the last layout pass.</summary>
+    public static bool IsReachable(Selectable widget) => UiReach.WhyUnreachable(widget) == null;
 
     internal static void UpdateOncePerFrame()
     {

@@ -25,6 +25,26 @@ public class AutomationScriptTests
             return null;
         }
 
+        public string? TypeText(string text) => null;
+
+        public string? Key(string chord) => null;
+
+        public string? ScrollTo(string name, out bool done)
+        {
+            done = true;
+            return null;
+        }
+
+        public string? CheckLayout(bool failOnProblems) => null;
+
+        public bool Busy => false;
+
+        public string? ResizeWindow(int width, int height, out bool done)
+        {
+            done = true;
+            return null;
+        }
+
         public string? SetPageInView(string page, bool inView, bool near) => null;
 
         public string? Tap(string target, string name) => null;

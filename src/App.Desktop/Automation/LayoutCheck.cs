@@ -1,0 +1,169 @@
+using System.Numerics;
+using Mirebolt.Platform;
+using Mirebolt.Tracking;
+
+namespace Mirebolt.App.Desktop.Automation;
+
+/// <summary>
+/// Checks the current screen as a person sees it: every interactive control inside the window and clickable over
+/// its whole face, no text cut by its box, no page button under a control, no two contents of a page drawn over
+/// each other. Keeps the run's totals.
+/// </summary>
+public sealed class LayoutCheck
+{
+    /// <summary>Share of a control's half-size at which its face is probed besides its centre.</summary>
+    const float Probe = 0.6f;
+
+    /// <summary>Overlap, as a share of the smaller content, above which two contents are drawn over each other.</summary>
+    const float ContentOverlap = 0.1f;
+
+    public int ScreensChecked { get; private set; }
+    public int ControlsChecked { get; private set; }
+    public int Problems { get; private set; }
+
+    /// <summary>The problems of the current screen, each logged; the run's totals are logged after them.</summary>
+    public List<string> Check()
+    {
+        var problems = new List<string>();
+        var screen = ScreenName();
+        var controls = 0;
+        foreach (var widget in SceneWalk.ActiveComponents<Selectable>().Where(s => s.Interactable))
+        {
+            if (!OnCurrentScreen(widget)) continue;
+            controls++;
+            if (ControlProblem(widget) is { } p) problems.Add(p);
+        }
+        foreach (var text in SceneWalk.ActiveComponents<Text>().Where(t => t.Value.Length > 0))
+            if (OnCurrentScreen(text) && CutText(text) is { } p) problems.Add(p);
+        foreach (var target in Engine.FindObjectsOfType<ImageTarget>())
+            controls += PageProblems(target, problems);
+
+        ScreensChecked++;
+        ControlsChecked += controls;
+        Problems += problems.Count;
+        foreach (var p in problems) Log.Warning($"Layout: {screen}: {p}");
+        Log.Info($"Layout: {screen} at {Screen.Width} x {Screen.Height}: {controls} controls, {problems.Count} problems; "
+            + $"so far {ScreensChecked} screens, {ControlsChecked} controls, {Problems} problems");
+        return problems;
+    }
+
+    /// <summary>The topmost screen or backdrop covering the window's middle, or the camera view when none does.</summary>
+    static string ScreenName()
+    {
+        var graphics = UiSystem.GraphicsInDrawOrder();
+        for (var i = graphics.Count - 1; i >= 0; i--)
+            if (graphics[i].RaycastTarget && UiReach.IsBackdrop(graphics[i])) return graphics[i].Object.Name;
+        return "camera view";
+    }
+
+    /// <summary>False for what a backdrop of another screen hides, and for rows a scroll view keeps out of sight.</summary>
+    static bool OnCurrentScreen(Component c)
+    {
+        if (c.GetComponent<RectTransform>() is not { } rect) return false;
+        if (UiReach.ClipOf(rect) is { } clip && !Overlaps(clip, rect.ScreenRect)) return false;
+        var centre = UiReach.VisibleCentre(rect);
+        return UiSystem.HitTest(centre) is not { } top || !UiReach.IsBackdrop(top) || IsAncestor(top.Object, c.Object);
+    }
+
+    static string? ControlProblem(Selectable widget)
+    {
+        var name = widget.Object.Name;
+        if (UiReach.WhyUnreachable(widget) is { } reason) return $"\"{name}\" {reason}";
+        var rect = widget.GetComponent<RectTransform>()!;
+        var box = rect.ScreenRect;
+        if (box.X < -1 || box.Y < -1 || box.Right > Screen.Width + 1 || box.Bottom > Screen.Height + 1)
+            return $"\"{name}\" runs past the window's edge ({box.X:0},{box.Y:0} to {box.Right:0},{box.Bottom:0})";
+        var clip = UiReach.ClipOf(rect);
+        foreach (var p in ProbePoints(box))
+        {
+            if (clip is { } c && !c.Contains(p)) continue; // a row half scrolled out is fine
+            if (UiSystem.HitTest(p) is { } top && !IsAncestor(widget.Object, top.Object) && !IsAncestor(top.Object, widget.Object))
+                return $"\"{name}\" is partly under \"{UiReach.NameOf(top)}\"";
+        }
+        return null;
+    }
+
+    static string? CutText(Text text)
+    {
+        var rect = text.RectTransform!;
+        var size = rect.Size;
+        if (size.X <= 0 || size.Y <= 0) return null;
+        var widest = text.Wrap ? 0 : text.PreferredWidth;
+        if (widest > size.X + 1) return $"the text of \"{text.Object.Name}\" is cut at the side (\"{Short(text.Value)}\")";
+        var needed = text.PreferredHeightFor(size.X);
+        // a line a little taller than its box still shows; a line that does not fit at all is cut
+        return needed > size.Y * 1.25f + 1 ? $"the text of \"{text.Object.Name}\" is cut ({needed:0} of {size.Y:0} high: \"{Short(text.Value)}\")" : null;
+    }
+
+    /// <summary>The buttons and contents of a page in view; returns how many buttons were checked.</summary>
+    static int PageProblems(ImageTarget target, List<string> problems)
+    {
+        if (Camera.Main is not { } camera) return 0;
+        var contents = new List<(string Name, ScreenRect Box)>();
+        var buttons = 0;
+        foreach (var o in target.Object.SelfAndDescendants())
+        {
+            if (!o.ActiveInHierarchy || o.GetComponent<Renderer>() is not { Enabled: true } || o.GetComponent<PlaneCollider>() == null) continue;
+            if (ScreenBox(o, camera) is not { } box) continue;
+            if (o.GetComponent<Pulsante>() != null)
+            {
+                buttons++;
+                var centre = box.Center;
+                if (centre.X < 0 || centre.Y < 0 || centre.X >= Screen.Width || centre.Y >= Screen.Height)
+                    problems.Add($"the page button \"{o.Name}\" of \"{target.Name}\" lies outside the window");
+                else if (UiSystem.HitTest(centre) is { } over)
+                    problems.Add($"the page button \"{o.Name}\" of \"{target.Name}\" is under \"{UiReach.NameOf(over)}\"");
+            }
+            else if (ReferenceEquals(o.Transform.Parent, target.Transform)) contents.Add((o.Name, box));
+        }
+        for (var i = 0; i < contents.Count; i++)
+            for (var j = i + 1; j < contents.Count; j++)
+            {
+                var a = contents[i].Box;
+                var b = contents[j].Box;
+                var shared = a.Intersect(b);
+                var smaller = MathF.Min(a.Width * a.Height, b.Width * b.Height);
+                if (smaller > 0 && shared.Width * shared.Height > smaller * ContentOverlap)
+                    problems.Add($"two contents of \"{target.Name}\" are drawn over each other");
+            }
+        return buttons;
+    }
+
+    /// <summary>The window box of a plane's four corners, or null when a corner is behind the camera.</summary>
+    static ScreenRect? ScreenBox(SceneObject plane, Camera camera)
+    {
+        const float h = PlaneCollider.HalfSize;
+        var m = plane.Transform.RenderLocalToWorld;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var corner in new[] { new Vector3(-h, 0, -h), new Vector3(h, 0, -h), new Vector3(h, 0, h), new Vector3(-h, 0, h) })
+        {
+            if (camera.WorldToScreenPoint(Vector3.Transform(corner, m)) is not { } p) return null;
+            minX = MathF.Min(minX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxX = MathF.Max(maxX, p.X);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        return new ScreenRect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    static IEnumerable<Vector2> ProbePoints(ScreenRect box)
+    {
+        var c = box.Center;
+        var half = new Vector2(box.Width, box.Height) * 0.5f * Probe;
+        yield return c + new Vector2(-half.X, 0);
+        yield return c + new Vector2(half.X, 0);
+        yield return c + new Vector2(0, -half.Y);
+        yield return c + new Vector2(0, half.Y);
+    }
+
+    static bool Overlaps(ScreenRect a, ScreenRect b) => a.Intersect(b) is { Width: > 0, Height: > 0 };
+
+    static bool IsAncestor(SceneObject ancestor, SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t.Object, ancestor)) return true;
+        return false;
+    }
+
+    static string Short(string text) => text.Length <= 40 ? text.Replace('\n', ' ') : text[..40].Replace('\n', ' ') + "...";
+}

@@ -1,0 +1,16 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>Fills the parent within its insets, its bottom raised while a prompt shows beneath it, so the prompt never covers it.</summary>
+internal sealed class RoomForPrompt : Component
+{
+    public SceneObject? Prompt;
+    public float Side;
+    public float Top;
+    public float Bottom;
+    public float BottomWithPrompt;
+
+    protected override void OnUpdate() =>
+        GetComponent<RectTransform>()?.Stretch(Side, Side, Top, Prompt is { ActiveSelf: true } ? BottomWithPrompt : Bottom);
+}
