@@ -10,7 +10,9 @@ namespace Mirebolt.App.Desktop.Automation;
 public sealed class AppAutomation : IAutomationDriver
 {
     const int MaxScrollNotches = 80;
+    const int MaxTabs = 40;
     int _scrollNotches;
+    int _tabs;
 
     /// <summary>Where gestures go in; null without a window.</summary>
     public AutomationInput? Input { get; set; }
@@ -75,6 +77,26 @@ public sealed class AppAutomation : IAutomationDriver
         }
         Log.Info($"Automation: key {chord}");
         Input.Press(keys[^1], [.. keys.Take(keys.Count - 1)]);
+        return null;
+    }
+
+    public string? TabTo(string labelOrName, out bool done)
+    {
+        done = false;
+        if (Input == null) return "no window to type in";
+        if (KeyboardFocus.Current is { } focused && Matches(focused, labelOrName))
+        {
+            done = true;
+            _tabs = 0;
+            return null;
+        }
+        if (++_tabs > MaxTabs)
+        {
+            _tabs = 0;
+            var order = string.Join(", ", KeyboardFocus.InReadingOrder().Select(c => c.Object.Name));
+            return $"Tab did not reach \"{labelOrName}\" in {MaxTabs} presses (the controls in reach: {order})";
+        }
+        Input.Press(Mirebolt.Platform.Key.Tab);
         return null;
     }
 

@@ -93,6 +93,9 @@ public sealed class AutomationScript : Component
             case "key":
                 failure = driver.Key(step.Args[0]);
                 break;
+            case "tab-to":
+                failure = driver.TabTo(step.Args[0], out var focused);
+                return failure == null && focused;
             case "scroll-to":
                 failure = driver.ScrollTo(step.Args[0], out var inSight);
                 return failure == null && inSight;

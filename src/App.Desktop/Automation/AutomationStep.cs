@@ -14,7 +14,7 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
     public static readonly IReadOnlySet<string> Verbs = new HashSet<string>
     {
         "press", "type", "wait", "wait-log", "wait-active", "wait-inactive", "expect-log-count", "expect-active", "expect-inactive", "expect-text", "expect-motion", "tap", "page-in", "page-out", "screenshot",
-        "key", "type-text", "scroll-to", "expect-layout-clean", "report-layout", "window",
+        "key", "type-text", "scroll-to", "tab-to", "expect-layout-clean", "report-layout", "window",
     };
 
     /// <summary>

@@ -17,6 +17,9 @@ public interface IAutomationDriver
     /// <summary>Presses a key, or a chord such as "Shift+Tab".</summary>
     string? Key(string chord);
 
+    /// <summary>Presses Tab, once a call, until the keyboard's focus is on the control (<paramref name="done"/>).</summary>
+    string? TabTo(string labelOrName, out bool done);
+
     /// <summary>Turns the wheel over the control's scroll view, a notch a call, until the control is in sight (<paramref name="done"/>).</summary>
     string? ScrollTo(string labelOrName, out bool done);
 

@@ -26,17 +26,20 @@ public sealed class LayoutCheck
     {
         var problems = new List<string>();
         var screen = ScreenName();
+        var graphics = UiSystem.GraphicsInDrawOrder();
+        var backdrop = TopBackdrop(graphics).Index;
         var controls = 0;
         foreach (var widget in SceneWalk.ActiveComponents<Selectable>().Where(s => s.Interactable))
         {
-            if (!OnCurrentScreen(widget)) continue;
+            if (!OnCurrentScreen(widget, graphics, backdrop)) continue;
             controls++;
             if (ControlProblem(widget) is { } p) problems.Add(p);
         }
         foreach (var text in SceneWalk.ActiveComponents<Text>().Where(t => t.Value.Length > 0))
-            if (OnCurrentScreen(text) && CutText(text) is { } p) problems.Add(p);
-        foreach (var target in Engine.FindObjectsOfType<ImageTarget>())
-            controls += PageProblems(target, problems);
+            if (OnCurrentScreen(text, graphics, backdrop) && CutText(text) is { } p) problems.Add(p);
+        if (backdrop < 0)
+            foreach (var target in Engine.FindObjectsOfType<ImageTarget>())
+                controls += PageProblems(target, problems);
 
         ScreensChecked++;
         ControlsChecked += controls;
@@ -47,22 +50,23 @@ public sealed class LayoutCheck
         return problems;
     }
 
-    /// <summary>The topmost screen or backdrop covering the window's middle, or the camera view when none does.</summary>
-    static string ScreenName()
+    /// <summary>The topmost screen or backdrop covering the window, or the camera view when none does.</summary>
+    static string ScreenName() => TopBackdrop(UiSystem.GraphicsInDrawOrder()) is var (_, g) && g != null ? g.Object.Name : "camera view";
+
+    static (int Index, Graphic? Graphic) TopBackdrop(List<Graphic> graphics)
     {
-        var graphics = UiSystem.GraphicsInDrawOrder();
         for (var i = graphics.Count - 1; i >= 0; i--)
-            if (graphics[i].RaycastTarget && UiReach.IsBackdrop(graphics[i])) return graphics[i].Object.Name;
-        return "camera view";
+            if (graphics[i].RaycastTarget && UiReach.IsBackdrop(graphics[i])) return (i, graphics[i]);
+        return (-1, null);
     }
 
-    /// <summary>False for what a backdrop of another screen hides, and for rows a scroll view keeps out of sight.</summary>
-    static bool OnCurrentScreen(Component c)
+    /// <summary>False for what the topmost screen hides (drawn before it), and for rows a scroll view keeps out of sight.</summary>
+    static bool OnCurrentScreen(Component c, List<Graphic> graphics, int backdrop)
     {
         if (c.GetComponent<RectTransform>() is not { } rect) return false;
         if (UiReach.ClipOf(rect) is { } clip && !Overlaps(clip, rect.ScreenRect)) return false;
-        var centre = UiReach.VisibleCentre(rect);
-        return UiSystem.HitTest(centre) is not { } top || !UiReach.IsBackdrop(top) || IsAncestor(top.Object, c.Object);
+        var own = c as Graphic ?? c.Object.GetComponentsInChildren<Graphic>().FirstOrDefault(g => g.IsActiveAndEnabled);
+        return own == null || graphics.IndexOf(own) > backdrop || backdrop >= 0 && IsAncestor(graphics[backdrop].Object, c.Object);
     }
 
     static string? ControlProblem(Selectable widget)
@@ -70,13 +74,12 @@ public sealed class LayoutCheck
         var name = widget.Object.Name;
         if (UiReach.WhyUnreachable(widget) is { } reason) return $"\"{name}\" {reason}";
         var rect = widget.GetComponent<RectTransform>()!;
-        var box = rect.ScreenRect;
+        var clip = UiReach.ClipOf(rect);
+        var box = clip is { } shown ? rect.ScreenRect.Intersect(shown) : rect.ScreenRect; // what its scroll view shows of it
         if (box.X < -1 || box.Y < -1 || box.Right > Screen.Width + 1 || box.Bottom > Screen.Height + 1)
             return $"\"{name}\" runs past the window's edge ({box.X:0},{box.Y:0} to {box.Right:0},{box.Bottom:0})";
-        var clip = UiReach.ClipOf(rect);
         foreach (var p in ProbePoints(box))
         {
-            if (clip is { } c && !c.Contains(p)) continue; // a row half scrolled out is fine
             if (UiSystem.HitTest(p) is { } top && !IsAncestor(widget.Object, top.Object) && !IsAncestor(top.Object, widget.Object))
                 return $"\"{name}\" is partly under \"{UiReach.NameOf(top)}\"";
         }

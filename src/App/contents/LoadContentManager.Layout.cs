@@ -16,6 +16,35 @@ public sealed partial class LoadContentManager
         return plane;
     }
 
+    /// <summary>
+    /// Lays the content surfaces of a page side by side along its longer side, one cell each, every surface
+    /// scaled to fit its cell with its own proportions: contents bound to the same page never lie over each
+    /// other, and a picture larger than its page is brought within it.
+    /// </summary>
+    public static void FitSurfacesToPage(ImageTarget target)
+    {
+        var (width, height) = (target.PrintedWidth, target.PrintedHeight);
+        if (width <= 0 || height <= 0) return;
+        var surfaces = target.Transform.Children.Where(c => c.Object.GetComponent<PlaneCollider>() != null).ToList();
+        if (surfaces.Count == 0) return;
+        var tall = height >= width;
+        var (cellWidth, cellHeight) = tall ? (width, height / surfaces.Count) : (width / surfaces.Count, height);
+        for (var i = 0; i < surfaces.Count; i++)
+        {
+            var surface = surfaces[i];
+            var scale = surface.LocalScale;
+            var aspect = scale.X > 0 ? scale.Z / scale.X : 1; // depth over width, as the picture set it
+            var fitted = MathF.Min(cellWidth, cellHeight / aspect) / (2 * PlaneCollider.HalfSize);
+            if (surfaces.Count == 1 && fitted >= scale.X) continue; // alone and within the page: as it was made
+            surface.LocalScale = new Vector3(fitted, scale.Y, fitted * aspect);
+            var offset = (i + 0.5f) - surfaces.Count / 2f;
+            // the page's top is at negative z in its own frame
+            surface.LocalPosition = tall
+                ? new Vector3(0, surface.LocalPosition.Y, offset * cellHeight)
+                : new Vector3(offset * cellWidth, surface.LocalPosition.Y, 0);
+        }
+    }
+
     public SceneObject CreatePlaneButton(float dy, float sx, float sy)
     {
         var plane = Primitives.CreatePlane("Pulsante");

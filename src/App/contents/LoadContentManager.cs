@@ -148,6 +148,7 @@ public sealed partial class LoadContentManager : Component
                 AssignStatistics(item.Id, t);
                 break;
         }
+        FitSurfacesToPage(t);
     }
 
     void BuildVideo(ResponseObject item, ImageTarget t)
@@ -276,7 +277,11 @@ public sealed partial class LoadContentManager : Component
         if (surface.GetComponent<Renderer>() is { } renderer)
             renderer.Material = TexturesToApply.First(t => t.url == url).mat;
         surface.AddComponent<ContentItem>().content = id;
-        if (surface.Transform.Parent?.Object.GetComponent<ImageTarget>() is { } target) AssignStatistics(id, target);
+        if (surface.Transform.Parent?.Object.GetComponent<ImageTarget>() is { } target)
+        {
+            AssignStatistics(id, target);
+            FitSurfacesToPage(target);
+        }
     }
 
     /// <summary>One download group per holder; holders of the same archive share its download.</summary>

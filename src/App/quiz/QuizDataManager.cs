@@ -66,6 +66,7 @@ public sealed class QuizDataManager : Component
             NuovaPartita();
         }
         if (DomandeSbagliate >= NumDomandeDaSbagliare && !IsFinish) ShowLoss();
+        FitLayoutToScreen();
     }
 
     public void Apri() => IsActive = true;
@@ -192,7 +193,20 @@ public sealed class QuizDataManager : Component
             AddButton(answer.Risposta, answer.Corretta ? Corretta : Sbagliata, answer.Corretta ? nameof(Corretta) : nameof(Sbagliata));
     }
 
-    /// <summary>Added once and kept when the screen turns back; any other layout of the panel gives way to it.</summary>
+    /// <summary>
+    /// The answers in a row on a wide screen and in the panel's own layout on a tall one, whenever the window
+    /// turns: a row kept on a tall screen leaves each answer too narrow for its text.
+    /// </summary>
+    void FitLayoutToScreen()
+    {
+        if (QuizButtonsPanel?.GetComponent<HorizontalLayoutGroup>() is not { } row) return;
+        var wide = Screen.Width > Screen.Height;
+        if (row.Enabled == wide) return;
+        foreach (var other in QuizButtonsPanel.GetComponents<LayoutGroup>()) other.Enabled = !wide;
+        row.Enabled = wide;
+    }
+
+    /// <summary>Added once, on a wide screen; any other layout of the panel gives way to it while the screen is wide.</summary>
     void EnsureHorizontalLayout()
     {
         if (QuizButtonsPanel == null || QuizButtonsPanel.GetComponent<HorizontalLayoutGroup>() != null) return;

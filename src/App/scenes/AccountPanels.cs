@@ -52,6 +52,7 @@ internal sealed class AccountPanels
         var send = Action(card.Transform, "LoginButton", UiText.Current.SignIn, true, 570);
         var register = Action(card.Transform, "RegistratiButton", UiText.Current.Register, false, 720);
         var recover = Action(card.Transform, "RecuperaLink", UiText.Current.ForgotPassword, false, 870);
+        SubmitsWith(send, email, password);
 
         var (registration, registrationBack) = Registration(canvas, login);
         var (recovery, recoveryBack) = Recovery(canvas, login);
@@ -142,6 +143,8 @@ internal sealed class AccountPanels
         manager.RegistrazionePanel = screen;
         manager.Indietro = back.Object;
         manager.RegistrazioneButton.OnClick.AddListener(manager.Registrazione);
+        SubmitsWith(manager.RegistrazioneButton, manager.Username, manager.Password, manager.Match, manager.Cognome, manager.Nome,
+            manager.Citta, manager.Email, manager.Telefono);
         manager.Username.OnEndEdit.AddListener(_ => manager.CheckUsername());
         manager.Email.OnEndEdit.AddListener(_ => manager.CheckEmail());
         return (screen, back);
@@ -162,6 +165,7 @@ internal sealed class AccountPanels
         manager.LoginPanel = login;
         manager.RecuperaPanel = screen;
         manager.RecuperaButton.OnClick.AddListener(manager.RecuperaPassword);
+        SubmitsWith(manager.RecuperaButton, manager.Email);
         back.OnClick.AddListener(manager.Close);
         return (screen, back);
     }
@@ -172,6 +176,16 @@ internal sealed class AccountPanels
         var field = Ui.InputField(card, AccountLook.Required(placeholder), type, name);
         SceneKit.Band(field, 50 + row * FieldStep, UiStyle.ControlHeight, 50);
         return field.GetComponent<InputField>()!;
+    }
+
+    /// <summary>Enter in any of the form's fields sends the form, as its button would.</summary>
+    static void SubmitsWith(Button send, params InputField[] fields)
+    {
+        foreach (var field in fields)
+            field.OnSubmit.AddListener(_ =>
+            {
+                if (send.Interactable && send.IsActiveAndEnabled) send.OnClick.Invoke();
+            });
     }
 
     static Text StatusLine(Transform card, string name, float top, float height)

@@ -23,6 +23,7 @@ internal static class AuditViews
         SceneKit.RectOf(scroll).Stretch(40, 40, 170, 220);
         var form = scroll.Transform.Find("Content")!.Object.AddComponent<AuditJsonRenderer>();
         var close = Ui.Button(card.Transform, UiText.Current.Close, false, "AuditChiudi");
+        close.AddComponent<ClosesWithEscape>();
         SceneKit.Place(close, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(520, UiStyle.ControlHeight), new Vector2(0.5f, 0));
         // at the foot of the form, which gives it a band of its own while it shows
         var switchPrompt = Ui.Button(card.Transform, "", true, "AuditCambia");

@@ -58,6 +58,7 @@ internal static class ContentViews
         menu.List = list;
         menu.Template = templateButton;
         var close = SceneKit.IconButton(sheet.Transform, "ChiudiLingua", Icons.Close, UiStyle.TextSecondary, 100);
+        close.AddComponent<ClosesWithEscape>();
         SceneKit.Place(close, new Vector2(1, 1), new Vector2(-40, -45), new Vector2(100, 100));
         close.GetComponent<Button>()!.OnClick.AddListener(menu.Toggle);
         return menu;

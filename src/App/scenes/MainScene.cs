@@ -80,6 +80,7 @@ internal static class MainScene
         }
         var navigation = managers.AddComponent<BackNavigation>();
         navigation.LoadingScreen = overlays.LoadingScreen;
+        navigation.Credits = overlays.Credits;
         navigation.BackButtons = [hud.Back, .. accounts.BackButtons, .. views.BackButtons, overlays.LoadingBack];
         overlays.LoadingBack.OnClick.AddListener(navigation.LeaveLoading);
 

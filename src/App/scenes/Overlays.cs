@@ -96,6 +96,7 @@ internal sealed class Overlays
         var panel = Ui.Card(area.Transform, "MessagePanel");
         SceneKit.RectOf(panel).Stretch();
         var close = SceneKit.IconButton(panel.Transform, "ChiudiMessaggio", Icons.Close, UiStyle.TextSecondary, 90);
+        close.AddComponent<ClosesWithEscape>();
         SceneKit.Place(close, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(90, 90));
         close.GetComponent<Button>()!.OnClick.AddListener(() => panel.SetActive(false));
         var retry = Ui.Button(panel.Transform, UiText.Current.Retry, true, "RiprovaButton");
@@ -148,6 +149,7 @@ internal sealed class Overlays
         SceneKit.Band(yes, 230, UiStyle.ControlHeight, 80);
         yes.GetComponent<Button>()!.OnClick.AddListener(exit.Quit);
         var no = Ui.Button(card.Transform, UiText.Current.Cancel, false, "EsciAnnulla");
+        no.AddComponent<ClosesWithEscape>();
         SceneKit.Band(no, 370, UiStyle.ControlHeight, 80);
         no.GetComponent<Button>()!.OnClick.AddListener(exit.Toggle);
         screen.SetActive(false);

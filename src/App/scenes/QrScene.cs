@@ -32,6 +32,7 @@ internal static class QrScene
         SceneKit.Place(status, new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(900, 90), new Vector2(0.5f, 0));
 
         var back = Ui.Button(screen.Transform, UiText.Current.Close, true, "QRClose");
+        back.AddComponent<ClosesWithEscape>();
         SceneKit.Place(back, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(600, UiStyle.ControlHeight), new Vector2(0.5f, 0));
         back.GetComponent<Button>()!.OnClick.AddListener(() => Engine.FindObjectOfType<QRScene>()?.UnloadQRCodeScene());
 

@@ -31,6 +31,7 @@ internal static class QuizPanel
         column.ChildForceExpandHeight = false;
 
         var close = Ui.Button(card.Transform, UiText.Current.Close, false, "QuizChiudi");
+        close.AddComponent<ClosesWithEscape>();
         SceneKit.Place(close, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(520, UiStyle.ControlHeight), new Vector2(0.5f, 0));
 
         var templates = Ui.Rect(card.Transform, "QuizTemplates");

@@ -3,8 +3,10 @@ using Mirebolt.Platform;
 namespace Mirebolt.App;
 
 /// <summary>
-/// Escape does what the back control the user sees does: of the back buttons given in drawing order, it presses
-/// the one a click would reach. The loading screen's own back control leaves the screen beneath it the same way.
+/// Escape closes the top overlay (the credits, or the topmost reachable control marked
+/// <see cref="ClosesWithEscape"/>: a panel's or a dialog's close) and otherwise does what the back control the user
+/// sees does: of the back buttons given in drawing order, it presses the one a click would reach. The loading
+/// screen's own back control leaves the screen beneath it the same way.
 /// </summary>
 public sealed class BackNavigation : Component
 {
@@ -13,14 +15,27 @@ public sealed class BackNavigation : Component
 
     public SceneObject? LoadingScreen;
 
+    public Credits? Credits;
+
     protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.Escape)) Back();
     }
 
-    /// <summary>Presses the topmost reachable back control; false when there is none.</summary>
+    /// <summary>Closes the top overlay, or else presses the topmost reachable back control; false when there is neither.</summary>
     public bool Back()
     {
+        if (Credits is { IsActiveAndEnabled: true })
+        {
+            Credits.Close();
+            return true;
+        }
+        if (TopCloser() is { } close)
+        {
+            Log.Info($"Shell: closed through \"{close.Object.Name}\"");
+            close.OnClick.Invoke();
+            return true;
+        }
         for (var i = BackButtons.Count - 1; i >= 0; i--)
         {
             if (!UiSystem.IsReachable(BackButtons[i])) continue;
@@ -29,6 +44,16 @@ public sealed class BackNavigation : Component
             return true;
         }
         return false;
+    }
+
+    /// <summary>The reachable close control drawn last, so on top.</summary>
+    static Button? TopCloser()
+    {
+        var closers = SceneWalk.ActiveComponents<ClosesWithEscape>().Select(c => c.GetComponent<Button>())
+            .OfType<Button>().Where(UiSystem.IsReachable).ToList();
+        if (closers.Count == 0) return null;
+        var order = UiSystem.GraphicsInDrawOrder();
+        return closers.MaxBy(b => order.IndexOf(b.TargetGraphic!));
     }
 
     /// <summary>
@@ -41,3 +66,6 @@ public sealed class BackNavigation : Component
         Back();
     }
 }
+
+/// <summary>Marks the close control of an overlay: Escape presses it while it is the topmost a click would reach.</summary>
+public sealed class ClosesWithEscape : Component;

@@ -28,6 +28,8 @@ public sealed class RollManager : Component, IDragHandler
 
     protected override void OnStart()
     {
+        // the menu may be shown only after its first hand-over: that roll goes on as it began
+        if (!resetting) return;
         resetting = true;
         IsOpen = false;
     }

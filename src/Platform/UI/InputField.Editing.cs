@@ -8,7 +8,13 @@ public sealed partial class InputField
         var control = Input.GetKey(Key.Control);
         var shift = Input.GetKey(Key.Shift);
 
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Enter))
+        {
+            DeactivateInputField();
+            OnSubmit.Invoke(_text);
+            return;
+        }
+        if (Input.GetKeyDown(Key.Escape))
         {
             DeactivateInputField();
             return;

@@ -17,6 +17,9 @@ public sealed partial class InputField : Selectable, IDragHandler
     /// <summary>Runs with the text when an edit ends: Enter, Tab, Escape or a click elsewhere.</summary>
     public UIEvent<string> OnEndEdit { get; private set; } = new();
 
+    /// <summary>Runs with the text after Enter ended the edit: the person sends what the field belongs to.</summary>
+    public UIEvent<string> OnSubmit { get; private set; } = new();
+
     /// <summary>The child text line that shows the content.</summary>
     public Text? TextComponent { get; set; }
 

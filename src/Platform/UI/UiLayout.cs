@@ -47,7 +47,7 @@ internal static class UiLayout
                 rt.SetSizeWithCurrentAnchors(axis, mode == FitMode.MinSize ? sizes.Min : sizes.Preferred);
             }
         }
-        if (rt.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group) ArrangeGroup(rt, group, axis);
+        if (ActiveGroup(rt) is { } group) ArrangeGroup(rt, group, axis);
         foreach (var child in RectChildren(rt)) Arrange(child, axis);
         if (axis == 1 && rt.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } scroll) scroll.Clamp();
     }
@@ -56,7 +56,7 @@ internal static class UiLayout
     public static Sizes Measure(RectTransform rt, int axis)
     {
         float min = 0, preferred = 0, flexible = 0;
-        if (rt.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group)
+        if (ActiveGroup(rt) is { } group)
         {
             var (gMin, gPreferred, gFlexible) = MeasureGroup(rt, group, axis);
             min = gMin;
@@ -81,6 +81,14 @@ internal static class UiLayout
             if (eFlexible >= 0) flexible = eFlexible;
         }
         return new Sizes(min, MathF.Max(min, preferred), flexible);
+    }
+
+    /// <summary>The object's enabled layout group: one of several may be switched on at a time.</summary>
+    static LayoutGroup? ActiveGroup(RectTransform rt)
+    {
+        foreach (var c in rt.Object.Components)
+            if (c is LayoutGroup { IsActiveAndEnabled: true } group) return group;
+        return null;
     }
 
     static Sizes MeasureGroup(RectTransform rt, LayoutGroup group, int axis)

@@ -12,6 +12,7 @@ public static class UiPainter
     {
         foreach (var canvas in UiSystem.Canvases())
             if (canvas.GetComponent<RectTransform>() is { } root) PaintTree(root, commands);
+        KeyboardFocus.Paint(commands);
     }
 
     static void PaintTree(RectTransform rt, List<UiCommand> commands)

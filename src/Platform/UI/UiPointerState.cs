@@ -13,4 +13,5 @@ internal sealed class UiPointerState
     public Vector2 LastPointer;
     public Selectable? Hovered;
     public InputField? Focused;
+    public Selectable? KeyFocus;
 }

@@ -60,7 +60,8 @@ public static class UiSystem
         LayoutAll();
         HandlePointer();
         HandleWheel();
-        FocusedField?.ProcessKeyboard();
+        if (FocusedField is { } field) field.ProcessKeyboard();
+        else KeyboardFocus.HandleKeys();
         foreach (var s in SceneWalk.ActiveComponents<Selectable>()) s.ApplyTint();
     }
 
@@ -75,16 +76,11 @@ public static class UiSystem
         if (ReferenceEquals(State.Focused, field)) State.Focused = null;
     }
 
-    /// <summary>Moves the focus to the next (or previous) usable input field in drawing order.</summary>
+    /// <summary>Moves the focus from a field to the next (or previous) control in reading order.</summary>
     internal static void FocusNext(InputField from, bool backwards)
     {
-        var fields = GraphicsInDrawOrder().Select(g => g.GetComponent<InputField>()).OfType<InputField>()
-            .Where(f => f.IsUsable).Distinct().ToList();
-        var index = fields.IndexOf(from);
-        from.DeactivateInputField();
-        if (fields.Count == 0) return;
-        var next = fields[((index < 0 ? 0 : index + (backwards ? -1 : 1)) % fields.Count + fields.Count) % fields.Count];
-        next.Focus();
+        State.KeyFocus = from;
+        KeyboardFocus.Move(backwards);
     }
 
     static void Collect(RectTransform rt, List<Graphic> list)
@@ -110,6 +106,7 @@ public static class UiSystem
             State.DragCandidate = hit == null ? null : FindInParents<IDragHandler>(hit.Object);
             State.Dragging = null;
             if (under is not InputField) FocusedField?.DeactivateInputField();
+            KeyboardFocus.Clear();
             if (State.Pressed is { IsUsable: true })
             {
                 State.Pressed.IsPressed = true;

@@ -29,6 +29,12 @@ public class AutomationScriptTests
 
         public string? Key(string chord) => null;
 
+        public string? TabTo(string name, out bool done)
+        {
+            done = true;
+            return null;
+        }
+
         public string? ScrollTo(string name, out bool done)
         {
             done = true;

@@ -168,7 +168,7 @@ public sealed class QuizTests : IDisposable
     }
 
     [Fact]
-    public void A_wide_screen_gives_the_buttons_a_horizontal_layout_that_stays_when_the_screen_turns_back()
+    public void A_wide_screen_gives_the_buttons_a_horizontal_layout_that_gives_way_when_the_screen_turns_back()
     {
         _quiz.model = Pool(5);
         PlatformServices.Install(PlatformServices.Current with { Screen = new ScreenSize(1920, 1080) });
@@ -183,6 +183,8 @@ public sealed class QuizTests : IDisposable
         ButtonFor("Giusta").OnClick.Invoke();
         Seconds(3.1);
         Assert.Single(_buttons.GetComponents<HorizontalLayoutGroup>());
+        Assert.False(row.Enabled);
+        Assert.True(_buttons.GetComponent<VerticalLayoutGroup>()!.Enabled);
     }
 
     [Fact]
