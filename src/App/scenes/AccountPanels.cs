@@ -44,6 +44,7 @@ internal sealed class AccountPanels
         SceneKit.Header(login.Transform, UiText.Current.ReservedArea, UiText.Current.SignInWithAccount, 200);
         var card = Ui.Card(login.Transform, "LoginCard");
         SceneKit.Band(card, 420, 1040, CardMargin);
+        ReadableWidth.On(card);
         var email = Field(card.Transform, "LoginEmail", UiText.Current.EmailField, 0);
         var password = Field(card.Transform, "LoginPassword", UiText.Current.PasswordField, 1, ContentType.Password);
         var persistent = Ui.Toggle(card.Transform, UiText.Current.StaySignedIn, name: "LoginPersistent");
@@ -128,6 +129,7 @@ internal sealed class AccountPanels
         var back = SceneKit.BackButton(screen.Transform, "RegistrazioneIndietro");
         var card = Ui.Card(screen.Transform, "RegistrazioneCard");
         SceneKit.Band(card, 400, 1480, CardMargin);
+        ReadableWidth.On(card);
         var manager = screen.AddComponent<RegistrazioneManager>();
         manager.Username = Field(card.Transform, "RegUsername", UiText.Current.UsernameField, 0);
         manager.Password = Field(card.Transform, "RegPassword", UiText.Current.PasswordField, 1, ContentType.Password);
@@ -158,6 +160,7 @@ internal sealed class AccountPanels
         var back = SceneKit.BackButton(screen.Transform, "RecuperaIndietro");
         var card = Ui.Card(screen.Transform, "RecuperaCard");
         SceneKit.Band(card, 420, 600, CardMargin);
+        ReadableWidth.On(card);
         var manager = screen.AddComponent<RecuperoManager>();
         manager.Email = Field(card.Transform, "RecEmail", UiText.Current.EmailField, 0);
         manager.Message = StatusLine(card.Transform, "RecMessage", 50 + FieldStep, 220);

@@ -16,6 +16,7 @@ internal static class AuditViews
         var panel = SceneKit.Screen(canvas, "AuditPanel", SceneKit.Dim);
         var card = Ui.Card(panel.Transform, "AuditCard");
         SceneKit.RectOf(card).Stretch(60, 60, 160, 160);
+        ReadableWidth.On(card);
         var title = Ui.Text(card.Transform, "", UiStyle.TitleSize * 0.75f, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "AuditTitolo");
         title.GetComponent<Text>()!.Style = FontStyle.Bold;
         SceneKit.Band(title, 40, 110, 60);

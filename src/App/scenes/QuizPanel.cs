@@ -15,6 +15,7 @@ internal static class QuizPanel
         var panel = SceneKit.Screen(canvas, "QuizPanel", SceneKit.Dim);
         var card = Ui.Card(panel.Transform, "QuizCard");
         SceneKit.RectOf(card).Stretch(60, 60, 160, 160);
+        ReadableWidth.On(card);
         var title = Ui.Text(card.Transform, UiText.Current.QuizTitle, UiStyle.TitleSize, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "QuizTitle");
         title.GetComponent<Text>()!.Style = FontStyle.Bold;
         SceneKit.Band(title, 50, 100, 60);

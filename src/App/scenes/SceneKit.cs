@@ -66,6 +66,8 @@ internal static class SceneKit
         Band(t, top, 96, 72);
         var s = Ui.Text(parent, subtitle, UiStyle.FontSize, UiStyle.TextSecondary, TextAnchor.MiddleLeft, "Subtitle");
         Band(s, top + 100, 70, 72);
+        ReadableWidth.On(t);
+        ReadableWidth.On(s);
     }
 
     /// <summary>
@@ -78,6 +80,7 @@ internal static class SceneKit
         var area = RectOf(viewport);
         area.Stretch(48, 48, top, 0);
         viewport.AddComponent<Image>().Color = Color.Clear;
+        ReadableWidth.On(viewport);
         var list = Ui.Rect(viewport.Transform, name);
         var rect = RectOf(list);
         rect.AnchorMin = new Vector2(0, 1);

@@ -72,6 +72,9 @@ public class AutomationScriptTests
     [InlineData("wait-log \"Chiamando: .*\" 12.5", "wait-log", new[] { "Chiamando: .*", "12.5" })]
     [InlineData("press \"\"", "press", new[] { "" })]
     [InlineData("PRESS \"say \\\"hi\\\"\"", "press", new[] { "say \"hi\"" })]
+    [InlineData("window 1280x720", "window", new[] { "1280x720" })]
+    [InlineData("key Shift+Tab", "key", new[] { "Shift+Tab" })]
+    [InlineData("expect-layout-clean", "expect-layout-clean", new string[0])]
     public void Lines_split_into_verb_and_arguments(string line, string verb, string[] args)
     {
         var step = Assert.Single(AutomationStep.ParseScript("# comment\n\n" + line + "\n"));
@@ -88,6 +91,8 @@ public class AutomationScriptTests
     [InlineData("expect-log-count api many", "number of lines")]
     [InlineData("page-in prodotto far", "only \"near\"")]
     [InlineData("press {text:NoSuchText}", "no text \"NoSuchText\"")]
+    [InlineData("window big", "size such as")]
+    [InlineData("expect-layout-clean now", "argument")]
     public void Bad_lines_are_refused_with_their_line_number(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => AutomationStep.ParseScript("wait 1\n" + line));

@@ -1,0 +1,31 @@
+using Mirebolt.Platform;
+
+namespace Mirebolt.App;
+
+/// <summary>
+/// Keeps a rectangle stretched across its parent no wider than a readable width, centred: on a wide window the
+/// lists, forms and headers stand in a column instead of running from edge to edge.
+/// </summary>
+internal sealed class ReadableWidth : Component
+{
+    /// <summary>The widest the rectangle grows, in UI units: a little more than the portrait canvas.</summary>
+    public const float MaxWidth = 1300;
+
+    float? _margin;
+
+    protected override void OnUpdate()
+    {
+        if (GetComponent<RectTransform>() is not { } rect || rect.Transform.Parent?.Object.GetComponent<RectTransform>() is not { } parent) return;
+        _margin ??= -rect.SizeDelta.X / 2; // the side margin it was built with
+        var inset = MathF.Max(_margin.Value, (parent.Width - MaxWidth) / 2);
+        rect.SizeDelta = rect.SizeDelta with { X = -2 * inset };
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = 0 };
+    }
+
+    /// <summary>Adds the rule to a rectangle stretched across its parent's width.</summary>
+    public static SceneObject On(SceneObject o)
+    {
+        o.AddComponent<ReadableWidth>();
+        return o;
+    }
+}
