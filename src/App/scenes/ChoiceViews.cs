@@ -28,7 +28,7 @@ internal sealed class ChoiceViews
         // the configuration list: hidden by the manager once a configuration is chosen, shown again with none
         var main = SceneKit.Screen(canvas, "MainPrincipale", UiStyle.Background);
         SceneKit.Header(main.Transform, UiText.Current.AppName, UiText.Current.ChooseCatalogue);
-        var (configurationList, configurationButtons) = SceneKit.List(main.Transform, "ConfigurationButtons", 330);
+        var (configurationList, configurationButtons) = SceneKit.List(main.Transform, "ConfigurationButtons", 330, columnsWhenWide: true);
         main.AddComponent<ConfigurationListView>().List = configurationList;
         var (credits, exit) = MenuActions(main.Transform);
 

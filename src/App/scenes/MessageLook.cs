@@ -4,7 +4,8 @@ namespace Mirebolt.App;
 
 /// <summary>
 /// Dresses the message line: white on a dark bubble while a message shows alone, dark on the message card when
-/// a permanent message has opened it, nothing when the line is empty; the line makes room for "Riprova".
+/// a permanent message has opened it, nothing when the line is empty. "Riprova" sits under the line, the card
+/// growing for it, so the line keeps the card's width in the narrow band the message has.
 /// </summary>
 public sealed class MessageLook : Component
 {
@@ -13,10 +14,12 @@ public sealed class MessageLook : Component
     public Text? Line;
     public SceneObject? Retry;
 
-    // the line's margins on the card: the close control on the right, and "Riprova" beside it when shown
+    // the line's margins on the card: the close control on the right, and "Riprova" under it when shown
     const float LeftMargin = 60;
     const float RightMargin = 140;
-    const float RetryMargin = 440;
+    const float Height = 180;
+    const float HeightWithRetry = 330;
+    const float RetryRow = 170;
 
     protected override void OnUpdate()
     {
@@ -25,7 +28,8 @@ public sealed class MessageLook : Component
         var showing = Line.IsActiveAndEnabled && Line.Value.Length > 0;
         Bubble.Enabled = showing && !onCard;
         Line.Color = onCard ? UiStyle.TextPrimary : Color.White;
-        var right = Retry is { ActiveInHierarchy: true } ? RetryMargin : RightMargin;
-        if (Line.GetComponent<RectTransform>() is { } rect && rect.SizeDelta.X != -(LeftMargin + right)) rect.Stretch(LeftMargin, right);
+        var retry = Retry is { ActiveInHierarchy: true };
+        if (GetComponent<RectTransform>() is { } area) area.SizeDelta = area.SizeDelta with { Y = retry ? HeightWithRetry : Height };
+        Line.GetComponent<RectTransform>()?.Stretch(LeftMargin, RightMargin, 0, retry ? RetryRow : 0);
     }
 }

@@ -100,7 +100,7 @@ internal sealed class Overlays
         SceneKit.Place(close, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(90, 90));
         close.GetComponent<Button>()!.OnClick.AddListener(() => panel.SetActive(false));
         var retry = Ui.Button(panel.Transform, UiText.Current.Retry, true, "RiprovaButton");
-        SceneKit.Place(retry, new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(260, UiStyle.ControlHeight));
+        SceneKit.Place(retry, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(320, UiStyle.ControlHeight), new Vector2(0.5f, 0));
         panel.SetActive(false);
 
         var bubble = Ui.Panel(area.Transform, SceneKit.Dim, 90, "MessageBubble");

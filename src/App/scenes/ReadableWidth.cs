@@ -11,21 +11,24 @@ internal sealed class ReadableWidth : Component
     /// <summary>The widest the rectangle grows, in UI units: a little more than the portrait canvas.</summary>
     public const float MaxWidth = 1300;
 
+    /// <summary>This rectangle's widest, in UI units.</summary>
+    public float Max = MaxWidth;
+
     float? _margin;
 
     protected override void OnUpdate()
     {
         if (GetComponent<RectTransform>() is not { } rect || rect.Transform.Parent?.Object.GetComponent<RectTransform>() is not { } parent) return;
         _margin ??= -rect.SizeDelta.X / 2; // the side margin it was built with
-        var inset = MathF.Max(_margin.Value, (parent.Width - MaxWidth) / 2);
+        var inset = MathF.Max(_margin.Value, (parent.Width - Max) / 2);
         rect.SizeDelta = rect.SizeDelta with { X = -2 * inset };
         rect.AnchoredPosition = rect.AnchoredPosition with { X = 0 };
     }
 
     /// <summary>Adds the rule to a rectangle stretched across its parent's width.</summary>
-    public static SceneObject On(SceneObject o)
+    public static SceneObject On(SceneObject o, float max = MaxWidth)
     {
-        o.AddComponent<ReadableWidth>();
+        o.AddComponent<ReadableWidth>().Max = max;
         return o;
     }
 }

@@ -74,13 +74,13 @@ internal static class SceneKit
     /// A scrolling area below a header, holding a vertical list of buttons that grows with its children (its
     /// height comes from <see cref="ScrollExpand"/>). Returns the viewport and the list.
     /// </summary>
-    public static (SceneObject Viewport, SceneObject List) List(Transform screen, string name, float top, float spacing = 36)
+    public static (SceneObject Viewport, SceneObject List) List(Transform screen, string name, float top, float spacing = 36, bool columnsWhenWide = false)
     {
         var viewport = Ui.Rect(screen, name + "View");
         var area = RectOf(viewport);
         area.Stretch(48, 48, top, 0);
         viewport.AddComponent<Image>().Color = Color.Clear;
-        ReadableWidth.On(viewport);
+        ReadableWidth.On(viewport, columnsWhenWide ? 2 * ReadableWidth.MaxWidth : ReadableWidth.MaxWidth);
         var list = Ui.Rect(viewport.Transform, name);
         var rect = RectOf(list);
         rect.AnchorMin = new Vector2(0, 1);
@@ -92,6 +92,7 @@ internal static class SceneKit
         layout.ChildForceExpandHeight = false;
         layout.Padding = new RectOffset(12, 12, 12, 60);
         list.AddComponent<ScrollExpand>();
+        if (columnsWhenWide) list.AddComponent<ColumnsWhenWide>();
         viewport.AddComponent<ScrollView>().Content = rect;
         return (viewport, list);
     }
