@@ -54,6 +54,7 @@ public static class AppHost
             deployment.TextureBudgetMB = Deployment.DefaultTextureBudgetMB;
         }
 
+        TextSize.Start(options.TextScale);
         var world = new World(new RealClock());
         AppScenes.Register(deployment, options);
         var automation = new AppAutomation { ScreenshotFolder = Path.GetDirectoryName(logFile)! };

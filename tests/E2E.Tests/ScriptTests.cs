@@ -14,7 +14,8 @@ namespace Mirebolt.E2E.Tests;
 /// "# link: MBIT MS" puts a link of that rate and latency between the app and the server; "# link-cut: TEXT BYTES"
 /// cuts, once, the answer to the request naming TEXT after that many bytes (and expects the cut to have happened);
 /// "# server: later SECONDS" starts the app with the server down and starts the server that much later.
-/// "# window: WxH [WxH ...]" runs it once in a window of each size (otherwise in the default 489 x 870).
+/// "# window: WxH [WxH ...]" runs it once in a window of each size (otherwise in the default 489 x 870);
+/// "# text-scale: N [N ...]" runs it once at each text size, in percent (otherwise at 100).
 /// </summary>
 public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper output) : IClassFixture<ContentServerFixture>
 {
@@ -25,11 +26,12 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
     public static IEnumerable<object[]> Scripts() =>
         Directory.Exists(RepoPaths.Scripts)
             ? Directory.GetFiles(RepoPaths.Scripts, "*.script").Order(StringComparer.Ordinal)
-                .SelectMany(f => WindowsOf(f).Select(w => new object[] { Path.GetFileName(f), w }))
+                .SelectMany(f => ListOf(f, "window", DefaultWindow)
+                    .SelectMany(w => ListOf(f, "text-scale", "100").Select(t => new object[] { Path.GetFileName(f), w, t })))
             : [];
 
-    static IEnumerable<string> WindowsOf(string path) =>
-        (Directive(Header(path), "window") ?? DefaultWindow).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+    static IEnumerable<string> ListOf(string path, string directive, string otherwise) =>
+        (Directive(Header(path), directive) ?? otherwise).Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
     static List<string> Header(string path) => File.ReadLines(path).TakeWhile(l => l.StartsWith('#') || l.Trim().Length == 0).ToList();
 
@@ -38,7 +40,7 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void Script_passes(string scriptFile, string window)
+    public void Script_passes(string scriptFile, string window, string textScale)
     {
         var path = Path.Combine(RepoPaths.Scripts, scriptFile);
         var header = Header(path);
@@ -57,11 +59,11 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
         var before = viewed == null ? null : ServerTables.Of(server.DataFolder, viewed);
         var home = HomeFor(Directive("home"));
         var name = Path.GetFileNameWithoutExtension(scriptFile);
-        var log = Path.Combine(home, $"{name}-{window}.log");
-        var screenshot = Path.Combine(home, $"{name}-{window}-end.png");
+        var log = Path.Combine(home, $"{name}-{window}-{textScale}.log");
+        var screenshot = Path.Combine(home, $"{name}-{window}-{textScale}-end.png");
         using var app = new ProcessRun(RepoPaths.AppDll,
             ["--settings", RepoPaths.DemoSettings, "--camera", "virtual", "--script", path, "--quit-after", LimitSeconds.ToString(),
-             "--log", log, "--screenshot", screenshot, "--ui-language", Directive("ui-language") ?? "it", "--window", window],
+             "--log", log, "--screenshot", screenshot, "--ui-language", Directive("ui-language") ?? "it", "--window", window, "--text-scale", textScale],
             new Dictionary<string, string> { ["MIREBOLT_HOME"] = home }, workingDirectory: home);
         var code = app.WaitForExit(TimeSpan.FromSeconds(LimitSeconds + 60));
         output.WriteLine(app.Output);

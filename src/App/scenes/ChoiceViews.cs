@@ -27,7 +27,7 @@ internal sealed class ChoiceViews
     {
         // the configuration list: hidden by the manager once a configuration is chosen, shown again with none
         var main = SceneKit.Screen(canvas, "MainPrincipale", UiStyle.Background);
-        SceneKit.Header(main.Transform, UiText.Current.AppName, UiText.Current.ChooseCatalogue);
+        SceneKit.Header(main.Transform, UiText.Current.AppName, UiText.Current.ChooseCatalogue, readableWidth: ReadableWidth.TwoColumns);
         var (configurationList, configurationButtons) = SceneKit.List(main.Transform, "ConfigurationButtons", 330, columnsWhenWide: true);
         main.AddComponent<ConfigurationListView>().List = configurationList;
         var (credits, exit) = MenuActions(main.Transform);
@@ -104,8 +104,8 @@ internal sealed class ChoiceViews
     /// <summary>The language switch, credits and exit, top right of the configuration list.</summary>
     static (Button Credits, Button Exit) MenuActions(Transform parent)
     {
-        var bar = Ui.Rect(parent, "MainMenu", 640, 150);
-        SceneKit.Place(bar, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(640, 150));
+        var bar = Ui.Rect(parent, "MainMenu", 800, 150);
+        SceneKit.Place(bar, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(800, 150));
         var row = bar.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 30;
         row.ChildAlignment = TextAnchor.MiddleRight;
@@ -121,6 +121,9 @@ internal sealed class ChoiceViews
             UiLanguage.SwitchTo(UiLanguage.Next());
             languageLabel.Value = UiLanguage.Next().LanguageName;
         });
+        // the text size, 100 %, 125 % or 150 %, one press to the next
+        var textSize = Extras.RoundTextButton(bar.Transform, "TextSizeButton", "Aa", 130, UiStyle.Accent);
+        textSize.GetComponent<Button>()!.OnClick.AddListener(TextSize.Next);
         var credits = SceneKit.IconButton(bar.Transform, "CreditsButton", Icons.Info, UiStyle.Accent, 130);
         var exit = SceneKit.IconButton(bar.Transform, "EsciButton", Icons.Power, UiStyle.Accent, 130);
         bar.AddComponent<MainMenu>();

@@ -20,12 +20,12 @@ internal static class Extras
     }
 
     /// <summary>A round camera-view button with a short caption instead of an icon.</summary>
-    public static SceneObject RoundTextButton(Transform parent, string name, string caption)
+    public static SceneObject RoundTextButton(Transform parent, string name, string caption, float size = 140, Color? background = null)
     {
-        var o = Ui.Rect(parent, name, 140, 140);
+        var o = Ui.Rect(parent, name, size, size);
         var image = o.AddComponent<Image>();
-        image.Color = SceneKit.HudButton;
-        image.CornerRadius = 70;
+        image.Color = background ?? SceneKit.HudButton;
+        image.CornerRadius = size / 2;
         image.ShadowSize = 8;
         o.AddComponent<Button>().TargetGraphic = image;
         var text = Ui.Text(o.Transform, caption, caption.Length > 1 ? UiStyle.FontSize : UiStyle.TitleSize, Color.White, TextAnchor.MiddleCenter);

@@ -142,7 +142,7 @@ internal sealed class Overlays
         SceneKit.Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 520));
         var question = Ui.Text(card.Transform, UiText.Current.ExitQuestion, UiStyle.TitleSize * 0.75f, UiStyle.TextPrimary, TextAnchor.MiddleCenter, "EsciDomanda");
         question.GetComponent<Text>()!.Style = FontStyle.Bold;
-        SceneKit.Band(question, 70, 120, 40);
+        SceneKit.Band(question, 45, 175, 40); // two lines at the largest text size
         var exit = holder.AddComponent<Esci>();
         exit.EsciPanel = screen;
         var yes = Ui.Button(card.Transform, UiText.Current.Exit, true, "EsciConferma");

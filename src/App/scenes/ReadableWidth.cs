@@ -11,6 +11,9 @@ internal sealed class ReadableWidth : Component
     /// <summary>The widest the rectangle grows, in UI units: a little more than the portrait canvas.</summary>
     public const float MaxWidth = 1300;
 
+    /// <summary>The widest of a list set in two columns, and of its header.</summary>
+    public const float TwoColumns = 2 * MaxWidth;
+
     /// <summary>This rectangle's widest, in UI units.</summary>
     public float Max = MaxWidth;
 

@@ -59,15 +59,15 @@ internal static class SceneKit
         return slider;
     }
 
-    public static void Header(Transform parent, string title, string subtitle, float top = 120)
+    public static void Header(Transform parent, string title, string subtitle, float top = 120, float readableWidth = ReadableWidth.MaxWidth)
     {
         var t = Ui.Text(parent, title, UiStyle.TitleSize, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "Title");
         t.GetComponent<Text>()!.Style = FontStyle.Bold;
         Band(t, top, 96, 72);
         var s = Ui.Text(parent, subtitle, UiStyle.FontSize, UiStyle.TextSecondary, TextAnchor.MiddleLeft, "Subtitle");
         Band(s, top + 100, 70, 72);
-        ReadableWidth.On(t);
-        ReadableWidth.On(s);
+        ReadableWidth.On(t, readableWidth);
+        ReadableWidth.On(s, readableWidth);
     }
 
     /// <summary>
@@ -80,7 +80,7 @@ internal static class SceneKit
         var area = RectOf(viewport);
         area.Stretch(48, 48, top, 0);
         viewport.AddComponent<Image>().Color = Color.Clear;
-        ReadableWidth.On(viewport, columnsWhenWide ? 2 * ReadableWidth.MaxWidth : ReadableWidth.MaxWidth);
+        ReadableWidth.On(viewport, columnsWhenWide ? ReadableWidth.TwoColumns : ReadableWidth.MaxWidth);
         var list = Ui.Rect(viewport.Transform, name);
         var rect = RectOf(list);
         rect.AnchorMin = new Vector2(0, 1);

@@ -8,7 +8,7 @@ namespace Mirebolt.App;
 public sealed record AppOptions
 {
     public const string Usage =
-        "Usage: Mirebolt [--version] [--settings FILE] [--camera virtual|N|FILE] [--quit-after SECONDS] [--screenshot FILE] [--log FILE] [--script FILE] [--window WxH] [--ui-language it|en] [--log-level debug|info|warning|error] [--write-marker-map FILE]";
+        "Usage: Mirebolt [--version] [--settings FILE] [--camera virtual|N|FILE] [--quit-after SECONDS] [--screenshot FILE] [--log FILE] [--script FILE] [--window WxH] [--text-scale 100|125|150] [--ui-language it|en] [--log-level debug|info|warning|error] [--write-marker-map FILE]";
 
     /// <summary>Deployment data: configuration servers, slides, album name, pictures.</summary>
     public string? SettingsFile { get; init; }
@@ -32,6 +32,9 @@ public sealed record AppOptions
 
     /// <summary>The window's first size in pixels; null opens a portrait window that fits the screen.</summary>
     public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>Text size in percent for this run; null keeps the one chosen in the app.</summary>
+    public int? TextScale { get; init; }
 
     /// <summary>Writes a new printable marker map to this PNG file and ends, without a window.</summary>
     public string? MarkerMapFile { get; init; }
@@ -60,6 +63,7 @@ public sealed record AppOptions
                 "--ui-language" => options with { UiLanguage = Language(Value()) },
                 "--log-level" => options with { LogLevel = Level(Value()) },
                 "--window" => options with { Window = WindowSize(Value()) },
+                "--text-scale" => options with { TextScale = TextScaleOf(Value()) },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
@@ -86,6 +90,11 @@ public sealed record AppOptions
     }
 
     const int MinWindowSide = 240;
+
+    static int TextScaleOf(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && TextSize.Choices.Contains(p)
+            ? p
+            : throw new FormatException($"--text-scale takes 100, 125 or 150, not \"{text}\".");
 
     static double Seconds(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0

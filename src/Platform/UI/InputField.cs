@@ -147,7 +147,7 @@ public sealed partial class InputField : Selectable, IDragHandler
         var previous = 0f;
         for (var i = 1; i <= shown.Length; i++)
         {
-            var w = measurer.Width(shown[..i], TextComponent.FontSize, TextComponent.Style);
+            var w = measurer.Width(shown[..i], TextComponent.ShownSize, TextComponent.Style);
             if (x < (previous + w) / 2) return i - 1;
             previous = w;
         }

@@ -19,12 +19,15 @@ public sealed class Text : Graphic
 
     public float LineSpacing { get; set; } = 1f;
 
-    internal List<string> LinesFor(float width) => TextLayout.Lines(Value, FontSize, Style, width, Wrap);
+    /// <summary>The size the text is drawn and measured at: its font size at the user's text scale.</summary>
+    public float ShownSize => FontSize * UiStyle.TextScale;
 
-    internal float LineHeight => PlatformServices.Current.TextMetrics.LineHeight(FontSize) * LineSpacing;
+    internal List<string> LinesFor(float width) => TextLayout.Lines(Value, ShownSize, Style, width, Wrap);
+
+    internal float LineHeight => PlatformServices.Current.TextMetrics.LineHeight(ShownSize) * LineSpacing;
 
     public float PreferredWidth =>
-        Value.Replace("\r\n", "\n").Split('\n').Select(l => PlatformServices.Current.TextMetrics.Width(l, FontSize, Style)).DefaultIfEmpty(0).Max();
+        Value.Replace("\r\n", "\n").Split('\n').Select(l => PlatformServices.Current.TextMetrics.Width(l, ShownSize, Style)).DefaultIfEmpty(0).Max();
 
     public float PreferredHeightFor(float width) => LinesFor(width).Count * LineHeight;
 }

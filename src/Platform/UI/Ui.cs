@@ -99,7 +99,8 @@ public static class Ui
         boxImage.OutlineColor = UiStyle.Border;
         var mark = Panel(box.Transform, UiStyle.Accent, group == null ? 16 : 36, "Checkmark");
         mark.GetComponent<RectTransform>()!.Stretch();
-        var tick = Text(mark.Transform, group == null ? "\u2713" : "", 52, UiStyle.AccentText, TextAnchor.MiddleCenter, "Tick");
+        // small enough to stay inside its box at the largest text size
+        var tick = Text(mark.Transform, group == null ? "\u2713" : "", 44, UiStyle.AccentText, TextAnchor.MiddleCenter, "Tick");
         tick.GetComponent<RectTransform>()!.Stretch();
         var labelObject = Text(o.Transform, label, UiStyle.FontSize, UiStyle.TextPrimary, TextAnchor.MiddleLeft, "Label");
         labelObject.GetComponent<RectTransform>()!.Stretch(left: 100);

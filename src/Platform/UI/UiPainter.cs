@@ -70,7 +70,7 @@ public static class UiPainter
         var measurer = PlatformServices.Current.TextMetrics;
         for (var i = 0; i < lines.Count; i++)
         {
-            var width = measurer.Width(lines[i], text.FontSize, text.Style);
+            var width = measurer.Width(lines[i], text.ShownSize, text.Style);
             var x = (size.X - width) * text.Alignment.Horizontal();
             AddText(lines[i], text, rt, new Vector2(x, top - i * lineHeight), commands);
         }
@@ -82,7 +82,7 @@ public static class UiPainter
         var size = rt.Size;
         var shown = text.Value;
         var measurer = PlatformServices.Current.TextMetrics;
-        float XAt(int index) => measurer.Width(shown[..Math.Min(index, shown.Length)], text.FontSize, text.Style);
+        float XAt(int index) => measurer.Width(shown[..Math.Min(index, shown.Length)], text.ShownSize, text.Style);
 
         var caretX = XAt(field.CaretPosition);
         if (caretX - field.ScrollOffset > size.X) field.ScrollOffset = caretX - size.X;
@@ -104,7 +104,7 @@ public static class UiPainter
         if (shown.Length > 0) AddText(shown, text, rt, new Vector2(startX, top), commands);
         if (field.IsFocused && (Time.Now - field.CaretMovedAt) % CaretBlink < CaretBlink / 2)
         {
-            var caretWidth = MathF.Max(2f, text.FontSize * 0.06f);
+            var caretWidth = MathF.Max(2f, text.ShownSize * 0.06f);
             commands.Add(new UiRectCommand(Quad(rt, new Vector2(startX + caretX, top - lineHeight), new Vector2(caretWidth, lineHeight)), field.CaretColor, 0, 0, Color.Clear));
         }
         commands.Add(new UiPopClipCommand());
@@ -114,7 +114,7 @@ public static class UiPainter
     {
         var m = rt.ToScreen;
         var origin = Vector2.Transform(topLeftLocal, m);
-        commands.Add(new UiTextCommand(line, text.FontSize * Scale(rt), text.Style, origin, Rotation(m), text.DrawColor));
+        commands.Add(new UiTextCommand(line, text.ShownSize * Scale(rt), text.Style, origin, Rotation(m), text.DrawColor));
     }
 
     /// <summary>The window quad of a corner-local rectangle of the object.</summary>

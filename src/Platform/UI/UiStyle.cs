@@ -19,4 +19,7 @@ public static class UiStyle
     public static float FontSize { get; set; } = 44;
     public static float TitleSize { get; set; } = 64;
     public static float Shadow { get; set; } = 10;
+
+    /// <summary>How much larger every text is drawn and measured than its font size asks: 1, 1.25 or 1.5 as the user chose.</summary>
+    public static float TextScale { get; set; } = 1;
 }
