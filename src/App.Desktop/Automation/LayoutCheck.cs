@@ -98,6 +98,12 @@ public sealed class LayoutCheck
         return needed > size.Y * 1.25f + 1 ? $"the text of \"{text.Object.Name}\" is cut ({needed:0} of {size.Y:0} high: \"{Short(text.Value)}\")" : null;
     }
 
+    /// <summary>
+    /// The open fan menu lies over the moving page as a menu does, until the person closes it (the page's buttons are
+    /// there again then); the closed fan and every other control must leave the page's buttons free.
+    /// </summary>
+    static bool OnTheOpenFan(Graphic over) => over.Object.GetComponentInParent<RollManager>() is { IsOpen: true };
+
     /// <summary>The buttons and contents of a page in view; returns how many buttons were checked.</summary>
     static int PageProblems(ImageTarget target, List<string> problems)
     {
@@ -114,7 +120,7 @@ public sealed class LayoutCheck
                 var centre = box.Center;
                 if (centre.X < 0 || centre.Y < 0 || centre.X >= Screen.Width || centre.Y >= Screen.Height)
                     problems.Add($"the page button \"{o.Name}\" of \"{target.Name}\" lies outside the window");
-                else if (UiSystem.HitTest(centre) is { } over)
+                else if (UiSystem.HitTest(centre) is { } over && !OnTheOpenFan(over))
                     problems.Add($"the page button \"{o.Name}\" of \"{target.Name}\" is under \"{UiReach.NameOf(over)}\"");
             }
             else if (ReferenceEquals(o.Transform.Parent, target.Transform)) contents.Add((o.Name, box));
