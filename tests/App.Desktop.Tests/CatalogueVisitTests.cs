@@ -72,16 +72,52 @@ public sealed class CatalogueVisitTests(ITestOutputHelper output) : IDisposable
         AppScenes.Register(deployment, new AppOptions { Camera = "virtual" });
         _world.Scenes.Load((int)SceneIndexes.MANAGER);
         // links are written to the log, not handed to a browser
-        _window = DesktopHost.Open(_world, new DesktopOptions { Width = 540, Height = 960, Audio = false, SilentVideo = true },
+        _window = DesktopHost.Open(_world, new DesktopOptions { Width = 489, Height = 870, Audio = false, SilentVideo = true },
             services => services with { LinkHandler = new ScriptLinkHandler() });
+        // the steps below click and type through the window's input, as a person does
+        _automation.Input = new AutomationInput(_world.InputSource);
+        _world.InputSource = _automation.Input;
         // signed in once, as a visitor of the reserved catalogue is: the session then holds
-        Until(() => _automation.Press("Area Riservata") == null, 120);
-        Until(() => _automation.Type("LoginEmail", "utente@demo.mirebolt.test") == null);
-        Assert.Null(_automation.Type("LoginPassword", "Utente-Demo-2025"));
-        Assert.Null(_automation.Press("LoginButton"));
+        // the list as a person meets it: answered and drawn, not while it is still being filled
+        Until(() => Logged("Risposta .*api/configuration"), 120);
+        Frames(60);
+        Act(() => _automation.Press("Area Riservata"));
+        Act(() => _automation.Type("LoginEmail", "utente@demo.mirebolt.test"));
+        Act(() => _automation.Type("LoginPassword", "Utente-Demo-2025"));
+        Act(() => _automation.Press("LoginButton"));
         Until(() => Logged("Chiamando: api/contenuti"), 120);
-        Until(() => _automation.Press("BackButton") == null);
+        Act(() => _automation.Press("BackButton"));
         Frames(30);
+    }
+
+    /// <summary>A click or typing as a person's: when the control can be reached, and done once the app has seen it.</summary>
+    void Act(Func<string?> step, double seconds = 30)
+    {
+        string? failure = "not tried";
+        try
+        {
+            Until(() => !_automation.Busy && (failure = step()) == null, seconds);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"Not done in {seconds} s: {failure}");
+        }
+        Until(() => !_automation.Busy, seconds);
+    }
+
+    /// <summary>The language button sits on the fan menu, which opens first.</summary>
+    void ChooseLanguage(string language)
+    {
+        if (_automation.Press("Multilingua") == null)
+        {
+            Until(() => !_automation.Busy);
+        }
+        else
+        {
+            Act(() => _automation.Press("Menu"));
+            Act(() => _automation.Press("Multilingua"));
+        }
+        Act(() => _automation.Press(language));
     }
 
     /// <summary>
@@ -91,34 +127,32 @@ public sealed class CatalogueVisitTests(ITestOutputHelper output) : IDisposable
     void Visit()
     {
         _logMark = _log.All.Count;
-        Until(() => _automation.Press("Catalogo Demo") == null);
+        Act(() => _automation.Press("Catalogo Demo"));
         Until(() => Targets() >= 5 && Logged("Risposta|\"Contents\""));
         Show("benvenuto");
         Until(() => Engine.FindObjectsOfType<VideoPlayer>().Any(p => p.FrameCount > 0));
-        Until(() => _automation.Press("Multilingua") == null);
-        Until(() => _automation.Press("EN") == null);
-        Until(() => _automation.Press("Multilingua") == null);
-        Until(() => _automation.Press("IT") == null);
+        ChooseLanguage("EN");
+        ChooseLanguage("IT");
         Show("modelli");
         Until(() => Engine.Find("cubo") != null);
         Show("prodotto");
         Frames(20);
         _automation.SetPageInView("prodotto", inView: false);
         Frames(5);
-        Until(() => _automation.Press("BackButton") == null);
+        Act(() => _automation.Press("BackButton"));
         Frames(30);
 
         // the reserved catalogue: its video and a like
         _logMark = _log.All.Count;
-        Until(() => _automation.Press("Area Riservata") == null);
+        Act(() => _automation.Press("Area Riservata"));
         Until(() => Targets() >= 1 && Logged("Risposta|\"Contents\""));
         Show("manuale");
         Until(() => Logged("Like trovato"));
-        Until(() => _automation.Press("LikeButton") == null);
+        Act(() => _automation.Press("LikeButton"));
         Until(() => Logged("Chiamando: api/statistics/like"));
         _automation.SetPageInView("manuale", inView: false);
         Frames(5);
-        Until(() => _automation.Press("BackButton") == null);
+        Act(() => _automation.Press("BackButton"));
         Frames(30);
     }
 

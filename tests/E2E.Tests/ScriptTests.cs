@@ -17,6 +17,7 @@ namespace Mirebolt.E2E.Tests;
 /// "# window: WxH [WxH ...]" runs it once in a window of each size (otherwise in the default 489 x 870);
 /// "# text-scale: N [N ...]" runs it once at each text size, in percent (otherwise at 100).
 /// </summary>
+[TestCaseOrderer("Mirebolt.E2E.Tests.ScriptOrder", "E2E.Tests")]
 public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper output) : IClassFixture<ContentServerFixture>
 {
     static readonly Dictionary<string, string> Homes = [];
