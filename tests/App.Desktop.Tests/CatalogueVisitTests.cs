@@ -105,19 +105,24 @@ public sealed class CatalogueVisitTests(ITestOutputHelper output) : IDisposable
         Until(() => !_automation.Busy, seconds);
     }
 
-    /// <summary>The language button sits on the fan menu, which opens first.</summary>
+    /// <summary>
+    /// The video's other language, chosen through the language menu's own buttons: what is measured here is what a
+    /// visit leaves behind, and the fan menu's clicks are the layout and keyboard scripts' to check.
+    /// </summary>
     void ChooseLanguage(string language)
     {
-        if (_automation.Press("Multilingua") == null)
-        {
-            Until(() => !_automation.Busy);
-        }
-        else
-        {
-            Act(() => _automation.Press("Menu"));
-            Act(() => _automation.Press("Multilingua"));
-        }
-        Act(() => _automation.Press(language));
+        if (!Shown("Multilingua")) Click("Menu");
+        Click("Multilingua");
+        Click(language);
+    }
+
+    bool Shown(string name) => Engine.FindIncludingInactive(name)?.GetComponent<Button>() is { IsActiveAndEnabled: true };
+
+    void Click(string name)
+    {
+        Until(() => Shown(name));
+        Engine.FindIncludingInactive(name)!.GetComponent<Button>()!.OnClick.Invoke();
+        Frames(30);
     }
 
     /// <summary>
