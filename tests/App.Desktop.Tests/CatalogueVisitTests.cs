@@ -105,25 +105,19 @@ public sealed class CatalogueVisitTests(ITestOutputHelper output) : IDisposable
         Until(() => !_automation.Busy, seconds);
     }
 
-    /// <summary>
-    /// The video's other language, chosen through the language menu's own buttons: what is measured here is what a
-    /// visit leaves behind, and the fan menu's clicks are the layout and keyboard scripts' to check.
-    /// </summary>
+    /// <summary>The video's other language, chosen as a person does: the fan menu opened, its language button, the language.</summary>
     void ChooseLanguage(string language)
     {
-        if (!Shown("Multilingua")) Click("Menu");
-        Click("Multilingua");
-        Click(language);
+        if (!FanOpen()) Act(() => _automation.Press("Menu"));
+        Until(FanOpen);
+        Act(() => _automation.Press("Multilingua"));
+        Act(() => _automation.Press(language));
+        Until(() => Logged("Lingua: " + language.ToLowerInvariant()));
     }
 
-    bool Shown(string name) => Engine.FindIncludingInactive(name)?.GetComponent<Button>() is { IsActiveAndEnabled: true };
-
-    void Click(string name)
-    {
-        Until(() => Shown(name));
-        Engine.FindIncludingInactive(name)!.GetComponent<Button>()!.OnClick.Invoke();
-        Frames(30);
-    }
+    /// <summary>The fan that holds the language button stands open (not rolling).</summary>
+    static bool FanOpen() =>
+        Engine.Find("Multilingua")?.Transform.Parent?.Object.GetComponent<RollManager>() is { IsOpen: true, changingStatus: false };
 
     /// <summary>
     /// The contents road: a video, its other language, the models, the picture; back to the list; the reserved

@@ -92,10 +92,13 @@ public sealed class RollManager : Component, IDragHandler
         RotateAroundAxis();
     }
 
-    /// <summary>The buttons take clicks only while the fan stands open: rolling or closed, they lie off their places.</summary>
+    /// <summary>
+    /// The buttons take clicks only while the fan stands open: rolling or closed, they lie off their places. A fan
+    /// whose buttons were laid out again while open (a page found) stands where it stood, whatever its angle says.
+    /// </summary>
     void ClickableWhenOpen()
     {
-        var open = !changingStatus && IsOpen && angle >= etaAdj + 90;
+        var open = !changingStatus && IsOpen;
         foreach (var child in Transform.Children)
             if (child.Object.GetComponent<Selectable>() is { } button) button.Interactable = open;
     }

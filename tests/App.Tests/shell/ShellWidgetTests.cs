@@ -126,6 +126,31 @@ public sealed class ShellWidgetTests
     }
 
     [Fact]
+    public void Buttons_take_clicks_while_the_fan_stands_open_also_after_being_laid_out_again()
+    {
+        var fan = Ui.Rect(Ui.Canvas().Transform, "fan");
+        var buttons = Enumerable.Range(0, 3).Select(i => Ui.Rect(fan.Transform, $"b{i}").AddComponent<Button>()).ToList();
+        var roll = fan.AddComponent<RollManager>();
+        roll.velocity = 10000; // one frame a roll
+        _world.Frame();
+        roll.OnInit();
+        _world.Frame();
+        _world.Frame();
+        Assert.All(buttons, b => Assert.False(b.Interactable)); // closed
+
+        roll.Toggle();
+        _world.Frame();
+        _world.Frame();
+        Assert.True(roll.IsOpen);
+        Assert.All(buttons, b => Assert.True(b.Interactable));
+
+        // a page found while the menu is open lays its buttons out again; the fan stays open and clickable
+        roll.ResetButtons();
+        _world.Frame();
+        Assert.All(buttons, b => Assert.True(b.Interactable));
+    }
+
+    [Fact]
     public void A_single_sprite_animation_finishes_in_one_frame()
     {
         var button = new SceneObject("menu");
