@@ -19,6 +19,19 @@ public sealed class Canvas : Component
     /// <summary>The canvas size in UI units.</summary>
     public Vector2 Size => new Vector2(Screen.Width, Screen.Height) / ScaleFactor;
 
+    /// <summary>
+    /// How much larger than its units text is drawn, so that it is sized from the window's shorter side: a landscape
+    /// window's units are matched on its height, which would leave its text smaller than a portrait window's of the
+    /// same shorter side.
+    /// </summary>
+    public float TextFactor => TextFactorFor(Screen.Width, Screen.Height);
+
+    public float TextFactorFor(int screenWidth, int screenHeight)
+    {
+        var shorterSide = MathF.Min(screenWidth, screenHeight) / MathF.Min(ReferenceResolution.X, ReferenceResolution.Y);
+        return Math.Clamp(shorterSide / ScaleFor(screenWidth, screenHeight), 1, UiStyle.MaxTextScale);
+    }
+
     public float ScaleFor(int screenWidth, int screenHeight)
     {
         var scale = MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);

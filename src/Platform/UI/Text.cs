@@ -19,8 +19,12 @@ public sealed class Text : Graphic
 
     public float LineSpacing { get; set; } = 1f;
 
-    /// <summary>The size the text is drawn and measured at: its font size at the user's text scale.</summary>
-    public float ShownSize => FontSize * UiStyle.TextScale;
+    /// <summary>
+    /// The size the text is drawn and measured at: its font size at the user's text scale and at its canvas's text
+    /// factor, within the largest scale every screen is laid out for.
+    /// </summary>
+    public float ShownSize =>
+        FontSize * MathF.Min(UiStyle.TextScale * (GetComponent<RectTransform>()?.RootCanvas?.TextFactor ?? 1), UiStyle.MaxTextScale);
 
     internal List<string> LinesFor(float width) => TextLayout.Lines(Value, ShownSize, Style, width, Wrap);
 

@@ -22,4 +22,7 @@ public static class UiStyle
 
     /// <summary>How much larger every text is drawn and measured than its font size asks: 1, 1.25 or 1.5 as the user chose.</summary>
     public static float TextScale { get; set; } = 1;
+
+    /// <summary>The largest text scale every screen is laid out for: neither the user's choice nor the window's shape go past it.</summary>
+    public const float MaxTextScale = 1.5f;
 }

@@ -110,6 +110,30 @@ public sealed class LayoutTests
         Assert.Equal(200 * scale, RectOf(fixedSize).Width, 2);
     }
 
+    [Theory]
+    [InlineData(489, 870, 1f, 1f, 44f)]        // portrait: units already follow the shorter side
+    [InlineData(1000, 1400, 1f, 1.27f, 55.9f)] // squarer: units follow the height, text the shorter side
+    [InlineData(1280, 720, 1f, 1.5f, 66f)]     // landscape: 1.78 asked, held at the largest laid-out scale
+    [InlineData(1000, 1400, 1.25f, 1.27f, 66f)] // the user's choice and the window's together, held too
+    [InlineData(489, 870, 1.25f, 1f, 55f)]
+    public void Text_IsSizedFromTheWindowsShorterSide_WithinTheLargestLaidOutScale(
+        int width, int height, float userScale, float factor, float shown)
+    {
+        var (world, canvas) = Setup(width, height);
+        var text = Ui.Text(canvas, "Testo", 44);
+        UiStyle.TextScale = userScale;
+        try
+        {
+            world.Tick();
+            Assert.Equal(factor, canvas.Object.GetComponent<Canvas>()!.TextFactor, 2);
+            Assert.Equal(shown, text.GetComponent<Text>()!.ShownSize, 1);
+        }
+        finally
+        {
+            UiStyle.TextScale = 1;
+        }
+    }
+
     [Fact]
     public void RotatedParent_CounterRotatedChild_StaysUprightOnItsArc()
     {
