@@ -16,6 +16,8 @@ internal sealed class AccountPanels
 
     public required SceneObject Account { get; init; }
     public required SceneObject AccountButtons { get; init; }
+    /// <summary>The drop-down's own root: a menu the user opens draws over the message line beneath it.</summary>
+    public required SceneObject AccountMenu { get; init; }
     public required Button AccountButton { get; init; }
     public required Button LogoutButton { get; init; }
     public required Button SwitchButton { get; init; }
@@ -37,7 +39,7 @@ internal sealed class AccountPanels
 
     public static AccountPanels Build(Transform canvas)
     {
-        var (account, accountButton, accountButtons, logout, switchUser) = AccountEntry(canvas);
+        var (account, accountButton, accountButtons, logout, switchUser, menuRoot) = AccountEntry(canvas);
 
         var login = SceneKit.Screen(canvas, "LoginPanel", UiStyle.Background);
         var loginBack = SceneKit.BackButton(login.Transform, "LoginIndietro");
@@ -61,6 +63,7 @@ internal sealed class AccountPanels
         {
             Account = account,
             AccountButtons = accountButtons,
+            AccountMenu = menuRoot,
             AccountButton = accountButton,
             LogoutButton = logout,
             SwitchButton = switchUser,
@@ -100,15 +103,21 @@ internal sealed class AccountPanels
         SwitchButton.OnClick.AddListener(controller.AccountExit);
     }
 
-    /// <summary>The round account button at the top right of the camera view, with its drop-down under it.</summary>
-    static (SceneObject, Button, SceneObject, Button, Button) AccountEntry(Transform canvas)
+    /// <summary>
+    /// The round account button at the top right of the camera view, with its drop-down under it. The drop-down has
+    /// a root of its own, shown and hidden with the entry, so that it can draw over the HUD's message line.
+    /// </summary>
+    static (SceneObject, Button, SceneObject, Button, Button, SceneObject) AccountEntry(Transform canvas)
     {
         var account = Ui.Rect(canvas, "Account");
         SceneKit.RectOf(account).Stretch();
         var button = SceneKit.IconButton(account.Transform, "AccountButton", Icons.User, SceneKit.HudButton, 140);
         SceneKit.Place(button, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(140, 140));
 
-        var menu = Ui.Card(account.Transform, "AccountButtons");
+        var menuRoot = Ui.Rect(canvas, "AccountMenu");
+        SceneKit.RectOf(menuRoot).Stretch();
+        account.AddComponent<ShowsAlong>().Other = menuRoot;
+        var menu = Ui.Card(menuRoot.Transform, "AccountButtons");
         SceneKit.Place(menu, new Vector2(1, 1), new Vector2(-40, -200), new Vector2(680, 440));
         var who = Ui.Text(menu.Transform, "", UiStyle.FontSize * 0.8f, UiStyle.TextSecondary, TextAnchor.MiddleCenter, "AccountEmail");
         SceneKit.Band(who, 30, 80, 30);
@@ -118,7 +127,8 @@ internal sealed class AccountPanels
         var switchUser = Action(menu.Transform, "CambiaAccountButton", UiText.Current.SwitchAccount, false, 280, 40);
         menu.SetActive(false);
         account.SetActive(false);
-        return (account, button.GetComponent<Button>()!, menu, logout, switchUser);
+        menuRoot.SetActive(false);
+        return (account, button.GetComponent<Button>()!, menu, logout, switchUser, menuRoot);
     }
 
     static (SceneObject, Button) Registration(Transform canvas, SceneObject login)

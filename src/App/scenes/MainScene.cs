@@ -27,7 +27,7 @@ internal static class MainScene
         var views = ChoiceViews.Build(canvas.Transform, deployment);
         // under the overlays, so that messages show over an open checklist
         AuditViews.Build(canvas.Transform);
-        var overlays = Overlays.Build(canvas.Transform);
+        var overlays = Overlays.Build(canvas.Transform, accounts.AccountMenu);
 
         var configuration = managers.AddComponent<ConfigurationManager>();
         configuration.link = [.. deployment.Link];

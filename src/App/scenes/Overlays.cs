@@ -22,11 +22,13 @@ internal sealed class Overlays
     public required Credits Credits { get; init; }
     public required Esci Exit { get; init; }
 
-    public static Overlays Build(Transform canvas)
+    /// <param name="menusOverMessages">drop-downs a user opens: over the message line, under the credits and the exit question</param>
+    public static Overlays Build(Transform canvas, params SceneObject[] menusOverMessages)
     {
         var (loading, loadingBack, componenti, progressText, slider) = Loading(canvas);
         var downloads = DownloadIndicator(canvas);
         var (panel, text, close, retry) = Messages(canvas);
+        foreach (var menu in menusOverMessages) menu.Transform.SetAsLastSibling();
         return new Overlays
         {
             LoadingScreen = loading,

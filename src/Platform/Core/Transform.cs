@@ -129,6 +129,14 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Moves this transform to the end of its parent's children, so that it draws over its siblings and takes the pointer first.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent == null) return;
+        Parent._children.Remove(this);
+        Parent._children.Add(this);
+    }
+
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (ReferenceEquals(parent, Parent)) return;
