@@ -5,7 +5,8 @@ namespace Mirebolt.App;
 /// <summary>
 /// Dresses the message line: white on a dark bubble while a message shows alone, dark on the message card when
 /// a permanent message has opened it, nothing when the line is empty. "Riprova" sits under the line, the card
-/// growing for it, so the line keeps the card's width in the narrow band the message has.
+/// growing for it, so the line keeps the card's width in the narrow band the message has; the card grows too for
+/// a line that needs more rows, and "Riprova" widens for its word, at large text.
 /// </summary>
 public sealed class MessageLook : Component
 {
@@ -20,6 +21,9 @@ public sealed class MessageLook : Component
     const float Height = 180;
     const float HeightWithRetry = 330;
     const float RetryRow = 170;
+    const float LinePadding = 20;
+    const float RetryWidth = 320;
+    const float RetryLabelMargin = 80;
 
     protected override void OnUpdate()
     {
@@ -29,7 +33,14 @@ public sealed class MessageLook : Component
         Bubble.Enabled = showing && !onCard;
         Line.Color = onCard ? UiStyle.TextPrimary : Color.White;
         var retry = Retry is { ActiveInHierarchy: true };
-        if (GetComponent<RectTransform>() is { } area) area.SizeDelta = area.SizeDelta with { Y = retry ? HeightWithRetry : Height };
+        if (GetComponent<RectTransform>() is { } area)
+        {
+            var lineRows = Line.PreferredHeightFor(area.Size.X - LeftMargin - RightMargin) + 2 * LinePadding;
+            var lineArea = MathF.Max(retry ? HeightWithRetry - RetryRow : Height, lineRows);
+            area.SizeDelta = area.SizeDelta with { Y = lineArea + (retry ? RetryRow : 0) };
+        }
         Line.GetComponent<RectTransform>()?.Stretch(LeftMargin, RightMargin, 0, retry ? RetryRow : 0);
+        if (retry && Retry!.GetComponent<RectTransform>() is { } button && Retry.GetComponentInChildren<Text>() is { } label)
+            button.SizeDelta = button.SizeDelta with { X = MathF.Max(RetryWidth, label.PreferredWidth + RetryLabelMargin) };
     }
 }
