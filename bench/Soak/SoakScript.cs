@@ -110,7 +110,8 @@ sealed class SoakScript
 
         """;
 
-    // The chosen language's button reads "IT  ✓": only the other one is pressed by its plain code.
+    // The chosen language's button reads "IT  ✓": only the other one is pressed by its plain code. The fan menu is
+    // opened for its language button and closed again, so that every round finds it as the first did.
     string Round() => $"""
         press "{OpenCatalogue}"
         wait-log "Chiamando: api/contenuti" 60
@@ -123,6 +124,8 @@ sealed class SoakScript
         wait 2
         tap {VideoPage} "PulsanteVideo 0"
         wait-log "Video cambiato" 20
+        press Menu
+        wait 1
         press Multilingua
         wait-active LanguagePanel 5
         press {OtherLanguage.ToUpperInvariant()}
@@ -132,6 +135,8 @@ sealed class SoakScript
         wait-active LanguagePanel 5
         press {DefaultLanguage.ToUpperInvariant()}
         wait-log "Lingua: {DefaultLanguage}" 5
+        press Menu
+        wait 1
         page-out {VideoPage}
         page-in {ModelsPage}
         wait-log "target found: {ModelsPage}" 30

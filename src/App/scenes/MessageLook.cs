@@ -6,7 +6,7 @@ namespace Mirebolt.App;
 /// Dresses the message line: white on a dark bubble while a message shows alone, dark on the message card when
 /// a permanent message has opened it, nothing when the line is empty. "Riprova" sits under the line, the card
 /// growing for it, so the line keeps the card's width in the narrow band the message has; the card grows too for
-/// a line that needs more rows, and "Riprova" widens for its word, at large text.
+/// a line that needs more rows (a passing line does not, so that it never covers what lies beneath the band), and "Riprova" widens for its word, at large text.
 /// </summary>
 public sealed class MessageLook : Component
 {
@@ -35,7 +35,8 @@ public sealed class MessageLook : Component
         var retry = Retry is { ActiveInHierarchy: true };
         if (GetComponent<RectTransform>() is { } area)
         {
-            var lineRows = Line.PreferredHeightFor(area.Size.X - LeftMargin - RightMargin) + 2 * LinePadding;
+            // only the card grows: a passing line keeps its band, clear of the form or page beneath it
+            var lineRows = onCard ? Line.PreferredHeightFor(area.Size.X - LeftMargin - RightMargin) + 2 * LinePadding : 0;
             var lineArea = MathF.Max(retry ? HeightWithRetry - RetryRow : Height, lineRows);
             area.SizeDelta = area.SizeDelta with { Y = lineArea + (retry ? RetryRow : 0) };
         }
