@@ -15,6 +15,7 @@ public sealed class StubServer : IDisposable
 
     HttpListener _listener = new();
     readonly ConcurrentDictionary<string, (int Status, byte[] Body, string Type)> _answers = new();
+    readonly ConcurrentDictionary<string, string> _etags = new();
     readonly ConcurrentDictionary<string, ManualResetEventSlim> _held = new();
 
     public StubServer(int port = 5000)
@@ -53,6 +54,16 @@ public sealed class StubServer : IDisposable
     public void AnswerFile(string path, byte[] body, string contentType) => _answers[path] = (200, body, contentType);
 
     public void Answer(string path, byte[] body) => AnswerFile(path, body, "application/octet-stream");
+
+    /// <summary>The path's body with an entity tag: a request naming that tag in If-None-Match hears 304.</summary>
+    public void Answer(string path, byte[] body, string etag)
+    {
+        Answer(path, body);
+        _etags[path] = etag;
+    }
+
+    /// <summary>The If-None-Match of every request, in order, empty when it had none.</summary>
+    public ConcurrentQueue<(string Path, string IfNoneMatch)> Conditions { get; } = new();
 
     /// <summary>Requests of the path wait until <see cref="Release"/>.</summary>
     public void Hold(string path) => _held[path] = new ManualResetEventSlim(false);
@@ -100,6 +111,13 @@ public sealed class StubServer : IDisposable
             }
             if (_held.TryGetValue(path, out var gate)) gate.Wait(TimeSpan.FromSeconds(60));
             var (status, bytes, type) = _answers.TryGetValue(path, out var a) ? a : (404, Encoding.UTF8.GetBytes("not found"), "text/plain");
+            var condition = context.Request.Headers["If-None-Match"] ?? "";
+            Conditions.Enqueue((path, condition));
+            if (status == 200 && _etags.TryGetValue(path, out var etag))
+            {
+                context.Response.Headers["ETag"] = etag;
+                if (condition == etag) (status, bytes) = (304, []);
+            }
             context.Response.StatusCode = status;
             context.Response.ContentType = type;
             await context.Response.OutputStream.WriteAsync(bytes);

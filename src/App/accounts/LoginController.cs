@@ -129,11 +129,34 @@ public sealed class LoginController : Component
             return;
         }
         person.Session = session;
+        if (configuration.Offline)
+        {
+            OpenOffline(configuration);
+            return;
+        }
         RequestFields.AddKeys(form, configuration);
         RequestFields.AddEncoded(form, "email", person.Email);
         form.AddField("session", session);
         RequestFields.AddEncoded(form, "remember", "1");
         sendRequest = StartRoutine(Send(SessionPath, form, UiText.Current.CheckingSettings));
+    }
+
+    /// <summary>
+    /// Without a server the kept session cannot be checked: it stands for the user only for the copy that session
+    /// kept on this device (the only copies behind a login that are offered offline).
+    /// </summary>
+    void OpenOffline(ConfigurationData configuration)
+    {
+        if (!OfflineStore.Current.BelongsTo(configuration, person.Session))
+        {
+            Log.Warning($"Login: the copy of {configuration.Nome} on this device is not this session's");
+            person.Session = "";
+            return;
+        }
+        Log.Info($"Login: the kept session opens the copy of {configuration.Nome} on this device");
+        person.IsLogged = true;
+        person.IsPersistent = "1";
+        HideLoginPanel();
     }
 
     /// <summary>Sends the typed e-mail and password.</summary>

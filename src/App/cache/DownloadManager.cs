@@ -19,6 +19,7 @@ public sealed class DownloadManager : Component
     public List<DownloadList> listObjects = [];
     int currentObject;
     public string PathMirebolt = "";
+    KeptFiles? _keptFiles;
     internal readonly List<CoroutineObject> coroutines = [];
 
     // The runner must never write one file from two downloads at once, nor while an archive is read from it:
@@ -39,6 +40,7 @@ public sealed class DownloadManager : Component
         _instance = this;
         PathMirebolt = Folders.PersistentData + "/Mirebolt/";
         Directory.CreateDirectory(PathMirebolt);
+        _keptFiles = new KeptFiles(PathMirebolt);
         Clear();
     }
 
@@ -112,7 +114,7 @@ public sealed class DownloadManager : Component
                 continue;
             }
             record.coroutine = StartRoutine(downloader.GetDownload(parent.Transform, file, item.Url, Total, ErrorMessage, LoadFile,
-                () => ReferenceEquals(CurrentGroup(), group)));
+                () => ReferenceEquals(CurrentGroup(), group), _keptFiles));
             _fileUsers.TryAdd(file, record.coroutine);
         }
     }

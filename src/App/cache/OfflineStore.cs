@@ -9,9 +9,9 @@ namespace Mirebolt.App;
 /// The copies of the catalogues opened on this device: their configuration (without its secret key), the marker
 /// and content answers, the marker pages and pictures, each under its address, with the validator (ETag) the
 /// server gave it. A catalogue opened once opens again from here without a network. The copies share a room of
-/// <see cref="CapBytes"/>; when it is full the least recently opened catalogue goes first. Catalogues behind a
-/// login are not kept: their contents are for a signed-in user that cannot be checked without the server; nor are
-/// catalogues with categories, whose list of categories comes from the server.
+/// <see cref="CapBytes"/>; when it is full the least recently opened catalogue goes first. The copy of a catalogue
+/// behind a login belongs to the session that kept it: its files are sealed with a key drawn from that session's
+/// token, which never reaches this store, and it is offered only while the same session is kept on this device.
 /// Main loop only.
 /// </summary>
 public sealed class OfflineStore
@@ -23,10 +23,17 @@ public sealed class OfflineStore
     /// <summary>Room for all copies, in bytes (a deployment setting).</summary>
     public static long CapBytes = 1L << 30;
 
+    /// <summary>The token of the session signed in now, empty when none.</summary>
+    public static Func<string> SignedInToken = () => LoginController.Instance?.person.Session ?? "";
+
+    /// <summary>The token of the session kept on this device between runs, empty when none.</summary>
+    public static Func<string> KeptToken = () => StoredSession.ReadToken(nameof(OfflineStore));
+
     sealed class StoredFile
     {
         public string Name { get; set; } = "";
         public string? ETag { get; set; }
+        public DateTimeOffset? LastModified { get; set; }
         public long Size { get; set; }
     }
 
@@ -35,6 +42,9 @@ public sealed class OfflineStore
         public string PublicKey { get; set; } = "";
         public ConfigurationObject Configuration { get; set; } = new();
         public long LastOpened { get; set; }
+
+        /// <summary>Behind a login: the digest naming the session the copy belongs to (no token, no key).</summary>
+        public string? Owner { get; set; }
         public Dictionary<string, StoredFile> Files { get; set; } = [];
 
         public long Bytes => Files.Values.Sum(f => f.Size);
@@ -64,7 +74,7 @@ public sealed class OfflineStore
 
     /// <summary>The catalogues that can open without a network, most recently opened first.</summary>
     public List<ConfigurationData> Catalogues() =>
-        [.. _catalogues.OrderByDescending(c => c.LastOpened).Select(c =>
+        [.. _catalogues.Where(c => !c.Configuration.Login || TokenOf(c) != null).OrderByDescending(c => c.LastOpened).Select(c =>
         {
             var configuration = ConfigurationData.From(c.Configuration);
             configuration.Offline = true;
@@ -72,8 +82,11 @@ public sealed class OfflineStore
         })];
 
     /// <summary>Whether the catalogue is one this store keeps copies of.</summary>
-    public static bool Keeps(ConfigurationData configuration) =>
-        !configuration.Login && !configuration.Categorie && configuration.PublicKey.Length > 0;
+    public static bool Keeps(ConfigurationData configuration) => configuration.PublicKey.Length > 0;
+
+    /// <summary>Whether the copy of a catalogue behind a login belongs to the session of <paramref name="token"/>.</summary>
+    public bool BelongsTo(ConfigurationData configuration, string token) =>
+        CatalogueOf(configuration, create: false) is { Owner: { } owner } catalogue && token.Length > 0 && owner == OwnerOf(token, catalogue.PublicKey);
 
     /// <summary>The catalogue was opened now: it is the last to go when room is needed.</summary>
     public void Opened(ConfigurationData configuration)
@@ -83,26 +96,28 @@ public sealed class OfflineStore
         Save();
     }
 
-    public void Keep(ConfigurationData configuration, string address, string text, string? etag = null) =>
-        Keep(configuration, address, Encoding.UTF8.GetBytes(text), etag);
+    public void Keep(ConfigurationData configuration, string address, string text) =>
+        Keep(configuration, address, Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Keeps the bytes of an address for the catalogue, replacing an older copy.</summary>
-    public void Keep(ConfigurationData configuration, string address, byte[] bytes, string? etag = null)
+    /// <summary>Keeps the bytes of an address for the catalogue, with the validators the server gave them, replacing an older copy.</summary>
+    public void Keep(ConfigurationData configuration, string address, byte[] bytes, CopyValidators? validators = null)
     {
         if (!Keeps(configuration) || configuration.Offline || CatalogueOf(configuration, create: true) is not { } catalogue) return;
+        var token = "";
+        if (configuration.Login && !TakeOver(catalogue, token = SignedInToken())) return;
         var name = Digest(address);
         try
         {
             var folder = FolderOf(catalogue);
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(Path.Combine(folder, name), bytes);
+            File.WriteAllBytes(Path.Combine(folder, name), token.Length > 0 ? OfflineSeal.Close(bytes, token, catalogue.PublicKey) : bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Offline: {address} is not kept: {e.Message}");
             return;
         }
-        catalogue.Files[address] = new StoredFile { Name = name, ETag = etag, Size = bytes.Length };
+        catalogue.Files[address] = new StoredFile { Name = name, ETag = validators?.ETag, LastModified = validators?.LastModified, Size = bytes.Length };
         MakeRoom(catalogue);
         Save();
     }
@@ -111,23 +126,55 @@ public sealed class OfflineStore
     public byte[]? Read(ConfigurationData configuration, string address)
     {
         if (CatalogueOf(configuration, create: false) is not { } catalogue || !catalogue.Files.TryGetValue(address, out var file)) return null;
+        var token = "";
+        if (catalogue.Configuration.Login && (token = TokenOf(catalogue)) == null) return null;
         try
         {
-            return File.ReadAllBytes(Path.Combine(FolderOf(catalogue), file.Name));
+            var bytes = File.ReadAllBytes(Path.Combine(FolderOf(catalogue), file.Name));
+            return token.Length > 0 ? OfflineSeal.Open(bytes, token, catalogue.PublicKey) : bytes;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
         {
             Log.Warning($"Offline: the copy of {address} cannot be read: {e.Message}");
             return null;
         }
     }
 
+    /// <summary>Whether a copy of the address is kept for the catalogue.</summary>
+    public bool Has(ConfigurationData configuration, string address) =>
+        CatalogueOf(configuration, create: false)?.Files.ContainsKey(address) == true;
+
+    /// <summary>
+    /// The copy of a catalogue behind a login is the signed-in session's: one kept by another session (another user,
+    /// or a later sign-in) cannot be opened with this one and starts again. Without a session nothing is kept.
+    /// </summary>
+    bool TakeOver(StoredCatalogue catalogue, string token)
+    {
+        if (token.Length == 0) return false;
+        var owner = OwnerOf(token, catalogue.PublicKey);
+        if (catalogue.Owner == owner) return true;
+        if (catalogue.Files.Count > 0) Log.Info($"Offline: the copy of {catalogue.Configuration.Nome} was another session's; it starts again");
+        Delete(catalogue);
+        catalogue.Files.Clear();
+        catalogue.Owner = owner;
+        return true;
+    }
+
+    /// <summary>The token, signed in now or kept, of the session a copy behind a login belongs to; none when neither is.</summary>
+    string? TokenOf(StoredCatalogue catalogue) =>
+        catalogue.Owner is { } owner ? new[] { SignedInToken(), KeptToken() }.FirstOrDefault(t => t.Length > 0 && OwnerOf(t, catalogue.PublicKey) == owner) : null;
+
+    static string OwnerOf(string token, string publicKey) => OfflineSeal.Owner(token, publicKey);
+
     public string? ReadText(ConfigurationData configuration, string address) =>
         Read(configuration, address) is { } bytes ? Encoding.UTF8.GetString(bytes) : null;
 
-    /// <summary>The validator of the kept copy, to ask the server only for a changed one.</summary>
-    public string? ETagOf(ConfigurationData configuration, string address) =>
-        CatalogueOf(configuration, create: false) is { } catalogue && catalogue.Files.TryGetValue(address, out var file) ? file.ETag : null;
+    /// <summary>The validators of the kept copy, to ask the server only for a changed one; none without a readable copy.</summary>
+    public CopyValidators? ValidatorsOf(ConfigurationData configuration, string address) =>
+        CatalogueOf(configuration, create: false) is { } catalogue && catalogue.Files.TryGetValue(address, out var file)
+        && (!catalogue.Configuration.Login || TokenOf(catalogue) != null) && new CopyValidators(file.ETag, file.LastModified) is { IsEmpty: false } kept
+            ? kept
+            : null;
 
     /// <summary>The least recently opened catalogues go, never the one being kept, until the copies fit the room.</summary>
     void MakeRoom(StoredCatalogue keeping)
@@ -136,14 +183,19 @@ public sealed class OfflineStore
         {
             Log.Info($"Offline: the copy of {oldest.Configuration.Nome} goes to make room");
             _catalogues.Remove(oldest);
-            try
-            {
-                Directory.Delete(FolderOf(oldest), recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Offline: the copy of {oldest.Configuration.Nome} stays on disk: {e.Message}");
-            }
+            Delete(oldest);
+        }
+    }
+
+    void Delete(StoredCatalogue catalogue)
+    {
+        try
+        {
+            if (Directory.Exists(FolderOf(catalogue))) Directory.Delete(FolderOf(catalogue), recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Offline: the copy of {catalogue.Configuration.Nome} stays on disk: {e.Message}");
         }
     }
 

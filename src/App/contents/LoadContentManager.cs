@@ -255,14 +255,7 @@ public sealed partial class LoadContentManager : Component
         }
         else
         {
-            RequestLog.Calling(url);
-            var download = new PatientDownload(url, () => WebRequest.GetTexture(url), () => surface.ActiveInHierarchy);
-            GameManager.instance?.AddOperation(download);
-            yield return download.Run(request =>
-            {
-                picture = request.Texture;
-                if (picture != null && ConfigurationManager.Instance?.configuration is { } catalogue) OfflineStore.Current.Keep(catalogue, url, request.Bytes);
-            });
+            yield return FetchPicture(url, surface, fetched => picture = fetched);
         }
         if (picture == null)
         {
@@ -282,6 +275,33 @@ public sealed partial class LoadContentManager : Component
             AssignStatistics(id, target);
             FitSurfacesToPage(target);
         }
+    }
+
+    /// <summary>
+    /// The picture from the server, or from the copy kept on this device when the server says it has not changed; a
+    /// picture that arrives is kept for the next time.
+    /// </summary>
+    static IEnumerator FetchPicture(string url, SceneObject surface, Action<Texture2D> arrived)
+    {
+        if (ConfigurationManager.Instance?.configuration is not { } catalogue) yield break;
+        var store = OfflineStore.Current;
+        var known = store.ValidatorsOf(catalogue, url);
+        RequestLog.Calling(url);
+        var download = new PatientDownload(url, () => WebRequest.GetTexture(url, kept: known), () => surface.ActiveInHierarchy);
+        GameManager.instance?.AddOperation(download);
+        yield return download.Run(request =>
+        {
+            if (request.IsNotModified)
+            {
+                var picture = new Texture2D(1, 1);
+                if (store.Read(catalogue, url) is { } kept && picture.LoadImage(kept)) arrived(picture);
+                else Log.Warning($"Offline: the copy of {url} cannot be used although the server says it has not changed");
+                return;
+            }
+            if (request.Texture is not { } fresh) return;
+            arrived(fresh);
+            store.Keep(catalogue, url, request.Bytes, request.Validators);
+        });
     }
 
     /// <summary>One download group per holder; holders of the same archive share its download.</summary>

@@ -105,19 +105,19 @@ public sealed class DownloadFromInternet : Component
     static IEnumerator Fetch(ConfigurationData catalogue, string url, Action<byte[]> arrived)
     {
         var store = OfflineStore.Current;
-        var known = store.ETagOf(catalogue, url);
-        var download = new PatientDownload(url, () => WebRequest.Get(url, maxBytes: AnswerLimits.Image, ifNoneMatch: known));
+        var known = store.ValidatorsOf(catalogue, url);
+        var download = new PatientDownload(url, () => WebRequest.Get(url, maxBytes: AnswerLimits.Image, kept: known));
         GameManager.instance?.AddOperation(download);
         yield return download.Run(request =>
         {
             if (request.IsNetworkError || request.IsHttpError) return;
-            if (request.ResponseCode == 304 && store.Read(catalogue, url) is { } kept)
+            if (request.IsNotModified && store.Read(catalogue, url) is { } kept)
             {
                 arrived(kept);
                 return;
             }
             arrived(request.Bytes);
-            store.Keep(catalogue, url, request.Bytes, request.ETag);
+            store.Keep(catalogue, url, request.Bytes, request.Validators);
         });
     }
 

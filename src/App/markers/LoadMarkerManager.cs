@@ -132,7 +132,7 @@ public sealed partial class LoadMarkerManager : Component
     }
 
     /// <summary>Where the copy of a category's marker answer is kept.</summary>
-    static string MarkerAddress(ConfigurationData configuration, string category) => configuration.Url + "api/marker?categoria=" + category;
+    internal static string MarkerAddress(ConfigurationData configuration, string category) => configuration.Url + "api/marker?categoria=" + category;
 
     /// <summary>The catalogue from the copy on this device: the same road, with no request.</summary>
     void OpenStoredCopy(ConfigurationData stored, string category)

@@ -106,17 +106,20 @@ public sealed class Downloader : Component
     /// <summary>
     /// GET into <paramref name="filename"/> (an absolute path), followed by the loading screen and the indicator,
     /// once a download slot is free (<paramref name="inView"/> puts it ahead of downloads for pages out of view).
-    /// The indicator goes down when the last running download ends, however it ends (a download whose file was
-    /// not completed, a throwing callback, a caller that went away). Like every request it is limited by the time
-    /// without data, not by the length of the whole transfer.
+    /// A file already there from the same address is asked for with its validators from <paramref name="kept"/>:
+    /// unchanged, it is used as it is. The body goes to a file beside it that replaces it only once complete, so a
+    /// cut download never spoils the copy. The indicator goes down when the last running download ends, however it
+    /// ends (a download whose file was not completed, a throwing callback, a caller that went away). Like every
+    /// request it is limited by the time without data, not by the length of the whole transfer.
     /// </summary>
     public IEnumerator GetDownload(Transform Parent, string filename, string url, EventTotal total, EventError eventError, EventDone Done,
-        Func<bool>? inView = null)
+        Func<bool>? inView = null, KeptFiles? kept = null)
     {
         using var slot = DownloadSlots.Wait(inView);
         while (!slot.IsGranted) yield return null;
-        var handler = new FileDownloadHandler(filename);
-        using var request = WebRequest.Get(url, handler);
+        var part = filename + PartSuffix;
+        var handler = new FileDownloadHandler(part);
+        using var request = WebRequest.Get(url, handler, kept: kept?.Of(filename, url));
         Follow(request);
         try
         {
@@ -125,12 +128,54 @@ public sealed class Downloader : Component
             while (!request.IsDone) yield return null;
             total(url, request.DownloadedBytes);
             RequestLog.Resumed(request);
-            if (request.IsNetworkError || request.IsHttpError) eventError(url, request.Error ?? "");
-            else if (handler.IsComplete) Done(Parent, url, filename);
+            if (request.IsNetworkError || request.IsHttpError)
+            {
+                eventError(url, request.Error ?? "");
+            }
+            else if (request.IsNotModified)
+            {
+                Log.Info($"Download: {url} has not changed; the copy on this device is used");
+                Done(Parent, url, filename);
+            }
+            else if (handler.IsComplete && Replace(part, filename))
+            {
+                kept?.Remember(filename, url, request.Validators);
+                Done(Parent, url, filename);
+            }
         }
         finally
         {
             Unfollow(request);
+            DeleteQuietly(part);
+        }
+    }
+
+    /// <summary>The name a download's body is written to until it is complete.</summary>
+    public const string PartSuffix = ".part";
+
+    static bool Replace(string part, string filename)
+    {
+        try
+        {
+            File.Move(part, filename, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Download: {filename} cannot be written: {e.Message}");
+            return false;
+        }
+    }
+
+    static void DeleteQuietly(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Download: {file} stays behind: {e.Message}");
         }
     }
 

@@ -388,7 +388,7 @@ public sealed class ConfigurationManager : Component
     {
         ResetFormForChosen();
         if (LoadMarkerManager.Instance?.CheckCatgoryMarkers(cat) == true) yield return null;
-        yield return PostToHost("api/categories", text =>
+        yield return PostToHost("api/categories", "", text =>
         {
             if (!WireAnswer.TryRead<CategoriesResponse>(text, nameof(ConfigurationManager), nameof(SendCategories), out var answer)) return false;
             complete(answer.Categories, cat);
@@ -414,11 +414,20 @@ public sealed class ConfigurationManager : Component
 
     /// <summary>
     /// Posts <see cref="form"/> to the configuration server that answered, with the loading screen shown; the
-    /// answer's text goes to <paramref name="answered"/>, which says whether it could use it. A failure is logged,
-    /// takes the loading screen down and offers the user to <paramref name="retry"/>.
+    /// answer's text goes to <paramref name="answered"/>, which says whether it could use it, and is kept for the
+    /// catalogue under the path and <paramref name="category"/>. A catalogue opened offline reads that copy instead.
+    /// A failure is logged, takes the loading screen down and offers the user to <paramref name="retry"/>.
     /// </summary>
-    IEnumerator PostToHost(string path, Func<string, bool> answered, Action retry)
+    IEnumerator PostToHost(string path, string category, Func<string, bool> answered, Action retry)
     {
+        if (configuration is { Offline: true } stored)
+        {
+            var copy = OfflineStore.Current.ReadText(stored, KeptAddress(stored, path, category));
+            if (copy == null) Log.Warning($"Offline: no copy of {path} ({category}) for {stored.Nome}");
+            if (copy == null || !answered(copy)) Failed(NetworkTexts.NoNetwork, retry);
+            yield break;
+        }
+        var chosen = configuration;
         var url = link[_currentLink].HostAddress + path;
         GameManager.instance?.loadingScreen?.SetActive(true);
         using var request = WebRequest.Post(url, form);
@@ -432,7 +441,14 @@ public sealed class ConfigurationManager : Component
         }
         Log.Info(Log.Excerpt(request.Text));
         if (!answered(request.Text)) Failed(ServerErrorMessage, retry);
+        else if (chosen != null) OfflineStore.Current.Keep(chosen, KeptAddress(chosen, path, category), request.Text);
     }
+
+    static string KeptAddress(ConfigurationData chosen, string path, string category) => chosen.Url + path + "?categoria=" + category;
+
+    /// <summary>Offline, only the categories whose markers this device kept can open.</summary>
+    bool CanOpen(string category) =>
+        configuration is not { Offline: true } stored || OfflineStore.Current.Has(stored, LoadMarkerManager.MarkerAddress(stored, category));
 
     static void Failed(string message, Action retry)
     {
@@ -445,7 +461,7 @@ public sealed class ConfigurationManager : Component
         Categories = found;
         if (CategoryButtons != null && ButtonCategoryPref != null)
         {
-            foreach (var c in Categories)
+            foreach (var c in Categories.Where(c => CanOpen(c.category)))
             {
                 var name = c.category;
                 var button = Engine.Instantiate(ButtonCategoryPref, CategoryButtons.Transform);
@@ -485,10 +501,10 @@ public sealed class ConfigurationManager : Component
         ResetFormForChosen();
         form.AddField("category", Encryption.Base64Encode(cat));
         form.AddField("platform", Encryption.Base64Encode(piattaforma));
-        yield return PostToHost("api/contenuti/check", text =>
+        yield return PostToHost("api/contenuti/check", cat, text =>
         {
             if (!WireAnswer.TryRead<CheckViewModel>(text, nameof(ConfigurationManager), nameof(CheckContentCategory), out var answer)) return false;
-            if (answer.IsValid) button.Interactable = true;
+            if (answer.IsValid && CanOpen(cat)) button.Interactable = true;
             return true;
         }, () => StartHostRequest(CheckContentCategory(cat, button)));
     }

@@ -75,15 +75,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// A GET; its body may reach <paramref name="maxBytes"/>, by default the file handler's limit or, in memory,
     /// <see cref="AnswerLimits.Json"/>.
     /// </summary>
-    /// <param name="ifNoneMatch">The entity tag of a copy at hand: an unchanged body then answers 304 with no body.</param>
+    /// <param name="kept">The validators of a copy at hand: an unchanged body then answers 304 with no body.</param>
     public static WebRequest Get(string url, FileDownloadHandler? file = null, int? stallSeconds = null, long? maxBytes = null,
-        string? ifNoneMatch = null) =>
-        Start(new WebRequest(url, "GET", file, stallSeconds, maxBytes, wantsTexture: false), () =>
-        {
-            var message = new HttpRequestMessage(HttpMethod.Get, url);
-            if (ifNoneMatch != null) message.Headers.TryAddWithoutValidation("If-None-Match", ifNoneMatch);
-            return message;
-        });
+        CopyValidators? kept = null) =>
+        Start(new WebRequest(url, "GET", file, stallSeconds, maxBytes, wantsTexture: false), () => Conditional(url, kept));
 
     /// <summary>Posts the form's fields, in their order, form-URL encoded; its body is bounded as with <see cref="Get"/>.</summary>
     public static WebRequest Post(string url, WebForm form, FileDownloadHandler? file = null, int? stallSeconds = null)
@@ -111,10 +106,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>
     /// Downloads an image (up to <see cref="AnswerLimits.Image"/>) and decodes it into <see cref="Texture"/>; an
-    /// undecodable body is a failed request.
+    /// undecodable body is a failed request. With <paramref name="kept"/>, an unchanged image answers 304 and nothing
+    /// is decoded.
     /// </summary>
-    public static WebRequest GetTexture(string url, int? stallSeconds = null) =>
-        Start(new WebRequest(url, "GET", null, stallSeconds, null, wantsTexture: true), () => new HttpRequestMessage(HttpMethod.Get, url));
+    public static WebRequest GetTexture(string url, int? stallSeconds = null, CopyValidators? kept = null) =>
+        Start(new WebRequest(url, "GET", null, stallSeconds, null, wantsTexture: true), () => Conditional(url, kept));
+
+    static HttpRequestMessage Conditional(string url, CopyValidators? kept)
+    {
+        var message = new HttpRequestMessage(HttpMethod.Get, url);
+        kept?.AddTo(message);
+        return message;
+    }
 
     public string Url { get; }
 
@@ -124,7 +127,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public int Timeout { get; }
 
     /// <summary>The answer's entity tag, when it has one.</summary>
-    public string? ETag { get; private set; }
+    public string? ETag => Validators?.ETag;
+
+    /// <summary>The answer's entity tag and modification date, when it has either.</summary>
+    public CopyValidators? Validators { get; private set; }
+
+    /// <summary>The server said the kept copy named in the request is still the body (304).</summary>
+    public bool IsNotModified => ResponseCode == 304;
 
     /// <summary>How often the body was cut and taken up again.</summary>
     public int Resumes { get; private set; }
@@ -236,7 +245,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 else if (!_httpError) DownloadHandler!.MarkComplete();
             }
             if (_httpError) return;
-            if (_wantsTexture) DecodeTexture();
+            if (_wantsTexture && _responseCode != 304) DecodeTexture();
         }
         catch (OperationCanceledException)
         {
@@ -310,7 +319,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
             if (_responseCode == 206) _responseCode = 200;
             validator ??= Validator(response);
-            ETag ??= response.Headers.ETag?.ToString();
+            Validators ??= CopyValidators.Of(response);
             try
             {
                 await ReceiveBodyAsync(response, sink).ConfigureAwait(false);

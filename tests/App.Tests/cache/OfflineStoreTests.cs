@@ -8,10 +8,19 @@ public sealed class OfflineStoreTests : IDisposable
     readonly string _home = Directory.CreateTempSubdirectory("mirebolt-offline-").FullName;
     readonly long _cap = OfflineStore.CapBytes;
 
-    public OfflineStoreTests() => Folders.Configure(FolderLayout.UnderHome(_home));
+    string _signedIn = "", _kept = "";
+
+    public OfflineStoreTests()
+    {
+        Folders.Configure(FolderLayout.UnderHome(_home));
+        OfflineStore.SignedInToken = () => _signedIn;
+        OfflineStore.KeptToken = () => _kept;
+    }
 
     public void Dispose()
     {
+        OfflineStore.SignedInToken = () => LoginController.Instance?.person.Session ?? "";
+        OfflineStore.KeptToken = () => StoredSession.ReadToken(nameof(OfflineStore));
         OfflineStore.CapBytes = _cap;
         Folders.Configure(null);
         Directory.Delete(_home, true);
@@ -27,7 +36,7 @@ public sealed class OfflineStoreTests : IDisposable
     {
         var demo = Catalogue("demo");
         OfflineStore.Current.Opened(demo);
-        OfflineStore.Current.Keep(demo, "http://127.0.0.1:5000/media/p.png", [1, 2, 3], "\"v1\"");
+        OfflineStore.Current.Keep(demo, "http://127.0.0.1:5000/media/p.png", [1, 2, 3], new CopyValidators("\"v1\"", null));
         OfflineStore.Current.Keep(demo, "api/marker", "{\"Markers\":[]}");
 
         Folders.Configure(FolderLayout.UnderHome(_home)); // as a new run finds it
@@ -37,23 +46,52 @@ public sealed class OfflineStoreTests : IDisposable
         Assert.True(stored.Offline);
         Assert.Equal(("Catalogo demo", ""), (stored.Nome, stored.SecretKey));
         Assert.Equal([1, 2, 3], store.Read(stored, "http://127.0.0.1:5000/media/p.png"));
-        Assert.Equal("\"v1\"", store.ETagOf(stored, "http://127.0.0.1:5000/media/p.png"));
+        Assert.Equal(new CopyValidators("\"v1\"", null), store.ValidatorsOf(stored, "http://127.0.0.1:5000/media/p.png"));
         Assert.Equal("{\"Markers\":[]}", store.ReadText(stored, "api/marker"));
         var written = string.Concat(Directory.EnumerateFiles(Path.Combine(Folders.PersistentData, OfflineStore.FolderName), "*", SearchOption.AllDirectories)
             .Select(File.ReadAllText));
         Assert.DoesNotContain("segreto", written);
     }
 
-    [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void Catalogues_behind_a_login_or_with_categories_are_not_kept(bool login, bool categories)
+    [Fact]
+    public void A_catalogue_with_categories_is_kept_like_any_other()
     {
-        var closed = Catalogue("riservato", login, categories);
-        OfflineStore.Current.Opened(closed);
-        OfflineStore.Current.Keep(closed, "api/marker", "{}");
+        var rooms = Catalogue("casa", categories: true);
+        OfflineStore.Current.Keep(rooms, "api/marker?categoria=cucina", "{}");
 
-        Assert.Empty(OfflineStore.Current.Catalogues());
+        Assert.True(Assert.Single(OfflineStore.Current.Catalogues()).Categorie);
+        Assert.True(OfflineStore.Current.Has(rooms, "api/marker?categoria=cucina"));
+    }
+
+    [Fact]
+    public void A_catalogue_behind_a_login_is_sealed_for_the_session_that_kept_it_and_offered_only_while_that_session_is_kept()
+    {
+        var closed = Catalogue("riservato", login: true);
+        OfflineStore.Current.Keep(closed, "api/marker", "{\"Markers\":\"riservati\"}");
+        Assert.False(OfflineStore.Current.Has(closed, "api/marker")); // nobody signed in: nothing kept
+
+        _signedIn = "token-di-marco";
+        OfflineStore.Current.Keep(closed, "api/marker", "{\"Markers\":\"riservati\"}");
+        var written = string.Concat(Directory.EnumerateFiles(Path.Combine(Folders.PersistentData, OfflineStore.FolderName), "*", SearchOption.AllDirectories)
+            .Select(File.ReadAllText));
+        Assert.DoesNotContain("riservati", written);
+        Assert.DoesNotContain("token-di-marco", written);
+
+        _signedIn = "";
+        Folders.Configure(FolderLayout.UnderHome(_home)); // a new run, offline
+        foreach (var (kept, offered) in new[] { ("", false), ("token-di-luca", false), ("token-di-marco", true) })
+        {
+            _kept = kept;
+            Assert.Equal(offered, OfflineStore.Current.Catalogues().Count == 1);
+            Assert.Equal(offered ? "{\"Markers\":\"riservati\"}" : null, OfflineStore.Current.ReadText(closed, "api/marker"));
+            Assert.Equal(offered, OfflineStore.Current.BelongsTo(closed, kept));
+        }
+
+        // another user signs in with the server: the copy starts again as theirs
+        _signedIn = "token-di-luca";
+        OfflineStore.Current.Keep(closed, "api/contenuti", "{}");
+        Assert.Null(OfflineStore.Current.ReadText(closed, "api/marker"));
+        Assert.Equal("{}", OfflineStore.Current.ReadText(closed, "api/contenuti"));
     }
 
     [Fact]

@@ -82,6 +82,34 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_archive_is_asked_for_with_its_tag_kept_when_unchanged_replaced_when_changed_and_never_spoilt_by_a_failure()
+    {
+        var file = Path.Combine(_folder, "modelli.asset");
+        var parent = new SceneObject("holder").Transform;
+        string Fetch()
+        {
+            var outcome = "";
+            // a new list each time: the validators are read back from disk, as by the next run
+            var routine = _downloader.StartRoutine(_downloader.GetDownload(parent, file, _server.BaseUrl + "modelli.asset",
+                (_, bytes) => outcome = $"{bytes} bytes", (_, _) => outcome += ", error", (_, _, _) => outcome += ", done",
+                kept: new KeptFiles(_folder)));
+            Frames.Until(_world, () => routine.IsFinished);
+            return $"{outcome}: {File.ReadAllText(file)}";
+        }
+
+        _server.Answer("/modelli.asset", "versione 1"u8.ToArray(), "\"v1\"");
+        Assert.Equal("10 bytes, done: versione 1", Fetch());
+        Assert.Equal("0 bytes, done: versione 1", Fetch());
+        _server.Answer("/modelli.asset", "versione 2!"u8.ToArray(), "\"v2\"");
+        Assert.Equal("11 bytes, done: versione 2!", Fetch());
+        _server.Answer("/modelli.asset", "rotto", 500);
+        Assert.Equal("5 bytes, error: versione 2!", Fetch());
+
+        Assert.Equal(["", "\"v1\"", "\"v1\"", "\"v2\""], _server.Conditions.Select(c => c.IfNoneMatch));
+        Assert.False(File.Exists(file + Downloader.PartSuffix));
+    }
+
+    [Fact]
     public void The_indicator_follows_every_running_download_and_goes_down_with_the_last_whatever_its_end()
     {
         var indicator = new SceneObject("indicator");

@@ -232,4 +232,27 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(!httpError, request.IsNetworkError);
         Assert.Null(request.Texture);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Get_WithTheKeptCopysValidators_AsksConditionallyAndAnUnchangedBodyIsNotModified(bool texture)
+    {
+        var modified = new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero);
+        using var server = new LoopbackServer(r => r.Headers.TryGetValue("If-None-Match", out var tag) && tag == "\"v1\""
+            ? new LoopbackServer.Response(304, [], "Not Modified")
+            : new LoopbackServer.Response(200, [1, 2, 3], Headers: ["ETag: \"v2\"", "Last-Modified: " + modified.ToString("R")]));
+        var kept = new CopyValidators("\"v1\"", modified);
+        WebRequest Ask(CopyValidators? validators) => texture ? WebRequest.GetTexture(server.Url("p.png"), kept: validators) : WebRequest.Get(server.Url("p.png"), kept: validators);
+
+        using var unchanged = Finished(Ask(kept));
+        using var changed = Finished(Ask(new CopyValidators("\"v0\"", null)));
+
+        Assert.True(unchanged.IsNotModified);
+        Assert.False(unchanged.IsNetworkError || unchanged.IsHttpError);
+        var first = server.Received.First();
+        Assert.Equal(("\"v1\"", modified.ToString("R")), (first.Headers["If-None-Match"], first.Headers["If-Modified-Since"]));
+        Assert.False(changed.IsNotModified);
+        Assert.Equal(new CopyValidators("\"v2\"", modified), changed.Validators);
+    }
 }
