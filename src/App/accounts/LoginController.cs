@@ -256,7 +256,8 @@ public sealed class LoginController : Component
     public void OnOpenLogin()
     {
         CheckSession();
-        if (!CheckLoginPanel()) ShowLoginPanel();
+        // the kept session may have opened an offline copy at once: no panel then
+        if (!person.IsLogged && !CheckLoginPanel()) ShowLoginPanel();
     }
 
     public void OnCloseLogin()

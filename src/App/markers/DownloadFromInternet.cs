@@ -113,6 +113,7 @@ public sealed class DownloadFromInternet : Component
             if (request.IsNetworkError || request.IsHttpError) return;
             if (request.IsNotModified && store.Read(catalogue, url) is { } kept)
             {
+                Log.Info($"Markers: {url} has not changed; the copy on this device is used");
                 arrived(kept);
                 return;
             }
