@@ -117,10 +117,51 @@ public sealed class OfflineStore
             Log.Warning($"Offline: {address} is not kept: {e.Message}");
             return;
         }
-        catalogue.Files[address] = new StoredFile { Name = name, ETag = validators?.ETag, LastModified = validators?.LastModified, Size = bytes.Length };
+        Record(catalogue, address, name, validators, bytes.Length);
+    }
+
+    void Record(StoredCatalogue catalogue, string address, string name, CopyValidators? validators, long size)
+    {
+        catalogue.Files[address] = new StoredFile { Name = name, ETag = validators?.ETag, LastModified = validators?.LastModified, Size = size };
         MakeRoom(catalogue);
         Save();
     }
+
+    /// <summary>
+    /// Whether a whole media file (a video) of this many bytes would be kept for the catalogue: only for catalogues
+    /// not behind a login (such a file is played from the disk as it is, so it cannot be sealed), and only when the
+    /// catalogue's copy stays within the room with it.
+    /// </summary>
+    public bool HasRoomFor(ConfigurationData configuration, string address, long bytes) =>
+        Keeps(configuration) && !configuration.Login && !configuration.Offline
+        && (CatalogueOf(configuration, create: false)?.Files.Where(f => f.Key != address).Sum(f => f.Value.Size) ?? 0) + bytes <= CapBytes;
+
+    /// <summary>Moves a downloaded media file into the catalogue's copy when it has room for it (else the file is left).</summary>
+    public bool KeepFile(ConfigurationData configuration, string address, string path, CopyValidators? validators)
+    {
+        var size = new FileInfo(path).Length;
+        if (!HasRoomFor(configuration, address, size) || CatalogueOf(configuration, create: true) is not { } catalogue) return false;
+        var name = Digest(address);
+        try
+        {
+            Directory.CreateDirectory(FolderOf(catalogue));
+            File.Move(path, Path.Combine(FolderOf(catalogue), name), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Offline: {address} is not kept: {e.Message}");
+            return false;
+        }
+        Record(catalogue, address, name, validators, size);
+        return true;
+    }
+
+    /// <summary>The kept media file of an address, to be played from the disk; none for a catalogue behind a login.</summary>
+    public string? FileOf(ConfigurationData configuration, string address) =>
+        CatalogueOf(configuration, create: false) is { Configuration.Login: false } catalogue && catalogue.Files.TryGetValue(address, out var file)
+        && Path.Combine(FolderOf(catalogue), file.Name) is var path && File.Exists(path)
+            ? path
+            : null;
 
     /// <summary>The kept bytes of an address, or none.</summary>
     public byte[]? Read(ConfigurationData configuration, string address)

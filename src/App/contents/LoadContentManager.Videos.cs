@@ -5,13 +5,27 @@ namespace Mirebolt.App;
 
 public sealed partial class LoadContentManager
 {
+    OfflineVideos? _offlineVideos;
+
+    /// <summary>
+    /// Offline, the video's copy on this device when there is one; otherwise its address, and the catalogue keeps a
+    /// copy of it for the next time.
+    /// </summary>
+    string SourceOf(string url)
+    {
+        if (ConfigurationManager.Instance?.configuration is not { } catalogue) return url;
+        if (catalogue.Offline) return OfflineStore.Current.FileOf(catalogue, url) ?? url;
+        (_offlineVideos ??= new OfflineVideos(StartRoutine)).Add(catalogue, url);
+        return url;
+    }
+
     /// <summary>Registers a video row for a holder; the first video of a holder decides its chroma key.</summary>
     public void GetVideo(ResponseObject row, ImageTarget target, SceneObject holder)
     {
         var video = new VideoObject
         {
             Name = row.Content[(row.Content.LastIndexOf('/') + 1)..],
-            Url = row.Content,
+            Url = SourceOf(row.Content),
             IsChromaKey = row.IsChromakey,
             Versioning = row.Versioning,
         };

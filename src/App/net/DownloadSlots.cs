@@ -25,6 +25,9 @@ public static class DownloadSlots
     /// <summary>Downloads holding a slot now.</summary>
     public static int Busy => _busy;
 
+    /// <summary>No download holds a slot or waits for one.</summary>
+    public static bool IsIdle => _busy == 0 && Waiting.Count == 0;
+
     /// <summary>A place in the queue; <paramref name="inView"/>, read whenever a slot frees, puts it ahead of the rest.</summary>
     public static Ticket Wait(Func<bool>? inView = null)
     {
