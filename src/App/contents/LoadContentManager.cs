@@ -294,7 +294,11 @@ public sealed partial class LoadContentManager : Component
             if (request.IsNotModified)
             {
                 var picture = new Texture2D(1, 1);
-                if (store.Read(catalogue, url) is { } kept && picture.LoadImage(kept)) arrived(picture);
+                if (store.Read(catalogue, url) is { } kept && picture.LoadImage(kept))
+                {
+                    Log.Info($"Contents: {url} has not changed; the copy on this device is used");
+                    arrived(picture);
+                }
                 else Log.Warning($"Offline: the copy of {url} cannot be used although the server says it has not changed");
                 return;
             }
