@@ -36,7 +36,8 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
           Mirebolt.ContentServer --write-markers DIR [--data DIR] [--deployment FILE]
               Writes the demo's printable marker pages as PNG files into DIR.
           Mirebolt.ContentServer add-publisher --email E [--catalogue SLUG ...] [--data DIR]
-              Adds a publisher of the console (or sets a new password), giving them the named catalogues;
+              Adds a publisher of the console as the owner of a new organisation (or sets a new password),
+              giving the organisation the named catalogues;
               the password is asked on the terminal, or read as the first line of standard input.
         """;
 

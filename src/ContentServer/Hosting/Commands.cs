@@ -1,4 +1,5 @@
 using Mirebolt.ContentServer.Demo;
+using Mirebolt.ContentServer.PublisherConsole;
 using Mirebolt.ContentServer.Publishing;
 using Mirebolt.ContentServer.Security;
 using Mirebolt.ContentServer.Storage;
@@ -36,7 +37,10 @@ public static class Commands
 
     public const int MinPasswordLength = 10;
 
-    /// <summary>Adds a console publisher (or sets their new password) and gives them the named catalogues.</summary>
+    /// <summary>
+    /// Adds a console publisher as the owner of a new organisation (or sets their new password) and gives their
+    /// organisation the named catalogues; the owner invites the rest of the team from the console.
+    /// </summary>
     /// <param name="piped">where the password is read as one line; null asks for it on the terminal, twice, unechoed</param>
     public static int AddPublisher(ServerOptions options, string email, IReadOnlyList<string> slugs, TextReader? piped)
     {
@@ -65,7 +69,7 @@ public static class Commands
         {
             publishers.Grant(id, record!.Id);
         }
-        Console.WriteLine($"Publisher {email.Trim()} can sign in to /console" +
+        Console.WriteLine($"Publisher {email.Trim()} ({ConsoleRoles.Name(publishers.ByEmail(email.Trim())!.Role)} of their organisation) can sign in to /console" +
                           (slugs.Count > 0 ? " with " + string.Join(", ", slugs) : "") + ".");
         return 0;
     }

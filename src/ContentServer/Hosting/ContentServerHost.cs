@@ -141,6 +141,7 @@ public static class ContentServerHost
         services.AddSingleton<MediaAccess>();
         services.AddSingleton<DemoSeeder>();
         services.AddSingleton<PublisherStore>();
+        services.AddSingleton<OrganisationStore>();
         services.AddSingleton<CatalogueHistory>();
         services.AddSingleton<CatalogueDrafts>();
         services.AddSingleton<EngagementReport>();

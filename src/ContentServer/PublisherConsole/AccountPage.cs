@@ -16,11 +16,11 @@ public static class AccountPage
     public const string PasswordChanged = "changed the password";
     public const string SignedOutEverywhere = "signed out everywhere";
 
-    public static IResult Show(HttpContext context, ConsoleSessions sessions, PublisherStore publishers, TimeProvider clock) =>
-        sessions.Current(context) is { } session ? Page(context, session, publishers, clock, null, null) : ConsoleEndpoints.SignInFirst;
+    public static IResult Show(HttpContext context, ConsoleSessions sessions, PublisherStore publishers, OrganisationStore organisations, TimeProvider clock) =>
+        sessions.Current(context) is { } session ? Page(context, session, publishers, organisations, clock, null, null) : ConsoleEndpoints.SignInFirst;
 
     public static async Task<IResult> ChangePassword(HttpContext context, ConsoleSessions sessions, PublisherStore publishers,
-        LoginThrottle throttle, AuditTrail trail, TimeProvider clock)
+        OrganisationStore organisations, LoginThrottle throttle, AuditTrail trail, TimeProvider clock)
     {
         if (sessions.Current(context) is not { } session)
         {
@@ -32,33 +32,33 @@ public static class AccountPage
             throw RequestRejectedException.Forbidden("The form has expired; open the page again.");
         }
         var fresh = form["new"].ToString();
-        var problem = fresh != form["repeat"].ToString() ? "The two new passwords differ."
-            : fresh.Length < Commands.MinPasswordLength ? $"The new password needs at least {Commands.MinPasswordLength} characters."
-            : CommonPasswords.Contains(fresh) ? "The new password is one of the most used ones; choose another."
-            : null;
-        if (problem is not null)
+        if (NewPasswordProblem(fresh, form["repeat"].ToString()) is { } problem)
         {
-            return Page(context, session, publishers, clock, problem, null, StatusCodes.Status400BadRequest);
+            return Page(context, session, publishers, organisations, clock, problem, null, StatusCodes.Status400BadRequest);
         }
         // The current password is checked as a sign-in is, and its failures count against the same account.
-        var account = SignInPage.AccountPrefix + session.Publisher.Email;
-        var address = Balancer.ClientAddress(context);
-        var (attempt, refusal) = throttle.Reserve(account, address);
-        if (attempt is null)
+        if (await SignInPage.PasswordRefusal(context, throttle, session.Publisher.Email, form["current"].ToString(), session.Publisher,
+                "The current password is wrong.") is { } refused)
         {
-            return Page(context, session, publishers, clock, $"Too many failed attempts for this account; try again in {refusal!.Minutes} minutes.",
-                null, StatusCodes.Status429TooManyRequests);
-        }
-        var current = form["current"].ToString();
-        if (!await throttle.CheckAsync(attempt, account, address, () => PasswordHasher.Verify(current, session.Publisher.PasswordHash),
-                context.RequestAborted))
-        {
-            return Page(context, session, publishers, clock, "The current password is wrong.", null, StatusCodes.Status401Unauthorized);
+            return Page(context, session, publishers, organisations, clock, refused.Problem, null, refused.Status);
         }
         publishers.ChangePassword(session.Publisher.Id, PasswordHasher.Hash(fresh), ConsoleSessions.CurrentTokenHash(context)!);
         trail.Record(session.Publisher, PasswordChanged, null, context);
-        return Page(context, session, publishers, clock, null, "Password changed; every other session is signed out.");
+        return Page(context, session, publishers, organisations, clock, null, "Password changed; every other session is signed out.");
     }
+
+    /// <summary>The rules of <c>add-publisher</c>, for every password chosen in the console.</summary>
+    public static string? NewPasswordProblem(string fresh, string repeat) =>
+        fresh != repeat ? "The two new passwords differ."
+        : fresh.Length < Commands.MinPasswordLength ? $"The new password needs at least {Commands.MinPasswordLength} characters."
+        : CommonPasswords.Contains(fresh) ? "The new password is one of the most used ones; choose another."
+        : null;
+
+    /// <summary>The fields of a new password and its repetition, as every console form that sets one has them.</summary>
+    public static string NewPasswordFields => $"""
+        <label>New password <input type="password" name="new" required minlength="{Commands.MinPasswordLength}" autocomplete="new-password"></label>
+        <label>New password again <input type="password" name="repeat" required minlength="{Commands.MinPasswordLength}" autocomplete="new-password"></label>
+        """;
 
     public static async Task<IResult> SignOutEverywhere(HttpContext context, ConsoleSessions sessions, PublisherStore publishers, AuditTrail trail)
     {
@@ -72,7 +72,7 @@ public static class AccountPage
         return ConsoleEndpoints.SignInFirst;
     }
 
-    private static IResult Page(HttpContext context, PublisherSession session, PublisherStore publishers, TimeProvider clock, string? problem,
+    private static IResult Page(HttpContext context, PublisherSession session, PublisherStore publishers, OrganisationStore organisations, TimeProvider clock, string? problem,
         string? done, int status = StatusCodes.Status200OK)
     {
         var current = ConsoleSessions.CurrentTokenHash(context);
@@ -87,15 +87,15 @@ public static class AccountPage
             : done is not null ? $"<p class=\"done\" role=\"status\">{Html.E(done)}</p>"
             : "";
         return Html.Page("Your account", $"""
-            <p class="summary">{Html.E(session.Publisher.Email)} · <a href="{Html.Root}/activity">your activity</a></p>
+            <p class="summary">{Html.E(session.Publisher.Email)}, {ConsoleRoles.Name(session.Publisher.Role)} of «{Html.E(organisations.Name(session.Publisher.OrganisationId!.Value))}» ·
+            <a href="{Html.Root}/activity">your activity</a></p>
             {message}
             <section class="account">
             <h2>Change the password</h2>
             <form class="signin" method="post" action="{Html.Root}/account/password">
             {Html.TokenField(session.FormToken)}
             <label>Current password <input type="password" name="current" required autocomplete="current-password"></label>
-            <label>New password <input type="password" name="new" required minlength="{Commands.MinPasswordLength}" autocomplete="new-password"></label>
-            <label>New password again <input type="password" name="repeat" required minlength="{Commands.MinPasswordLength}" autocomplete="new-password"></label>
+            {NewPasswordFields}
             <button type="submit">Change the password</button>
             </form>
             </section>

@@ -3,11 +3,14 @@ using Mirebolt.ContentServer.Storage;
 
 namespace Mirebolt.ContentServer.PublisherConsole;
 
-/// <summary>The audit trail as the console shows it: a catalogue's, or the signed-in publisher's own; each also as CSV.</summary>
+/// <summary>The audit trail as the console shows it: a catalogue's, an organisation's or the signed-in publisher's own; each also as CSV.</summary>
 public static class ActivityPage
 {
     // The page and its CSV show the newest rows; an older history stays in the database.
-    private const int MaxRows = 1000;
+    public const int MaxRows = 1000;
+
+    /// <summary>The columns a trail needs: a catalogue's names no catalogue, one's own no publisher.</summary>
+    public enum Columns { OfCatalogue, OfPublisher, Everything }
 
     public static IResult Catalogue(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers,
         AuditTrailStore trail)
@@ -17,7 +20,7 @@ public static class ActivityPage
             return ConsoleEndpoints.SignInFirst;
         }
         var configuration = ConsoleEndpoints.Catalogue(session, slug, catalogue, publishers);
-        var table = Table(trail.ForCatalogue(configuration.Slug, MaxRows), withCatalogue: false);
+        var table = Table(trail.ForCatalogue(configuration.Slug, MaxRows), Columns.OfCatalogue);
         var links = $"<p class=\"summary\"><a href=\"{Html.Root}/catalogues/{Html.U(slug)}\">markers and contents</a> · " +
                     $"<a href=\"{Html.Root}/catalogues/{Html.U(slug)}/engagement\">engagement</a></p>";
         return Html.Page($"{configuration.Nome}: activity", links + table.ToHtml($"{Html.Root}/catalogues/{Html.U(slug)}/activity.csv"),
@@ -32,7 +35,7 @@ public static class ActivityPage
             return Results.Unauthorized();
         }
         var configuration = ConsoleEndpoints.Catalogue(session, slug, catalogue, publishers);
-        return Download(context, Table(trail.ForCatalogue(configuration.Slug, MaxRows), withCatalogue: false), $"{configuration.Slug}-activity.csv");
+        return Download(context, Table(trail.ForCatalogue(configuration.Slug, MaxRows), Columns.OfCatalogue), $"{configuration.Slug}-activity.csv");
     }
 
     public static IResult Mine(HttpContext context, ConsoleSessions sessions, AuditTrailStore trail)
@@ -41,7 +44,7 @@ public static class ActivityPage
         {
             return ConsoleEndpoints.SignInFirst;
         }
-        var table = Table(trail.ByPublisher(session.Publisher.Email, MaxRows), withCatalogue: true);
+        var table = Table(trail.ByPublisher(session.Publisher.Email, MaxRows), Columns.OfPublisher);
         return Html.Page("Your activity", table.ToHtml($"{Html.Root}/activity.csv"), session.Publisher.Email, session.FormToken);
     }
 
@@ -51,20 +54,30 @@ public static class ActivityPage
         {
             return Results.Unauthorized();
         }
-        return Download(context, Table(trail.ByPublisher(session.Publisher.Email, MaxRows), withCatalogue: true), "activity.csv");
+        return Download(context, Table(trail.ByPublisher(session.Publisher.Email, MaxRows), Columns.OfPublisher), "activity.csv");
     }
 
-    private static IResult Download(HttpContext context, ConsoleTable table, string name)
+    public static IResult Download(HttpContext context, ConsoleTable table, string name)
     {
         Html.NoStore(context.Response);
         return Results.File(Csv.File(table), Csv.MediaType, name);
     }
 
-    private static ConsoleTable Table(List<AuditEntry> entries, bool withCatalogue) => withCatalogue
-        ? new ConsoleTable("activity", "Activity, newest first", ["When (UTC)", "What", "Catalogue", "From"],
-            entries.Select(e => new object?[] { When(e.At), e.Action, e.Catalogue, e.Address }).ToList())
-        : new ConsoleTable("activity", "Activity, newest first", ["When (UTC)", "Who", "What", "From"],
-            entries.Select(e => new object?[] { When(e.At), e.Who, e.Action, e.Address }).ToList());
+    public static ConsoleTable Table(List<AuditEntry> entries, Columns columns)
+    {
+        string[] headings = columns switch
+        {
+            Columns.OfCatalogue => ["When (UTC)", "Who", "What", "From"],
+            Columns.OfPublisher => ["When (UTC)", "What", "Catalogue", "From"],
+            _ => ["When (UTC)", "Who", "What", "Catalogue", "From"],
+        };
+        return new ConsoleTable("activity", "Activity, newest first", headings, entries.Select(e => columns switch
+        {
+            Columns.OfCatalogue => new object?[] { When(e.At), e.Who, e.Action, e.Address },
+            Columns.OfPublisher => new object?[] { When(e.At), e.Action, e.Catalogue, e.Address },
+            _ => new object?[] { When(e.At), e.Who, e.Action, e.Catalogue, e.Address },
+        }).ToList());
+    }
 
     private static string When(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 }

@@ -11,6 +11,17 @@ public sealed class AuditTrail(AuditTrailStore store, TimeProvider clock, ILogge
     public const string Unpublished = "unpublished";
     public const string Republished = "published again";
     public const string Deleted = "deleted";
+    public const string PasswordReset = "reset the password";
+
+    public static string Invited(string email, ConsoleRole role) => $"invited {email} as {ConsoleRoles.Name(role)}";
+
+    public static string Joined(ConsoleRole role) => $"joined as {ConsoleRoles.Name(role)}";
+
+    public static string RoleChanged(string email, ConsoleRole role) => $"made {email} {ConsoleRoles.Name(role)}";
+
+    public static string Removed(string email) => $"removed {email} from the organisation";
+
+    public static string HandedOver(string organisation) => $"handed over to «{organisation}»";
 
     public static string RolledBackTo(long version) => $"rolled back to version {version}";
 
@@ -21,7 +32,7 @@ public sealed class AuditTrail(AuditTrailStore store, TimeProvider clock, ILogge
     public void Record(PublisherRecord who, string what, string? catalogue, HttpContext from)
     {
         var address = Balancer.ClientAddress(from);
-        store.Add(new AuditEntry(clock.GetUtcNow(), who.Email, what, catalogue, address));
+        store.Add(new AuditEntry(clock.GetUtcNow(), who.Email, what, catalogue, address), who.OrganisationId);
         log.LogInformation("Console: {Publisher} {Action} {Catalogue} from {Address}", who.Email, what, catalogue ?? "", address);
     }
 }

@@ -31,7 +31,12 @@ public static class CataloguePages
         var list = rows.Length == 0
             ? "<p class=\"empty\">No catalogue is yours yet: upload one below.</p>"
             : $"<table class=\"catalogues cards\"><thead><tr><th>Catalogue</th><th>Slug</th><th>Categories</th><th>Markers</th><th>Access</th><th><span class=\"visually-hidden\">Engagement</span></th></tr></thead><tbody>{rows}</tbody></table>";
-        return Html.Page("Catalogues", list + Drafts(history.Drafts(session.Publisher.Id)) + UploadPage.Form(session), session.Publisher.Email, session.FormToken);
+        var organisation = session.Publisher.Role == ConsoleRole.Owner
+            ? $"<p class=\"summary\"><a href=\"{Html.Root}/organisation\">your organisation: members and invitations</a></p>"
+            : "";
+        // A viewer is refused the upload and the drafts anyway; the page does not offer them.
+        var editing = session.Publisher.Role >= ConsoleRole.Editor ? Drafts(history.Drafts(session.Publisher.Id)) + UploadPage.Form(session) : "";
+        return Html.Page("Catalogues", organisation + list + editing, session.Publisher.Email, session.FormToken);
     }
 
     /// <summary>Drafts stay until published or thrown away, so a publisher can come back to one.</summary>

@@ -15,8 +15,19 @@ public sealed class ConsoleSessions(PublisherStore publishers, ServerOptions opt
     // Before sign-in there is no session: the sign-in form's token is checked against this cookie instead.
     private const string SignInCookie = "mb_console_signin";
 
-    public PublisherSession? Current(HttpContext context) =>
-        CurrentTokenHash(context) is { } hash ? publishers.Session(hash, clock.GetUtcNow()) : null;
+    // The session is looked up once per request, by the role check and the page alike.
+    private static readonly object CurrentKey = new();
+
+    public PublisherSession? Current(HttpContext context)
+    {
+        if (context.Items.TryGetValue(CurrentKey, out var known))
+        {
+            return (PublisherSession?)known;
+        }
+        var session = CurrentTokenHash(context) is { } hash ? publishers.Session(hash, clock.GetUtcNow()) : null;
+        context.Items[CurrentKey] = session;
+        return session;
+    }
 
     /// <summary>The hash of the session cookie's token, as the session row is keyed.</summary>
     public static string? CurrentTokenHash(HttpContext context) =>
@@ -34,6 +45,7 @@ public sealed class ConsoleSessions(PublisherStore publishers, ServerOptions opt
 
     public void End(HttpContext context)
     {
+        context.Items.Remove(CurrentKey);
         if (context.Request.Cookies.TryGetValue(SessionCookie, out var token))
         {
             publishers.EndSession(Tokens.Hash(token));

@@ -23,24 +23,40 @@ public static class SignInPage
         {
             return Form(context, sessions, "The form has expired; sign in again.", email, StatusCodes.Status400BadRequest);
         }
+        var publisher = email.Length == 0 ? null : publishers.ByEmail(email);
+        if (await PasswordRefusal(context, throttle, email, password, publisher, "Wrong e-mail or password.") is { } refused)
+        {
+            return Form(context, sessions, refused.Problem, email, refused.Status);
+        }
+        if (publisher!.OrganisationId is null)
+        {
+            return Form(context, sessions, "This account no longer belongs to an organisation: ask an owner for an invitation.", email,
+                StatusCodes.Status403Forbidden);
+        }
+        sessions.Start(context, publisher);
+        trail.Record(publisher, AuditTrail.SignedIn, null, context);
+        return Results.Redirect(Html.Root + "/catalogues");
+    }
+
+    /// <summary>
+    /// Checks a console password as a sign-in does: through the throttle, its failures counting against the account
+    /// (an unknown one too, at the same cost).
+    /// </summary>
+    /// <returns>null when it matches, else what to tell and with which status</returns>
+    public static async Task<(string Problem, int Status)?> PasswordRefusal(HttpContext context, LoginThrottle throttle, string email, string password,
+        PublisherRecord? publisher, string wrong)
+    {
+        var account = AccountPrefix + email;
         var address = Balancer.ClientAddress(context);
-        var (attempt, refusal) = throttle.Reserve(AccountPrefix + email, address);
+        var (attempt, refusal) = throttle.Reserve(account, address);
         if (attempt is null)
         {
-            return Form(context, sessions, $"Too many failed sign-ins for this account; try again in {refusal!.Minutes} minutes.", email,
-                StatusCodes.Status429TooManyRequests);
+            return ($"Too many failed attempts for this account; try again in {refusal!.Minutes} minutes.", StatusCodes.Status429TooManyRequests);
         }
-        var publisher = email.Length == 0 ? null : publishers.ByEmail(email);
-        var matches = await throttle.CheckAsync(attempt, AccountPrefix + email, address,
+        var matches = await throttle.CheckAsync(attempt, account, address,
             () => publisher is null ? PasswordHasher.VerifyNothing(password) : PasswordHasher.Verify(password, publisher.PasswordHash),
             context.RequestAborted);
-        if (matches && publisher is not null)
-        {
-            sessions.Start(context, publisher);
-            trail.Record(publisher, AuditTrail.SignedIn, null, context);
-            return Results.Redirect(Html.Root + "/catalogues");
-        }
-        return Form(context, sessions, "Wrong e-mail or password.", email, StatusCodes.Status401Unauthorized);
+        return matches && publisher is not null ? null : (wrong, StatusCodes.Status401Unauthorized);
     }
 
     public static async Task<IResult> SignOut(HttpContext context, ConsoleSessions sessions)
@@ -64,6 +80,7 @@ public static class SignInPage
             <label>Password <input type="password" name="password" required autocomplete="current-password"></label>
             <button type="submit">Sign in</button>
             </form>
+            <p><a href="{Html.Root}/reset">Forgotten the password?</a></p>
             """, status: status);
     }
 }

@@ -11,12 +11,20 @@ public sealed class AuditTrailStore(ContentDatabase database)
 {
     private const string Select = "SELECT at, who, action, catalogue, address FROM audit_trail";
 
-    public void Add(AuditEntry entry)
+    /// <param name="organisationId">the organisation the publisher acted in, which lists the row among its own</param>
+    public void Add(AuditEntry entry, long? organisationId)
     {
         using var db = database.Connect();
-        db.Execute("INSERT INTO audit_trail (at, who, action, catalogue, address) VALUES ($at, $who, $action, $catalogue, $address)",
+        db.Execute("INSERT INTO audit_trail (at, who, action, catalogue, address, organisation_id) VALUES ($at, $who, $action, $catalogue, $address, $o)",
             ("$at", entry.At.ToUnixTimeSeconds()), ("$who", entry.Who), ("$action", entry.Action), ("$catalogue", entry.Catalogue),
-            ("$address", entry.Address));
+            ("$address", entry.Address), ("$o", organisationId));
+    }
+
+    /// <summary>An organisation's rows, newest first.</summary>
+    public List<AuditEntry> ForOrganisation(long organisationId, int limit)
+    {
+        using var db = database.Connect();
+        return db.Query($"{Select} WHERE organisation_id = $o ORDER BY at DESC, id DESC LIMIT $n", Read, ("$o", organisationId), ("$n", limit));
     }
 
     /// <summary>A catalogue's rows, newest first.</summary>

@@ -229,5 +229,34 @@ internal static class SqliteSchema
             report TEXT NOT NULL,
             created_at INTEGER NOT NULL);
         """,
+        """
+        CREATE TABLE organisations (
+            id INTEGER PRIMARY KEY,
+            name TEXT NOT NULL,
+            created_at INTEGER NOT NULL);
+        ALTER TABLE publishers ADD COLUMN organisation_id INTEGER REFERENCES organisations(id) ON DELETE SET NULL;
+        ALTER TABLE publishers ADD COLUMN role TEXT NOT NULL DEFAULT 'owner';
+        CREATE TABLE organisation_catalogues (
+            organisation_id INTEGER NOT NULL REFERENCES organisations(id) ON DELETE CASCADE,
+            configuration_id INTEGER NOT NULL REFERENCES configurations(id) ON DELETE CASCADE,
+            PRIMARY KEY (organisation_id, configuration_id));
+        CREATE TABLE organisation_invitations (
+            token_hash TEXT PRIMARY KEY,
+            organisation_id INTEGER NOT NULL REFERENCES organisations(id) ON DELETE CASCADE,
+            email TEXT NOT NULL COLLATE NOCASE,
+            role TEXT NOT NULL,
+            invited_by TEXT NOT NULL,
+            expires_at INTEGER NOT NULL);
+        CREATE TABLE publisher_resets (
+            token_hash TEXT PRIMARY KEY,
+            publisher_id INTEGER NOT NULL REFERENCES publishers(id) ON DELETE CASCADE,
+            expires_at INTEGER NOT NULL);
+        INSERT INTO organisations (id, name, created_at) SELECT id, email, created_at FROM publishers;
+        UPDATE publishers SET organisation_id = id;
+        INSERT INTO organisation_catalogues (organisation_id, configuration_id) SELECT publisher_id, configuration_id FROM publisher_catalogues;
+        DROP TABLE publisher_catalogues;
+        ALTER TABLE audit_trail ADD COLUMN organisation_id INTEGER;
+        CREATE INDEX audit_trail_by_organisation ON audit_trail (organisation_id, at);
+        """,
     ];
 }
