@@ -92,6 +92,28 @@ async function signIn(target, who) {
   await target.click("form.signin button[type=submit]");
 }
 
+/** The newest link to `path` e-mailed to the address, from the server's outbox folder. */
+function mailedLink(to, path) {
+  const folder = join(data, "outbox");
+  const mails = readdirSync(folder).map((f) => join(folder, f)).sort((a, b) => statSync(a).mtimeMs - statSync(b).mtimeMs)
+    .map((f) => readFileSync(f, "utf8")).filter((m) => m.includes(`To: ${to}\n`));
+  const link = mails.at(-1)?.match(new RegExp(`https?://\\S+/${path}\\?token=[0-9a-f]+`));
+  assert.ok(link, `no mail to ${to} with ${path}`);
+  return link[0];
+}
+
+/** The owner (signed in on `owner`) invites the address with the role; the link from the mail is opened in a fresh browser. */
+async function invite(owner, email, role) {
+  await owner.goto(base + "console/organisation");
+  await owner.fill("#invite input[name=email]", email);
+  await owner.selectOption("#invite select[name=role]", role);
+  await owner.click("#invite button[type=submit]");
+  await owner.getByText("Invitation sent.").waitFor();
+  const guest = await (await browser.newContext()).newPage();
+  await guest.goto(mailedLink(email, "console/invitation"));
+  return guest;
+}
+
 async function shot(name, target = page) {
   if (screenshots) await target.screenshot({ path: join(screenshots, name), fullPage: true });
 }
@@ -388,6 +410,73 @@ describe("publisher console", () => {
     await second.context().close();
   });
 
+  test("an owner's invitation, opened from its e-mail, makes an editor who sees the organisation's catalogues", async () => {
+    const carla = { email: "carla@editore.example", password: "Console-Carla-2026" };
+    const guest = await invite(page, carla.email, "editor");
+    assert.match(await guest.locator("p.summary").textContent(), /invites carla@editore\.example to «.+»\s+as editor/);
+    await shot("console-invitation.png", guest);
+    await guest.fill("input[name=new]", carla.password);
+    await guest.fill("input[name=repeat]", carla.password);
+    await guest.click("text=Accept the invitation");
+    await guest.waitForURL(/\/console\/catalogues$/);
+    assert.deepEqual(await guest.locator("table.catalogues tbody tr td:first-child").allTextContents(), ["Catalogo Demo"]);
+    assert.equal(await guest.locator("section.upload").count(), 1);
+    await guest.context().close();
+    await page.goto(base + "console/organisation");
+    const members = await page.locator("#members tbody tr").allInnerTexts();
+    assert.ok(members.some((m) => m.includes(carla.email)), members.join("\n"));
+    await shot("console-organisation.png");
+    await page.goto(base + "console/organisation/activity");
+    const rows = await page.locator("#activity tbody tr").allInnerTexts();
+    assert.ok(rows.some((r) => r.includes("joined as editor")) && rows.some((r) => r.includes(`invited ${carla.email} as editor`)), rows.join("\n"));
+  });
+
+  test("a viewer sees the engagement but cannot publish, and a form posted straight to the server is refused", async () => {
+    const viewer = await invite(page, "dario@editore.example", "viewer");
+    await viewer.fill("input[name=new]", "Console-Dario-2026");
+    await viewer.fill("input[name=repeat]", "Console-Dario-2026");
+    await viewer.click("text=Accept the invitation");
+    await viewer.waitForURL(/\/console\/catalogues$/);
+    assert.equal(await viewer.locator("section.upload").count(), 0);
+    await viewer.goto(base + "console/catalogues/catalogo-demo");
+    assert.equal(await viewer.locator("section.upload, section.lifecycle, form[action$=restore]").count(), 0);
+    assert.equal((await viewer.goto(base + "console/catalogues/catalogo-demo/engagement")).status(), 200);
+    const token = await viewer.locator("input[name=form_token]").first().inputValue();
+    for (const path of ["console/catalogues/catalogo-demo/unpublish", "console/drafts/0123/publish", "console/upload", "console/organisation/invite"]) {
+      const refused = await viewer.request.post(base + path, { form: { form_token: token, email: "x@y.example", role: "owner" }, maxRedirects: 0 });
+      assert.equal(refused.status(), 403, path);
+      assert.match(await refused.text(), /As a viewer/);
+    }
+    await viewer.goto(base + "console/catalogues/catalogo-demo");
+    assert.doesNotMatch(await viewer.locator("p.summary").textContent(), /unpublished/);
+    await viewer.context().close();
+  });
+
+  test("a forgotten password is reset through the e-mailed link, which signs out the account's other browser", async () => {
+    const signedIn = await (await browser.newContext()).newPage();
+    await signIn(signedIn, bruno);
+    await signedIn.waitForURL(/\/console\/catalogues$/);
+    const other = await (await browser.newContext()).newPage();
+    await other.goto(base + "console/signin");
+    await other.click("text=Forgotten the password?");
+    await other.fill("input[name=email]", bruno.email);
+    await other.click("form.signin button[type=submit]");
+    await other.getByText("is on its way").waitFor();
+    await other.goto(mailedLink(bruno.email, "console/reset/password"));
+    const fresh = "Console-Bruno-2028";
+    await other.fill("input[name=new]", fresh);
+    await other.fill("input[name=repeat]", fresh);
+    await other.click("text=Save the password");
+    await other.getByText("Password changed").waitFor();
+    await signedIn.goto(base + "console/catalogues");
+    assert.match(signedIn.url(), /\/console\/signin$/);
+    await signIn(other, { ...bruno, password: fresh });
+    await other.waitForURL(/\/console\/catalogues$/);
+    bruno.password = fresh;
+    await signedIn.context().close();
+    await other.context().close();
+  });
+
   test("every page fits a phone's width and has no serious accessibility fault, on a phone and a desktop", async () => {
     const broken = join(data, "..", "broken.zip");
     writeFileSync(broken, "not a zip at all");
@@ -397,6 +486,9 @@ describe("publisher console", () => {
       ["catalogue", async (p) => p.goto(base + `console/catalogues/${casa.slug}`)],
       ["activity", async (p) => p.goto(base + `console/catalogues/${casa.slug}/activity`)],
       ["account", async (p) => p.goto(base + "console/account")],
+      ["organisation", async (p) => p.goto(base + "console/organisation")],
+      ["organisation-activity", async (p) => p.goto(base + "console/organisation/activity")],
+      ["reset", async (p) => p.goto(base + "console/reset")],
       ["engagement", async (p) => {
         await p.goto(base + `console/catalogues/${casa.slug}/engagement`);
         await p.locator("canvas[data-chart=views][data-drawn=true]").waitFor();

@@ -206,6 +206,8 @@ public sealed partial class ConsoleTests
         using var receiverBrowser = new Browser(server);
         await receiverBrowser.SignIn(receiver);
 
+        using (await receiverBrowser.Post("console/organisation/name",
+                   [("name", " Casa Editrice Due "), (ConsoleSessions.FormTokenField, await receiverBrowser.FormToken("console/organisation"))])) { }
         using var notAnOwner = await Owner(giverBrowser, "handover", ("catalogue", TestCatalogue.Plain.Slug), ("owner", "nobody@editore.example"));
         using var handed = await Owner(giverBrowser, "handover", ("catalogue", TestCatalogue.Plain.Slug), ("owner", receiver.Email));
 
@@ -216,7 +218,7 @@ public sealed partial class ConsoleTests
             Assert.Equal(HttpStatusCode.Forbidden, gone.StatusCode);
         }
         using var trail = await receiverBrowser.Get($"console/catalogues/{TestCatalogue.Plain.Slug}/activity.csv");
-        Assert.Contains($"{giver.Email},handed over to «{receiver.Email}»", await trail.Content.ReadAsStringAsync());
+        Assert.Contains($"{giver.Email},handed over to «Casa Editrice Due»", await trail.Content.ReadAsStringAsync());
     }
 
     [Fact]

@@ -21,6 +21,8 @@ public sealed class AuditTrail(AuditTrailStore store, TimeProvider clock, ILogge
 
     public static string Removed(string email) => $"removed {email} from the organisation";
 
+    public static string Renamed(string name) => $"renamed the organisation «{name}»";
+
     public static string HandedOver(string organisation) => $"handed over to «{organisation}»";
 
     public static string RolledBackTo(long version) => $"rolled back to version {version}";

@@ -74,14 +74,16 @@ public static class CataloguePages
         // A content is named in edits by its place in the catalogue, as in its manifest.
         var contents = catalogue.Contents(configuration.Id, "").Select((c, i) => (Content: c, Index: i))
             .Where(c => names.Contains(c.Content.MarkerName)).ToLookup(c => c.Content.MarkerName);
-        var editable = history.Versions(configuration.Id).Count > 0;
+        // A viewer's page offers no change: the server refuses them all the same.
+        var editor = session.Publisher.Role >= ConsoleRole.Editor;
+        var editable = editor && history.Versions(configuration.Id).Count > 0;
         var root = $"{Html.Root}/catalogues/{Html.U(slug)}";
         var mediaRoot = root + "/media/";
 
         var body = new StringBuilder($"""
             <p class="summary">{all.Count} markers · {all.Count(m => m.IsWeakOrConfusable)} weak or confused ·
             {(configuration.Login ? "sign-in needed" : "public")} · {(configuration.Published ? "published" : "<strong class=\"unpublished\">unpublished: readers do not see it</strong>")} ·
-            <a href="{root}/engagement">engagement</a> · <a href="{root}/activity">activity</a> ·
+            <a href="{root}/engagement">engagement</a> · {(editor ? $"<a href=\"{root}/activity\">activity</a> ·" : "")}
             <a href="{root}/preview">preview and reader link</a></p>
             {Notice(query)}
             <form class="search" method="get" action="{root}">
@@ -115,9 +117,12 @@ public static class CataloguePages
         {
             body.Append(EditForms.ForCatalogue(root, session, configuration));
         }
-        body.Append(Versions(root, history.Versions(configuration.Id), session));
-        body.Append(Lifecycle(root, configuration, session));
-        body.Append(UploadPage.Form(session, "Upload a new version"));
+        if (editor)
+        {
+            body.Append(Versions(root, history.Versions(configuration.Id), session));
+            body.Append(Lifecycle(root, configuration, session));
+            body.Append(UploadPage.Form(session, "Upload a new version"));
+        }
         return Html.Page(configuration.Nome, body.ToString(), session.Publisher.Email, session.FormToken);
     }
 

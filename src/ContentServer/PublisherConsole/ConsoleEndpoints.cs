@@ -49,6 +49,7 @@ public static class ConsoleEndpoints
         console.MapGet("/organisation", OrganisationPage.Show).RequireRole(ConsoleRole.Owner);
         console.MapGet("/organisation/activity", OrganisationPage.Activity).RequireRole(ConsoleRole.Owner);
         console.MapGet("/organisation/activity.csv", OrganisationPage.ActivityCsv).RequireRole(ConsoleRole.Owner);
+        console.MapPost("/organisation/name", OrganisationPage.Rename).WithBodyLimit(8 * 1024).RequireRole(ConsoleRole.Owner);
         console.MapPost("/organisation/invite", OrganisationPage.Invite).WithBodyLimit(8 * 1024).RequireRole(ConsoleRole.Owner);
         console.MapPost("/organisation/role", OrganisationPage.ChangeRole).WithBodyLimit(8 * 1024).RequireRole(ConsoleRole.Owner);
         console.MapPost("/organisation/remove", OrganisationPage.Remove).WithBodyLimit(8 * 1024).RequireRole(ConsoleRole.Owner);

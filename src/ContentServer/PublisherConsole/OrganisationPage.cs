@@ -47,6 +47,22 @@ public static class OrganisationPage
             return null;
         }, "Invitation sent.");
 
+    public const int LongestName = 120;
+
+    public static async Task<IResult> Rename(HttpContext context, ConsoleSessions sessions, OrganisationStore organisations, CatalogueStore catalogue,
+        PublisherStore publishers, AuditTrail trail, TimeProvider clock) =>
+        await Act(context, sessions, organisations, catalogue, publishers, clock, (session, organisation, form) =>
+        {
+            var name = form["name"].ToString().Trim();
+            if (name.Length is 0 or > LongestName)
+            {
+                return $"The name needs 1 to {LongestName} characters.";
+            }
+            organisations.Rename(organisation, name);
+            trail.Record(session.Publisher, AuditTrail.Renamed(name), null, context);
+            return null;
+        }, "Name changed.");
+
     public static async Task<IResult> ChangeRole(HttpContext context, ConsoleSessions sessions, OrganisationStore organisations,
         CatalogueStore catalogue, PublisherStore publishers, AuditTrail trail, TimeProvider clock) =>
         await Act(context, sessions, organisations, catalogue, publishers, clock, (session, organisation, form) =>
@@ -181,6 +197,13 @@ public static class OrganisationPage
             </form>
             </section>
             {handOver}
+            <section class="account" id="name">
+            <h2>Name of the organisation</h2>
+            <form class="signin" method="post" action="{Html.Root}/organisation/name">{token}
+            <label>Name <input type="text" name="name" required maxlength="{LongestName}" value="{Html.E(organisations.Name(organisation))}"></label>
+            <button type="submit">Rename</button>
+            </form>
+            </section>
             """, session.Publisher.Email, session.FormToken, status);
     }
 

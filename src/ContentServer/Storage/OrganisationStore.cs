@@ -19,6 +19,12 @@ public sealed class OrganisationStore(ContentDatabase database)
         return (string)db.Scalar("SELECT name FROM organisations WHERE id = $o", ("$o", organisationId))!;
     }
 
+    public void Rename(long organisationId, string name)
+    {
+        using var db = database.Connect();
+        db.Execute("UPDATE organisations SET name = $n WHERE id = $o", ("$n", name), ("$o", organisationId));
+    }
+
     public List<PublisherRecord> Members(long organisationId)
     {
         using var db = database.Connect();
