@@ -419,7 +419,8 @@ describe("publisher console", () => {
     await guest.fill("input[name=repeat]", carla.password);
     await guest.click("text=Accept the invitation");
     await guest.waitForURL(/\/console\/catalogues$/);
-    assert.deepEqual(await guest.locator("table.catalogues tbody tr td:first-child").allTextContents(), ["Catalogo Demo"]);
+    // the organisation's catalogues, the one uploaded by its owner too
+    assert.deepEqual((await guest.locator("table.catalogues tbody tr td:first-child").allTextContents()).sort(), ["Casa Estate", "Catalogo Demo"]);
     assert.equal(await guest.locator("section.upload").count(), 1);
     await guest.context().close();
     await page.goto(base + "console/organisation");

@@ -17,10 +17,13 @@ public sealed partial class ConsoleTests
         var contents = catalogue.Contents(configuration, "");
         var auditor = accounts.UserByEmail(TestCatalogue.Auditor.Email)!.Id;
         var other = accounts.UserByEmail(TestCatalogue.Other.Email)!.Id;
-        engagement.AddView(contents[0].Id, TestCatalogue.Auditor.Email, At(2023, 3, 2));
-        engagement.AddView(contents[0].Id, TestCatalogue.Auditor.Email, At(2023, 3, 4));
-        engagement.AddView(contents[1].Id, "", At(2023, 3, 9));
-        engagement.AddView(contents[1].Id, "", At(2023, 2, 25));
+        engagement.AddView(contents[0].Id, TestCatalogue.Auditor.Email, "", At(2023, 3, 2));
+        engagement.AddView(contents[0].Id, TestCatalogue.Auditor.Email, "", At(2023, 3, 4));
+        // Anonymous readers count by their device: one device twice in the range, and none for a view without one.
+        engagement.AddView(contents[1].Id, "", "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", At(2023, 3, 9));
+        engagement.AddView(contents[0].Id, "", "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", At(2023, 3, 6));
+        engagement.AddView(contents[0].Id, "", "", At(2023, 3, 7));
+        engagement.AddView(contents[1].Id, "", "bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb", At(2023, 2, 25));
         engagement.AddViewTimes([new ViewTime(contents[0].Id, 30)], TestCatalogue.Auditor.Email, At(2023, 3, 4));
         engagement.SetLike(auditor, contents[0].Id, true, At(2023, 3, 5));
         engagement.SetLike(other, contents[0].Id, true, At(2023, 2, 25));
@@ -33,7 +36,7 @@ public sealed partial class ConsoleTests
         var tables = EngagementTables.Build(server.Service<EngagementReport>(), configuration, new DateOnly(2023, 3, 1), new DateOnly(2023, 3, 10));
 
         Assert.Equal(
-            [("Views", 3, 1), ("Signed-in readers", 1, 0), ("Viewing time", 30, 0), ("Likes", 1, 1)],
+            [("Views", 5, 1), ("Signed-in readers", 1, 0), ("Anonymous devices", 1, 1), ("Viewing time", 30, 0), ("Likes", 1, 1)],
             tables.Headline.Select(f => (f.Title, f.Now, f.Before)).Select(f => (f.Title, (int)f.Now, (int)f.Before)));
         var likes = tables.Tables.Single(t => t.Name == "likes");
         Assert.StartsWith("Likes before ", likes.Columns[2]);
@@ -57,8 +60,8 @@ public sealed partial class ConsoleTests
         var configuration = catalogue.ConfigurationBySlug(TestCatalogue.Categorised.Slug)!.Id;
         var content = catalogue.Contents(configuration, "")[0].Id;
         var first = DateOnly.Parse(from, System.Globalization.CultureInfo.InvariantCulture);
-        server.Service<EngagementStore>().AddView(content, "", At(first.Year, 1, 3));
-        server.Service<EngagementStore>().AddView(content, "", At(first.Year, 1, 5));
+        server.Service<EngagementStore>().AddView(content, "", "", At(first.Year, 1, 3));
+        server.Service<EngagementStore>().AddView(content, "", "", At(first.Year, 1, 5));
 
         var tables = EngagementTables.Build(server.Service<EngagementReport>(), configuration, first,
             DateOnly.Parse(to, System.Globalization.CultureInfo.InvariantCulture));

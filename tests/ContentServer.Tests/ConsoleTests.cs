@@ -146,10 +146,10 @@ public sealed partial class ConsoleTests(ConsoleTests.Server server) : IClassFix
         var engagement = server.Service<EngagementStore>();
         var contentId = catalogue.Contents(catalogue.ConfigurationBySlug(TestCatalogue.Reserved.Slug)!.Id, "")[0].Id;
         var day = new DateTimeOffset(2025, 2, 10, 12, 0, 0, TimeSpan.Zero);
-        engagement.AddView(contentId, "", day);
-        engagement.AddView(contentId, "", day.AddHours(11));
-        engagement.AddView(contentId, "", day.AddDays(2));
-        engagement.AddView(contentId, "", day.AddDays(40));
+        engagement.AddView(contentId, "", "", day);
+        engagement.AddView(contentId, "", "", day.AddHours(11));
+        engagement.AddView(contentId, "", "", day.AddDays(2));
+        engagement.AddView(contentId, "", "", day.AddDays(40));
         using var browser = new Browser(server);
         await browser.SignIn(Anna);
 

@@ -10,21 +10,24 @@ public sealed class StatisticsTests(ServerFixture server) : IClassFixture<Server
     private static readonly TestConfiguration Reserved = TestCatalogue.Reserved;
 
     [Fact]
-    public async Task Counter_CountsEveryView_TheUserOnlyWithTheirOwnSession()
+    public async Task Counter_CountsEveryView_TheUserOnlyWithTheirOwnSession_AnAnonymousOneByItsDeviceId()
     {
         var id = await ContentId(Reserved, 0);
         var auditor = await server.Login(TestCatalogue.Auditor);
         var other = await server.Login(TestCatalogue.Other);
-        (string, string)[] named = [.. KeyPair(Reserved), ("email", B64(TestCatalogue.Auditor.Email)), ("content", B64(id.ToString()))];
+        var device = new string('7', 32);
+        (string, string)[] named = [.. KeyPair(Reserved), ("email", B64(TestCatalogue.Auditor.Email)), ("content", B64(id.ToString())), ("device", B64(device))];
 
         foreach (var form in new[] { [.. KeyPair(Reserved), ("email", ""), ("content", B64(id.ToString()))], named,
-                     [.. named, ("session", other)], [.. named, ("session", auditor)] })
+                     [.. named, ("session", other)], [.. named, ("session", auditor)],
+                     [.. KeyPair(Reserved), ("email", ""), ("content", B64(id.ToString())), ("device", B64("mario@example.com"))] })
         {
             using var response = await server.Post("api/statistics/counter", form);
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         }
 
-        Assert.Equal(["", "", "", TestCatalogue.Auditor.Email], ViewEmails(id));
+        // Without the user's own session a view is anonymous, counted by the device; a signed-in one never keeps it.
+        Assert.Equal([("", ""), ("", device), ("", device), (TestCatalogue.Auditor.Email, ""), ("", "")], Views(id));
     }
 
     [Theory]
@@ -124,10 +127,10 @@ public sealed class StatisticsTests(ServerFixture server) : IClassFixture<Server
         return await response.Content.ReadAsStringAsync();
     }
 
-    private List<string> ViewEmails(long contentId)
+    private List<(string Email, string Device)> Views(long contentId)
     {
         using var db = server.Service<ContentDatabase>().Connect();
-        return db.Query("SELECT email FROM views WHERE content_id = $c ORDER BY id", r => r.GetString(0), ("$c", contentId));
+        return db.Query("SELECT email, device FROM views WHERE content_id = $c ORDER BY id", r => (r.GetString(0), r.GetString(1)), ("$c", contentId));
     }
 
     private async Task<long> ContentId(TestConfiguration configuration, int row)

@@ -172,11 +172,32 @@ public sealed class StatisticsManager : Component
         RequestFields.AddEncoded(post, "email", entry.Email);
         post.AddField(entry.Field, entry.Value);
         if (LoginController.Instance?.person is { } person && person.Email == entry.Email) RequestFields.AddSession(post);
+        // the server counts anonymous readers of views by it; the timers do without
+        if (entry.Field == "content") RequestFields.AddEncoded(post, "device", DeviceId);
         // the entry's id is its key: a post sent again after a lost answer is taken once
         var request = WebRequest.PostWrite(entry.Url + entry.Path, post, key: entry.Id);
         RequestLog.Calling(entry.Path);
         if (entry.Field == "content") Log.Info(string.Format("Content: {0}", Encryption.Base64Decode(entry.Value)));
         return request;
+    }
+
+    const string DeviceKey = "statisticsDevice";
+
+    /// <summary>
+    /// A random id made once for this device and kept in the settings, so the server can count the anonymous readers
+    /// apart; it is drawn from nothing of the user or the machine.
+    /// </summary>
+    public static string DeviceId
+    {
+        get
+        {
+            var id = Settings.GetString(DeviceKey);
+            if (id.Length == 32 && id.All(char.IsAsciiHexDigitLower)) return id;
+            id = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+            Settings.SetString(DeviceKey, id);
+            Settings.Save();
+            return id;
+        }
     }
 
     static Owner? CurrentOwner() =>

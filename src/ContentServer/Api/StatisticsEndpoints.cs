@@ -6,7 +6,7 @@ using Mirebolt.ContentServer.Storage;
 namespace Mirebolt.ContentServer.Api;
 
 /// <summary>View counters, viewing times and likes of the contents.</summary>
-public static class StatisticsEndpoints
+public static partial class StatisticsEndpoints
 {
     private const long FormBytes = 8 * 1024;
     private const long TimersBytes = 256 * 1024;
@@ -30,7 +30,7 @@ public static class StatisticsEndpoints
         var configuration = guard.Configuration(fields, withApplication: false);
         var email = CountedEmail(guard, fields);
         var content = RequireContent(fields, catalogue, configuration.Id);
-        engagement.AddView(content, email, clock.GetUtcNow());
+        engagement.AddView(content, email, email.Length == 0 ? AnonymousDevice(fields) : "", clock.GetUtcNow());
         return Results.Ok();
     }
 
@@ -106,6 +106,16 @@ public static class StatisticsEndpoints
             ? user.Email
             : "";
     }
+
+    /// <summary>
+    /// The random id the app keeps for its device, which counts anonymous readers apart; anything else that field
+    /// holds is not stored, so it cannot carry a name or an address.
+    /// </summary>
+    private static string AnonymousDevice(FormFields fields) =>
+        fields.OptionalBase64("device") is { } device && DeviceId().IsMatch(device) ? device : "";
+
+    [System.Text.RegularExpressions.GeneratedRegex("^[0-9a-f]{32}$")]
+    private static partial System.Text.RegularExpressions.Regex DeviceId();
 
     private static string RequireEmail(string email) =>
         email.Length > 0 ? email : throw RequestRejectedException.Unauthorized("Accedi per usare i mi piace");

@@ -112,6 +112,7 @@ public sealed class EngagementTables
         List<HeadlineFigure> headline =
         [
             new("Views", now.Views, before.Views), new("Signed-in readers", now.Readers, before.Readers),
+            new("Anonymous devices", now.AnonymousDevices, before.AnonymousDevices),
             new("Viewing time", now.ViewSeconds, before.ViewSeconds, IsSeconds: true), new("Likes", now.Likes, before.Likes),
         ];
         return new EngagementTables(tables, charts, headline);

@@ -9,8 +9,11 @@ public sealed record ContentViewTime(long ContentId, string Content, double Seco
 /// <summary>A content's likes given in a range, and those it holds from before likes were dated.</summary>
 public sealed record ContentLikes(long ContentId, string Content, long Likes, long Undated);
 
-/// <summary>A catalogue's engagement in a range summed up: views, signed-in readers, viewing seconds, likes given.</summary>
-public sealed record EngagementTotals(long Views, long Readers, double ViewSeconds, long Likes);
+/// <summary>
+/// A catalogue's engagement in a range summed up: views, signed-in readers, the devices of anonymous readers,
+/// viewing seconds, likes given.
+/// </summary>
+public sealed record EngagementTotals(long Views, long Readers, long AnonymousDevices, double ViewSeconds, long Likes);
 
 /// <summary>The answers one user sent for a checklist, as stored (a JSON list of {"q","a"}).</summary>
 public sealed record ChecklistResult(string Checklist, string Result);
@@ -70,18 +73,19 @@ public sealed class EngagementReport(ContentDatabase database)
             System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The range summed up; readers are the distinct signed-in users who viewed something.</summary>
+    /// <summary>The range summed up; readers are the distinct signed-in users who viewed something, devices the distinct anonymous ones.</summary>
     public EngagementTotals Totals(long configurationId, DateTimeOffset from, DateTimeOffset to)
     {
         const string Views = "FROM views v JOIN contents c ON c.id = v.content_id WHERE c.configuration_id = $c AND v.at >= $from AND v.at < $to";
         using var db = database.Connect();
         return db.Query(
             $"SELECT (SELECT COUNT(*) {Views}), (SELECT COUNT(DISTINCT v.email) {Views} AND v.email <> ''), " +
+            $"(SELECT COUNT(DISTINCT v.device) {Views} AND v.email = '' AND v.device <> ''), " +
             "(SELECT COALESCE(SUM(t.seconds), 0) FROM view_times t JOIN contents c ON c.id = t.content_id " +
             "WHERE c.configuration_id = $c AND t.at >= $from AND t.at < $to), " +
             "(SELECT COUNT(*) FROM likes l JOIN contents c ON c.id = l.content_id " +
             "WHERE c.configuration_id = $c AND l.liked_at >= $from AND l.liked_at < $to)",
-            r => new EngagementTotals(r.GetInt64(0), r.GetInt64(1), Convert.ToDouble(r.GetValue(2)), r.GetInt64(3)),
+            r => new EngagementTotals(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), Convert.ToDouble(r.GetValue(3)), r.GetInt64(4)),
             ("$c", configurationId), ("$from", from.ToUnixTimeSeconds()), ("$to", to.ToUnixTimeSeconds()))[0];
     }
 

@@ -5,11 +5,13 @@ public sealed record ViewTime(long ContentId, double Seconds);
 /// <summary>Views, viewing times, likes and the error reports the app sends.</summary>
 public sealed class EngagementStore(ContentDatabase database)
 {
-    public void AddView(long contentId, string email, DateTimeOffset at)
+    /// <param name="email">the signed-in reader, or empty</param>
+    /// <param name="device">the app's random id of an anonymous reader's device, or empty</param>
+    public void AddView(long contentId, string email, string device, DateTimeOffset at)
     {
         using var db = database.Connect();
-        db.Execute("INSERT INTO views (content_id, email, at) VALUES ($c, $e, $at)",
-            ("$c", contentId), ("$e", email), ("$at", at.ToUnixTimeSeconds()));
+        db.Execute("INSERT INTO views (content_id, email, device, at) VALUES ($c, $e, $d, $at)",
+            ("$c", contentId), ("$e", email), ("$d", device), ("$at", at.ToUnixTimeSeconds()));
     }
 
     public void AddViewTimes(IEnumerable<ViewTime> times, string email, DateTimeOffset at)

@@ -279,5 +279,8 @@ internal static class PostgresSchema
         ALTER TABLE audit_trail ADD COLUMN organisation_id BIGINT;
         CREATE INDEX audit_trail_by_organisation ON audit_trail (organisation_id, at);
         """,
+        """
+        ALTER TABLE views ADD COLUMN device TEXT NOT NULL DEFAULT '';
+        """,
     ];
 }

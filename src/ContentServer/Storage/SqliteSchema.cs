@@ -258,5 +258,8 @@ internal static class SqliteSchema
         ALTER TABLE audit_trail ADD COLUMN organisation_id INTEGER;
         CREATE INDEX audit_trail_by_organisation ON audit_trail (organisation_id, at);
         """,
+        """
+        ALTER TABLE views ADD COLUMN device TEXT NOT NULL DEFAULT '';
+        """,
     ];
 }

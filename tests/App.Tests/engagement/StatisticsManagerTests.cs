@@ -33,9 +33,20 @@ public sealed class StatisticsManagerTests : IDisposable
         _app.Statistics.Sending(42);
         _app.UntilRequests(Counter, 1);
 
-        Assert.Equal([.. UserFields(), Encoded("content", "42"), new("session", Session)], _app.LastFields(Counter));
+        Assert.Equal([.. UserFields(), Encoded("content", "42"), new("session", Session), Encoded("device", StatisticsManager.DeviceId)],
+            _app.LastFields(Counter));
         Assert.Contains((LogLevel.Info, "Chiamando: api/statistics/counter..."), _log.Lines);
         Assert.Contains((LogLevel.Info, "Content: 42"), _log.Lines);
+    }
+
+    [Fact]
+    public void The_device_id_is_random_hex_made_once_and_kept_in_the_settings_file()
+    {
+        var id = StatisticsManager.DeviceId;
+        Settings.Store = new KeyValueStore(Settings.Store.Path); // as the next run reads it
+
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, StatisticsManager.DeviceId);
     }
 
     [Fact]
@@ -78,7 +89,8 @@ public sealed class StatisticsManagerTests : IDisposable
 
         Assert.Equal(posts, _app.Server.CountOf(Counter));
         Assert.Empty(_app.Statistics.Unsent);
-        Assert.Equal([.. UserFields(), Encoded("content", "42"), new("session", Session)], _app.LastFields(Counter));
+        Assert.Equal([.. UserFields(), Encoded("content", "42"), new("session", Session), Encoded("device", StatisticsManager.DeviceId)],
+            _app.LastFields(Counter));
     }
 
     [Fact]
