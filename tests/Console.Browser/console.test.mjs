@@ -333,13 +333,16 @@ describe("publisher console", () => {
     await page.goto(engagement);
     const before = await viewsShown();
     const contents = await api("api/contenuti", { ...keys, applicazione: b64(casa.Applicazione), piattaforma: b64("Linux") });
-    for (const content of contents.Contents.slice(0, 3)) {
-      await api("api/statistics/counter", { ...keys, email: b64(""), content: b64(content.Id) });
+    // two anonymous devices, as the app sends them: one of them twice
+    const devices = ["1".repeat(32), "2".repeat(32), "1".repeat(32)];
+    for (const [i, content] of contents.Contents.slice(0, 3).entries()) {
+      await api("api/statistics/counter", { ...keys, email: b64(""), content: b64(content.Id), device: b64(devices[i]) });
     }
     await page.goto(engagement);
     assert.equal(await viewsShown(), before + 3);
-    const headline = await page.locator("section.headline dl > div").first().innerText();
-    assert.match(headline, new RegExp(`^Views\\s+${before + 3}\\s`), headline);
+    const [views, , anonymous] = await page.locator("section.headline dl > div").allInnerTexts();
+    assert.match(views, new RegExp(`^Views\\s+${before + 3}\\s`), views);
+    assert.match(anonymous, /^Anonymous devices\s+2\s/, anonymous);
     await page.locator("canvas[data-chart=views][data-drawn=true]").waitFor();
     const plotted = await page.evaluate(() => JSON.parse(document.getElementById("chart-data").textContent).views.datasets[0].data);
     assert.equal(plotted.reduce((a, b) => a + b, 0), before + 3);
