@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Mirebolt.ContentServer.PublisherConsole;
 using Mirebolt.ContentServer.Storage;
 
@@ -42,6 +43,36 @@ public sealed partial class ConsoleTests
         Assert.StartsWith("Likes before ", likes.Columns[2]);
         Assert.Equal([1L, 0L], likes.Rows[0][1..]);
         Assert.Equal([0L, 1L], likes.Rows[1][1..]);
+    }
+
+    [Fact]
+    public async Task Engagement_PageHeat_TintsEachContentByItsViews_OnlyWhenTheRangeHasViews()
+    {
+        var catalogue = server.Service<CatalogueStore>();
+        var engagement = server.Service<EngagementStore>();
+        var contents = catalogue.Contents(catalogue.ConfigurationBySlug(TestCatalogue.Plain.Slug)!.Id, "");
+        var (video, link) = (contents.Single(c => c.Tipo == "video"), contents.Single(c => c.Tipo == "link"));
+        foreach (var (content, day) in new[] { (video, 3), (video, 4), (video, 5), (link, 6) })
+        {
+            engagement.AddView(content.Id, "", "", At(2019, 6, day));
+        }
+        engagement.AddViewTimes([new ViewTime(video.Id, 75)], "", At(2019, 6, 4));
+        using var browser = new Browser(server);
+        await browser.SignIn(Anna);
+        async Task<string> Page(string range)
+        {
+            using var page = await browser.Get($"console/catalogues/{TestCatalogue.Plain.Slug}/engagement?{range}");
+            return System.Net.WebUtility.HtmlDecode(await page.Content.ReadAsStringAsync());
+        }
+
+        var june = await Page("from=2019-06-01&to=2019-06-30");
+        var july = await Page("from=2019-07-01&to=2019-07-30");
+
+        // The video is the page's surface and its button, both at full strength; the link has no shape, only its line.
+        Assert.Equal(2, Regex.Matches(june, "data-heat=\"1\"").Count);
+        Assert.Contains("<li>video · video.mp4: 3 views, 1 min 15 s</li>", june);
+        Assert.Contains("<li>link · a b: 1 view, 0 s</li>", june);
+        Assert.DoesNotContain("page-heat", july);
     }
 
     // A year of its own per case, each starting on a Monday, so the cases add no views to each other's range.

@@ -32,7 +32,7 @@ public static class EngagementPage
 
         var body = new StringBuilder($"""
             <p class="summary"><a href="{Html.Root}/catalogues/{Html.U(slug)}">markers and contents</a> ·
-            <a href="{Html.Root}/catalogues/{Html.U(slug)}/activity">activity</a></p>
+            {(session.Publisher.Role >= ConsoleRole.Editor ? $"<a href=\"{Html.Root}/catalogues/{Html.U(slug)}/activity\">activity</a>" : "")}</p>
             <form class="range" method="get">
             <label>From <input type="date" name="from" value="{Day(first)}"></label>
             <label>To <input type="date" name="to" value="{Day(last)}"></label>
@@ -48,6 +48,7 @@ public static class EngagementPage
         }
         body.Append("</div>\n");
         body.Append($"<script type=\"application/json\" id=\"chart-data\">{JsonSerializer.Serialize(engagement.Charts, ChartJson)}</script>\n");
+        body.Append(PageHeat(report, catalogue, configuration.Id, first, last, $"{Html.Root}/catalogues/{Html.U(slug)}/media/"));
         foreach (var table in engagement.Tables)
         {
             body.Append(table.ToHtml(csvRoot + table.Name + ".csv" + query));
@@ -73,6 +74,43 @@ public static class EngagementPage
         var name = $"{configuration.Slug}-{table}-{Day(first)}-{Day(last)}.csv";
         return Results.File(Csv.File(found), Csv.MediaType, name);
     }
+
+    // The most viewed pages of the range are drawn; a thousand-page catalogue is not.
+    public const int HeatPages = 12;
+
+    /// <summary>
+    /// The most viewed pages drawn as the app shows them, each content's shape tinted by its views against the
+    /// range's most viewed content, with its views and viewing time beside it.
+    /// </summary>
+    private static string PageHeat(EngagementReport report, CatalogueStore catalogue, long configurationId, DateOnly first, DateOnly last,
+        string mediaRoot)
+    {
+        var (from, to) = EngagementTables.Bounds(first, last);
+        var views = report.ViewsPerContent(configurationId, from, to);
+        if (views.Count == 0)
+        {
+            return "";
+        }
+        var seconds = report.ViewTimes(configurationId, from, to).GroupBy(t => t.ContentId).ToDictionary(g => g.Key, g => g.Sum(t => t.Seconds));
+        var contents = catalogue.Contents(configurationId, "").ToList();
+        var most = (double)views.Values.Max();
+        var heat = contents.ToDictionary(c => c.Id, c => new PreviewPage.ContentHeat(views.GetValueOrDefault(c.Id) / most,
+            $"{c.Tipo} · {Path.GetFileName(c.MediaPath ?? c.Url ?? "")}: {Views(views.GetValueOrDefault(c.Id))}, {Duration(seconds.GetValueOrDefault(c.Id))}"));
+        var byMarker = contents.ToLookup(c => c.MarkerName);
+        var pages = catalogue.Markers(configurationId, "")
+            .Select(m => (Marker: m, Views: byMarker[m.Name].Sum(c => views.GetValueOrDefault(c.Id))))
+            .Where(p => p.Views > 0).OrderByDescending(p => p.Views).Take(HeatPages)
+            .Select(p => PreviewPage.Drawing(p.Marker, byMarker[p.Marker.Name].ToList(), mediaRoot, heat));
+        return $"""
+            <section class="heat" id="page-heat" aria-labelledby="heat-title">
+            <h2 id="heat-title">Views on each page</h2>
+            <p class="note">The most viewed pages of the range as the app shows them: the stronger a content's colour, the more it was viewed.</p>
+            <div class="pages">{string.Concat(pages)}</div>
+            </section>
+            """;
+    }
+
+    private static string Views(long count) => count == 1 ? "1 view" : $"{count} views";
 
     private static string Headline(IReadOnlyList<HeadlineFigure> figures, int days)
     {

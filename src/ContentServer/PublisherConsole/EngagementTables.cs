@@ -55,12 +55,15 @@ public sealed class EngagementTables
         };
     }
 
+    /// <summary>The instants a range of days starts and ends at, in UTC.</summary>
+    public static (DateTimeOffset From, DateTimeOffset To) Bounds(DateOnly first, DateOnly last) =>
+        (new DateTimeOffset(first.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero), new DateTimeOffset(last.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero));
+
     /// <param name="first">the first day shown</param>
     /// <param name="last">the last day shown, included</param>
     public static EngagementTables Build(EngagementReport report, long configurationId, DateOnly first, DateOnly last)
     {
-        var from = new DateTimeOffset(first.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
-        var to = new DateTimeOffset(last.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+        var (from, to) = Bounds(first, last);
         var days = Enumerable.Range(0, last.DayNumber - first.DayNumber + 1).Select(first.AddDays).ToList();
         var tables = new List<ConsoleTable>();
         var charts = new Dictionary<string, ChartData>();

@@ -75,8 +75,20 @@ public static class PreviewPage
     /// <summary>The public page a reader's link or QR code opens.</summary>
     public static string ReaderLink(HttpContext context, string slug) => MediaUrls.BaseUrl(context) + "c/" + Uri.EscapeDataString(slug);
 
-    private static string Drawing(MarkerRecord marker, List<ContentRecord> contents, string mediaRoot)
+    /// <summary>A content's share of its catalogue's most viewed content, and what it had, for the engagement heat.</summary>
+    public sealed record ContentHeat(double Share, string Label);
+
+    /// <param name="heat">when given (for every content of the page), each content's shape is tinted by its share and titled with its
+    /// figures, which the notes below list</param>
+    public static string Drawing(MarkerRecord marker, List<ContentRecord> contents, string mediaRoot,
+        IReadOnlyDictionary<long, ContentHeat>? heat = null)
     {
+        // The shape of a content drawn with its heat: a class for the colour, its share as the opacity (the page stays
+        // visible through the strongest), its figures on hover.
+        string Heat(ContentRecord? content) => heat is null || content is null || !heat.TryGetValue(content.Id, out var h) ? ""
+            : $" data-heat=\"{N(h.Share)}\" fill-opacity=\"{N(0.1 + 0.5 * h.Share)}\"";
+        string HeatTitle(ContentRecord? content) => heat is not null && content is not null && heat.TryGetValue(content.Id, out var h)
+            ? $"<title>{Html.E(h.Label)}</title>" : "";
         string Src(string mediaPath) => Html.E(mediaRoot + string.Join('/', mediaPath.Split('/').Select(Html.U)));
         string N(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
         var svg = new StringBuilder();
@@ -90,12 +102,13 @@ public static class PreviewPage
         if (contents.Any(c => c.Tipo is "video" or "immagine" or "testo" or "audit"))
         {
             var s = N(-Surface / 2);
-            svg.Append($"<rect class=\"surface\" x=\"{s}\" y=\"{s}\" width=\"{N(Surface)}\" height=\"{N(Surface)}\"/>");
-            if (onSurface?.Tipo == "immagine")
+            svg.Append($"<rect class=\"surface{(Heat(onSurface).Length == 0 ? "" : " heat")}\" x=\"{s}\" y=\"{s}\" width=\"{N(Surface)}\" height=\"{N(Surface)}\"{Heat(onSurface)}>{HeatTitle(onSurface)}</rect>");
+            // With the heat, the surface's picture or video would cover the page the heat is drawn on.
+            if (heat is null && onSurface?.Tipo == "immagine")
             {
                 svg.Append($"<image href=\"{Src(onSurface.MediaPath!)}\" x=\"{s}\" y=\"{s}\" width=\"{N(Surface)}\" height=\"{N(Surface)}\" preserveAspectRatio=\"xMidYMid meet\"/>");
             }
-            else if (onSurface?.Tipo == "video")
+            else if (heat is null && onSurface?.Tipo == "video")
             {
                 svg.Append($"<foreignObject x=\"{s}\" y=\"{s}\" width=\"{N(Surface)}\" height=\"{N(Surface)}\"><video xmlns=\"http://www.w3.org/1999/xhtml\" class=\"surface-video\" src=\"{Src(onSurface.MediaPath!)}\" preload=\"metadata\" muted=\"muted\"></video></foreignObject>");
             }
@@ -106,7 +119,7 @@ public static class PreviewPage
             // One button sits at the centre; a row is spread as the app's layout spreads it.
             var x = buttons.Count < 2 ? 0 : ButtonSize / 10 + ButtonStep * k - (ButtonStep + ButtonSize / 10) * buttons.Count * 0.5;
             var label = buttons[k].Tipo switch { "video" => "▶", "testo" => "PDF", _ => "✓" };
-            svg.Append($"<g class=\"button {buttons[k].Tipo}\"><rect x=\"{N(x - ButtonSize / 2)}\" y=\"{N(ButtonRow - ButtonSize / 2)}\" width=\"{N(ButtonSize)}\" height=\"{N(ButtonSize)}\" rx=\"0.5\"/>" +
+            svg.Append($"<g class=\"button {buttons[k].Tipo}{(heat is null ? "" : " heat")}\"><rect x=\"{N(x - ButtonSize / 2)}\" y=\"{N(ButtonRow - ButtonSize / 2)}\" width=\"{N(ButtonSize)}\" height=\"{N(ButtonSize)}\" rx=\"0.5\"{Heat(buttons[k])}>{HeatTitle(buttons[k])}</rect>" +
                        $"<text x=\"{N(x)}\" y=\"{N(ButtonRow + 0.6)}\" text-anchor=\"middle\">{label}</text></g>");
         }
         svg.Append("</svg>");
@@ -116,6 +129,6 @@ public static class PreviewPage
             : $"<li>3D models of «{Html.E(Path.GetFileName(c.MediaPath))}» stand on the page</li>");
         var languages = contents.Where(c => c.Lingua.Length > 0).Select(c => c.Lingua).Distinct().ToList();
         return $"<figure class=\"preview-page\"><figcaption><strong>{Html.E(marker.Name)}</strong>{(languages.Count > 0 ? " · " + Html.E(string.Join(", ", languages)) : "")}</figcaption>" +
-               svg + $"<ul class=\"preview-notes\">{string.Concat(others)}</ul></figure>";
+               svg + $"<ul class=\"preview-notes\">{string.Concat(heat is null ? others : contents.Select(c => $"<li>{Html.E(heat[c.Id].Label)}</li>"))}</ul></figure>";
     }
 }

@@ -42,6 +42,17 @@ public sealed class EngagementReport(ContentDatabase database)
             ("$c", configurationId), ("$from", from.ToUnixTimeSeconds()), ("$to", to.ToUnixTimeSeconds()));
     }
 
+    /// <summary>Views in the range per content id, for the contents that had any.</summary>
+    public Dictionary<long, long> ViewsPerContent(long configurationId, DateTimeOffset from, DateTimeOffset to)
+    {
+        using var db = database.Connect();
+        return db.Query(
+            "SELECT v.content_id, COUNT(*) FROM views v JOIN contents c ON c.id = v.content_id " +
+            "WHERE c.configuration_id = $c AND v.at >= $from AND v.at < $to GROUP BY v.content_id",
+            r => (Id: r.GetInt64(0), Views: r.GetInt64(1)),
+            ("$c", configurationId), ("$from", from.ToUnixTimeSeconds()), ("$to", to.ToUnixTimeSeconds())).ToDictionary(v => v.Id, v => v.Views);
+    }
+
     public List<ContentViewTime> ViewTimes(long configurationId, DateTimeOffset from, DateTimeOffset to)
     {
         using var db = database.Connect();
