@@ -17,7 +17,14 @@ public sealed class SqliteDatabase : ContentDatabase
         if (!File.Exists(file))
         {
             // Made by us first, so SQLite's own files (WAL, shared memory) take its private mode.
-            PrivateFiles.Create(file).Dispose();
+            try
+            {
+                PrivateFiles.Create(file).Dispose();
+            }
+            catch (IOException) when (File.Exists(file))
+            {
+                // another server starting on the same folder made it a moment before
+            }
         }
         _connectionString = new SqliteConnectionStringBuilder
         {
