@@ -10,7 +10,7 @@ public sealed class UiTextTests : IDisposable
 
     static IEnumerable<PropertyInfo> Keys => typeof(UiTextTable).GetProperties().Where(p => p.PropertyType == typeof(string));
 
-    static string[] Holes(string text) => [.. Regex.Matches(text, @"\{\d+\}").Select(m => m.Value).Distinct().Order()];
+    static string[] Holes(string text) => [.. Regex.Matches(text, @"\{(\d+)[^}]*\}").Select(m => m.Groups[1].Value).Distinct().Order()];
 
     [Fact]
     public void EveryLanguage_HasEveryText_WithTheSameArguments()

@@ -36,16 +36,10 @@ public sealed class GameManager : Component
     protected override void OnUpdate()
     {
         if (Operations is not { Count: > 0 }) return;
-        var sum = 0f;
-        var done = 0;
-        foreach (var op in Operations)
-        {
-            sum += op.Progress;
-            if (op.IsDone) done++;
-        }
-        Progress = MathF.Ceiling(sum * 100 / ComponentiTotale);
+        var done = Operations.Count(op => op.IsDone);
+        var leading = Operations.Where(op => !op.IsDone).Select(op => op.Progress).DefaultIfEmpty(0).Max();
+        Progress = PercentOf(done, ComponentiTotale, leading);
         ComponentiProgress = done;
-        // the count and the percent come from the same operations, over the same total
         ShowCounters(ComponentiTotale);
 
         if (Progress >= 100 && ComponentiProgress >= ComponentiTotale)
@@ -56,19 +50,37 @@ public sealed class GameManager : Component
             ComponentiTotale = 0;
             Progress = 0;
             ComponentiProgress = 0;
-            _rate.Reset();
             // the next time the screen shows, directly or for a new batch, it starts from nought
             ShowCounters(0);
+            _rate.Reset();
             if (failed > 0) ReportFailures(failed);
         }
     }
 
+    /// <summary>
+    /// The percent of <paramref name="done"/> parts of <paramref name="total"/>, plus the share of the running part
+    /// nearest to done (<paramref name="leading"/>, 0..1), rounded up. It stays below the share the next finished part
+    /// will bring, so it always agrees with the count beside it: 100 only when every part is done, never "half" while
+    /// none is. Several parts half-way count as one, not as their sum.
+    /// </summary>
+    public static float PercentOf(int done, int total, float leading)
+    {
+        if (total <= 0) return 0;
+        if (done >= total) return 100;
+        var floor = Up(done * 100f / total);
+        var ceiling = Up((done + 1) * 100f / total) - 1;
+        return Math.Clamp(Up((done + Math.Clamp(leading, 0, 1)) * 100f / total), floor, Math.Max(floor, ceiling));
+    }
+
+    // 29.000002 is 29: a float's last digit does not round a percent up
+    static float Up(float percent) => MathF.Ceiling(MathF.Round(percent, 3));
+
     void ShowCounters(int operations)
     {
         if (Componenti != null)
-            Componenti.Value = UiText.Format(t => t.LoadingCount, ComponentiProgress, operations);
+            Componenti.Value = UiText.Format(t => t.LoadingCount, ComponentiProgress, operations) + BytesAndTimeLeft();
         if (ProgressSlider != null) ProgressSlider.Value = Progress / 100;
-        if (ProgressText != null) ProgressText.Value = UiText.Format(t => t.LoadingPercent, Progress) + BytesAndTimeLeft();
+        if (ProgressText != null) ProgressText.Value = UiText.Format(t => t.LoadingPercent, Progress);
     }
 
     /// <summary>The request behind an operation: a request itself, or the attempt a patient download is on.</summary>

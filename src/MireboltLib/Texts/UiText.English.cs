@@ -15,15 +15,20 @@ public static partial class UiText
         CheckConnection = "Check your internet connection",
         UnexpectedError = "Unexpected error. Please contact the administrator",
         ServerAnsweredBadly = "The server did not answer correctly",
+        ServerNotAnswering = "The server does not answer",
 
         ChooseCatalogue = "Choose your catalogue",
         Categories = "Categories",
         ChooseWhatToSee = "Choose what you want to see",
         ChooseRoom = "Choose a room",
+        OfflineMark = "Offline: catalogue saved on this device",
+        OfflineCaption = " (offline)",
 
         LoadingTitle = "Loading",
         LoadingPercent = "{0}%",
         LoadingCount = "Components: {0} / {1}",
+        LoadingBytes = " · {0:0.0} of {1:0.0} MB",
+        LoadingTimeLeft = ", about {0:0} s",
         DownloadPercent = "Download: {0}%",
         SomeContentsNotLoaded = "Some contents could not be loaded",
 
@@ -66,6 +71,7 @@ public static partial class UiText
         Models3dMissing = "3D contents not available",
         FrameQrCode = "Frame a QR code",
         QrNotALink = "This QR code cannot be opened as a link",
+        VideoUnavailable = "The video cannot be played",
 
         QuizTitle = "Quiz",
         QuizScore = "Score: {0}",

@@ -15,15 +15,20 @@ public static partial class UiText
         CheckConnection = "Controlla la tua connessione internet",
         UnexpectedError = "Errore imprevisto. Contattare l'amministratore",
         ServerAnsweredBadly = "Il server non ha risposto correttamente",
+        ServerNotAnswering = "Il server non risponde",
 
         ChooseCatalogue = "Scegli il tuo catalogo",
         Categories = "Categorie",
         ChooseWhatToSee = "Scegli cosa vuoi vedere",
         ChooseRoom = "Scegli una stanza",
+        OfflineMark = "Offline: catalogo salvato su questo dispositivo",
+        OfflineCaption = " (offline)",
 
         LoadingTitle = "Caricamento in corso",
         LoadingPercent = "{0}%",
         LoadingCount = "Componenti: {0} / {1}",
+        LoadingBytes = " · {0:0.0} di {1:0.0} MB",
+        LoadingTimeLeft = ", circa {0:0} s",
         DownloadPercent = "Download: {0}%",
         SomeContentsNotLoaded = "Alcuni contenuti non sono stati caricati",
 
@@ -66,6 +71,7 @@ public static partial class UiText
         Models3dMissing = "Contenuti 3D non disponibili",
         FrameQrCode = "Inquadra un codice QR",
         QrNotALink = "Questo codice QR non si può aprire come link",
+        VideoUnavailable = "Il video non si può riprodurre",
 
         QuizTitle = "Quiz",
         QuizScore = "Punteggio: {0}",

@@ -31,9 +31,12 @@ public static partial class UiText
 
     public static void Use(UiTextTable table) => _current = table;
 
-    /// <summary>A text of the table in use with its arguments put in.</summary>
-    public static string Format(Func<UiTextTable, string> text, params object?[] args) =>
-        string.Format(CultureInfo.InvariantCulture, text(Current), args);
+    /// <summary>A text of the table in use with its arguments put in, numbers written as its language writes them.</summary>
+    public static string Format(Func<UiTextTable, string> text, params object?[] args)
+    {
+        var table = Current;
+        return string.Format(CultureInfo.GetCultureInfo(table.Code), text(table), args);
+    }
 
     /// <summary>
     /// Each text of one language with the same meaning's text in the other, the marks of needed fields included;

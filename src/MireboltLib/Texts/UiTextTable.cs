@@ -22,12 +22,18 @@ public sealed class UiTextTable
     public required string CheckConnection { get; init; }
     public required string UnexpectedError { get; init; }
     public required string ServerAnsweredBadly { get; init; }
+    /// <summary>The network is there, the server does not answer (or stops answering).</summary>
+    public required string ServerNotAnswering { get; init; }
 
     // Choosing a catalogue
     public required string ChooseCatalogue { get; init; }
     public required string Categories { get; init; }
     public required string ChooseWhatToSee { get; init; }
     public required string ChooseRoom { get; init; }
+    /// <summary>The mark of a catalogue opened from the copy on this device.</summary>
+    public required string OfflineMark { get; init; }
+    /// <summary>After a catalogue's name in the list, when it opens from the copy on this device.</summary>
+    public required string OfflineCaption { get; init; }
 
     // Loading
     public required string LoadingTitle { get; init; }
@@ -35,6 +41,10 @@ public sealed class UiTextTable
     public required string LoadingPercent { get; init; }
     /// <summary>{0}: components ready; {1}: components in all.</summary>
     public required string LoadingCount { get; init; }
+    /// <summary>After the count: {0} megabytes received of {1} announced.</summary>
+    public required string LoadingBytes { get; init; }
+    /// <summary>After the bytes: {0}, the seconds left at the rate of the last seconds.</summary>
+    public required string LoadingTimeLeft { get; init; }
     /// <summary>{0}: the percent received.</summary>
     public required string DownloadPercent { get; init; }
     public required string SomeContentsNotLoaded { get; init; }
@@ -84,6 +94,7 @@ public sealed class UiTextTable
     public required string Models3dMissing { get; init; }
     public required string FrameQrCode { get; init; }
     public required string QrNotALink { get; init; }
+    public required string VideoUnavailable { get; init; }
 
     // Quiz
     public required string QuizTitle { get; init; }

@@ -55,7 +55,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
         _mainLoop = World.Current.Context;
         if (!IsAvailable)
         {
-            Post(() => Initialised?.Invoke(RecorderInitialisation.Failed, "ffmpeg non trovato"));
+            Post(() => Initialised?.Invoke(RecorderInitialisation.Failed, "ffmpeg not found"));
             return;
         }
         Task.Run(() =>
@@ -143,7 +143,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
     {
         if (_finishedFile is not { } file)
         {
-            done("nessuna registrazione da salvare");
+            done("no recording to save");
             return;
         }
         _finishedFile = null;

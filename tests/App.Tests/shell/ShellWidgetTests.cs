@@ -46,6 +46,34 @@ public sealed class ShellWidgetTests
         Assert.Equal(0, gm.ComponentiTotale);
     }
 
+    // each part: "done", or the progress of one still running
+    [Theory]
+    [InlineData("done done 0.5", "Componenti: 2 / 3", "84%")]
+    [InlineData("0.5 0.5 0.5 0.5 0.5", "Componenti: 0 / 5", "10%")] // five half-way parts are not half the batch
+    [InlineData("0.55 0.5 0.5 0.5 0.6", "Componenti: 0 / 5", "12%")]
+    [InlineData("done 0.9 0.9 0.9 0.9", "Componenti: 1 / 5", "38%")]
+    [InlineData("0.999", "Componenti: 0 / 1", "99%")] // 100 only once the part is done
+    [InlineData("done 1 0", "Componenti: 1 / 3", "66%")] // all bytes in, not yet done: below the next part's share
+    [InlineData("0 0 0 0", "Componenti: 0 / 4", "0%")]
+    [InlineData("done 0.29", "Componenti: 1 / 2", "65%")]
+    public void Loading_percent_agrees_with_the_count_beside_it(string parts, string count, string percent)
+    {
+        var gm = new SceneObject("gm").AddComponent<GameManager>();
+        gm.Componenti = new SceneObject("c").AddComponent<Text>();
+        gm.ProgressText = new SceneObject("p").AddComponent<Text>();
+        gm.loadingScreen = new SceneObject("LoadingScreen");
+        var operations = parts.Split(' ').Select(p => p == "done"
+            ? new Operation { IsDone = true, Progress = 1 }
+            : new Operation { Progress = float.Parse(p, System.Globalization.CultureInfo.InvariantCulture) }).ToList();
+        foreach (var op in operations) gm.AddOperation(op);
+
+        _world.Frame();
+        Assert.Equal((count, percent), (gm.Componenti.Value, gm.ProgressText.Value));
+        var done = operations.Count(op => op.IsDone);
+        var shown = float.Parse(percent.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, done * 100f / operations.Count, (done + 1) * 100f / operations.Count - 0.01f);
+    }
+
     [Fact]
     public void Messages_clear_three_seconds_after_each_call_unless_the_latest_is_permanent()
     {

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Mirebolt.Platform;
 using Mirebolt.TestKit;
 using MireboltLib.Texts;
@@ -26,6 +27,41 @@ public sealed class UiLanguageTests : IDisposable
         Assert.Equal("en", Settings.GetString(UiLanguage.SettingKey));
         Assert.Equal("en", UiLanguage.Choose(null, Settings.GetString(UiLanguage.SettingKey), "it_IT.UTF-8").Code);
         Assert.Equal(UiText.Italian, UiLanguage.Next());
+    }
+
+    /// <summary>Every text of every scene, built in that language with no catalogue data.</summary>
+    static HashSet<string> ScreenTextsIn(UiTextTable table)
+    {
+        UiText.Use(table);
+        _ = new World(new SteppingClock());
+        OnboardingScene.Build(new Deployment());
+        MainScene.Build(new Deployment());
+        QrScene.Build();
+        return [.. Engine.FindObjectsOfType<Text>(includeInactive: true).Select(t => t.Value)];
+    }
+
+    static bool HasWords(string text) => text.Count(char.IsLetter) >= 2;
+
+    /// <summary>A text of the table as a pattern its formatted forms match.</summary>
+    static Regex Pattern(string text) => new("^" + Regex.Replace(Regex.Escape(text), @"\\\{\d+[^}]*}", ".*") + "$", RegexOptions.Singleline);
+
+    /// <summary>
+    /// A word put on screen without the table shows the same in both languages; the only texts allowed to do so are
+    /// the table's own that the two languages share ("Quiz", "Mirebolt", "Download: 0%").
+    /// </summary>
+    [Fact]
+    public void EveryWordTheScenesShow_ComesFromTheTable()
+    {
+        var italian = ScreenTextsIn(UiText.Italian);
+        var english = ScreenTextsIn(UiText.English);
+        var translations = UiText.Translations(UiText.Italian, UiText.English);
+        var shared = translations.Where(p => p.Key == p.Value).Select(p => Pattern(p.Key)).ToList();
+        bool Shared(string text) => shared.Any(p => p.IsMatch(text));
+
+        Assert.Equal([], italian.Intersect(english).Where(t => HasWords(t) && !Shared(t)));
+        // nor does the English build show an Italian text of the table
+        Assert.Equal([], english.Intersect(translations.Keys).Where(t => HasWords(t) && !Shared(t)));
+        Assert.Contains(UiText.English.ChooseCatalogue, english);
     }
 
     [Theory]
