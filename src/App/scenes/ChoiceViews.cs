@@ -122,7 +122,7 @@ internal sealed class ChoiceViews
             languageLabel.Value = UiLanguage.Next().LanguageName;
         });
         // the text size, 100 %, 125 % or 150 %, one press to the next
-        var textSize = Extras.RoundTextButton(bar.Transform, "TextSizeButton", "Aa", 130, UiStyle.Accent);
+        var textSize = Extras.RoundTextButton(bar.Transform, "TextSizeButton", UiText.Current.TextSizeButton, 130, UiStyle.Accent);
         textSize.GetComponent<Button>()!.OnClick.AddListener(TextSize.Next);
         var credits = SceneKit.IconButton(bar.Transform, "CreditsButton", Icons.Info, UiStyle.Accent, 130);
         var exit = SceneKit.IconButton(bar.Transform, "EsciButton", Icons.Power, UiStyle.Accent, 130);

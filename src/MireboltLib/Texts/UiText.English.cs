@@ -21,6 +21,7 @@ public static partial class UiText
         Categories = "Categories",
         ChooseWhatToSee = "Choose what you want to see",
         ChooseRoom = "Choose a room",
+        TextSizeButton = "Aa",
         OfflineMark = "Offline: catalogue saved on this device",
         OfflineCaption = " (offline)",
 

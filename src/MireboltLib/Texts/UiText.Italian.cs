@@ -21,6 +21,7 @@ public static partial class UiText
         Categories = "Categorie",
         ChooseWhatToSee = "Scegli cosa vuoi vedere",
         ChooseRoom = "Scegli una stanza",
+        TextSizeButton = "Aa",
         OfflineMark = "Offline: catalogo salvato su questo dispositivo",
         OfflineCaption = " (offline)",
 

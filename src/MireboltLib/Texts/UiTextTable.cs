@@ -30,6 +30,8 @@ public sealed class UiTextTable
     public required string Categories { get; init; }
     public required string ChooseWhatToSee { get; init; }
     public required string ChooseRoom { get; init; }
+    /// <summary>The caption of the button that steps through the text sizes.</summary>
+    public required string TextSizeButton { get; init; }
     /// <summary>The mark of a catalogue opened from the copy on this device.</summary>
     public required string OfflineMark { get; init; }
     /// <summary>After a catalogue's name in the list, when it opens from the copy on this device.</summary>
