@@ -17,6 +17,8 @@ internal static class PeakMemory
         try
         {
             var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true };
+            // The console publishes inside the server, which runs the server garbage collector; a console program would not.
+            start.Environment["DOTNET_gcServer"] = "1";
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             {
                 start.ArgumentList.Add(typeof(PeakMemory).Assembly.Location);

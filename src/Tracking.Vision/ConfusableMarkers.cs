@@ -41,40 +41,36 @@ public static class ConfusableMarkers
 
     /// <summary>Every pair among <paramref name="checkedImages"/>, and between them and <paramref name="others"/>, that the recognizer confuses.</summary>
     /// <remarks>Images without enough detail to be targets are left out: they are never recognised, so never confused.</remarks>
-    /// <param name="atOnce">pages decoded at the same time, which bounds the memory of the check</param>
+    /// <param name="atOnce">
+    /// pages decoded whole at the same time, which bounds the memory of the check; the camera views are decoded at
+    /// about the working size, small whatever the page, and are made on every core
+    /// </param>
     public static List<ConfusablePair> Find(IReadOnlyList<MarkerImage> checkedImages, IReadOnlyList<MarkerImage> others, int atOnce)
     {
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, atOnce) };
+        var everyCore = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(parallel.MaxDegreeOfParallelism, Environment.ProcessorCount) };
         var all = checkedImages.Concat(others).ToList();
         var loaded = new Loaded?[all.Count];
         Parallel.For(0, all.Count, parallel, i => loaded[i] = Load(i, all[i]));
         var targets = loaded.Where(l => l is not null).ToDictionary(l => l!.Model.Id, l => l!.Model);
         try
         {
-            // Leave-one-out without an index per page: the pages of a group search the others in one index, and one another in a small one.
-            var groupCount = Math.Max(1, (int)Math.Ceiling(Math.Sqrt(targets.Count)));
-            var groups = targets.Keys.GroupBy(id => id % groupCount).Select(g => g.ToHashSet()).ToList();
+            // One index of every page; each page searches it with itself left out, as the app would search without it.
+            var index = new DescriptorIndex(targets.Values.ToList());
             var found = new System.Collections.Concurrent.ConcurrentBag<ConfusablePair>();
-            // One group's index at a time, its pages shared among the threads: memory stays that of one index.
-            foreach (var group in groups)
-            {
-                var outside = new DescriptorIndex(targets.Values.Where(t => !group.Contains(t.Id)).ToList());
-                Parallel.ForEach(group.Where(id => id < checkedImages.Count), parallel,
-                    () => new Recognizer(), (id, _, recognizer) =>
+            Parallel.ForEach(targets.Keys.Where(id => id < checkedImages.Count), everyCore,
+                () => new Recognizer(), (id, _, recognizer) =>
+                {
+                    var (frame, pageToFrame) = CameraView(all[id].Read());
+                    using (frame)
                     {
-                        var inside = new DescriptorIndex(group.Where(other => other != id).Select(other => targets[other]).ToList());
-                        var (frame, pageToFrame) = CameraView(all[id].Read());
-                        using (frame)
+                        foreach (var detection in recognizer.Recognize(frame, index, targets, NoneSkipped, null, excludedTargetId: id))
                         {
-                            foreach (var detection in recognizer.Recognize(frame, outside, targets, NoneSkipped, null)
-                                         .Concat(recognizer.Recognize(frame, inside, targets, NoneSkipped, null)))
-                            {
-                                found.Add(Classify(loaded[id]!, loaded[detection.TargetId]!, detection, pageToFrame));
-                            }
+                            found.Add(Classify(loaded[id]!, loaded[detection.TargetId]!, detection, pageToFrame));
                         }
-                        return recognizer;
-                    }, recognizer => recognizer.Dispose());
-            }
+                    }
+                    return recognizer;
+                }, recognizer => recognizer.Dispose());
             return OnePerPair(found);
         }
         finally
@@ -133,7 +129,7 @@ public static class ConfusableMarkers
     /// <summary>The page at the working size, tilted back on a grey desk as a held catalogue is, with a little blur and noise.</summary>
     static (Mat Frame, double[] PageToFrame) CameraView(byte[] encoded)
     {
-        using var gray = ImageLoading.DecodeGray(encoded)!;
+        using var gray = DecodeNearWorkingSize(encoded);
         using var page = TargetModel.ResizeToWorkingSize(gray);
         var scale = Math.Min(0.85 * FrameWidth / page.Width, 0.85 * FrameHeight / page.Height);
         var (w, h) = (page.Width * scale, page.Height * scale);
@@ -145,22 +141,34 @@ public static class ConfusableMarkers
         var frame = new Mat(FrameHeight, FrameWidth, MatType.CV_8UC1, Scalar.All(110));
         Cv2.WarpPerspective(page, frame, warp, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
         Cv2.GaussianBlur(frame, frame, new Size(3, 3), 0.8);
-        using var noise = SensorNoise();
         using var wide = new Mat();
         frame.ConvertTo(wide, MatType.CV_16SC1);
-        Cv2.Add(wide, noise, wide);
+        Cv2.Add(wide, Grain.Value, wide);
         wide.ConvertTo(frame, MatType.CV_8UC1);
         return (frame, Homographies.FromMat(warp));
     }
 
-    // The same grain on every view, so the check gives the same answer every time.
-    static Mat SensorNoise()
+    /// <summary>
+    /// The page decoded at the smallest of a half, a quarter or an eighth that stays above the working size: a JPEG
+    /// decoder scales while it decodes, far faster than decoding whole, and the view is made at the working size anyway.
+    /// </summary>
+    static Mat DecodeNearWorkingSize(byte[] encoded)
+    {
+        ImageHeader.TryReadSize(encoded, out var width, out var height);
+        var reduction = 1;
+        while (reduction < 8 && Math.Max(width, height) / (reduction * 2) >= TargetModel.WorkingSize) reduction *= 2;
+        var mode = reduction switch { 8 => ImreadModes.ReducedGrayscale8, 4 => ImreadModes.ReducedGrayscale4, 2 => ImreadModes.ReducedGrayscale2, _ => ImreadModes.Grayscale };
+        return Cv2.ImDecode(encoded, mode);
+    }
+
+    // The same grain on every view, so the check gives the same answer every time; made once and only read.
+    static readonly Lazy<Mat> Grain = new(() =>
     {
         var random = new Random(7);
         var grain = new short[FrameWidth * FrameHeight];
         for (var i = 0; i < grain.Length; i++) grain[i] = (short)Math.Round(4 * (random.NextDouble() + random.NextDouble() + random.NextDouble() - 1.5) * 2);
         return Mat.FromPixelData(FrameHeight, FrameWidth, MatType.CV_16SC1, grain).Clone();
-    }
+    });
 
     static ConfusablePair Classify(Loaded seen, Loaded found, Detection detection, double[] pageToFrame)
     {

@@ -94,10 +94,13 @@ sealed class DescriptorIndex
 
     /// <summary>
     /// The nearest indexed descriptor to each query (target id, feature index, distance) and the
-    /// distance of the nearest other feature; target -1 when no bucket held anything.
+    /// distance of the nearest other feature; target -1 when no bucket held anything. The target
+    /// <paramref name="excludedTargetId"/> is left out: its features match nothing and count toward no bucket's limit,
+    /// so the answers are those of an index built without it (with as many buckets).
     /// </summary>
-    public void Query(ReadOnlySpan<ulong> queries, int count, Span<IndexMatch> results)
+    public void Query(ReadOnlySpan<ulong> queries, int count, Span<IndexMatch> results, int excludedTargetId = -1)
     {
+        var excludedSlot = Array.FindIndex(_targets, t => t.Id == excludedTargetId);
         for (var q = 0; q < count; q++)
         {
             var best = int.MaxValue;
@@ -105,7 +108,7 @@ sealed class DescriptorIndex
             var bestEntry = -1;
             for (var t = 0; t < Tables; t++)
             {
-                Probe(t, Key(queries, q, _bits[t]) & _bucketMask, queries, q, ref best, ref second, ref bestEntry);
+                Probe(t, Key(queries, q, _bits[t]) & _bucketMask, queries, q, excludedSlot, ref best, ref second, ref bestEntry);
             }
             results[q] = bestEntry < 0
                 ? new IndexMatch(-1, -1, int.MaxValue, int.MaxValue)
@@ -113,15 +116,15 @@ sealed class DescriptorIndex
         }
     }
 
-    void Probe(int table, int key, ReadOnlySpan<ulong> queries, int q, ref int best, ref int second, ref int bestEntry)
+    void Probe(int table, int key, ReadOnlySpan<ulong> queries, int q, int excludedSlot, ref int best, ref int second, ref int bestEntry)
     {
         var start = _bucketStart[table];
         var entries = _bucketEntries[table];
-        if (start[key + 1] - start[key] > MaxBucketScan) return;
+        if (start[key + 1] - start[key] - EntriesOf(excludedSlot, entries, start[key], start[key + 1]) > MaxBucketScan) return;
         for (var i = start[key]; i < start[key + 1]; i++)
         {
             var e = entries[i];
-            if (e == bestEntry) continue;
+            if (e == bestEntry || e >> FeatureBits == excludedSlot) continue;
             var d = BinaryDescriptors.Distance(queries, q, Descriptors(e), Feature(e));
             if (d < best)
             {
@@ -134,6 +137,18 @@ sealed class DescriptorIndex
                 second = d;
             }
         }
+    }
+
+    // Counted only for a bucket over the limit, so that it is skipped exactly when it would be without the excluded target.
+    static int EntriesOf(int slot, int[] entries, int from, int to)
+    {
+        if (slot < 0 || to - from <= MaxBucketScan) return 0;
+        var count = 0;
+        for (var i = from; i < to; i++)
+        {
+            if (entries[i] >> FeatureBits == slot) count++;
+        }
+        return count;
     }
 }
 

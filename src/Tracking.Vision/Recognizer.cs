@@ -40,8 +40,9 @@ sealed class Recognizer : IDisposable
     IndexMatch[] _matches = [];
 
     /// <summary>Pages found in <paramref name="gray"/>, with homographies from template pixels to <paramref name="gray"/> pixels.</summary>
+    /// <param name="excludedTargetId">a target searched as though the index did not hold it (unlike <paramref name="skip"/>, its features take no matches from the others)</param>
     public List<Detection> Recognize(Mat gray, DescriptorIndex index, IReadOnlyDictionary<int, TargetModel> targets,
-        IReadOnlySet<int> skip, Mat? mask)
+        IReadOnlySet<int> skip, Mat? mask, int excludedTargetId = -1)
     {
         var found = new List<Detection>();
         if (index.Count == 0) return found;
@@ -51,7 +52,7 @@ sealed class Recognizer : IDisposable
         if (keyPoints.Length < MinInliers) return found;
 
         if (_matches.Length < keyPoints.Length) _matches = new IndexMatch[keyPoints.Length];
-        index.Query(descriptors, keyPoints.Length, _matches);
+        index.Query(descriptors, keyPoints.Length, _matches, excludedTargetId);
 
         var votes = new Dictionary<int, List<int>>();
         for (var q = 0; q < keyPoints.Length; q++)

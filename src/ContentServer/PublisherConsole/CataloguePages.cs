@@ -167,7 +167,7 @@ public static class CataloguePages
         <form method="post" action="{root}/{(configuration.Published ? "unpublish" : "republish")}">{Html.TokenField(session.FormToken)}
         <button type="submit">{(configuration.Published ? "Unpublish: readers stop seeing it, everything is kept" : "Publish it again")}</button></form>
         <form method="post" action="{root}/delete" class="delete">{Html.TokenField(session.FormToken)}
-        <label>Delete the catalogue, its media, versions and engagement for good: type its slug <input name="confirm" autocomplete="off" aria-label="Slug to confirm"></label>
+        <label>Delete the catalogue, its media, versions and engagement for good (to keep its engagement readable here, unpublish it instead): type its slug <input name="confirm" autocomplete="off" aria-label="Slug to confirm"></label>
         <button type="submit" class="danger">Delete</button></form>
         </section>
         """;

@@ -17,13 +17,24 @@ public static class MarkerImages
     /// <summary>What is wrong with the marker image's size, or none when its header declares at most the budget.</summary>
     public static string? SizeProblem(string file)
     {
-        if (!ImageHeader.TryReadSize(File.ReadAllBytes(file), out var width, out var height))
+        if (!ImageHeader.TryReadSize(Start(file), out var width, out var height) && !ImageHeader.TryReadSize(File.ReadAllBytes(file), out width, out height))
         {
             return "the image's header cannot be read (PNG or JPEG expected)";
         }
         return (long)width * height > ImageHeader.DefaultMaxPixels
             ? $"the image is {width} x {height} pixels; markers take at most {ImageHeader.DefaultMaxPixels / 1_000_000} megapixels"
             : null;
+    }
+
+    // The size sits near the start of a file (after the metadata of a JPEG): most files need no more than this read.
+    private const int HeaderBytes = 64 * 1024;
+
+    private static byte[] Start(string file)
+    {
+        using var stream = File.OpenRead(file);
+        var start = new byte[(int)Math.Min(HeaderBytes, stream.Length)];
+        stream.ReadExactly(start);
+        return start;
     }
 
     /// <summary>The ratings of the images, in their order, at most <see cref="RatedAtOnce"/> decoded at a time.</summary>
