@@ -318,6 +318,10 @@ describe("publisher console", () => {
     await page.goto(base + `console/catalogues/${casa.slug}/preview`);
     assert.ok(await page.locator("figure.preview-page svg.app-view").count() > 0);
     assert.ok(await page.locator("svg.app-view rect.surface").count() > 0);
+    // The garden's video is chroma-keyed: the preview keys out its green as the app does.
+    const keyed = page.locator("svg.app-view video.surface-video.keyed");
+    assert.ok(await keyed.count() > 0);
+    assert.match(await keyed.first().evaluate((v) => getComputedStyle(v).filter), /chroma-key/);
     const qr = page.locator("img.qr");
     await page.waitForFunction((img) => img.complete && img.naturalWidth > 0, await qr.elementHandle());
     await shot("console-preview.png");

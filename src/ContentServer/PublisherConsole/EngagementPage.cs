@@ -18,7 +18,7 @@ public static class EngagementPage
     ];
 
     public static IResult Show(HttpContext context, string slug, string? from, string? to, ConsoleSessions sessions, CatalogueStore catalogue,
-        PublisherStore publishers, EngagementReport report, TimeProvider clock)
+        PublisherStore publishers, EngagementReport report, TimeProvider clock, MediaStore media)
     {
         if (sessions.Current(context) is not { } session)
         {
@@ -48,7 +48,7 @@ public static class EngagementPage
         }
         body.Append("</div>\n");
         body.Append($"<script type=\"application/json\" id=\"chart-data\">{JsonSerializer.Serialize(engagement.Charts, ChartJson)}</script>\n");
-        body.Append(PageHeat(report, catalogue, configuration.Id, first, last, $"{Html.Root}/catalogues/{Html.U(slug)}/media/"));
+        body.Append(PageHeat(report, catalogue, media, configuration.Id, first, last, $"{Html.Root}/catalogues/{Html.U(slug)}/media/"));
         foreach (var table in engagement.Tables)
         {
             body.Append(table.ToHtml(csvRoot + table.Name + ".csv" + query));
@@ -82,7 +82,7 @@ public static class EngagementPage
     /// The most viewed pages drawn as the app shows them, each content's shape tinted by its views against the
     /// range's most viewed content, with its views and viewing time beside it.
     /// </summary>
-    private static string PageHeat(EngagementReport report, CatalogueStore catalogue, long configurationId, DateOnly first, DateOnly last,
+    private static string PageHeat(EngagementReport report, CatalogueStore catalogue, MediaStore media, long configurationId, DateOnly first, DateOnly last,
         string mediaRoot)
     {
         var (from, to) = EngagementTables.Bounds(first, last);
@@ -100,7 +100,7 @@ public static class EngagementPage
         var pages = catalogue.Markers(configurationId, "")
             .Select(m => (Marker: m, Views: byMarker[m.Name].Sum(c => views.GetValueOrDefault(c.Id))))
             .Where(p => p.Views > 0).OrderByDescending(p => p.Views).Take(HeatPages)
-            .Select(p => PreviewPage.Drawing(p.Marker, byMarker[p.Marker.Name].ToList(), mediaRoot, heat));
+            .Select(p => PreviewPage.Drawing(p.Marker, PreviewPage.PageHeight(media, p.Marker), byMarker[p.Marker.Name].ToList(), mediaRoot, heat));
         return $"""
             <section class="heat" id="page-heat" aria-labelledby="heat-title">
             <h2 id="heat-title">Views on each page</h2>

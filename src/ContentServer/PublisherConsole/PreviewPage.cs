@@ -2,27 +2,38 @@ using System.Globalization;
 using System.Text;
 using Mirebolt.ContentServer.Api;
 using Mirebolt.ContentServer.Storage;
+using Mirebolt.Tracking.Vision;
 using QRCoder;
 
 namespace Mirebolt.ContentServer.PublisherConsole;
 
 /// <summary>
 /// Each page of a catalogue drawn as the app shows it over the printed page, in the app's own units: the page is 20
-/// wide, the content surface a 25 × 25 square on its centre, and the buttons 3.2 wide in a row 14.5 below the centre.
-/// Beside it, the reader link of the catalogue and its QR code to print.
+/// wide and as tall as its picture's proportions make it, the content surface a 25 × 25 square on its centre, and the
+/// buttons 3.2 wide in a row 14.5 below the centre. Beside it, the reader link of the catalogue and its QR code to print.
 /// </summary>
 public static class PreviewPage
 {
     private const double PageWidth = 20;
-    // Printed pages are A4 unless the picture says otherwise; the picture keeps its own proportions inside.
-    private const double PageHeight = PageWidth * 297 / 210;
+    // A picture whose header cannot be read is drawn as an A4 page.
+    private const double A4Height = PageWidth * 297 / 210;
+    // A picture's size sits near the start of its file.
+    private const int HeaderBytes = 64 * 1024;
     private const double Surface = 25;
     private const double ButtonRow = 14.5;
     private const double ButtonSize = 3.2;
     private const double ButtonStep = 3.8;
     private const int PagesPerScreen = 12;
 
-    public static IResult Show(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers)
+    // Chroma-key videos are shown keyed: green goes transparent, other colours stay (near enough to the app's key for a
+    // preview); what was transparent before, around the picture, stays so.
+    private const string ChromaKeyFilter = """
+        <svg class="filters" width="0" height="0" aria-hidden="true"><filter id="chroma-key" color-interpolation-filters="sRGB">
+        <feColorMatrix type="matrix" values="1 0 0 0 0  0 1 0 0 0  0 0 1 0 0  2 -2 2 0 1"/><feComposite in2="SourceGraphic" operator="in"/></filter></svg>
+        """;
+
+    public static IResult Show(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers,
+        MediaStore media)
     {
         if (sessions.Current(context) is not { } session)
         {
@@ -46,10 +57,11 @@ public static class PreviewPage
             </section>
             <section class="previews"><h2>The pages as the app shows them</h2>
             <p class="note">The printed page in grey, the content surface over it and the buttons in a row below, at the sizes the app uses; links open when the page is touched.</p>
+            {ChromaKeyFilter}
             """);
         foreach (var marker in shown)
         {
-            body.Append(Drawing(marker, contents[marker.Name].ToList(), root + "/media/"));
+            body.Append(Drawing(marker, PageHeight(media, marker), contents[marker.Name].ToList(), root + "/media/"));
         }
         body.Append("</section>");
         if (pages > 1)
@@ -75,12 +87,22 @@ public static class PreviewPage
     /// <summary>The public page a reader's link or QR code opens.</summary>
     public static string ReaderLink(HttpContext context, string slug) => MediaUrls.BaseUrl(context) + "c/" + Uri.EscapeDataString(slug);
 
+    /// <summary>The printed page's height in the app's units: the app sizes a page by its picture's proportions.</summary>
+    public static double PageHeight(MediaStore media, MarkerRecord marker)
+    {
+        using var file = media.Open(marker.MediaPath);
+        if (file is null) return A4Height;
+        var start = new byte[(int)Math.Min(HeaderBytes, file.Length)];
+        file.Content.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
+        return ImageHeader.TryReadSize(start, out var width, out var height) ? PageWidth * height / width : A4Height;
+    }
+
     /// <summary>A content's share of its catalogue's most viewed content, and what it had, for the engagement heat.</summary>
     public sealed record ContentHeat(double Share, string Label);
 
     /// <param name="heat">when given (for every content of the page), each content's shape is tinted by its share and titled with its
     /// figures, which the notes below list</param>
-    public static string Drawing(MarkerRecord marker, List<ContentRecord> contents, string mediaRoot,
+    public static string Drawing(MarkerRecord marker, double pageHeight, List<ContentRecord> contents, string mediaRoot,
         IReadOnlyDictionary<long, ContentHeat>? heat = null)
     {
         // The shape of a content drawn with its heat: a class for the colour, its share as the opacity (the page stays
@@ -92,11 +114,13 @@ public static class PreviewPage
         string Src(string mediaPath) => Html.E(mediaRoot + string.Join('/', mediaPath.Split('/').Select(Html.U)));
         string N(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
         var svg = new StringBuilder();
-        var (left, top) = (-Surface / 2 - 1, -PageHeight / 2 - 1);
-        var (width, height) = (Surface + 2, ButtonRow + ButtonSize / 2 + 1 - top);
+        // Tall enough for a long page and for the buttons below the surface, whichever reaches farther.
+        var (left, top) = (-Surface / 2 - 1, -Math.Max(pageHeight, Surface) / 2 - 1);
+        var bottom = Math.Max(pageHeight / 2 + 1, ButtonRow + ButtonSize / 2 + 1);
+        var (width, height) = (Surface + 2, bottom - top);
         svg.Append($"<svg class=\"app-view\" viewBox=\"{N(left)} {N(top)} {N(width)} {N(height)}\" role=\"img\" aria-label=\"Page {Html.E(marker.Name)} as the app shows it\">");
-        svg.Append($"<rect class=\"printed\" x=\"{N(-PageWidth / 2)}\" y=\"{N(-PageHeight / 2)}\" width=\"{N(PageWidth)}\" height=\"{N(PageHeight)}\"/>");
-        svg.Append($"<image href=\"{Src(marker.MediaPath)}\" x=\"{N(-PageWidth / 2)}\" y=\"{N(-PageHeight / 2)}\" width=\"{N(PageWidth)}\" height=\"{N(PageHeight)}\" preserveAspectRatio=\"xMidYMid meet\" opacity=\"0.55\"/>");
+        svg.Append($"<rect class=\"printed\" x=\"{N(-PageWidth / 2)}\" y=\"{N(-pageHeight / 2)}\" width=\"{N(PageWidth)}\" height=\"{N(pageHeight)}\"/>");
+        svg.Append($"<image href=\"{Src(marker.MediaPath)}\" x=\"{N(-PageWidth / 2)}\" y=\"{N(-pageHeight / 2)}\" width=\"{N(PageWidth)}\" height=\"{N(pageHeight)}\" preserveAspectRatio=\"xMidYMid meet\" opacity=\"0.55\"/>");
 
         var onSurface = contents.FirstOrDefault(c => c.Tipo is "immagine" or "video" && c.MediaPath is not null);
         if (contents.Any(c => c.Tipo is "video" or "immagine" or "testo" or "audit"))
@@ -110,7 +134,7 @@ public static class PreviewPage
             }
             else if (heat is null && onSurface?.Tipo == "video")
             {
-                svg.Append($"<foreignObject x=\"{s}\" y=\"{s}\" width=\"{N(Surface)}\" height=\"{N(Surface)}\"><video xmlns=\"http://www.w3.org/1999/xhtml\" class=\"surface-video\" src=\"{Src(onSurface.MediaPath!)}\" preload=\"metadata\" muted=\"muted\"></video></foreignObject>");
+                svg.Append($"<foreignObject x=\"{s}\" y=\"{s}\" width=\"{N(Surface)}\" height=\"{N(Surface)}\"><video xmlns=\"http://www.w3.org/1999/xhtml\" class=\"surface-video{(onSurface.IsChromakey ? " keyed" : "")}\" src=\"{Src(onSurface.MediaPath!)}\" preload=\"metadata\" muted=\"muted\"></video></foreignObject>");
             }
         }
         var buttons = contents.Where(c => c.Tipo is "video" or "testo" or "audit").ToList();
