@@ -1,7 +1,9 @@
 using System.IO.Compression;
 using System.Text.Json.Nodes;
 using Mirebolt.ContentServer.Demo;
+using Mirebolt.ContentServer.Hosting;
 using Mirebolt.ContentServer.PublisherConsole;
+using Mirebolt.ContentServer.Publishing;
 using Mirebolt.ContentServer.Security;
 using Mirebolt.ContentServer.Storage;
 using OpenCvSharp;
@@ -156,6 +158,35 @@ public sealed class CatalogueLifecycleTests(ServerFixture server) : IClassFixtur
         Assert.Empty(drafts.Publish(replaced, new HashSet<string>(), Session()));
         Assert.Equal(picture, server.Service<MediaStore>().Read(_slug + "/markers/poltrona.png"));
         Assert.Equal(ids, await ContentIds());
+    }
+
+    [Fact]
+    public async Task EditInPlace_OfACatalogueSeededFromTheDemo_StartsFromItsFolder()
+    {
+        var drafts = server.Service<CatalogueDrafts>();
+        var catalogue = server.Service<CatalogueStore>();
+        var seeded = Path.Combine(DemoSeeder.BuildFolderOf(server.Service<ServerOptions>()), _slug);
+        Directory.CreateDirectory(Path.Combine(seeded, "markers"));
+        MarkerPageGenerator.Write(Path.Combine(seeded, "markers", "poltrona.png"), "poltrona", "prova");
+        File.WriteAllText(Path.Combine(seeded, "manifest.json"), Manifest(["poltrona"]).ToJsonString());
+        try
+        {
+            new CataloguePublisher(server.Service<CatalogueWriter>(), catalogue, server.Service<AccountStore>(), server.Service<MediaStore>(), TextWriter.Null)
+                .Publish(seeded);
+            var configuration = catalogue.ConfigurationBySlug(_slug)!;
+            server.Service<PublisherStore>().Grant(Session().Publisher.Id, configuration.Id);
+
+            var renamed = await drafts.Edit(configuration, new RenameCatalogue("Vita nuova"), Session(), CancellationToken.None);
+
+            Assert.Equal("Vita nuova", CatalogueDrafts.Report(renamed).Name);
+            Assert.Empty(CatalogueDrafts.Report(renamed).Problems);
+            var first = Assert.Single(server.Service<CatalogueHistory>().Versions(configuration.Id));
+            Assert.Equal("as seeded from the demo", first.Summary);
+        }
+        finally
+        {
+            Directory.Delete(seeded, recursive: true);
+        }
     }
 
     [Fact]

@@ -22,7 +22,10 @@ public sealed class DemoSeeder(
     public const string SeededKey = "demo-seeded";
     public const string QuizFile = "quiz.json";
 
-    public string BuildFolder => Path.Combine(options.DataFolder, "demo-build");
+    public string BuildFolder => BuildFolderOf(options);
+
+    /// <summary>Where the demo's catalogue folders are built; they stay there after seeding.</summary>
+    public static string BuildFolderOf(ServerOptions options) => Path.Combine(options.DataFolder, "demo-build");
 
     /// <summary>Replicas starting together on one database seed it once: the others wait, then find it seeded.</summary>
     public void SeedIfEmpty() => database.Exclusively(SeededKey, () =>

@@ -1,5 +1,7 @@
+using System.IO.Compression;
 using System.Text.Json;
 using Mirebolt.ContentServer.Api;
+using Mirebolt.ContentServer.Demo;
 using Mirebolt.ContentServer.Hosting;
 using Mirebolt.ContentServer.Publishing;
 using Mirebolt.ContentServer.Security;
@@ -54,7 +56,7 @@ public sealed class CatalogueDrafts(CatalogueHistory history, CatalogueStore cat
     /// <exception cref="InvalidDataException">no version to edit, or the edit does not fit the catalogue</exception>
     public async Task<DraftRecord> Edit(ConfigurationRecord configuration, CatalogueEdit edit, PublisherSession session, CancellationToken cancel)
     {
-        var live = history.Versions(configuration.Id).FirstOrDefault()
+        var live = history.Versions(configuration.Id).FirstOrDefault() ?? SeededVersion(configuration, session)
                    ?? throw new InvalidDataException("This catalogue was published before the console kept versions: upload its zip once, then edit it here.");
         var edited = Path.Combine(options.DataFolder, "uploads", Tokens.NewToken() + ".zip");
         Directory.CreateDirectory(Path.GetDirectoryName(edited)!);
@@ -73,6 +75,38 @@ public sealed class CatalogueDrafts(CatalogueHistory history, CatalogueStore cat
             File.Delete(edited);
         }
     }
+
+    /// <summary>
+    /// A catalogue seeded from the demo was published from a folder that is still there: it becomes the first version,
+    /// so the catalogue can be edited like one published through the console. None for any other catalogue.
+    /// </summary>
+    private VersionRecord? SeededVersion(ConfigurationRecord configuration, PublisherSession session)
+    {
+        if (SeededFolder(configuration.Slug) is not { } folder) return null;
+        var archive = Path.Combine(options.DataFolder, "uploads", Tokens.NewToken() + ".zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
+        try
+        {
+            ZipFile.CreateFromDirectory(folder, archive);
+            var kept = CatalogueHistory.VersionArchive(configuration.Slug, Tokens.NewToken());
+            media.Import(archive, kept);
+            history.AddVersion(configuration.Id, kept, "as seeded from the demo", session.Publisher.Email, options.Clock.GetUtcNow());
+            return history.Versions(configuration.Id).First();
+        }
+        finally
+        {
+            File.Delete(archive);
+        }
+    }
+
+    private string? SeededFolder(string slug)
+    {
+        var builds = DemoSeeder.BuildFolderOf(options);
+        return Directory.Exists(builds) ? Directory.GetDirectories(builds).FirstOrDefault(f => ManifestReader.Read(f, [])?.Slug == slug) : null;
+    }
+
+    /// <summary>Whether edits in place have a version to start from.</summary>
+    public bool CanEdit(ConfigurationRecord configuration) => history.Versions(configuration.Id).Count > 0 || SeededFolder(configuration.Slug) is not null;
 
     public static DraftReport Report(DraftRecord draft) => JsonSerializer.Deserialize<DraftReport>(draft.Report)!;
 

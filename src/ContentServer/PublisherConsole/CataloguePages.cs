@@ -53,7 +53,7 @@ public static class CataloguePages
     public const int MarkersPerPage = 50;
 
     public static IResult Detail(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers,
-        CatalogueHistory history, MediaStore media, MarkerInsights insights)
+        CatalogueHistory history, CatalogueDrafts drafts, MediaStore media, MarkerInsights insights)
     {
         if (sessions.Current(context) is not { } session)
         {
@@ -76,7 +76,7 @@ public static class CataloguePages
             .Where(c => names.Contains(c.Content.MarkerName)).ToLookup(c => c.Content.MarkerName);
         // A viewer's page offers no change: the server refuses them all the same.
         var editor = session.Publisher.Role >= ConsoleRole.Editor;
-        var editable = editor && history.Versions(configuration.Id).Count > 0;
+        var editable = editor && drafts.CanEdit(configuration);
         var root = $"{Html.Root}/catalogues/{Html.U(slug)}";
         var mediaRoot = root + "/media/";
 
