@@ -14,6 +14,12 @@ static class Measurement
     // Field of view assumed where a sequence has no camera.json.
     const double AssumedFieldOfView = 65;
 
+    /// <summary>
+    /// Recognition within the frame that asks for it instead of on its own thread: runs then repeat
+    /// frame for frame whatever the machine's load, which is what comparing two trackers needs.
+    /// </summary>
+    public static bool RecognitionInFrame { get; set; }
+
     /// <param name="withBaseline">whether the detect-every-frame baseline runs on the same frames</param>
     public static (SequenceScore Ours, SequenceScore? Baseline, Size FrameSize) Run(BenchSequence sequence, IReadOnlyList<Mat> distractors, bool withBaseline = true)
     {
@@ -73,7 +79,7 @@ static class Measurement
     static PlanarTracker CreateTracker(BenchSequence sequence, IReadOnlyList<Mat> distractors, Size size)
     {
         var camera = sequence.Camera ?? PinholeCamera.FromFieldOfView(size.Width, size.Height, AssumedFieldOfView);
-        var tracker = new PlanarTracker(camera, backgroundRecognition: true);
+        var tracker = new PlanarTracker(camera, backgroundRecognition: !RecognitionInFrame);
         // A page the tracker refuses as a target (too little detail) is never found: every frame it shows is a miss.
         AddTarget(tracker, PageId, "page", sequence.Target);
         for (var i = 0; i < distractors.Count; i++) AddTarget(tracker, PageId + 1 + i, $"other{i}", distractors[i]);

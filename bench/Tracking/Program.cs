@@ -6,7 +6,8 @@ using OpenCvSharp;
 // Usage: (no arguments) every virtual and photo sequence, recognition against the number of targets and the
 // in-app run; --smoke (a few seconds of the same paths); --only NAME[,NAME...]; --write-sequences DIR;
 // --write-photo-sequences DIR; --sequence DIR [DIR ...]; --recognition (only recognition time against the
-// number of targets); --in-app [SECONDS] [--pages DIR] (only the tracker as the app drives it)
+// number of targets); --in-app [SECONDS] [--pages DIR] (only the tracker as the app drives it);
+// --recognition-in-frame (with any of the sequence runs)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 // The goals are per core: keep OpenCV on this thread.
@@ -24,6 +25,8 @@ int[] recognitionCounts = [10, 100, 1000, 10000];
 // --only NAME[,NAME...] measures (or writes) only the sequences whose names contain one of the words.
 var onlyAt = arguments.IndexOf("--only");
 var only = onlyAt >= 0 && onlyAt + 1 < arguments.Count ? arguments[onlyAt + 1].Split(',') : null;
+// --recognition-in-frame: recognition on the tracking path, so that two runs compare frame for frame.
+Measurement.RecognitionInFrame = arguments.Contains("--recognition-in-frame");
 bool Chosen(BenchSequence sequence) => only is null || only.Any(o => sequence.Name.Contains(o, StringComparison.Ordinal));
 
 foreach (var (option, sequences) in new (string, Func<IEnumerable<BenchSequence>>)[]

@@ -30,6 +30,11 @@ sealed class TemplateAligner
     // shading, narrower drops more of the light's. Detail is amplified so that soft pages keep contrast.
     static readonly Size DetailWindow = new(9, 9);
     const double DetailGain = 2;
+    // A point's patch (this radius) must correlate at least this well with the frame where the flow
+    // took it. Low: a faded page under a third of the light correlates weakly but truly; a cover's
+    // texture does not correlate at all.
+    const int CheckRadius = 5;
+    const double MinPointCorrelation = 0.3;
     // Smallest region worth aligning, in working pixels.
     const int MinRegion = 16;
 
@@ -125,7 +130,7 @@ sealed class TemplateAligner
         var dst = new List<Point2f>();
         for (var i = 0; i < next.Length; i++)
         {
-            if (status[i] == 0) continue;
+            if (status[i] == 0 || Correlation(matched, guesses[i], frameDetail, next[i]) < MinPointCorrelation) continue;
             used.Add(i);
             src.Add(target.TrackPoints[sources[i]]);
             dst.Add(new Point2f((float)((next[i].X + roi.X) / frameFactor), (float)((next[i].Y + roi.Y) / frameFactor)));
@@ -142,6 +147,44 @@ sealed class TemplateAligner
             residual += errors[used[i]];
         }
         return new AlignResult(fit.Homography, fit.Inliers, sources.Count, visible, residual / fit.Inliers);
+    }
+
+    /// <summary>
+    /// How much the template's patch around a point looks like the frame's where the flow took it:
+    /// zero-mean normalised correlation, blind to the light's gain and offset. Where a card or a
+    /// hand covers the page the flow barely moves, and points left near their guesses would all
+    /// agree with the guess, right or wrong; this leaves them out of the fit.
+    /// </summary>
+    static double Correlation(Mat template, Point2f at, Mat frame, Point2f to)
+    {
+        const int r = CheckRadius;
+        var a = new Point((int)Math.Round(at.X), (int)Math.Round(at.Y));
+        var b = new Point((int)Math.Round(to.X), (int)Math.Round(to.Y));
+        // A patch cut by the region's edge cannot be compared; the fit's own threshold judges that point.
+        if (a.X < r || a.Y < r || a.X >= template.Width - r || a.Y >= template.Height - r) return 1;
+        if (b.X < r || b.Y < r || b.X >= frame.Width - r || b.Y >= frame.Height - r) return 1;
+        var templatePixels = template.GetUnsafeGenericIndexer<byte>();
+        var framePixels = frame.GetUnsafeGenericIndexer<byte>();
+        double sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
+        for (var y = -r; y <= r; y++)
+        {
+            for (var x = -r; x <= r; x++)
+            {
+                double va = templatePixels[a.Y + y, a.X + x];
+                double vb = framePixels[b.Y + y, b.X + x];
+                sa += va;
+                sb += vb;
+                saa += va * va;
+                sbb += vb * vb;
+                sab += va * vb;
+            }
+        }
+        const int n = (2 * r + 1) * (2 * r + 1);
+        var covariance = sab - sa * sb / n;
+        var varianceA = saa - sa * sa / n;
+        var varianceB = sbb - sb * sb / n;
+        if (varianceA <= 0 || varianceB <= 0) return 0;
+        return covariance / Math.Sqrt(varianceA * varianceB);
     }
 
     static void BlurAlongMotion(Mat warped, Point2f motion)
