@@ -8,7 +8,7 @@ public sealed class SystemdUnitTests
     private static readonly string Units = Path.Combine(ClusterRun.RepoRoot, "deploy", "systemd");
 
     [Fact]
-    public void Units_PassSystemdAnalyzeVerify()
+    public async Task Units_PassSystemdAnalyzeVerify()
     {
         var files = Directory.GetFiles(Units).Where(f => f.EndsWith(".service", StringComparison.Ordinal) || f.EndsWith(".timer", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(files);
@@ -17,7 +17,8 @@ public sealed class SystemdUnitTests
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), "systemd-analyze verify did not finish");
-        Assert.True(process.ExitCode == 0 && errors.Result.Trim().Length == 0, $"systemd-analyze verify: {output.Result}{errors.Result}");
+        var (errorText, outputText) = (await errors, await output);
+        Assert.True(process.ExitCode == 0 && errorText.Trim().Length == 0, $"systemd-analyze verify: {outputText}{errorText}");
     }
 
     [Theory]

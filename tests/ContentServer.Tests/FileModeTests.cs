@@ -9,6 +9,7 @@ public sealed class FileModeTests
     private const UnixFileMode OwnerFolder = Owner | UnixFileMode.UserExecute;
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void DataFolderDatabaseAndOutbox_ForTheServersUserAlone_EvenWhereAnOlderStartLeftThemOpen()
     {
         var data = Path.Combine(Path.GetTempPath(), "mirebolt-modes-" + Guid.NewGuid().ToString("N"));

@@ -19,7 +19,7 @@ public sealed class TlsTests(ITestOutputHelper output) : IDisposable
     readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-e2e-tls-").FullName;
 
     [Fact]
-    public void LoginRoad_OverTls_WithTheTestsOwnCertificate()
+    public async Task LoginRoad_OverTls_WithTheTestsOwnCertificate()
     {
         var (ca, certificate, key) = MakeCertificates();
         using var server = new ProcessRun(RepoPaths.ServerDll,
@@ -27,7 +27,7 @@ public sealed class TlsTests(ITestOutputHelper output) : IDisposable
         using var client = TrustingOnly(ca);
         WaitForHealth(client, server);
 
-        using (var health = client.GetAsync($"https://localhost:{Port}/health").Result)
+        using (var health = await client.GetAsync($"https://localhost:{Port}/health"))
         {
             Assert.Equal("max-age=31536000", health.Headers.GetValues("Strict-Transport-Security").Single());
         }

@@ -20,9 +20,9 @@ public class InstantiateTests
         public List<SceneObject> Parts = [];
         public List<string> Names = [];
         public Listeners OnClick = new();
-        public int Created;
+        public int CreateCalls;
 
-        protected internal override void OnCreate() => Created++;
+        protected internal override void OnCreate() => CreateCalls++;
     }
 
     [Fact]
@@ -56,6 +56,6 @@ public class InstantiateTests
         Assert.NotSame(holder.Names, copied.Names);
         copied.OnClick.Items.Add(() => { });
         Assert.Single(holder.OnClick.Items);
-        Assert.Equal(holder.Created + 1, copied.Created); // field values are copied, then its creation hook runs
+        Assert.Equal(holder.CreateCalls + 1, copied.CreateCalls); // field values are copied, then its creation hook runs
     }
 }

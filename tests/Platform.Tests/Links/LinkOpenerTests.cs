@@ -68,6 +68,7 @@ public sealed class LinkOpenerTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void DesktopHandler_PassesTheAddressAsOneUnparsedArgument()
     {
         var folder = Directory.CreateTempSubdirectory("mirebolt-links-").FullName;
