@@ -5,7 +5,7 @@ using Mirebolt.App;
 namespace Mirebolt.Bench.Network;
 
 /// <summary>The demo's "Catalogo Demo" as the app gets it, and the bytes its targets need.</summary>
-internal static class DemoCatalogue
+static class DemoCatalogue
 {
     public const string Name = "Catalogo Demo";
 

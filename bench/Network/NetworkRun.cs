@@ -7,13 +7,13 @@ using Mirebolt.Tracking.Cameras;
 namespace Mirebolt.Bench.Network;
 
 /// <summary>One start: seconds from the choice to every target ready (none when the catalogue gave up), and the targets made.</summary>
-internal sealed record NetworkResult(double? ReadySeconds, int Targets);
+sealed record NetworkResult(double? ReadySeconds, int Targets);
 
 /// <summary>
 /// One start of the marker road in a fresh world paced like the window (60 frames a second): the app's own
 /// managers, the engine on the virtual camera, and the configuration already at hand.
 /// </summary>
-internal static class NetworkRun
+static class NetworkRun
 {
     const double FrameSeconds = 1.0 / 60;
 

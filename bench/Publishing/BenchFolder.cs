@@ -4,7 +4,7 @@ using Mirebolt.ContentServer.Demo;
 namespace Mirebolt.Bench.Publishing;
 
 /// <summary>Catalogue folders of generated marker pages, kept between runs since drawing thousands of pages takes a while.</summary>
-internal static class BenchFolder
+static class BenchFolder
 {
     public static string Cache => Path.Combine(Path.GetTempPath(), "mirebolt-publishing-bench");
 

@@ -11,16 +11,16 @@ using Mirebolt.ContentServer.Storage;
 namespace Mirebolt.Bench.Publishing;
 
 /// <summary>A publisher's visits to a big catalogue's console page, against a server of its own on a free loopback port.</summary>
-internal sealed partial class ConsoleVisit : IAsyncDisposable
+sealed partial class ConsoleVisit : IAsyncDisposable
 {
-    private const string Email = "bench@editore.example";
-    private const string Password = "bench-password-console";
-    private readonly string _data;
-    private readonly WebApplication _app;
-    private readonly HttpClient _http;
-    private readonly Dictionary<string, string> _cookies = [];
+    const string Email = "bench@editore.example";
+    const string Password = "bench-password-console";
+    readonly string _data;
+    readonly WebApplication _app;
+    readonly HttpClient _http;
+    readonly Dictionary<string, string> _cookies = [];
 
-    private ConsoleVisit(WebApplication app, HttpClient http, string data) => (_app, _http, _data) = (app, http, data);
+    ConsoleVisit(WebApplication app, HttpClient http, string data) => (_app, _http, _data) = (app, http, data);
 
     public static async Task<ConsoleVisit> Start(string folder)
     {
@@ -60,7 +60,7 @@ internal sealed partial class ConsoleVisit : IAsyncDisposable
         return text;
     }
 
-    private async Task<HttpResponseMessage> Send(HttpMethod method, string path, HttpContent? content)
+    async Task<HttpResponseMessage> Send(HttpMethod method, string path, HttpContent? content)
     {
         var request = new HttpRequestMessage(method, path) { Content = content };
         if (_cookies.Count > 0) request.Headers.Add("Cookie", string.Join("; ", _cookies.Select(c => $"{c.Key}={c.Value}")));

@@ -7,7 +7,7 @@ using Mirebolt.ContentServer.Storage;
 namespace Mirebolt.Bench.Publishing;
 
 /// <summary>The peak resident memory of publishing one folder, in a process of its own so nothing else counts.</summary>
-internal static class PeakMemory
+static class PeakMemory
 {
     public const string ChildFlag = "--publish-child";
 
@@ -56,6 +56,6 @@ internal static class PeakMemory
         return 0;
     }
 
-    private static long HighWaterKiB() => long.Parse(File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmHWM:"))
+    static long HighWaterKiB() => long.Parse(File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmHWM:"))
         .Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)[1]);
 }

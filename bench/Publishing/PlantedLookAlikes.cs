@@ -9,9 +9,9 @@ namespace Mirebolt.Bench.Publishing;
 /// The confusable-marker check on a catalogue with known troubles: among distinct pages, byte-identical copies,
 /// re-encoded copies (smaller, stronger JPEG) and look-alikes (another page whose lower two thirds it shares).
 /// </summary>
-internal static class PlantedLookAlikes
+static class PlantedLookAlikes
 {
-    private const int EachKind = 3;
+    const int EachKind = 3;
 
     /// <summary>CPU seconds beside the wall clock: on a shared machine they show what the check costs whatever the load.</summary>
     public sealed record Outcome(int Markers, double Seconds, double CpuSeconds, int Pairs, int PlantedFound, int Planted, int Unplanted, string Kinds);
@@ -58,7 +58,7 @@ internal static class PlantedLookAlikes
         return new Outcome(images.Count, seconds, cpuSeconds, pairs.Count, found, planted.Count, pairs.Count(p => !planted.Any(q => Key(q.Item1, q.Item2) == Key(p.Seen, p.Found))), kinds);
     }
 
-    private static string Name(string file) => Path.GetFileNameWithoutExtension(file);
+    static string Name(string file) => Path.GetFileNameWithoutExtension(file);
 
-    private static string Key(string a, string b) => string.CompareOrdinal(a, b) < 0 ? a + "|" + b : b + "|" + a;
+    static string Key(string a, string b) => string.CompareOrdinal(a, b) < 0 ? a + "|" + b : b + "|" + a;
 }

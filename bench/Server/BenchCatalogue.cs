@@ -6,13 +6,13 @@ using Mirebolt.ContentServer.Storage;
 namespace Mirebolt.Bench.Server;
 
 /// <summary>A catalogue the size of a large customer's, written straight into the stores.</summary>
-internal static class BenchCatalogue
+static class BenchCatalogue
 {
     public const int Markers = 40;
     public const int Contents = 200;
-    private const string Key = "bench-key";
-    private const string Secret = "bench-secret";
-    private const int Application = 7;
+    const string Key = "bench-key";
+    const string Secret = "bench-secret";
+    const int Application = 7;
 
     public static readonly (string, string)[] MarkersForm = [.. KeyFields(), ("categoria", "")];
     public static readonly (string, string)[] ContentsForm = [.. KeyFields(), ("piattaforma", B64("android")), ("categoria", "")];
@@ -33,8 +33,8 @@ internal static class BenchCatalogue
         new CatalogueStore(database).AddClient("client", Tokens.Hash("client-secret"));
     }
 
-    private static (string, string)[] KeyFields() =>
+    static (string, string)[] KeyFields() =>
         [("key", B64(Key)), ("secretkey", B64(Secret)), ("applicazione", B64(Application.ToString(CultureInfo.InvariantCulture)))];
 
-    private static string B64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+    static string B64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
 }

@@ -3,9 +3,9 @@ using System.Globalization;
 namespace Mirebolt.Bench.Server;
 
 /// <summary>The cluster against one server on its database, round after round, each side's CPU time counted apart.</summary>
-internal static class ClusterBench
+static class ClusterBench
 {
-    private sealed class Side(string name, HttpClient http, Func<IEnumerable<int>> processes)
+    sealed class Side(string name, HttpClient http, Func<IEnumerable<int>> processes)
     {
         public string Name { get; } = name;
         public HttpClient Http { get; } = http;
@@ -68,7 +68,7 @@ internal static class ClusterBench
         return errors == 0 ? 0 : 1;
     }
 
-    private static double PerCpu(Side side) => side.Requests / Math.Max(side.CpuSeconds, 0.01);
+    static double PerCpu(Side side) => side.Requests / Math.Max(side.CpuSeconds, 0.01);
 
-    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+    static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 }

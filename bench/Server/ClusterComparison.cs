@@ -10,12 +10,12 @@ namespace Mirebolt.Bench.Server;
 /// database, measured in alternate rounds in one run: requests per CPU-second of each side (its server processes,
 /// nginx and the database together), so the ratio says what a core buys on either road.
 /// </summary>
-internal sealed class ClusterComparison : IDisposable
+sealed class ClusterComparison : IDisposable
 {
-    private const int ClusterPort = 5000;
-    private const int SinglePort = 5100;
-    private readonly string _root = Directory.CreateTempSubdirectory("mirebolt-cluster-bench-").FullName;
-    private readonly Process _single;
+    const int ClusterPort = 5000;
+    const int SinglePort = 5100;
+    readonly string _root = Directory.CreateTempSubdirectory("mirebolt-cluster-bench-").FullName;
+    readonly Process _single;
 
     public ClusterComparison(int replicas)
     {
@@ -66,9 +66,9 @@ internal sealed class ClusterComparison : IDisposable
         Directory.Delete(_root, recursive: true);
     }
 
-    private string State(string name) => Path.Combine(_root, "state", name);
+    string State(string name) => Path.Combine(_root, "state", name);
 
-    private void Script(params string[] args)
+    void Script(params string[] args)
     {
         var start = new ProcessStartInfo("bash", [Path.Combine(RepoRoot(), "scripts", "cluster.sh"), .. args, "--state", Path.Combine(_root, "state")])
         {
@@ -84,7 +84,7 @@ internal sealed class ClusterComparison : IDisposable
         }
     }
 
-    private static void WaitHealthy(int port)
+    static void WaitHealthy(int port)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var clock = Stopwatch.StartNew();
@@ -105,7 +105,7 @@ internal sealed class ClusterComparison : IDisposable
         throw new TimeoutException($"the single server on port {port} did not start");
     }
 
-    private static string RepoRoot()
+    static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

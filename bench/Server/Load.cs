@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Mirebolt.Bench.Server;
 
 /// <summary>Closed-loop load: each connection sends its next request when the last one has been answered.</summary>
-internal static class Load
+static class Load
 {
     public sealed record Result(long Requests, long Errors, double Rps, double P50Ms, double P99Ms);
 

@@ -3,10 +3,10 @@ using System.Globalization;
 namespace Mirebolt.Bench.Server;
 
 /// <summary>CPU time used by process trees, read from /proc: what a side of the comparison cost, whatever else the machine runs.</summary>
-internal static class ProcessCpu
+static class ProcessCpu
 {
     // Linux reports times in clock ticks, 100 a second on every platform .NET runs on.
-    private const double TicksPerSecond = 100;
+    const double TicksPerSecond = 100;
 
     /// <summary>User and system seconds of the given processes and all their descendants, as now.</summary>
     public static double Seconds(IEnumerable<int> roots)
@@ -37,7 +37,7 @@ internal static class ProcessCpu
         return ticks.Where(t => Within(t.Key)).Sum(t => t.Value) / TicksPerSecond;
     }
 
-    private static (int Parent, long Ticks)? Stat(int pid)
+    static (int Parent, long Ticks)? Stat(int pid)
     {
         try
         {

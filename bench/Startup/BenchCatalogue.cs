@@ -5,7 +5,7 @@ using Mirebolt.ContentServer.Hosting;
 namespace Mirebolt.Bench.Startup;
 
 /// <summary>A catalogue of printable marker pages, published with the server's own publish command.</summary>
-internal static class BenchCatalogue
+static class BenchCatalogue
 {
     public const string PublicKey = "bench-startup-key";
     public const string SecretKey = "bench-startup-secret";

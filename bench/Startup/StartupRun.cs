@@ -7,14 +7,14 @@ using Mirebolt.Tracking.Cameras;
 namespace Mirebolt.Bench.Startup;
 
 /// <summary>What one start took, in seconds from the choice of the configuration.</summary>
-internal sealed record StartupResult(double ReadySeconds, double FirstTargetSeconds, int Frames);
+sealed record StartupResult(double ReadySeconds, double FirstTargetSeconds, int Frames);
 
 /// <summary>
 /// One start of the marker road in a fresh world paced like the window (60 frames a second): the app's own
 /// managers, the engine on the virtual camera on its worker thread, and the configuration already at hand,
 /// so the configuration host (fixed to port 5000) is not asked.
 /// </summary>
-internal static class StartupRun
+static class StartupRun
 {
     const double FrameSeconds = 1.0 / 60;
     static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);

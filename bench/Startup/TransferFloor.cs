@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace Mirebolt.Bench.Startup;
 
 /// <summary>The baseline: the catalogue request and every marker image fetched at once with a plain client, nothing decoded.</summary>
-internal static class TransferFloor
+static class TransferFloor
 {
     public static async Task<double> Measure(HttpClient http, string serverUrl)
     {

@@ -1,6 +1,6 @@
 using System.Reflection;
-using Mirebolt.Platform;
 using Mirebolt.App.Desktop.Automation;
+using Mirebolt.Platform;
 using Mirebolt.Platform.Desktop;
 
 namespace Mirebolt.App.Desktop;

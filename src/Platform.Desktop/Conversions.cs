@@ -1,6 +1,6 @@
 namespace Mirebolt.Platform.Desktop;
 
-internal static class Conversions
+static class Conversions
 {
     public static Raylib_cs.Color ToRaylib(this Color c) => new(c.R8, c.G8, c.B8, c.A8);
 }

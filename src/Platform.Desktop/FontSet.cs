@@ -8,7 +8,7 @@ namespace Mirebolt.Platform.Desktop;
 /// and the few other signs the texts use. Measuring uses the glyph advances of one reference size, and drawing
 /// places glyphs at those same advances, so carets and selections line up with what is drawn.
 /// </summary>
-internal sealed class FontSet : ITextMeasurer, IDisposable
+sealed class FontSet : ITextMeasurer, IDisposable
 {
     const int ReferenceSize = 64;
     const int MaxRasterSize = 160;

@@ -7,7 +7,7 @@ namespace Mirebolt.Platform.Desktop;
 /// Draws each frame into an offscreen picture (scene, then UI) and shows it on the window, so the last frame
 /// can be read back at any time for screenshots and recordings.
 /// </summary>
-internal sealed class FrameRenderer : IFrameRenderer, IDisposable
+sealed class FrameRenderer : IFrameRenderer, IDisposable
 {
     readonly SceneRenderer _scene;
     readonly UiRenderer _ui;

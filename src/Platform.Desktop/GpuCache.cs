@@ -7,7 +7,7 @@ namespace Mirebolt.Platform.Desktop;
 /// releases the copies shown least recently (never one used in the current frame); their owners upload again when
 /// shown again.
 /// </summary>
-internal abstract class GpuCache<TOwner, TCopy> : IDisposable where TOwner : class, IGpuResident
+abstract class GpuCache<TOwner, TCopy> : IDisposable where TOwner : class, IGpuResident
 {
     /// <summary>New owners between two looks for collected ones: rarer looks cost less, but hold dropped copies longer.</summary>
     const int NewOwnersPerSweep = 64;

@@ -4,7 +4,7 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Mirebolt.Platform.Desktop;
 
 /// <summary>raylib copies of CPU meshes, uploaded on first use and again when the mesh's version moves on.</summary>
-internal sealed unsafe class GpuMeshes(int generation) : GpuCache<Mesh, RlMesh>(generation)
+sealed unsafe class GpuMeshes(int generation) : GpuCache<Mesh, RlMesh>(generation)
 {
     protected override int VersionOf(Mesh mesh) => mesh.Version;
 

@@ -4,7 +4,7 @@ using RlModel = Raylib_cs.Model;
 namespace Mirebolt.Platform.Desktop;
 
 /// <summary>raylib copies of glTF models and their animations, loaded from the model bytes on first use.</summary>
-internal sealed unsafe class GpuModels(int generation, Shader lit) : GpuCache<Model, GpuModels.Entry>(generation)
+sealed unsafe class GpuModels(int generation, Shader lit) : GpuCache<Model, GpuModels.Entry>(generation)
 {
     readonly string _folder = Path.Combine(Path.GetTempPath(), $"mirebolt-models-{Environment.ProcessId}");
 

@@ -7,7 +7,7 @@ namespace Mirebolt.Platform.Desktop;
 /// GPU copies of CPU textures, uploaded on first use and again when the texture's version moves on, within a byte
 /// budget: the least recently shown go first.
 /// </summary>
-internal sealed class GpuTextures(int generation, long budgetBytes) : GpuCache<Texture2D, RlTexture>(generation, budgetBytes)
+sealed class GpuTextures(int generation, long budgetBytes) : GpuCache<Texture2D, RlTexture>(generation, budgetBytes)
 {
     protected override int VersionOf(Texture2D texture) => texture.Version;
 

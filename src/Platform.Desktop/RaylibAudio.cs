@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Mirebolt.Platform.Desktop;
 
 /// <summary>Sound clips through raylib's audio device; each play is an alias of the clip's decoded sound.</summary>
-internal sealed class RaylibAudio : IAudioBackend, IDisposable
+sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     readonly List<Sound> _decoded = [];
     readonly List<Voice> _voices = [];

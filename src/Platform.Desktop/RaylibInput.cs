@@ -7,7 +7,7 @@ namespace Mirebolt.Platform.Desktop;
 /// The window's mouse and keyboard as the engine's input. The engine turns the left button into the first
 /// touch. GLFW on Linux delivers a touch screen as the mouse, so it arrives the same way.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+sealed class RaylibInput : IInputSource
 {
     static readonly (KeyboardKey Raylib, Key Key)[] Keys = BuildKeys();
 

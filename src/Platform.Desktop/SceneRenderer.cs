@@ -9,7 +9,7 @@ namespace Mirebolt.Platform.Desktop;
 /// Draws what the main camera sees: the camera image over the whole window (cover, centred), then the
 /// renderers in their drawn poses, opaque ones first and see-through ones from far to near.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Shaders _shaders;
     readonly GpuTextures _textures;

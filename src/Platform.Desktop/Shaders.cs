@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Mirebolt.Platform.Desktop;
 
 /// <summary>The two shaders of the window: anti-aliased rounded boxes (and their shadows) for the UI, and the chroma key.</summary>
-internal sealed class Shaders : IDisposable
+sealed class Shaders : IDisposable
 {
     const string RoundedBoxSource = """
         #version 330

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Mirebolt.Platform.Desktop;
 
 /// <summary>Runs the UI's drawing steps with raylib into the current target.</summary>
-internal sealed class UiRenderer
+sealed class UiRenderer
 {
     readonly Shaders _shaders;
     readonly FontSet _fonts;

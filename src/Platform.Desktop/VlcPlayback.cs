@@ -7,7 +7,7 @@ namespace Mirebolt.Platform.Desktop;
 /// One video in LibVLC. Its decoder thread writes RGBA frames into one of two pinned buffers and swaps them
 /// under a lock; the main loop copies the newest one into the player's texture.
 /// </summary>
-internal sealed class VlcPlayback : IVideoPlayback
+sealed class VlcPlayback : IVideoPlayback
 {
     static readonly byte[] Rgba = "RGBA"u8.ToArray();
 

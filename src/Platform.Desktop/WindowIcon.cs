@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Mirebolt.Platform.Desktop;
 
 /// <summary>The window icon, drawn rather than shipped: a target mark in the accent colour.</summary>
-internal static class WindowIcon
+static class WindowIcon
 {
     public static void Apply()
     {

@@ -3,7 +3,7 @@ using Mirebolt.Platform;
 namespace Mirebolt.Showcase;
 
 /// <summary>Pictures the showcase paints itself, so it needs no image files.</summary>
-internal static class Pictures
+static class Pictures
 {
     /// <summary>A soft, warm desk-like gradient standing in for the camera image.</summary>
     public static Texture2D CameraImage(int width, int height) => Paint(width, height, (x, y) =>

@@ -4,7 +4,7 @@ using Mirebolt.Platform;
 namespace Mirebolt.Showcase;
 
 /// <summary>One scene with every widget, a textured page, an animated model and a chroma-keyed video over a camera image.</summary>
-internal static class ShowcaseScene
+static class ShowcaseScene
 {
     static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "Assets");
 

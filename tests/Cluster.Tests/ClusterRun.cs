@@ -7,9 +7,9 @@ namespace Mirebolt.Cluster.Tests;
 /// <summary>scripts/cluster.sh on a free port with a state folder of its own, stopped again when disposed.</summary>
 public sealed class ClusterRun : IDisposable
 {
-    private static readonly TimeSpan StartLimit = TimeSpan.FromMinutes(3);
-    private static readonly TimeSpan StopLimit = TimeSpan.FromMinutes(1);
-    private readonly string _state = Path.Combine(Directory.CreateTempSubdirectory("mirebolt-cluster-test-").FullName, "state");
+    static readonly TimeSpan StartLimit = TimeSpan.FromMinutes(3);
+    static readonly TimeSpan StopLimit = TimeSpan.FromMinutes(1);
+    readonly string _state = Path.Combine(Directory.CreateTempSubdirectory("mirebolt-cluster-test-").FullName, "state");
 
     public ClusterRun(int replicas)
     {
@@ -87,11 +87,11 @@ public sealed class ClusterRun : IDisposable
         Directory.Delete(Path.GetDirectoryName(_state)!, recursive: true);
     }
 
-    private string PostgresFolder => File.ReadAllText(Path.Combine(_state, "postgres-dir")).Trim();
+    string PostgresFolder => File.ReadAllText(Path.Combine(_state, "postgres-dir")).Trim();
 
-    private int ReplicaPid(int replica) => int.Parse(File.ReadAllText(Path.Combine(_state, $"replica-{replica}.pid")));
+    int ReplicaPid(int replica) => int.Parse(File.ReadAllText(Path.Combine(_state, $"replica-{replica}.pid")));
 
-    private static async Task<bool> Answers(HttpClient http, int port)
+    static async Task<bool> Answers(HttpClient http, int port)
     {
         try
         {
@@ -104,12 +104,12 @@ public sealed class ClusterRun : IDisposable
         }
     }
 
-    private static void Signal(string signal, int pid) => Run(StopLimit, "kill", "-" + signal, pid.ToString());
+    static void Signal(string signal, int pid) => Run(StopLimit, "kill", "-" + signal, pid.ToString());
 
-    private static string Script(TimeSpan limit, params string[] args) =>
+    static string Script(TimeSpan limit, params string[] args) =>
         Run(limit, "bash", [Path.Combine(RepoRoot, "scripts", "cluster.sh"), .. args]);
 
-    private static string Run(TimeSpan limit, string program, params string[] args)
+    static string Run(TimeSpan limit, string program, params string[] args)
     {
         var start = new ProcessStartInfo(program, args)
         {
@@ -132,14 +132,14 @@ public sealed class ClusterRun : IDisposable
         return output.Result;
     }
 
-    private static int FreePort()
+    static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static string ServerDll
+    static string ServerDll
     {
         get
         {

@@ -9,7 +9,7 @@ namespace Mirebolt.Cluster.Tests;
 /// What the failover load needs, written straight into the cluster's database: a public catalogue to read, and a
 /// login catalogue with enough contents and checklists that every like and every answer is a write of its own.
 /// </summary>
-internal static class FailoverCatalogue
+static class FailoverCatalogue
 {
     public const int Writes = 400;
     public const string Email = "auditor@failover.example";
@@ -43,7 +43,7 @@ internal static class FailoverCatalogue
 
     public static string B64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
 
-    private static ConfigurationRecord Configuration(string slug, (string Key, string Secret, int Application) c, bool login) =>
+    static ConfigurationRecord Configuration(string slug, (string Key, string Secret, int Application) c, bool login) =>
         new(0, slug, slug, null, c.Key, c.Secret, c.Application, "salt", false, false, false, false, "it", ["it"],
             false, login, true, true, null);
 }

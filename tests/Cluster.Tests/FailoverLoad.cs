@@ -9,23 +9,23 @@ namespace Mirebolt.Cluster.Tests;
 /// Steady reads and paced writes against the cluster for one scenario. Every write carries an Idempotency-Key and is
 /// retried with the same key until acknowledged or out of tries, as the app does; every attempt is timed.
 /// </summary>
-internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> contents, Queue<long> checklists, Stopwatch clock)
+sealed class FailoverLoad(HttpClient http, string session, Queue<long> contents, Queue<long> checklists, Stopwatch clock)
 {
-    private const int Readers = 6;
+    const int Readers = 6;
     // As the app does, with a little more patience: a database restart takes a few seconds.
-    private const int WriteTries = 6;
+    const int WriteTries = 6;
     // Writes share one rate limit per address (600 a minute): paced under it.
-    private static readonly TimeSpan WritePause = TimeSpan.FromMilliseconds(500);
+    static readonly TimeSpan WritePause = TimeSpan.FromMilliseconds(500);
     // Registrations hash a password each and are limited to 20 a minute per address.
-    private static readonly TimeSpan RegistrationPause = TimeSpan.FromSeconds(4);
-    private static int _registrations;
+    static readonly TimeSpan RegistrationPause = TimeSpan.FromSeconds(4);
+    static int _registrations;
 
-    private readonly ConcurrentBag<TimeSpan> _failuresAt = [];
-    private long _longestTicks;
-    private long _reads;
-    private long _failedReads;
-    private long _failedWrites;
-    private long _unclearFailures;
+    readonly ConcurrentBag<TimeSpan> _failuresAt = [];
+    long _longestTicks;
+    long _reads;
+    long _failedReads;
+    long _failedWrites;
+    long _unclearFailures;
 
     public ConcurrentBag<long> AckedViews { get; } = [];
     public ConcurrentBag<long> RefusedViews { get; } = [];
@@ -55,7 +55,7 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
             .Append(Task.Run(() => Answers(running)))
             .Append(Task.Run(() => Registrations(running))));
 
-    private async Task ReadLoop(int reader, Func<bool> running)
+    async Task ReadLoop(int reader, Func<bool> running)
     {
         for (var i = reader; running(); i++)
         {
@@ -79,7 +79,7 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
         }
     }
 
-    private async Task Views(Func<bool> running)
+    async Task Views(Func<bool> running)
     {
         while (running() && Take(contents) is { } content)
         {
@@ -91,7 +91,7 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
         }
     }
 
-    private async Task Likes(Func<bool> running)
+    async Task Likes(Func<bool> running)
     {
         while (running() && Take(contents) is { } content)
         {
@@ -105,7 +105,7 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
         }
     }
 
-    private async Task Answers(Func<bool> running)
+    async Task Answers(Func<bool> running)
     {
         while (running() && Take(checklists) is { } checklist)
         {
@@ -118,7 +118,7 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
         }
     }
 
-    private async Task Registrations(Func<bool> running)
+    async Task Registrations(Func<bool> running)
     {
         while (running())
         {
@@ -134,7 +134,7 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
     }
 
     /// <returns>Whether the cluster acknowledged the write within its tries, all made with one key.</returns>
-    private async Task<bool> Write(string path, (string, string)[] fields, Func<HttpStatusCode, string, bool> done)
+    async Task<bool> Write(string path, (string, string)[] fields, Func<HttpStatusCode, string, bool> done)
     {
         var key = Guid.NewGuid().ToString("N");
         for (var attempt = 1; attempt <= WriteTries; attempt++)
@@ -158,7 +158,7 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
     }
 
     /// <summary>One timed request; a failed one (no answer or not 200) is recorded as a failure at the time it ended.</summary>
-    private async Task<(HttpStatusCode Status, byte[] Body, TimeSpan? RetryAfter)> Attempt(Func<HttpRequestMessage> request)
+    async Task<(HttpStatusCode Status, byte[] Body, TimeSpan? RetryAfter)> Attempt(Func<HttpRequestMessage> request)
     {
         var started = clock.Elapsed;
         HttpStatusCode status;
@@ -195,7 +195,7 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
         return (status, body, retryAfter);
     }
 
-    private static HttpRequestMessage Post(string path, (string Name, string Value)[] fields, string? key)
+    static HttpRequestMessage Post(string path, (string Name, string Value)[] fields, string? key)
     {
         var message = new HttpRequestMessage(HttpMethod.Post, path)
         {
@@ -208,7 +208,7 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
         return message;
     }
 
-    private static long? Take(Queue<long> queue)
+    static long? Take(Queue<long> queue)
     {
         lock (queue)
         {
@@ -216,5 +216,5 @@ internal sealed class FailoverLoad(HttpClient http, string session, Queue<long> 
         }
     }
 
-    private static string Short(byte[] body) => System.Text.Encoding.UTF8.GetString(body.AsSpan(0, Math.Min(body.Length, 80)));
+    static string Short(byte[] body) => System.Text.Encoding.UTF8.GetString(body.AsSpan(0, Math.Min(body.Length, 80)));
 }

@@ -15,19 +15,19 @@ namespace Mirebolt.Cluster.Tests;
 /// </summary>
 public sealed class FailoverTests(ITestOutputHelper output)
 {
-    private const int Victim = 2;
-    private static readonly TimeSpan FaultAt = TimeSpan.FromSeconds(3);
-    private static readonly TimeSpan LoadFor = TimeSpan.FromSeconds(22);
-    private static readonly TimeSpan HangFor = TimeSpan.FromSeconds(12);
-    private static readonly TimeSpan DatabaseDownFor = TimeSpan.FromSeconds(6);
-    private static readonly TimeSpan LongestAllowed = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan HealLimit = TimeSpan.FromSeconds(30);
+    const int Victim = 2;
+    static readonly TimeSpan FaultAt = TimeSpan.FromSeconds(3);
+    static readonly TimeSpan LoadFor = TimeSpan.FromSeconds(22);
+    static readonly TimeSpan HangFor = TimeSpan.FromSeconds(12);
+    static readonly TimeSpan DatabaseDownFor = TimeSpan.FromSeconds(6);
+    static readonly TimeSpan LongestAllowed = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan HealLimit = TimeSpan.FromSeconds(30);
 
     /// <param name="ReadsMayFail">No replica can answer for a while, so reads fail too.</param>
     /// <param name="Answered">Something still listens: every failure must be the honest 503 with Retry-After.</param>
-    private sealed record Scenario(string Name, Func<ClusterRun, Task> Fault, bool ReadsMayFail, bool Answered = true);
+    sealed record Scenario(string Name, Func<ClusterRun, Task> Fault, bool ReadsMayFail, bool Answered = true);
 
-    private static readonly Scenario[] Scenarios =
+    static readonly Scenario[] Scenarios =
     [
         new("replica killed", cluster => { cluster.Kill(Victim); return Task.CompletedTask; }, ReadsMayFail: false),
         new("replica hung 12 s", async cluster =>
@@ -115,7 +115,7 @@ public sealed class FailoverTests(ITestOutputHelper output)
         Assert.DoesNotContain("NOT RUNNING", status);
     }
 
-    private static (long UserId, Queue<long> Contents, Queue<long> Checklists) Prepare(string connectionString)
+    static (long UserId, Queue<long> Contents, Queue<long> Checklists) Prepare(string connectionString)
     {
         using var database = new PostgresDatabase(connectionString);
         Seed(database);
@@ -126,7 +126,7 @@ public sealed class FailoverTests(ITestOutputHelper output)
         return (user.Id, new Queue<long>(contents), new Queue<long>(checklists));
     }
 
-    private static (int LostOrDoubled, int StoredThoughRefused) Verify(ContentDatabase database, long userId, FailoverLoad load)
+    static (int LostOrDoubled, int StoredThoughRefused) Verify(ContentDatabase database, long userId, FailoverLoad load)
     {
         using var db = database.Connect();
         long Views(long content) => Convert.ToInt64(db.Scalar("SELECT COUNT(*) FROM views WHERE content_id = $c", ("$c", content)));
@@ -143,7 +143,7 @@ public sealed class FailoverTests(ITestOutputHelper output)
         return (lostOrDoubled, storedThoughRefused);
     }
 
-    private static async Task<string> Login(HttpClient http)
+    static async Task<string> Login(HttpClient http)
     {
         (string Key, string Value)[] fields = [.. Keys(Reserved), ("email", B64(Email)), ("password", B64(Password)), ("remember", B64("1"))];
         using var response = await http.PostAsync("api/login",

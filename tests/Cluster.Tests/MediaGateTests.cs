@@ -7,7 +7,7 @@ namespace Mirebolt.Cluster.Tests;
 /// <summary>Through the balancer, a login catalogue's file goes to no other spelling of its address.</summary>
 public sealed class MediaGateTests
 {
-    private const string ReservedFile = "riservato/documenti/manuale.pdf";
+    const string ReservedFile = "riservato/documenti/manuale.pdf";
 
     [Fact]
     public async Task ReservedFile_ThroughTheBalancer_NoSpellingServesIt()

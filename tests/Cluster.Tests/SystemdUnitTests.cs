@@ -5,7 +5,7 @@ namespace Mirebolt.Cluster.Tests;
 /// <summary>The cluster's systemd units as systemd itself reads them: syntax, directives and the programs they run.</summary>
 public sealed class SystemdUnitTests
 {
-    private static readonly string Units = Path.Combine(ClusterRun.RepoRoot, "deploy", "systemd");
+    static readonly string Units = Path.Combine(ClusterRun.RepoRoot, "deploy", "systemd");
 
     [Fact]
     public async Task Units_PassSystemdAnalyzeVerify()

@@ -6,7 +6,7 @@ namespace Mirebolt.ContentServer.Tests;
 /// <summary>A configuration that needs a login serves its catalogue and its files only to a valid session.</summary>
 public sealed class AccessTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
-    private static readonly (string, string)[] ReservedCatalogue =
+    static readonly (string, string)[] ReservedCatalogue =
         [.. Keys(TestCatalogue.Reserved), ("piattaforma", B64("android")), ("categoria", "")];
 
     [Theory]
@@ -116,7 +116,7 @@ public sealed class AccessTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.Equal(HttpStatusCode.Unauthorized, contents.StatusCode);
     }
 
-    private async Task<HttpStatusCode> Status(string url)
+    async Task<HttpStatusCode> Status(string url)
     {
         using var response = await server.Http.GetAsync(url);
         return response.StatusCode;

@@ -4,7 +4,7 @@ namespace Mirebolt.ContentServer.Tests;
 
 public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
-    private static readonly TestConfiguration Reserved = TestCatalogue.Reserved;
+    static readonly TestConfiguration Reserved = TestCatalogue.Reserved;
 
     [Fact]
     public async Task Login_RightPassword_AcceptedWithBase64EmailAndAFreshTokenEachTime()
@@ -151,13 +151,13 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(HttpStatusCode.BadRequest, missing.StatusCode);
     }
 
-    private Task<System.Text.Json.JsonElement> LoginAnswer(string email, string password, string remember = "0") =>
+    Task<System.Text.Json.JsonElement> LoginAnswer(string email, string password, string remember = "0") =>
         server.PostJson("api/login", [.. Keys(Reserved), ("email", B64(email)), ("password", B64(password)), ("remember", B64(remember))]);
 
-    private Task<System.Text.Json.JsonElement> SessionAnswer(string email, string token) =>
+    Task<System.Text.Json.JsonElement> SessionAnswer(string email, string token) =>
         server.PostJson("api/session", [.. Keys(Reserved), ("email", B64(email)), ("session", token), ("remember", B64("1"))]);
 
-    private static (string, string)[] RegistrationForm(string username, string password, string email) =>
+    static (string, string)[] RegistrationForm(string username, string password, string email) =>
     [
         .. Keys(TestCatalogue.Plain), ("username", B64(username)), ("password", B64(password)), ("email", B64(email)),
         ("cognome", B64("Bianchi")), ("nome", B64("Lucia")), ("citta", B64("Città di Castello")), ("telefono", B64("075 1")),

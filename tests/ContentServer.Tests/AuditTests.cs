@@ -6,7 +6,7 @@ namespace Mirebolt.ContentServer.Tests;
 
 public sealed class AuditTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
-    private static readonly (string, string)[] Header = AuditKeys(TestCatalogue.Reserved);
+    static readonly (string, string)[] Header = AuditKeys(TestCatalogue.Reserved);
 
     [Fact]
     public async Task Checklists_OnlyTheSessionUsersOwn_WithBodyAsJsonTextAndMarkerAddresses()
@@ -119,7 +119,7 @@ public sealed class AuditTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal(HttpStatusCode.NotFound, stop.StatusCode);
     }
 
-    private async Task<long> ChecklistId(string title, string token) =>
+    async Task<long> ChecklistId(string title, string token) =>
         (await server.PostJson("api/audit/schede", [.. Header, ("email", ""), ("session", token)]))
         .GetProperty("schede").EnumerateArray().Single(s => s.GetProperty("title").GetString() == title).GetProperty("id").GetInt64();
 }

@@ -14,9 +14,9 @@ namespace Mirebolt.ContentServer.Tests;
 /// <summary>A catalogue's life through the console's drafts: checked, compared, consented to, published, rolled back, taken down.</summary>
 public sealed class CatalogueLifecycleTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-lifecycle-").FullName;
-    private readonly string _slug = "vita-" + Guid.NewGuid().ToString("N")[..10];
-    private PublisherSession? _session;
+    readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-lifecycle-").FullName;
+    readonly string _slug = "vita-" + Guid.NewGuid().ToString("N")[..10];
+    PublisherSession? _session;
 
     [Fact]
     public async Task Upload_WithEveryKindOfProblem_OneReportListsThemAll()
@@ -210,9 +210,9 @@ public sealed class CatalogueLifecycleTests(ServerFixture server) : IClassFixtur
         Assert.Null(server.Service<MediaStore>().Read(_slug + "/markers/poltrona.png"));
     }
 
-    private static string[] Names(ConfusedPairLine pair) => [.. new[] { pair.Seen, pair.Found }.Order(StringComparer.Ordinal)];
+    static string[] Names(ConfusedPairLine pair) => [.. new[] { pair.Seen, pair.Found }.Order(StringComparer.Ordinal)];
 
-    private async Task<DraftRecord> Upload(JsonObject? manifest)
+    async Task<DraftRecord> Upload(JsonObject? manifest)
     {
         if (manifest is not null)
         {
@@ -225,7 +225,7 @@ public sealed class CatalogueLifecycleTests(ServerFixture server) : IClassFixtur
         return await server.Service<CatalogueDrafts>().Create(zip, Session(), CancellationToken.None);
     }
 
-    private PublisherSession Session()
+    PublisherSession Session()
     {
         if (_session is null)
         {
@@ -237,23 +237,23 @@ public sealed class CatalogueLifecycleTests(ServerFixture server) : IClassFixtur
         return _session;
     }
 
-    private void Page(string name, string subtitle = "prova") =>
+    void Page(string name, string subtitle = "prova") =>
         MarkerPageGenerator.Write(Path.Combine(_folder, "markers", name + ".png"), name, subtitle);
 
-    private void Blank(string name)
+    void Blank(string name)
     {
         using var blank = new Mat(600, 400, MatType.CV_8UC3, Scalar.All(250));
         Cv2.PutText(blank, "x", new Point(180, 300), HersheyFonts.HersheySimplex, 2, Scalar.All(20), 3);
         Cv2.ImWrite(Path.Combine(_folder, "markers", name + ".png"), blank);
     }
 
-    private async Task<List<long>> ContentIds() =>
+    async Task<List<long>> ContentIds() =>
         (await server.PostJson("api/contenuti", [("key", B64(_slug + "-key")), ("secretkey", B64("s")), ("applicazione", B64("31")),
             ("piattaforma", B64("android")), ("categoria", "")]))
         .GetProperty("Contents").EnumerateArray().Select(r => r.GetProperty("Id").GetInt64()).ToList();
 
     /// <summary>Pages and one link each.</summary>
-    private JsonObject Manifest(string[] pages) => new()
+    JsonObject Manifest(string[] pages) => new()
     {
         ["slug"] = _slug,
         ["configuration"] = new JsonObject { ["Nome"] = "Vita", ["PublicKey"] = _slug + "-key", ["SecretKey"] = "s", ["Applicazione"] = 31 },

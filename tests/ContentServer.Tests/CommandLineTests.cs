@@ -72,5 +72,5 @@ public sealed class CommandLineTests
         Assert.Equal(8080, both.HttpPort);
     }
 
-    private static (ServerCommand, string?) Pick(CommandLine line) => (line.Command, line.Folder);
+    static (ServerCommand, string?) Pick(CommandLine line) => (line.Command, line.Folder);
 }

@@ -4,7 +4,7 @@ namespace Mirebolt.ContentServer.Tests;
 
 public sealed class ConfigurationHostTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
-    private static readonly (string, string)[] ClientKeys = [("key", B64(TestCatalogue.ClientKey)), ("secretkey", B64(TestCatalogue.ClientSecret))];
+    static readonly (string, string)[] ClientKeys = [("key", B64(TestCatalogue.ClientKey)), ("secretkey", B64(TestCatalogue.ClientSecret))];
 
     [Fact]
     public async Task Configuration_ClientKeys_ListsEveryConfigurationWithExactKeysAndThisPort()

@@ -7,14 +7,14 @@ namespace Mirebolt.ContentServer.Tests;
 
 public sealed partial class ConsoleTests
 {
-    private TestUser NewPublisher()
+    TestUser NewPublisher()
     {
         var who = new TestUser($"carla-{Guid.NewGuid():N}@editore.example", "password-carla-console", "carla");
         server.Service<PublisherStore>().Upsert(who.Email, PasswordHasher.Hash(who.Password), DateTimeOffset.UnixEpoch);
         return who;
     }
 
-    private static async Task<HttpResponseMessage> ChangePassword(Browser browser, string current, string fresh, string repeat) =>
+    static async Task<HttpResponseMessage> ChangePassword(Browser browser, string current, string fresh, string repeat) =>
         await browser.Post("console/account/password", [("current", current), ("new", fresh), ("repeat", repeat),
             (ConsoleSessions.FormTokenField, await browser.FormToken("console/account"))]);
 

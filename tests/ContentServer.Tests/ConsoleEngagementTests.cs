@@ -6,7 +6,7 @@ namespace Mirebolt.ContentServer.Tests;
 
 public sealed partial class ConsoleTests
 {
-    private static DateTimeOffset At(int year, int month, int day) => new(year, month, day, 12, 0, 0, TimeSpan.Zero);
+    static DateTimeOffset At(int year, int month, int day) => new(year, month, day, 12, 0, 0, TimeSpan.Zero);
 
     [Fact]
     public void Engagement_Headline_ComparesWithThePeriodBefore_AndCountsLikesByTheirDate()

@@ -30,8 +30,8 @@ public sealed partial class ConsoleTests(ConsoleTests.Server server) : IClassFix
         }
     }
 
-    private static readonly TestUser Anna = new("anna@editore.example", "password-anna-console", "anna");
-    private static readonly TestUser Bruno = new("bruno@editore.example", "password-bruno-console", "bruno");
+    static readonly TestUser Anna = new("anna@editore.example", "password-anna-console", "anna");
+    static readonly TestUser Bruno = new("bruno@editore.example", "password-bruno-console", "bruno");
 
     [Fact]
     public async Task Pages_WithoutSession_GoToSignIn_AndDataRoutesRefuse()
@@ -241,7 +241,7 @@ public sealed partial class ConsoleTests(ConsoleTests.Server server) : IClassFix
         Assert.True(publishers.IsGranted(dora.Id, server.Service<CatalogueStore>().ConfigurationBySlug(TestCatalogue.Categorised.Slug)!.Id));
     }
 
-    private static byte[] Zip(params (string Name, byte[] Bytes)[] entries)
+    static byte[] Zip(params (string Name, byte[] Bytes)[] entries)
     {
         var buffer = new MemoryStream();
         using (var archive = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
@@ -259,9 +259,9 @@ public sealed partial class ConsoleTests(ConsoleTests.Server server) : IClassFix
     /// Keeps the console's cookies by hand: they are Secure, and a cookie container would not send them over the
     /// tests' plain loopback HTTP, which a browser treats as a secure origin.
     /// </summary>
-    private sealed partial class Browser(ServerFixture server, Dictionary<string, string>? cookies = null) : IDisposable
+    sealed partial class Browser(ServerFixture server, Dictionary<string, string>? cookies = null) : IDisposable
     {
-        private readonly HttpClient _http = new(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false })
+        readonly HttpClient _http = new(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false })
         {
             BaseAddress = new Uri(server.BaseUrl),
         };

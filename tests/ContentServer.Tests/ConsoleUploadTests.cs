@@ -10,7 +10,7 @@ namespace Mirebolt.ContentServer.Tests;
 /// <summary>Publishing through the console's upload as hostile publishers would: at once, over their quota, with odd zips.</summary>
 public sealed partial class ConsoleTests
 {
-    private static readonly Lazy<byte[]> MarkerPage = new(() =>
+    static readonly Lazy<byte[]> MarkerPage = new(() =>
     {
         var file = Path.Combine(Path.GetTempPath(), "mirebolt-upload-page-" + Guid.NewGuid().ToString("N") + ".png");
         MarkerPageGenerator.Write(file, "pagina", "caricata");
@@ -118,7 +118,7 @@ public sealed partial class ConsoleTests
         Assert.Equal([AuditTrail.Published, AuditTrail.Published, .. steps.Where(s => s.Row is not null).Select(s => s.Row!)], rows);
     }
 
-    private static string[] Lines(string csv) => csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+    static string[] Lines(string csv) => csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
 
     [Fact]
     public async Task Upload_WhileAnotherOfTheSamePublisherRuns_Refused()
@@ -174,7 +174,7 @@ public sealed partial class ConsoleTests
     }
 
     /// <summary>The whole road: the upload, then its draft published with every weak or confused marker accepted.</summary>
-    private async Task<(HttpStatusCode Status, string Page)> Upload(Browser browser, byte[] zip)
+    async Task<(HttpStatusCode Status, string Page)> Upload(Browser browser, byte[] zip)
     {
         var token = await browser.FormToken("console/catalogues");
         using var form = new MultipartFormDataContent
@@ -202,14 +202,14 @@ public sealed partial class ConsoleTests
     [System.Text.RegularExpressions.GeneratedRegex("name=\"accept\" value=\"([^\"]+)\"")]
     private static partial System.Text.RegularExpressions.Regex ConsentField();
 
-    private static byte[] CatalogueZipOf(string slug, string nome) => Zip(
+    static byte[] CatalogueZipOf(string slug, string nome) => Zip(
         ("manifest.json", System.Text.Encoding.UTF8.GetBytes($$"""
             { "slug": "{{slug}}", "configuration": { "Nome": "{{nome}}", "PublicKey": "{{slug}}-{{nome}}", "SecretKey": "s", "Applicazione": 31 },
               "markers": [ { "image": "markers/pagina.png" } ] }
             """)),
         ("markers/pagina.png", MarkerPage.Value));
 
-    private static byte[] ZipWithLink(string name, string target)
+    static byte[] ZipWithLink(string name, string target)
     {
         var buffer = new MemoryStream();
         using (var archive = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))

@@ -11,7 +11,7 @@ namespace Mirebolt.ContentServer.Tests;
 /// <summary>The real demo seed on an empty data folder, once for the class: it generates every media file.</summary>
 public sealed class DemoSeedTests(DemoSeedTests.DemoServer server) : IClassFixture<DemoSeedTests.DemoServer>
 {
-    private static readonly DeploymentFile Deployment = DeploymentFile.Read(ServerOptions.DefaultDeploymentFile());
+    static readonly DeploymentFile Deployment = DeploymentFile.Read(ServerOptions.DefaultDeploymentFile());
 
     [Fact]
     public async Task Seed_ConfigurationsFromTheDeploymentKeys_CategoriesInTheProjectPanelsOrder()
@@ -172,14 +172,14 @@ public sealed class DemoSeedTests(DemoSeedTests.DemoServer server) : IClassFixtu
         Assert.Equal([Deployment.QrLink], decoded);
     }
 
-    private async Task<List<JsonElement>> Configurations()
+    async Task<List<JsonElement>> Configurations()
     {
         var link = Deployment.Link.Single();
         var list = await server.PostJson("api/configuration", ("key", B64(link.PublicKey)), ("secretkey", B64(link.SecretKey)));
         return list.GetProperty("Configurations").EnumerateArray().ToList();
     }
 
-    private async Task AssertServed(string url, string type, long? length = null)
+    async Task AssertServed(string url, string type, long? length = null)
     {
         Assert.StartsWith(server.BaseUrl, url);
         using var response = await server.Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);

@@ -5,8 +5,8 @@ namespace Mirebolt.ContentServer.Tests;
 
 public sealed class FileModeTests
 {
-    private const UnixFileMode Owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const UnixFileMode OwnerFolder = Owner | UnixFileMode.UserExecute;
+    const UnixFileMode Owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    const UnixFileMode OwnerFolder = Owner | UnixFileMode.UserExecute;
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -8,13 +8,13 @@ namespace Mirebolt.ContentServer.Tests;
 /// <summary>A server with small limits, one per test, since every limit leaves state behind.</summary>
 public sealed class LimitTests : IAsyncLifetime
 {
-    private const int AccountCalls = 6;
-    private const int AvailabilityCalls = 3;
-    private const int ErrorReportsPerAddress = 4;
-    private const int ErrorReportsPerKey = 6;
-    private const int RecoveryCalls = 2;
-    private const int FailedLogins = 3;
-    private readonly LimitedServer _server = new();
+    const int AccountCalls = 6;
+    const int AvailabilityCalls = 3;
+    const int ErrorReportsPerAddress = 4;
+    const int ErrorReportsPerKey = 6;
+    const int RecoveryCalls = 2;
+    const int FailedLogins = 3;
+    readonly LimitedServer _server = new();
 
     public Task InitializeAsync() => _server.InitializeAsync();
 
@@ -159,7 +159,7 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal(longReport[..CatalogueEndpoints.ReportChars] + CatalogueEndpoints.TruncatedMark, stored);
     }
 
-    private Task<System.Text.Json.JsonElement> Login(string email, string password) =>
+    Task<System.Text.Json.JsonElement> Login(string email, string password) =>
         _server.PostJson("api/login", [.. Keys(TestCatalogue.Reserved), ("email", B64(email)), ("password", B64(password)), ("remember", B64("0"))]);
 
     internal static string RecoveryQuery(string email, TestConfiguration? configuration = null)
@@ -170,7 +170,7 @@ public sealed class LimitTests : IAsyncLifetime
                $"&applicazione={B64(c.Applicazione.ToString())}";
     }
 
-    private sealed class LimitedServer : ServerFixture
+    sealed class LimitedServer : ServerFixture
     {
         public const long BodyLimit = 64 * 1024;
 

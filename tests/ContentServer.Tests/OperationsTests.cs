@@ -119,7 +119,7 @@ public sealed class OperationsTests(OperationsTests.MetricsServer server) : ICla
 
         protected override ServerOptions Adjust(ServerOptions options) => options with { Metrics = new MetricsOptions { Port = MetricsPort } };
 
-        private static int FreePort()
+        static int FreePort()
         {
             using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
             listener.Start();

@@ -9,7 +9,7 @@ namespace Mirebolt.ContentServer.Tests;
 
 public sealed class PublishingTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
 {
-    private readonly string _folder = Path.Combine(server.DataFolder, "catalogue-" + Guid.NewGuid().ToString("N"));
+    readonly string _folder = Path.Combine(server.DataFolder, "catalogue-" + Guid.NewGuid().ToString("N"));
 
     [Fact]
     public async Task Publish_GoodFolder_ServedByTheApi_WithStarsPrintedAndAPrintablePdf()
@@ -61,11 +61,11 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
         Assert.True(schede.GetProperty("schede")[0].GetProperty("done").GetBoolean());
     }
 
-    private async Task<List<long>> ContentIds() =>
+    async Task<List<long>> ContentIds() =>
         (await server.PostJson("api/contenuti", [.. Keys(_published), ("piattaforma", B64("android")), ("categoria", "")]))
         .GetProperty("Contents").EnumerateArray().Select(r => r.GetProperty("Id").GetInt64()).ToList();
 
-    private async Task<long> ChecklistId(string token) =>
+    async Task<long> ChecklistId(string token) =>
         (await server.PostJson("api/audit/schede", [.. AuditKeys(_published), ("email", ""), ("session", token)]))
         .GetProperty("schede")[0].GetProperty("id").GetInt64();
 
@@ -144,15 +144,15 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
     }
 
     // Each test publishes its own catalogue, so the tests of the class do not see each other's.
-    private readonly TestConfiguration _published = NewCatalogue();
+    readonly TestConfiguration _published = NewCatalogue();
 
-    private static TestConfiguration NewCatalogue()
+    static TestConfiguration NewCatalogue()
     {
         var id = Guid.NewGuid().ToString("N")[..12];
         return new("pub-" + id, "Pubblicato", "pub-key-" + id, "pub-secret", 21);
     }
 
-    private (PublishResult Result, string Output) Publish()
+    (PublishResult Result, string Output) Publish()
     {
         using var output = new StringWriter();
         var publisher = new CataloguePublisher(server.Service<CatalogueWriter>(), server.Service<CatalogueStore>(), server.Service<AccountStore>(),
@@ -161,7 +161,7 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
         return (result, output.ToString());
     }
 
-    private void WriteFolder(JsonObject manifest)
+    void WriteFolder(JsonObject manifest)
     {
         Directory.CreateDirectory(Path.Combine(_folder, "markers"));
         foreach (var page in new[] { "pagina", "ispezione" })
@@ -186,10 +186,10 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
     }
 
     // What a hostile publisher's page does when another publisher opens it on the console's origin.
-    private const string Attack = "<!DOCTYPE html><script>fetch('/console/catalogues').then(r => r.text())</script>";
+    const string Attack = "<!DOCTYPE html><script>fetch('/console/catalogues').then(r => r.text())</script>";
 
     /// <summary>A PNG whose header declares the size; the server must refuse it from the header alone.</summary>
-    private static byte[] HugePng(int width, int height)
+    static byte[] HugePng(int width, int height)
     {
         using var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, .. "IHDR"u8]);
@@ -198,11 +198,11 @@ public sealed class PublishingTests(ServerFixture server) : IClassFixture<Server
         return png.ToArray();
     }
 
-    private static JsonObject Marker(JsonObject manifest) => manifest["markers"]![0]!.AsObject();
+    static JsonObject Marker(JsonObject manifest) => manifest["markers"]![0]!.AsObject();
 
-    private static JsonObject Content(JsonObject manifest) => manifest["contents"]![0]!.AsObject();
+    static JsonObject Content(JsonObject manifest) => manifest["contents"]![0]!.AsObject();
 
-    private JsonObject Manifest() => JsonNode.Parse($$"""
+    JsonObject Manifest() => JsonNode.Parse($$"""
         {
           "slug": "{{_published.Slug}}",
           "configuration": { "Nome": "{{_published.Nome}}", "PublicKey": "{{_published.PublicKey}}", "SecretKey": "{{_published.SecretKey}}",

@@ -22,7 +22,7 @@ public sealed class RefusalTallyTests
         Assert.Contains("/api/statistics/timer 400, /api/login 100", line);
     }
 
-    private sealed class ListLogger : ILogger<RefusalTally>
+    sealed class ListLogger : ILogger<RefusalTally>
     {
         public List<string> Lines { get; } = [];
 

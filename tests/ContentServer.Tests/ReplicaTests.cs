@@ -10,10 +10,10 @@ namespace Mirebolt.ContentServer.Tests;
 /// <summary>Two servers behind a balancer on one database, fresh for each test: what one replica knows, the other must.</summary>
 public sealed class ReplicaTests : IAsyncLifetime
 {
-    private const int AvailabilityCalls = 4;
-    private readonly ReplicaServer _first = new();
-    private WebApplication _second = null!;
-    private HttpClient _secondHttp = null!;
+    const int AvailabilityCalls = 4;
+    readonly ReplicaServer _first = new();
+    WebApplication _second = null!;
+    HttpClient _secondHttp = null!;
 
     public async Task InitializeAsync()
     {
@@ -79,7 +79,7 @@ public sealed class ReplicaTests : IAsyncLifetime
         Assert.StartsWith(_first.BaseUrl + "media/", fromElsewhere);
     }
 
-    private static async Task<string> MarkerUrl(HttpClient http)
+    static async Task<string> MarkerUrl(HttpClient http)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/marker")
         {
@@ -142,7 +142,7 @@ public sealed class ReplicaTests : IAsyncLifetime
     }
 
     /// <summary>The same write with the same key, first to one replica and then to the other.</summary>
-    private async Task<((HttpStatusCode Status, string Body) First, (HttpStatusCode Status, string Body) Again)> Twice(
+    async Task<((HttpStatusCode Status, string Body) First, (HttpStatusCode Status, string Body) Again)> Twice(
         string path, (string, string)[] fields, string key)
     {
         async Task<(HttpStatusCode, string)> Send(HttpClient http)
@@ -155,13 +155,13 @@ public sealed class ReplicaTests : IAsyncLifetime
         return (await Send(_first.Http), await Send(_secondHttp));
     }
 
-    private long Views(long content)
+    long Views(long content)
     {
         using var db = _first.Service<ContentDatabase>().Connect();
         return Convert.ToInt64(db.Scalar("SELECT COUNT(*) FROM views WHERE content_id = $c", ("$c", content)));
     }
 
-    private static async Task<HttpStatusCode> Check(HttpClient http, string? forwardedFor)
+    static async Task<HttpStatusCode> Check(HttpClient http, string? forwardedFor)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/check") { Content = Form(Keys(TestCatalogue.Reserved)) };
         if (forwardedFor is not null)
@@ -172,10 +172,10 @@ public sealed class ReplicaTests : IAsyncLifetime
         return response.StatusCode;
     }
 
-    private static FormUrlEncodedContent Form((string Name, string Value)[] fields) =>
+    static FormUrlEncodedContent Form((string Name, string Value)[] fields) =>
         new(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
 
-    private sealed class ReplicaServer : ServerFixture
+    sealed class ReplicaServer : ServerFixture
     {
         protected override ServerOptions Adjust(ServerOptions options) =>
             options with { AvailabilityCallsPerMinute = AvailabilityCalls, TrustedProxies = ServerOptions.LocalProxy };

@@ -5,7 +5,7 @@ namespace Mirebolt.ContentServer.Tests;
 /// <summary>Moves the clock, so it has a server of its own.</summary>
 public sealed class SessionExpiryTests : IAsyncLifetime
 {
-    private readonly ServerFixture _server = new();
+    readonly ServerFixture _server = new();
 
     public Task InitializeAsync() => _server.InitializeAsync();
 

@@ -6,11 +6,11 @@ namespace Mirebolt.ContentServer.Tests;
 /// <summary>What replicas sharing one database rely on, on whichever backend the run uses.</summary>
 public sealed class StorageTests : IDisposable
 {
-    private const int Replicas = 4;
-    private readonly TestDatabase _database = TestDatabase.Create();
-    private readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-storage-tests-").FullName;
+    const int Replicas = 4;
+    readonly TestDatabase _database = TestDatabase.Create();
+    readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-storage-tests-").FullName;
 
-    private ServerOptions Options => new() { DataFolder = _folder, Database = _database.ConnectionString };
+    ServerOptions Options => new() { DataFolder = _folder, Database = _database.ConnectionString };
 
     [Fact]
     public void Open_SeveralServersAtOnce_MigrateOnceToTheLatestVersion()
@@ -108,7 +108,7 @@ public sealed class StorageTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    private static void InterlockedMax(ref int target, int value)
+    static void InterlockedMax(ref int target, int value)
     {
         int seen;
         while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen)

@@ -9,12 +9,12 @@ namespace Mirebolt.ContentServer.Tests;
 /// <summary>The login throttle as an attacker meets it: concurrent guesses, restarts, other addresses. One server per test.</summary>
 public sealed class ThrottleTests : IAsyncLifetime
 {
-    private const int FailedLogins = 100;
-    private const string WrongLogin = "E-mail o password non corretti";
+    const int FailedLogins = 100;
+    const string WrongLogin = "E-mail o password non corretti";
     // The manual clock stands still, so the hour's window is always a whole hour away.
-    private const string TooManyAttempts = "Troppi tentativi di accesso: riprova tra 60 minuti";
+    const string TooManyAttempts = "Troppi tentativi di accesso: riprova tra 60 minuti";
 
-    private readonly ThrottledServer _server = new();
+    readonly ThrottledServer _server = new();
 
     public Task InitializeAsync() => _server.InitializeAsync();
 
@@ -93,7 +93,7 @@ public sealed class ThrottleTests : IAsyncLifetime
         Assert.True(await gate.Run(() => true, CancellationToken.None));
     }
 
-    private static async Task<JsonElement> Login(HttpClient client, string email, string password)
+    static async Task<JsonElement> Login(HttpClient client, string email, string password)
     {
         using var response = await client.PostAsync("api/login",
             Form([.. Keys(TestCatalogue.Reserved), ("email", B64(email)), ("password", B64(password)), ("remember", B64("0"))]));
@@ -101,7 +101,7 @@ public sealed class ThrottleTests : IAsyncLifetime
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
     }
 
-    private sealed class ThrottledServer : ServerFixture
+    sealed class ThrottledServer : ServerFixture
     {
         protected override TimeSpan RequestTimeout => TimeSpan.FromMinutes(5);
 

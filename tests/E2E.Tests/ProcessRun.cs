@@ -4,7 +4,7 @@ using System.Text;
 namespace Mirebolt.E2E.Tests;
 
 /// <summary>A child process whose output is collected; killed with its children when disposed.</summary>
-internal sealed class ProcessRun : IDisposable
+sealed class ProcessRun : IDisposable
 {
     readonly Process _process;
     readonly StringBuilder _output = new();

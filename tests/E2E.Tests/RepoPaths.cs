@@ -1,7 +1,7 @@
 namespace Mirebolt.E2E.Tests;
 
 /// <summary>Where the built app, the built server and the scripts are, found from the test's own folder.</summary>
-internal static class RepoPaths
+static class RepoPaths
 {
     public static readonly string Root = FindRoot();
 

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Mirebolt.E2E.Tests;
 
 /// <summary>The views and viewing times the reference server stored for one content, read from its database file.</summary>
-internal static class ServerTables
+static class ServerTables
 {
     public sealed record Counts(long Views, double Seconds);
 

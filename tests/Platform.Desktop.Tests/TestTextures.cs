@@ -2,7 +2,7 @@ using Mirebolt.Platform;
 
 namespace Mirebolt.Platform.Desktop.Tests;
 
-internal static class TestTextures
+static class TestTextures
 {
     /// <summary>A texture painted by a function of the pixel's column and row (row 0 at the top).</summary>
     public static Texture2D Make(int width, int height, Func<int, int, Color32> paint)

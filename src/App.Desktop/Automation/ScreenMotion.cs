@@ -8,7 +8,7 @@ namespace Mirebolt.App.Desktop.Automation;
 /// Tells whether something moves on a printed page: pixels inside the page's quad on screen must change
 /// clearly more, between two captures, than the pixels around it (the camera's own noise).
 /// </summary>
-internal static class ScreenMotion
+static class ScreenMotion
 {
     const float MinimumExcess = 4;
 

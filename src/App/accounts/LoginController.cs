@@ -1,7 +1,7 @@
-using MireboltLib.Texts;
 using System.Collections;
 using System.Text.Json;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 

@@ -1,8 +1,8 @@
-using MireboltLib.Texts;
 using System.Collections;
 using System.Text;
 using System.Text.Json;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 

@@ -6,7 +6,7 @@ namespace Mirebolt.App;
 /// The sign-in kept between runs: "firststart", "email" and "persistent" in the settings, the session token
 /// only in the protected credential store. A store that fails is logged; the caller goes on as if nothing was stored.
 /// </summary>
-internal static class StoredSession
+static class StoredSession
 {
     public const string FirstStartKey = "firststart";
     public const string EmailKey = "email";

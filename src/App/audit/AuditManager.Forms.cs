@@ -1,5 +1,5 @@
-using MireboltLib.Audit;
 using Mirebolt.Platform;
+using MireboltLib.Audit;
 using MireboltLib.Texts;
 using static MireboltLib.AuditData;
 

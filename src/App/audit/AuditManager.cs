@@ -1,9 +1,9 @@
-using MireboltLib.Texts;
+using Mirebolt.Platform;
 using MireboltLib;
 using MireboltLib.API;
 using MireboltLib.Audit;
+using MireboltLib.Texts;
 using MireboltLib.Threading;
-using Mirebolt.Platform;
 using static MireboltLib.AuditData;
 
 namespace Mirebolt.App;

@@ -4,7 +4,7 @@ using Mirebolt.Platform;
 namespace Mirebolt.App;
 
 /// <summary>The capture components' message routine: the panel shows the text, then hides after its own delay.</summary>
-internal static class CaptureMessage
+static class CaptureMessage
 {
     /// <summary>Each call hides the panel <paramref name="seconds"/> after its own start, so close messages cut each other short.</summary>
     public static IEnumerator Show(SceneObject? panel, string text, float seconds, bool keepShown = false)

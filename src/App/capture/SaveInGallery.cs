@@ -1,6 +1,6 @@
-using MireboltLib.Texts;
 using System.Collections;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 

@@ -6,7 +6,7 @@ namespace Mirebolt.App;
 /// The likes' requests: the form that names the configuration and the user, and the post to the configuration's
 /// address with its two log lines (the view counters and timers go through the statistics outbox instead).
 /// </summary>
-internal static class EngagementRequests
+static class EngagementRequests
 {
     static Person? User => LoginController.Instance?.person;
 

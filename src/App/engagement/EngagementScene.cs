@@ -4,7 +4,7 @@ using Mirebolt.Platform;
 namespace Mirebolt.App;
 
 /// <summary>The engagement part of the main scene: the statistics and like managers, and the like button of the camera view.</summary>
-internal static class EngagementScene
+static class EngagementScene
 {
     static readonly Color Liked = Color.FromHex("#FF4D6D");
 

@@ -23,7 +23,7 @@ public sealed class MarkerDisplay : Component
 }
 
 /// <summary>A marker map as a picture: each cell a square of grey from black (0) to white (1), in a white border.</summary>
-internal static class MarkerMapPicture
+static class MarkerMapPicture
 {
     public static Texture2D Texture(float[,] map, int cellPixels, int borderCells)
     {

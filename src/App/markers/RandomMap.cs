@@ -45,7 +45,7 @@ public static class RandomMap
 }
 
 /// <summary>Two-dimensional gradient noise (improved Perlin noise) mapped to about 0 … 1.</summary>
-internal static class PerlinNoise
+static class PerlinNoise
 {
     // gradient noise is exactly one half on its lattice, where whole-number samples would all fall
     const float OffsetX = 0.3183f;

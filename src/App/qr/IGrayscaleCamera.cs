@@ -3,7 +3,7 @@ using Mirebolt.Tracking;
 namespace Mirebolt.App;
 
 /// <summary>The camera as the QR readers see it: whether the AR engine runs, the grayscale format, the current frame.</summary>
-internal interface IGrayscaleCamera
+interface IGrayscaleCamera
 {
     bool HasStarted { get; }
 
@@ -15,7 +15,7 @@ internal interface IGrayscaleCamera
 }
 
 /// <summary>The AR engine's camera device.</summary>
-internal sealed class TrackingCamera : IGrayscaleCamera
+sealed class TrackingCamera : IGrayscaleCamera
 {
     public bool HasStarted => ArEngine.HasStarted;
 

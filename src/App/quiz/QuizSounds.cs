@@ -3,7 +3,7 @@ using Mirebolt.Platform;
 namespace Mirebolt.App;
 
 /// <summary>The quiz's two sounds, made as short tones: a rising chime for a right answer, a low buzz for a wrong one.</summary>
-internal static class QuizSounds
+static class QuizSounds
 {
     const int SampleRate = 22050;
     const float Loudness = 0.35f;

@@ -1,6 +1,6 @@
-using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 
@@ -9,7 +9,7 @@ namespace Mirebolt.App;
 /// its drop-down. Built under the configuration list, so the login panel (open from the start) shows only once a
 /// configuration is chosen.
 /// </summary>
-internal sealed class AccountPanels
+sealed class AccountPanels
 {
     const float FieldStep = 140;
     const float CardMargin = 60;

@@ -4,7 +4,7 @@ using Mirebolt.Platform;
 namespace Mirebolt.App;
 
 /// <summary>The camera view's controls: the back button and the fan menu of feature buttons with its toggle.</summary>
-internal sealed class ArHud
+sealed class ArHud
 {
     public required SceneObject Root { get; init; }
     public required Button Back { get; init; }

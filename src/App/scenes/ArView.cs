@@ -9,7 +9,7 @@ namespace Mirebolt.App;
 /// engine on the camera the command line chose, and the runtime target builder among the managers. On the virtual
 /// camera the printed pages are the marker images of the catalogue and of the checklists, and automation can move them.
 /// </summary>
-internal static class ArView
+static class ArView
 {
     public static SceneObject Build(SceneObject managers, AppOptions options)
     {

@@ -1,7 +1,7 @@
-using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
 using MireboltLib.Audit;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 
@@ -9,7 +9,7 @@ namespace Mirebolt.App;
 /// The audit side of the main scene: the "AuditManager" object with its controller, and the checklist panel over
 /// the camera view, a card with the checklist's title, its form in a scrolling area and a close button.
 /// </summary>
-internal static class AuditViews
+static class AuditViews
 {
     public static AuditManager Build(Transform canvas)
     {

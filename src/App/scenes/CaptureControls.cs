@@ -7,7 +7,7 @@ namespace Mirebolt.App;
 /// The photo and record buttons of the fan menu, wired to the gallery and the recorder, the row of photo tags
 /// beside the menu, and their message line.
 /// </summary>
-internal static class CaptureControls
+static class CaptureControls
 {
     /// <summary>The tag pictures of the app's assets, each a sticker button of its own.</summary>
     static readonly (string Name, string File)[] Tags = [("TagNuovo", "tag_nuovo.png"), ("TagOfferta", "tag_offerta.png"), ("TagPreferito", "tag_preferito.png")];

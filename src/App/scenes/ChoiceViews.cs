@@ -1,11 +1,11 @@
-using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 
 /// <summary>The views where the user chooses: configurations, generic categories and prepared project panels.</summary>
-internal sealed class ChoiceViews
+sealed class ChoiceViews
 {
     // panels with a back arrow at the top left start their header below it
     const float PanelHeaderTop = 200;

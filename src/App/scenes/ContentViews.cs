@@ -1,6 +1,6 @@
-using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 
@@ -8,7 +8,7 @@ namespace Mirebolt.App;
 /// The contents side of the main scene: the content loader with its button template and materials, the video and
 /// link registries, the in-scene button picker and the language choice.
 /// </summary>
-internal static class ContentViews
+static class ContentViews
 {
     public static void Build(SceneObject managers, Transform canvas, ArHud hud, ConfigurationManager configuration)
     {

@@ -1,11 +1,11 @@
-using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 
 /// <summary>The quiz, photo, recording and document controls, and the QR reader of the camera view.</summary>
-internal static class Extras
+static class Extras
 {
     public static void Build(Transform canvas, ArHud hud, SceneObject managers, Deployment deployment, QRScene qrScene)
     {

@@ -3,7 +3,7 @@ using Mirebolt.Platform;
 namespace Mirebolt.App;
 
 /// <summary>Pictures made of the app's icons: slide illustrations and the faces of the camera scene's buttons.</summary>
-internal static class Illustrations
+static class Illustrations
 {
     static readonly Dictionary<string, Sprite> Cache = [];
 

@@ -7,7 +7,7 @@ namespace Mirebolt.App;
 /// The main scene: the managers, the AR camera, and the views drawn over it — the configuration list, the
 /// categories, the project panels, the camera view's controls, the loading screen, messages, credits and exit.
 /// </summary>
-internal static class MainScene
+static class MainScene
 {
     public static void Build(Deployment deployment, AppOptions? options = null)
     {

@@ -1,11 +1,11 @@
-using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 
 /// <summary>The start-up slideshow: a picture per slide with its title and words; a tap moves on.</summary>
-internal static class OnboardingScene
+static class OnboardingScene
 {
     public static void Build(Deployment deployment)
     {

@@ -1,11 +1,11 @@
-using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 
 /// <summary>What shows over every view: the loading screen, messages, credits and the exit question.</summary>
-internal sealed class Overlays
+sealed class Overlays
 {
     public required SceneObject LoadingScreen { get; init; }
 

@@ -1,11 +1,11 @@
-using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 
 /// <summary>The QR scene, loaded over the main scene: a viewfinder and a way back.</summary>
-internal static class QrScene
+static class QrScene
 {
     public static void Build()
     {

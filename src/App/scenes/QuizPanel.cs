@@ -1,11 +1,11 @@
-using MireboltLib.Texts;
 using System.Numerics;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 
 /// <summary>The quiz: its open button on the camera view, its panel with the question, the score and the answers.</summary>
-internal static class QuizPanel
+static class QuizPanel
 {
     public static QuizDataManager Build(Transform canvas, ArHud hud, SceneObject managers, Deployment deployment)
     {

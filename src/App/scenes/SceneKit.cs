@@ -4,7 +4,7 @@ using Mirebolt.Platform;
 namespace Mirebolt.App;
 
 /// <summary>Building blocks shared by the scene builders, so every screen has the same look.</summary>
-internal static class SceneKit
+static class SceneKit
 {
     public static readonly Color Dim = new(0.05f, 0.06f, 0.1f, 0.72f);
     public static readonly Color HudButton = new(0.08f, 0.09f, 0.14f, 0.62f);

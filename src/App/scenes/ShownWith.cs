@@ -3,7 +3,7 @@ using Mirebolt.Platform;
 namespace Mirebolt.App;
 
 /// <summary>Keeps <see cref="Follower"/> shown exactly while <see cref="Leader"/> is: the photo tags go with the photo button.</summary>
-internal sealed class ShownWith : Component
+sealed class ShownWith : Component
 {
     public SceneObject? Leader;
     public SceneObject? Follower;

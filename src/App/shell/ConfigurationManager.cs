@@ -1,7 +1,7 @@
-using MireboltLib.Texts;
 using System.Collections;
 using Mirebolt.Platform;
 using Mirebolt.Tracking;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 

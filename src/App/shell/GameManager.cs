@@ -1,5 +1,5 @@
-using MireboltLib.Texts;
 using Mirebolt.Platform;
+using MireboltLib.Texts;
 
 namespace Mirebolt.App;
 

@@ -6,7 +6,7 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>Checks the keys, the application id and the session that a request carries.</summary>
 public sealed class AccessGuard(CatalogueStore catalogue, AccountStore accounts, ConfigurationCache configurations, TimeProvider clock)
 {
-    private const string WrongKeys = "Chiavi di accesso non valide";
+    const string WrongKeys = "Chiavi di accesso non valide";
 
     /// <summary>The keys of a configuration-server entry ("key", "secretkey").</summary>
     public void RequireClient(FormFields fields)

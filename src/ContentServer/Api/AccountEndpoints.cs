@@ -7,10 +7,10 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>Login, stored-session check, registration and its availability checks.</summary>
 public static class AccountEndpoints
 {
-    private const long FormBytes = 8 * 1024;
+    const long FormBytes = 8 * 1024;
 
-    private const string WrongLogin = "E-mail o password non corretti";
-    private static string TooManyAttempts(LoginRefusal refusal) => $"Troppi tentativi di accesso: riprova tra {refusal.Minutes} minuti";
+    const string WrongLogin = "E-mail o password non corretti";
+    static string TooManyAttempts(LoginRefusal refusal) => $"Troppi tentativi di accesso: riprova tra {refusal.Minutes} minuti";
 
     public static void Map(WebApplication app)
     {
@@ -22,7 +22,7 @@ public static class AccountEndpoints
         app.MapPost("/api/check", Check).WithBodyLimit(FormBytes).WithRateLimit("availability", o => o.AvailabilityCallsPerMinute);
     }
 
-    private static async Task<IResult> Login(HttpContext context, AccessGuard guard, AccountStore accounts, LoginThrottle throttle,
+    static async Task<IResult> Login(HttpContext context, AccessGuard guard, AccountStore accounts, LoginThrottle throttle,
         ServerOptions options)
     {
         var fields = await FormFields.ReadAsync(context.Request);
@@ -54,7 +54,7 @@ public static class AccountEndpoints
         return Results.Json(new LoginViewModel(Encode(user.Email), true, "", token, remember ? "1" : "0"));
     }
 
-    private static async Task<IResult> Session(HttpContext context, AccessGuard guard, AccountStore accounts, ServerOptions options)
+    static async Task<IResult> Session(HttpContext context, AccessGuard guard, AccountStore accounts, ServerOptions options)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         guard.Configuration(fields, withApplication: true);
@@ -73,7 +73,7 @@ public static class AccountEndpoints
     }
 
     /// <summary>Ends the session the request carries; an unknown or ended one is already as good as ended.</summary>
-    private static async Task<IResult> Logout(HttpContext context, AccessGuard guard, AccountStore accounts)
+    static async Task<IResult> Logout(HttpContext context, AccessGuard guard, AccountStore accounts)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         guard.Configuration(fields, withApplication: true);
@@ -81,7 +81,7 @@ public static class AccountEndpoints
         return Results.Json(new CheckViewModel(true, ""));
     }
 
-    private static async Task<IResult> Register(HttpContext context, AccessGuard guard, AccountStore accounts, HashingGate hashing,
+    static async Task<IResult> Register(HttpContext context, AccessGuard guard, AccountStore accounts, HashingGate hashing,
         ServerOptions options)
     {
         var fields = await FormFields.ReadAsync(context.Request);
@@ -102,7 +102,7 @@ public static class AccountEndpoints
             : new CheckViewModel(false, "Username o e-mail già registrati"));
     }
 
-    private static async Task<IResult> Check(HttpContext context, AccessGuard guard, AccountStore accounts)
+    static async Task<IResult> Check(HttpContext context, AccessGuard guard, AccountStore accounts)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         guard.Configuration(fields, withApplication: true);
@@ -125,7 +125,7 @@ public static class AccountEndpoints
         };
     }
 
-    private static IResult Refused(string error) => Results.Json(new LoginViewModel("", false, error, "", ""));
+    static IResult Refused(string error) => Results.Json(new LoginViewModel("", false, error, "", ""));
 
-    private static string Encode(string text) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text));
+    static string Encode(string text) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text));
 }

@@ -7,9 +7,9 @@ namespace Mirebolt.ContentServer.Api;
 public static class AuditEndpoints
 {
     // The audit client sends the secret key under this spelling.
-    private const string SecretField = "secretKey";
-    private const long FormBytes = 8 * 1024;
-    private const long AnswersBytes = 256 * 1024;
+    const string SecretField = "secretKey";
+    const long FormBytes = 8 * 1024;
+    const long AnswersBytes = 256 * 1024;
 
     public static void Map(WebApplication app)
     {
@@ -19,7 +19,7 @@ public static class AuditEndpoints
         app.MapPost("/api/audit/stop", Stop).WithBodyLimit(AnswersBytes).WithRateLimit("writes", o => o.WriteCallsPerMinute);
     }
 
-    private static async Task<IResult> Checklists(HttpContext context, AccessGuard guard, AuditStore audit, MediaAccess media)
+    static async Task<IResult> Checklists(HttpContext context, AccessGuard guard, AuditStore audit, MediaAccess media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false, SecretField);
@@ -27,7 +27,7 @@ public static class AuditEndpoints
         return Answer(audit.Assigned(configuration.Id, user.Id), MediaUrls.BaseUrl(context), media, configuration);
     }
 
-    private static async Task<IResult> Checklist(HttpContext context, AccessGuard guard, AuditStore audit, MediaAccess media)
+    static async Task<IResult> Checklist(HttpContext context, AccessGuard guard, AuditStore audit, MediaAccess media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false, SecretField);
@@ -38,7 +38,7 @@ public static class AuditEndpoints
         return Answer(checklist is null ? [] : [checklist], MediaUrls.BaseUrl(context), media, configuration);
     }
 
-    private static async Task<IResult> Start(HttpContext context, AccessGuard guard, AuditStore audit, TimeProvider clock)
+    static async Task<IResult> Start(HttpContext context, AccessGuard guard, AuditStore audit, TimeProvider clock)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false, SecretField);
@@ -49,7 +49,7 @@ public static class AuditEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> Stop(HttpContext context, AccessGuard guard, AuditStore audit, TimeProvider clock)
+    static async Task<IResult> Stop(HttpContext context, AccessGuard guard, AuditStore audit, TimeProvider clock)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false, SecretField);
@@ -66,7 +66,7 @@ public static class AuditEndpoints
             : Results.Json(new CheckViewModel(false, "Documento già compilato."), statusCode: StatusCodes.Status409Conflict);
     }
 
-    private static void RequireAssigned(AuditStore audit, long configurationId, long userId, long checklistId)
+    static void RequireAssigned(AuditStore audit, long configurationId, long userId, long checklistId)
     {
         if (audit.Assigned(configurationId, userId, checklistId) is null)
         {
@@ -75,7 +75,7 @@ public static class AuditEndpoints
     }
 
     /// <summary>The form's answers: an array of {"q": text, "a": text}.</summary>
-    private static bool IsAnswerList(string result)
+    static bool IsAnswerList(string result)
     {
         try
         {
@@ -91,7 +91,7 @@ public static class AuditEndpoints
         }
     }
 
-    private static IResult Answer(IEnumerable<AssignedChecklist> checklists, string baseUrl, MediaAccess media,
+    static IResult Answer(IEnumerable<AssignedChecklist> checklists, string baseUrl, MediaAccess media,
         ConfigurationRecord configuration) => Results.Json(new ResponseAudit(
         checklists.Select(c => new ResponseAuditScheda(c.Checklist.Id, c.Checklist.Title, c.Checklist.Body,
             c.Checklist.MarkerPaths.Select(p => media.Url(baseUrl, p, configuration)).ToList(), c.Done)).ToList()));

@@ -1,7 +1,7 @@
 namespace Mirebolt.ContentServer.Api;
 
 /// <summary>Runs the rest of the pipeline with the answer's body held in memory, for a middleware that must see it whole.</summary>
-internal static class BufferedAnswer
+static class BufferedAnswer
 {
     /// <summary>The body the rest of the pipeline wrote; the response's own stream is back in place, even after a failure.</summary>
     public static async Task<MemoryStream> Run(HttpContext context, RequestDelegate next)

@@ -36,7 +36,7 @@ public sealed class CatalogueETags(RequestDelegate next)
         await BufferedAnswer.Send(context, buffer);
     }
 
-    private static bool Matches(Microsoft.Extensions.Primitives.StringValues ifNoneMatch, string tag) =>
+    static bool Matches(Microsoft.Extensions.Primitives.StringValues ifNoneMatch, string tag) =>
         EntityTagHeaderValue.TryParseList(ifNoneMatch, out var tags)
         && tags.Any(t => t.Tag == "*" || t.Compare(EntityTagHeaderValue.Parse(tag), useStrongComparison: false));
 }

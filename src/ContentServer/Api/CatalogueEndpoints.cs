@@ -11,10 +11,10 @@ public static class CatalogueEndpoints
     public const int ReportChars = 16 * 1024;
     public const string TruncatedMark = "…[troncato]";
 
-    private const long FormBytes = 8 * 1024;
+    const long FormBytes = 8 * 1024;
     // A full-length report, percent-encoded, with room for the keys.
-    private const long ErrorFormBytes = 4 * ReportChars + FormBytes;
-    private const int LoggedReportChars = 2048;
+    const long ErrorFormBytes = 4 * ReportChars + FormBytes;
+    const int LoggedReportChars = 2048;
 
     public static void Map(WebApplication app)
     {
@@ -24,7 +24,7 @@ public static class CatalogueEndpoints
         app.MapPost("/api/error", Error).WithBodyLimit(ErrorFormBytes);
     }
 
-    private static async Task<IResult> Markers(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaAccess media)
+    static async Task<IResult> Markers(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaAccess media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: true);
@@ -37,7 +37,7 @@ public static class CatalogueEndpoints
         return Results.Json(new MarkerResponseContent(markers));
     }
 
-    private static async Task<IResult> Contents(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaAccess media)
+    static async Task<IResult> Contents(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaAccess media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: true);
@@ -51,7 +51,7 @@ public static class CatalogueEndpoints
         return Results.Json(new ResponseContent(rows));
     }
 
-    private static async Task<IResult> Download(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaAccess media)
+    static async Task<IResult> Download(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaAccess media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: true);
@@ -69,7 +69,7 @@ public static class CatalogueEndpoints
     }
 
     /// <summary>The keys every app carries are enough to send one, so reports are bounded per address and per key.</summary>
-    private static async Task<IResult> Error(HttpContext context, AccessGuard guard, EngagementStore engagement, RateCounterStore counters,
+    static async Task<IResult> Error(HttpContext context, AccessGuard guard, EngagementStore engagement, RateCounterStore counters,
         ServerOptions options, ILoggerFactory logs)
     {
         var fields = await FormFields.ReadAsync(context.Request);
@@ -84,9 +84,9 @@ public static class CatalogueEndpoints
         return Results.Ok();
     }
 
-    private static string Capped(string text, int maxChars) => text.Length <= maxChars ? text : text[..maxChars] + TruncatedMark;
+    static string Capped(string text, int maxChars) => text.Length <= maxChars ? text : text[..maxChars] + TruncatedMark;
 
-    private static string Payload(ContentRecord content, string baseUrl, MediaAccess media, ConfigurationRecord configuration) => content switch
+    static string Payload(ContentRecord content, string baseUrl, MediaAccess media, ConfigurationRecord configuration) => content switch
     {
         { MediaPath: { } path } => media.Url(baseUrl, path, configuration),
         { ChecklistId: { } id } => id.ToString(CultureInfo.InvariantCulture) + "," + content.ChecklistTitle,

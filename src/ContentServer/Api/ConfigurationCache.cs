@@ -10,12 +10,12 @@ namespace Mirebolt.ContentServer.Api;
 /// </summary>
 public sealed class ConfigurationCache(CatalogueStore catalogue)
 {
-    private const long VersionCheckMilliseconds = 250;
+    const long VersionCheckMilliseconds = 250;
     // Each entry keeps the version it was read under: one read before a change and stored after it is not used.
-    private readonly ConcurrentDictionary<string, (ConfigurationRecord Record, long Version)> _byPublicKey = new(StringComparer.Ordinal);
-    private readonly Lock _versionLock = new();
-    private long _versionCheckedAt = -VersionCheckMilliseconds;
-    private long _version = -1;
+    readonly ConcurrentDictionary<string, (ConfigurationRecord Record, long Version)> _byPublicKey = new(StringComparer.Ordinal);
+    readonly Lock _versionLock = new();
+    long _versionCheckedAt = -VersionCheckMilliseconds;
+    long _version = -1;
 
     public ConfigurationRecord? ByPublicKey(string publicKey)
     {
@@ -38,7 +38,7 @@ public sealed class ConfigurationCache(CatalogueStore catalogue)
 
     public void Clear() => _byPublicKey.Clear();
 
-    private void FollowVersion()
+    void FollowVersion()
     {
         var now = Environment.TickCount64;
         if (now - Volatile.Read(ref _versionCheckedAt) < VersionCheckMilliseconds || !_versionLock.TryEnter())

@@ -5,7 +5,7 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>The configuration host: the configuration list, the categories and the content-category check.</summary>
 public static class ConfigurationEndpoints
 {
-    private const long FormBytes = 8 * 1024;
+    const long FormBytes = 8 * 1024;
 
     public static void Map(WebApplication app)
     {
@@ -14,7 +14,7 @@ public static class ConfigurationEndpoints
         app.MapPost("/api/contenuti/check", CheckCategory).WithBodyLimit(FormBytes);
     }
 
-    private static async Task<IResult> Configurations(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaStore media)
+    static async Task<IResult> Configurations(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaStore media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         guard.RequireClient(fields);
@@ -26,7 +26,7 @@ public static class ConfigurationEndpoints
         return Results.Json(new ResponseConfiguration(list));
     }
 
-    private static async Task<IResult> Categories(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaStore media)
+    static async Task<IResult> Categories(HttpContext context, AccessGuard guard, CatalogueStore catalogue, MediaStore media)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false);
@@ -36,7 +36,7 @@ public static class ConfigurationEndpoints
         return Results.Json(new CategoriesResponse(list));
     }
 
-    private static async Task<IResult> CheckCategory(HttpContext context, AccessGuard guard, CatalogueStore catalogue)
+    static async Task<IResult> CheckCategory(HttpContext context, AccessGuard guard, CatalogueStore catalogue)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false);

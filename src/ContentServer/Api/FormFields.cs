@@ -7,10 +7,10 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>The named values of one request, read as the app sends them: Base64 of UTF-8, or plain.</summary>
 public sealed class FormFields
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private readonly Func<string, StringValues> _values;
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    readonly Func<string, StringValues> _values;
 
-    private FormFields(Func<string, StringValues> values) => _values = values;
+    FormFields(Func<string, StringValues> values) => _values = values;
 
     public static async Task<FormFields> ReadAsync(HttpRequest request)
     {
@@ -68,6 +68,6 @@ public sealed class FormFields
         }
     }
 
-    private static string Decode(string name, string raw) =>
+    static string Decode(string name, string raw) =>
         TryDecode(raw, out var text) ? text : throw RequestRejectedException.BadRequest($"field \"{name}\" is not valid Base64");
 }

@@ -13,7 +13,7 @@ public sealed class IdempotentWrites(RequestDelegate next, IdempotencyStore stor
 {
     public const string Header = "Idempotency-Key";
     public const string ReplayedHeader = "Idempotent-Replayed";
-    private const int MaxKeyLength = 128;
+    const int MaxKeyLength = 128;
 
     /// <summary>The calls that change something the caller would not want done twice.</summary>
     public static readonly IReadOnlySet<string> Routes = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
@@ -54,7 +54,7 @@ public sealed class IdempotentWrites(RequestDelegate next, IdempotencyStore stor
         await RunOnce(context, storeKey);
     }
 
-    private async Task RunOnce(HttpContext context, string storeKey)
+    async Task RunOnce(HttpContext context, string storeKey)
     {
         MemoryStream buffer;
         try
@@ -81,7 +81,7 @@ public sealed class IdempotentWrites(RequestDelegate next, IdempotencyStore stor
         }
     }
 
-    private void Release(string storeKey)
+    void Release(string storeKey)
     {
         try
         {

@@ -14,11 +14,11 @@ public sealed class MediaAccess(MediaAccessStore store, SecretStore secrets, Ser
     public const string TokenParameter = "t";
 
     // Publishing may change what is whose from another process; a few seconds late is harmless.
-    private const long LifetimeMilliseconds = 5_000;
+    const long LifetimeMilliseconds = 5_000;
 
-    private readonly Lazy<MediaTokens> _tokens = new(() => new MediaTokens(secrets.Key("media-links")));
-    private readonly Lock _lock = new();
-    private (Ownership Ownership, long LoadedAt)? _cached;
+    readonly Lazy<MediaTokens> _tokens = new(() => new MediaTokens(secrets.Key("media-links")));
+    readonly Lock _lock = new();
+    (Ownership Ownership, long LoadedAt)? _cached;
 
     /// <summary>The address of a file for an answer of the configuration; signed when the configuration needs a login.</summary>
     public string Url(string baseUrl, string mediaPath, ConfigurationRecord configuration)
@@ -36,7 +36,7 @@ public sealed class MediaAccess(MediaAccessStore store, SecretStore secrets, Ser
     public bool Allows(string mediaPath, string? token) =>
         !Current().NeedsToken(mediaPath) || _tokens.Value.IsValid(mediaPath, token, options.Clock.GetUtcNow());
 
-    private Ownership Current()
+    Ownership Current()
     {
         lock (_lock)
         {
@@ -50,7 +50,7 @@ public sealed class MediaAccess(MediaAccessStore store, SecretStore secrets, Ser
         }
     }
 
-    private sealed record Ownership(HashSet<string> Public, HashSet<string> Reserved, List<string> ReservedFolders)
+    sealed record Ownership(HashSet<string> Public, HashSet<string> Reserved, List<string> ReservedFolders)
     {
         public static Ownership Load(MediaAccessStore store)
         {

@@ -8,7 +8,7 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>The media files, from whichever store holds them, with validators and byte ranges (video players seek).</summary>
 public static class MediaEndpoints
 {
-    private const string DownloadedType = "application/octet-stream";
+    const string DownloadedType = "application/octet-stream";
 
     public static void Map(WebApplication app) =>
         app.MapMethods(MediaPath.Prefix + "/{**path}", [HttpMethods.Get, HttpMethods.Head], (HttpContext context, MediaStore media) =>

@@ -52,7 +52,7 @@ public static partial class MediaUrls
     }
 
     /// <summary>Behind the balancer the caller reached the balancer, not this replica.</summary>
-    private static string? ForwardedBase(HttpContext context) =>
+    static string? ForwardedBase(HttpContext context) =>
         Balancer.TrustedHeader(context, Balancer.ForwardedHost) is { } host && HostAndPort().IsMatch(host) ? $"http://{host}/" : null;
 
     [GeneratedRegex(@"^(\d{1,3}(\.\d{1,3}){3}|\[[0-9a-fA-F:.]+\]|[A-Za-z0-9-]+(\.[A-Za-z0-9-]+)*)(:\d{1,5})?$")]

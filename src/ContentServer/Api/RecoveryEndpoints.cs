@@ -8,11 +8,11 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>Password recovery: the app's request, the e-mail to the outbox, and the page that sets a new password.</summary>
 public static class RecoveryEndpoints
 {
-    private const long FormBytes = 8 * 1024;
+    const long FormBytes = 8 * 1024;
     public const string ResetPath = "recupero";
 
     // The same answer whether or not the address has an account.
-    private static readonly RecuperaViewModel Started =
+    static readonly RecuperaViewModel Started =
         new("Se l'indirizzo è registrato riceverai un'e-mail con le istruzioni per scegliere una nuova password", true);
 
     public static void Map(WebApplication app)
@@ -22,7 +22,7 @@ public static class RecoveryEndpoints
         app.MapPost("/" + ResetPath, Reset).WithBodyLimit(FormBytes).WithRateLimit("recovery", o => o.RecoveryCallsPerMinute);
     }
 
-    private static IResult Recover(HttpContext context, AccessGuard guard, AccountStore accounts, Outbox outbox, ServerOptions options)
+    static IResult Recover(HttpContext context, AccessGuard guard, AccountStore accounts, Outbox outbox, ServerOptions options)
     {
         var fields = FormFields.FromQuery(context.Request);
         guard.Configuration(fields, withApplication: true);
@@ -44,7 +44,7 @@ public static class RecoveryEndpoints
         return Results.Json(Started);
     }
 
-    private static IResult ResetPage(HttpContext context)
+    static IResult ResetPage(HttpContext context)
     {
         var token = WebUtility.HtmlEncode(context.Request.Query["token"].ToString());
         return Page(context, $"""
@@ -56,7 +56,7 @@ public static class RecoveryEndpoints
             """);
     }
 
-    private static async Task<IResult> Reset(HttpContext context, AccountStore accounts, HashingGate hashing, ServerOptions options)
+    static async Task<IResult> Reset(HttpContext context, AccountStore accounts, HashingGate hashing, ServerOptions options)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var token = fields.Plain("token");
@@ -76,9 +76,9 @@ public static class RecoveryEndpoints
 
     // The page carries a reset token in its address and a password in its form: nothing of it is cached, framed,
     // sent on as a referrer, or run but the browser's own form.
-    private const string PageSecurityPolicy = "default-src 'none'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+    const string PageSecurityPolicy = "default-src 'none'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
 
-    private static IResult Page(HttpContext context, string body, int status = StatusCodes.Status200OK)
+    static IResult Page(HttpContext context, string body, int status = StatusCodes.Status200OK)
     {
         PublisherConsole.Html.NoStore(context.Response);
         context.Response.Headers.ContentSecurityPolicy = PageSecurityPolicy;

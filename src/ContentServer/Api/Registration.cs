@@ -6,7 +6,7 @@ namespace Mirebolt.ContentServer.Api;
 public sealed partial record Registration(string Username, string Password, string Email, string Cognome, string Nome, string Citta, string Telefono)
 {
     public const int MinimumPasswordLength = 8;
-    private const int MaximumFieldLength = 200;
+    const int MaximumFieldLength = 200;
 
     /// <summary>What is wrong with it, in the words shown to the user; none when it can be registered.</summary>
     public string? Problem()

@@ -8,7 +8,7 @@ namespace Mirebolt.ContentServer.Api;
 public static class RequestLimits
 {
     public const string TooManyRequests = "Troppe richieste: riprova più tardi";
-    private static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
+    static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
 
     /// <summary>Refuses bodies over <paramref name="maxBytes"/> with 413, whether or not they say their length.</summary>
     public static TBuilder WithBodyLimit<TBuilder>(this TBuilder route, long maxBytes) where TBuilder : IEndpointConventionBuilder =>

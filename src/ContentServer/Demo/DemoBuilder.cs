@@ -41,7 +41,7 @@ public static class DemoBuilder
     }
 
     /// <summary>Each file is made under a temporary name and renamed when whole, so an interrupted run is not kept.</summary>
-    private static async Task MakeAsync(string buildFolder, DemoMediaItem item)
+    static async Task MakeAsync(string buildFolder, DemoMediaItem item)
     {
         var file = Path.Combine(buildFolder, item.Path);
         var partial = Path.Combine(Path.GetDirectoryName(file)!, Path.GetFileNameWithoutExtension(file) + ".part" + Path.GetExtension(file));

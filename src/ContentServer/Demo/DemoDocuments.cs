@@ -8,7 +8,7 @@ namespace Mirebolt.ContentServer.Demo;
 /// <summary>The demo's "testo" documents: short PDFs with a title, paragraphs and, where given, a picture.</summary>
 public static class DemoDocuments
 {
-    private const double Margin = 56;
+    const double Margin = 56;
 
     public static void Write(string file, string title, IReadOnlyList<string> paragraphs, string? pictureFile = null)
     {

@@ -58,17 +58,17 @@ public static class DemoMedia
         ]))),
     ];
 
-    private static DemoMediaItem Page(string path, string title, string subtitle, string? qrLink = null) =>
+    static DemoMediaItem Page(string path, string title, string subtitle, string? qrLink = null) =>
         new(path, file => Task.Run(() => MarkerPageGenerator.Write(file, title, subtitle, string.IsNullOrEmpty(qrLink) ? null : qrLink)));
 
-    private static DemoMediaItem Banner(string path, string text, int width = 640, int height = 320) =>
+    static DemoMediaItem Banner(string path, string text, int width = 640, int height = 320) =>
         new(path, file => Task.Run(() => DemoPictures.Banner(file, text, width, height)));
 
-    private static DemoMediaItem Product(string path, string name) => new(path, file => Task.Run(() => DemoPictures.Product(file, name)));
+    static DemoMediaItem Product(string path, string name) => new(path, file => Task.Run(() => DemoPictures.Product(file, name)));
 
-    private static DemoMediaItem Pattern(string path, string caption, int toneHz) => new(path, file => DemoVideos.Pattern(file, caption, toneHz));
+    static DemoMediaItem Pattern(string path, string caption, int toneHz) => new(path, file => DemoVideos.Pattern(file, caption, toneHz));
 
-    private static DemoMediaItem Green(string path, string caption, int toneHz) => new(path, file => DemoVideos.GreenScreen(file, caption, toneHz));
+    static DemoMediaItem Green(string path, string caption, int toneHz) => new(path, file => DemoVideos.GreenScreen(file, caption, toneHz));
 
-    private static DemoMediaItem Models(string path) => new(path, file => Task.Run(() => DemoModels.WriteArchive(file)));
+    static DemoMediaItem Models(string path) => new(path, file => Task.Run(() => DemoModels.WriteArchive(file)));
 }

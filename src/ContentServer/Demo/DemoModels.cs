@@ -7,8 +7,8 @@ namespace Mirebolt.ContentServer.Demo;
 public static class DemoModels
 {
     // Sizes in scene units: a printed target is 20 units wide and its content holder is scaled by 0.5.
-    private const float Edge = 8f;
-    private const float Offset = 6f;
+    const float Edge = 8f;
+    const float Offset = 6f;
 
     /// <summary>A coloured cube and a pyramid standing on the page (+Y towards the viewer), side by side.</summary>
     public static void WriteArchive(string file)
@@ -80,7 +80,7 @@ public static class DemoModels
     }
 
     /// <summary>Counter-clockwise triangles, three vertices each, so every face gets its own flat normal.</summary>
-    private static ColouredMesh Build(string name, Vector3[] triangles, float[] colour)
+    static ColouredMesh Build(string name, Vector3[] triangles, float[] colour)
     {
         var normals = new List<float>();
         for (var i = 0; i < triangles.Length; i += 3)
@@ -96,7 +96,7 @@ public static class DemoModels
         return new ColouredMesh(name, positions, normals.ToArray(), indices, colour);
     }
 
-    private static void Add(ZipArchive zip, string name, byte[] bytes)
+    static void Add(ZipArchive zip, string name, byte[] bytes)
     {
         using var entry = zip.CreateEntry(name, CompressionLevel.Optimal).Open();
         entry.Write(bytes);

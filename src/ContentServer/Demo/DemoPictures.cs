@@ -53,7 +53,7 @@ public static class DemoPictures
         Save(file, image);
     }
 
-    private static void Save(string file, Mat image)
+    static void Save(string file, Mat image)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         if (!Cv2.ImWrite(file, image))
@@ -62,5 +62,5 @@ public static class DemoPictures
         }
     }
 
-    private static string Ascii(string text) => new(text.Normalize(System.Text.NormalizationForm.FormD).Where(c => c < 128).ToArray());
+    static string Ascii(string text) => new(text.Normalize(System.Text.NormalizationForm.FormD).Where(c => c < 128).ToArray());
 }

@@ -68,7 +68,7 @@ public sealed class DemoSeeder(
         catalogue.SetMeta(SeededKey, options.Clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
     }
 
-    private void AddUsers(IReadOnlyList<DemoUser> users)
+    void AddUsers(IReadOnlyList<DemoUser> users)
     {
         var now = options.Clock.GetUtcNow();
         // Each hash takes a good fraction of a second on purpose; make them side by side.

@@ -6,9 +6,9 @@ namespace Mirebolt.ContentServer.Demo;
 /// <summary>Short demo videos with sound, made by ffmpeg from its built-in test sources.</summary>
 public static class DemoVideos
 {
-    private const int Seconds = 8;
-    private const string Size = "640x360";
-    private const string Font = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    const int Seconds = 8;
+    const string Size = "640x360";
+    const string Font = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
     /// <summary>A moving test pattern with a caption and a tone.</summary>
     public static Task Pattern(string file, string caption, int toneHz) => Run(file,
@@ -22,11 +22,11 @@ public static class DemoVideos
         $"-filter_complex \"[1:v]format=yuv420p[fig];[0:v][fig]overlay=x='(W-w)/2+160*sin(t*1.5)':y='(H-h)/2',{Caption(caption)}[v]\" " +
         "-map [v] -map 2:a");
 
-    private static string Caption(string text) =>
+    static string Caption(string text) =>
         $"drawtext=fontfile={Font}:text='{text.Replace("'", "", StringComparison.Ordinal).Replace(":", "", StringComparison.Ordinal)}':" +
         "fontsize=40:fontcolor=white:box=1:boxcolor=black@0.6:boxborderw=10:x=(w-tw)/2:y=h-70";
 
-    private static Process Start(string arguments)
+    static Process Start(string arguments)
     {
         try
         {
@@ -43,7 +43,7 @@ public static class DemoVideos
         }
     }
 
-    private static async Task Run(string file, string inputs)
+    static async Task Run(string file, string inputs)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var arguments = string.Create(CultureInfo.InvariantCulture,

@@ -9,7 +9,7 @@ namespace Mirebolt.ContentServer.Demo;
 /// </summary>
 public sealed class DeploymentFile
 {
-    private static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The configuration servers, with the field names of the app's ConfigurationItem.</summary>
     [JsonPropertyName("link")] public required List<LinkEntry> Link { get; init; }

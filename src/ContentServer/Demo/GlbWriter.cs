@@ -13,17 +13,17 @@ public sealed record ColouredMesh(string Name, float[] Positions, float[] Normal
 /// </summary>
 public static class GlbWriter
 {
-    private const uint Magic = 0x46546C67; // "glTF"
-    private const uint JsonChunk = 0x4E4F534A;
-    private const uint BinaryChunk = 0x004E4942;
-    private const int FloatType = 5126;
-    private const int UnsignedByteType = 5121;
-    private const int UnsignedShortType = 5123;
-    private const int ArrayBuffer = 34962;
-    private const int ElementArrayBuffer = 34963;
+    const uint Magic = 0x46546C67; // "glTF"
+    const uint JsonChunk = 0x4E4F534A;
+    const uint BinaryChunk = 0x004E4942;
+    const int FloatType = 5126;
+    const int UnsignedByteType = 5121;
+    const int UnsignedShortType = 5123;
+    const int ArrayBuffer = 34962;
+    const int ElementArrayBuffer = 34963;
 
     // keyframes of one turn: a quarter turn each, so linear interpolation never takes the short way back
-    private const int SpinKeys = 5;
+    const int SpinKeys = 5;
 
     public static byte[] Write(ColouredMesh mesh) => Write(mesh, spinSeconds: 0);
 
@@ -87,7 +87,7 @@ public static class GlbWriter
         return Pack(Pad(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(json)), (byte)' '), binary.ToArray());
     }
 
-    private static byte[] Pack(byte[] jsonBytes, byte[] binary)
+    static byte[] Pack(byte[] jsonBytes, byte[] binary)
     {
         using var output = new MemoryStream();
         using var writer = new BinaryWriter(output);
@@ -104,13 +104,13 @@ public static class GlbWriter
         return output.ToArray();
     }
 
-    private static byte[] Floats(float[] values) => values.SelectMany(BitConverter.GetBytes).ToArray();
+    static byte[] Floats(float[] values) => values.SelectMany(BitConverter.GetBytes).ToArray();
 
     /// <summary>Chunks and buffer views are 4-byte aligned.</summary>
-    private static byte[] Pad(byte[] bytes, byte filler) =>
+    static byte[] Pad(byte[] bytes, byte filler) =>
         bytes.Length % 4 == 0 ? bytes : bytes.Concat(Enumerable.Repeat(filler, 4 - bytes.Length % 4)).ToArray();
 
-    private static (float[] Min, float[] Max) Bounds(float[] positions)
+    static (float[] Min, float[] Max) Bounds(float[] positions)
     {
         float[] min = [float.MaxValue, float.MaxValue, float.MaxValue];
         float[] max = [float.MinValue, float.MinValue, float.MinValue];
@@ -123,9 +123,9 @@ public static class GlbWriter
     }
 
     /// <summary>The binary chunk, one buffer view and one accessor per piece of data.</summary>
-    private sealed class BinaryBuilder
+    sealed class BinaryBuilder
     {
-        private readonly MemoryStream _bytes = new();
+        readonly MemoryStream _bytes = new();
 
         public List<object> Views { get; } = [];
 

@@ -12,13 +12,13 @@ public static class MarkerPageGenerator
     public const int Width = 1000;
     public const int Height = 1414;
 
-    private const int LargeShapes = 40;
-    private const int SmallShapes = 420;
-    private const int Words = 90;
-    private const int QrSize = 260;
-    private const int HeaderHeight = 150;
+    const int LargeShapes = 40;
+    const int SmallShapes = 420;
+    const int Words = 90;
+    const int QrSize = 260;
+    const int HeaderHeight = 150;
 
-    private static readonly string[] Vocabulary =
+    static readonly string[] Vocabulary =
     [
         "design", "qualità", "legno", "acciaio", "colore", "offerta", "nuovo", "stile", "comfort", "garanzia",
         "catalogo", "misure", "luce", "tessuto", "modello", "serie", "linea", "prezzo", "casa", "natura",
@@ -52,7 +52,7 @@ public static class MarkerPageGenerator
     }
 
     /// <summary>Coarse blotches and fine grain, so there is texture at every scale the tracker looks at.</summary>
-    private static void DrawNoiseField(Mat page, Random random)
+    static void DrawNoiseField(Mat page, Random random)
     {
         using var coarse = RandomMat(random, Height / 50, Width / 50, 150, 255);
         using var coarseUp = new Mat();
@@ -63,7 +63,7 @@ public static class MarkerPageGenerator
         Cv2.Subtract(page, new Scalar(20, 20, 20), page);
     }
 
-    private static Mat RandomMat(Random random, int rows, int columns, int low, int high)
+    static Mat RandomMat(Random random, int rows, int columns, int low, int high)
     {
         var bytes = new byte[rows * columns * 3];
         for (var i = 0; i < bytes.Length; i++)
@@ -75,7 +75,7 @@ public static class MarkerPageGenerator
         return mat;
     }
 
-    private static void DrawShape(Mat page, Random random, int minSize, int maxSize)
+    static void DrawShape(Mat page, Random random, int minSize, int maxSize)
     {
         var center = new Point(random.Next(Width), random.Next(HeaderHeight, Height));
         var size = random.Next(minSize, maxSize);
@@ -107,7 +107,7 @@ public static class MarkerPageGenerator
         }
     }
 
-    private static void DrawWord(Mat page, Random random)
+    static void DrawWord(Mat page, Random random)
     {
         var word = Vocabulary[random.Next(Vocabulary.Length)];
         var scale = 0.5 + random.NextDouble() * 1.6;
@@ -116,7 +116,7 @@ public static class MarkerPageGenerator
         Cv2.PutText(page, Ascii(word), origin, HersheyFonts.HersheySimplex, scale, color, random.Next(1, 4), LineTypes.AntiAlias);
     }
 
-    private static void DrawHeader(Mat page, Random random, string title, string subtitle)
+    static void DrawHeader(Mat page, Random random, string title, string subtitle)
     {
         var band = new Scalar(random.Next(40, 120), random.Next(40, 120), random.Next(40, 120));
         Cv2.Rectangle(page, new Rect(0, 0, Width, HeaderHeight), band, -1);
@@ -125,7 +125,7 @@ public static class MarkerPageGenerator
         Cv2.Rectangle(page, new Rect(8, 8, Width - 16, Height - 16), Scalar.Black, 6);
     }
 
-    private static void DrawQr(Mat page, string link)
+    static void DrawQr(Mat page, string link)
     {
         using var generator = new QRCodeGenerator();
         using var data = generator.CreateQrCode(link, QRCodeGenerator.ECCLevel.M);
@@ -141,6 +141,6 @@ public static class MarkerPageGenerator
     }
 
     /// <summary>The Hershey fonts draw ASCII only.</summary>
-    private static string Ascii(string text) => new(text.Normalize(System.Text.NormalizationForm.FormD)
+    static string Ascii(string text) => new(text.Normalize(System.Text.NormalizationForm.FormD)
         .Where(c => c < 128).ToArray());
 }

@@ -1,7 +1,7 @@
 namespace Mirebolt.ContentServer.Demo;
 
 /// <summary>A random source seeded from a name, so each demo picture is the same on every machine and every run.</summary>
-internal static class StableRandom
+static class StableRandom
 {
     public static Random For(string name)
     {

@@ -148,15 +148,15 @@ public sealed record CommandLine(ServerCommand Command, ServerOptions Options, s
         return new CommandLine(command, options, folder, email, catalogues);
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i) =>
+    static string Value(IReadOnlyList<string> args, ref int i) =>
         ++i < args.Count ? args[i] : throw new ArgumentException($"{args[i - 1]} needs a value");
 
-    private static int ParsePort(string option, string text) =>
+    static int ParsePort(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535
             ? port
             : throw new ArgumentException($"{option} needs a number from 0 to 65535, not \"{text}\"");
 
-    private static IReadOnlyList<System.Net.IPAddress> ProxyAddresses(string list) =>
+    static IReadOnlyList<System.Net.IPAddress> ProxyAddresses(string list) =>
         list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(a => System.Net.IPAddress.TryParse(a, out var address) ? address
                 : throw new ArgumentException($"--behind-proxy needs IP addresses, not \"{a}\""))

@@ -74,13 +74,13 @@ public static class Commands
         return 0;
     }
 
-    private static string? AskTwice()
+    static string? AskTwice()
     {
         var first = AskHidden("Password: ");
         return first == AskHidden("Again: ") ? first : null;
     }
 
-    private static string AskHidden(string prompt)
+    static string AskHidden(string prompt)
     {
         Console.Write(prompt);
         var typed = new System.Text.StringBuilder();

@@ -98,7 +98,7 @@ public static class ContentServerHost
     /// Ready while the database answers: a balancer's checks then take a replica that lost it out of service.
     /// "/health/live" only says the process answers, for a supervisor deciding whether to restart it.
     /// </summary>
-    private static IResult Health(ContentDatabase database, ILogger<ContentDatabase> log)
+    static IResult Health(ContentDatabase database, ILogger<ContentDatabase> log)
     {
         try
         {
@@ -116,7 +116,7 @@ public static class ContentServerHost
     /// <summary>The port the server listens on (the chosen one when it was started on port 0).</summary>
     public static int ListeningPort(WebApplication app) => new Uri(app.Urls.First()).Port;
 
-    private static void AddServices(IServiceCollection services, ServerOptions options)
+    static void AddServices(IServiceCollection services, ServerOptions options)
     {
         services.AddSingleton(options);
         services.AddSingleton(options.Clock);
@@ -154,7 +154,7 @@ public static class ContentServerHost
     }
 
 
-    private static IPAddress ParseBind(string bind) =>
+    static IPAddress ParseBind(string bind) =>
         IPAddress.TryParse(bind, out var address) ? address
         : bind == "localhost" ? IPAddress.Loopback
         : throw new ArgumentException($"--bind needs an IP address, not \"{bind}\"");

@@ -52,7 +52,7 @@ public sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log
         }
     }
 
-    private static Task Answer(HttpContext context, int status, string message)
+    static Task Answer(HttpContext context, int status, string message)
     {
         if (context.Response.HasStarted)
         {

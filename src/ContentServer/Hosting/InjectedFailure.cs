@@ -23,14 +23,14 @@ public sealed record InjectedFailure(string Path, int From, int? To)
 
     public bool Covers(int request) => request >= From && (To is not { } to || request <= to);
 
-    private static int? Count(string text) =>
+    static int? Count(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : null;
 }
 
 /// <summary>Answers the requests an <see cref="InjectedFailure"/> covers with HTTP 500, and logs each.</summary>
 public sealed class FailureInjection(RequestDelegate next, InjectedFailure failure, ILogger<FailureInjection> log)
 {
-    private int _seen;
+    int _seen;
 
     public async Task InvokeAsync(HttpContext context)
     {

@@ -11,7 +11,7 @@ public static class MediaPath
 {
     public static readonly PathString Prefix = "/" + MediaUrls.MediaPrefix.TrimEnd('/');
 
-    private const string ItemKey = "mirebolt.media-path";
+    const string ItemKey = "mirebolt.media-path";
 
     /// <summary>Whether the request is under the media prefix in any case, as routing matches it.</summary>
     public static bool IsMediaRequest(PathString path) => path.StartsWithSegments(Prefix, StringComparison.OrdinalIgnoreCase);

@@ -8,7 +8,7 @@ namespace Mirebolt.ContentServer.Hosting;
 /// <summary>What operators see of the server: JSON logs when asked, compressed answers, and the Prometheus metrics.</summary>
 public static class Observability
 {
-    private const string UploadPath = "/console/upload";
+    const string UploadPath = "/console/upload";
 
     public static void Add(WebApplicationBuilder builder, ServerOptions options)
     {
@@ -57,7 +57,7 @@ public static class Observability
         app.MapMetrics(MetricsOptions.Path);
     }
 
-    private static bool Allowed(MetricsOptions metrics, IPAddress? remote)
+    static bool Allowed(MetricsOptions metrics, IPAddress? remote)
     {
         if (remote is null)
         {

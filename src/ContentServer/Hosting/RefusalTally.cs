@@ -8,10 +8,10 @@ namespace Mirebolt.ContentServer.Hosting;
 /// </summary>
 public sealed class RefusalTally : IDisposable
 {
-    private static readonly TimeSpan Period = TimeSpan.FromMinutes(1);
-    private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
-    private readonly ILogger<RefusalTally> _log;
-    private readonly Timer _timer;
+    static readonly TimeSpan Period = TimeSpan.FromMinutes(1);
+    readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
+    readonly ILogger<RefusalTally> _log;
+    readonly Timer _timer;
 
     public RefusalTally(ILogger<RefusalTally> log)
     {

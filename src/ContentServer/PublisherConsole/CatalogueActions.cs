@@ -58,9 +58,9 @@ public static class CatalogueActions
             return Results.Redirect(Html.Root + "/catalogues?deleted=" + Html.U(slug));
         });
 
-    private static IResult Back(string slug, string query) => Results.Redirect($"{Html.Root}/catalogues/{Html.U(slug)}?{query}");
+    static IResult Back(string slug, string query) => Results.Redirect($"{Html.Root}/catalogues/{Html.U(slug)}?{query}");
 
-    private static async Task<IResult> Act(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers,
+    static async Task<IResult> Act(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue, PublisherStore publishers,
         Func<PublisherSession, ConfigurationRecord, IFormCollection, IResult> act)
     {
         if (sessions.Current(context) is not { } session)

@@ -39,14 +39,14 @@ public static class CatalogueComparison
             livePages.Keys.Where(n => !newPages.ContainsKey(n)).ToList(), changed, unchanged);
     }
 
-    private static string Describe(string kind, string? what, string language) =>
+    static string Describe(string kind, string? what, string language) =>
         $"{kind} «{what}»{(language.Length > 0 ? $" ({language})" : "")}";
 
-    private static string RelativeTo(string slug, string mediaPath) =>
+    static string RelativeTo(string slug, string mediaPath) =>
         mediaPath.StartsWith(slug + "/", StringComparison.Ordinal) ? mediaPath[(slug.Length + 1)..] : mediaPath;
 
     /// <summary>Same length, then same bytes: most replaced files differ in length already.</summary>
-    private static bool SameFile(string file, string mediaPath, MediaStore media)
+    static bool SameFile(string file, string mediaPath, MediaStore media)
     {
         var info = new FileInfo(file);
         using var stored = media.Open(mediaPath);

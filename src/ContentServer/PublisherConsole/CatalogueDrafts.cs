@@ -21,7 +21,7 @@ public sealed class CatalogueDrafts(CatalogueHistory history, CatalogueStore cat
     ILogger<CatalogueDrafts> log)
 {
     // Pictures drawn per draft at most: beyond these the report still names every marker and pair.
-    private const int MaxPictures = 60;
+    const int MaxPictures = 60;
 
     /// <summary>Stores the zip and checks it; the draft holds the report whatever it found.</summary>
     /// <exception cref="InvalidDataException">not a zip, or over a limit</exception>
@@ -148,7 +148,7 @@ public sealed class CatalogueDrafts(CatalogueHistory history, CatalogueStore cat
         configurations.Clear();
     }
 
-    private List<string> PublishArchive(string archivePath, PublisherSession session, string summary, out long configurationId)
+    List<string> PublishArchive(string archivePath, PublisherSession session, string summary, out long configurationId)
     {
         configurationId = 0;
         var local = Path.Combine(options.DataFolder, "uploads", Tokens.NewToken() + ".zip");
@@ -194,13 +194,13 @@ public sealed class CatalogueDrafts(CatalogueHistory history, CatalogueStore cat
     }
 
     /// <summary>The slug of a catalogue that is someone else's cannot be taken; a new one is claimed by the first to draft it.</summary>
-    private string? OwnershipProblem(string? slug, long publisherId) =>
+    string? OwnershipProblem(string? slug, long publisherId) =>
         slug is not null && !publishers.TryClaim(publisherId, slug)
             ? $"The slug «{slug}» belongs to a catalogue that is not yours: choose another slug."
             : null;
 
     /// <summary>Unpacks within the limits and the publisher's quota, for the work on the folder; nothing of it stays.</summary>
-    private T WithUnpacked<T>(string archive, long publisherId, Func<string, T> work)
+    T WithUnpacked<T>(string archive, long publisherId, Func<string, T> work)
     {
         var folder = Path.Combine(options.DataFolder, "uploads", Tokens.NewToken());
         try
@@ -218,7 +218,7 @@ public sealed class CatalogueDrafts(CatalogueHistory history, CatalogueStore cat
         }
     }
 
-    private (DraftReport Report, List<(string Name, byte[] Png)> Pictures) Check(string folder, long publisherId)
+    (DraftReport Report, List<(string Name, byte[] Png)> Pictures) Check(string folder, long publisherId)
     {
         // The catalogue being replaced is not one of the others: its pages are the draft's own.
         var slug = ManifestReader.Read(folder, [])?.Slug;
@@ -258,7 +258,7 @@ public sealed class CatalogueDrafts(CatalogueHistory history, CatalogueStore cat
     }
 
     /// <summary>The markers of the publisher's catalogues that readers see, named "slug/marker".</summary>
-    private List<MarkerImage> OtherLiveMarkers(long publisherId, string? slugBeingPublished)
+    List<MarkerImage> OtherLiveMarkers(long publisherId, string? slugBeingPublished)
     {
         var granted = publishers.GrantedConfigurations(publisherId).ToHashSet();
         return catalogue.Configurations().Where(c => granted.Contains(c.Id) && c.Slug != slugBeingPublished)

@@ -133,7 +133,7 @@ public sealed record RemoveContent(int Index, string Marker) : CatalogueEdit
 /// <summary>Makes the zip of a new draft: the live version's zip with one edit applied.</summary>
 public static class CatalogueEditZip
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static void Write(Stream liveZip, CatalogueEdit edit, Stream output)
     {

@@ -40,7 +40,7 @@ public static class CataloguePages
     }
 
     /// <summary>Drafts stay until published or thrown away, so a publisher can come back to one.</summary>
-    private static string Drafts(List<DraftRecord> drafts)
+    static string Drafts(List<DraftRecord> drafts)
     {
         if (drafts.Count == 0) return "";
         var rows = drafts.Select(d => (Draft: d, Report: CatalogueDrafts.Report(d))).Select(d =>
@@ -127,21 +127,21 @@ public static class CataloguePages
     }
 
     /// <summary>Markers published before ratings were stored with them are rated here, once per file version.</summary>
-    private static MarkerRecord Rated(MarkerRecord marker, MarkerInsights insights)
+    static MarkerRecord Rated(MarkerRecord marker, MarkerInsights insights)
     {
         if (marker.Features > 0 || marker.Warning is not null) return marker;
         var quality = insights.Quality(marker.MediaPath);
         return marker with { Stars = quality.Stars, Features = quality.Features, Spread = quality.Spread, Warning = quality.Warning };
     }
 
-    private static string Notice(IQueryCollection query) =>
+    static string Notice(IQueryCollection query) =>
         query.ContainsKey("published") ? "<p class=\"notice\" role=\"status\">Published: readers see this version now.</p>"
         : query.ContainsKey("restored") ? $"<p class=\"notice\" role=\"status\">Rolled back to version {Html.E(query["restored"])}.</p>"
         : query.ContainsKey("unpublished") ? "<p class=\"notice\" role=\"status\">Unpublished: readers no longer see the catalogue; all of it is kept.</p>"
         : query.ContainsKey("republished") ? "<p class=\"notice\" role=\"status\">Published again.</p>"
         : "";
 
-    private static string Pager(string root, string search, bool attentionOnly, int page, int pages)
+    static string Pager(string root, string search, bool attentionOnly, int page, int pages)
     {
         if (pages <= 1) return "";
         string Link(int to, string label) =>
@@ -153,7 +153,7 @@ public static class CataloguePages
         return $"<nav class=\"pager\">{string.Join(" ", links)}</nav>";
     }
 
-    private static string Versions(string root, List<VersionRecord> versions, PublisherSession session)
+    static string Versions(string root, List<VersionRecord> versions, PublisherSession session)
     {
         if (versions.Count == 0) return "";
         var rows = versions.Select((v, i) => $"<tr><td>{v.Number}</td><td>{v.PublishedAt:yyyy-MM-dd HH:mm}</td><td>{Html.E(v.PublisherEmail)}</td><td>{Html.E(v.Summary)}</td><td>" +
@@ -162,7 +162,7 @@ public static class CataloguePages
         return $"<section class=\"versions\"><h2>Versions</h2><table class=\"versions\"><thead><tr><th>#</th><th>Published (UTC)</th><th>By</th><th>Changes</th><th><span class=\"visually-hidden\">Roll back</span></th></tr></thead><tbody>{string.Concat(rows)}</tbody></table></section>";
     }
 
-    private static string Lifecycle(string root, ConfigurationRecord configuration, PublisherSession session) => $"""
+    static string Lifecycle(string root, ConfigurationRecord configuration, PublisherSession session) => $"""
         <section class="lifecycle"><h2>Take it down</h2>
         <form method="post" action="{root}/{(configuration.Published ? "unpublish" : "republish")}">{Html.TokenField(session.FormToken)}
         <button type="submit">{(configuration.Published ? "Unpublish: readers stop seeing it, everything is kept" : "Publish it again")}</button></form>
@@ -206,7 +206,7 @@ public static class CataloguePages
         return MediaEndpoints.Serve(context.Response, path, media);
     }
 
-    private static string Preview(ContentRecord content, string mediaRoot, MediaStore media)
+    static string Preview(ContentRecord content, string mediaRoot, MediaStore media)
     {
         var src = content.MediaPath is null ? "" : Html.E(mediaRoot + string.Join('/', content.MediaPath.Split('/').Select(Html.U)));
         var language = content.Lingua.Length > 0 ? $" <span class=\"lingua\">{Html.E(content.Lingua)}</span>" : "";
@@ -224,13 +224,13 @@ public static class CataloguePages
         };
     }
 
-    private static string Link(string? url) =>
+    static string Link(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
             ? $"<a href=\"{Html.E(uri.AbsoluteUri)}\" target=\"_blank\" rel=\"noopener noreferrer\">{Html.E(url)}</a>"
             : $"<span class=\"warning\">{Html.E(url)} (not an http or https address)</span>";
 
     /// <summary>The models of an asset archive: each .glb entry's name and size.</summary>
-    private static string Models(MediaStore media, string mediaPath)
+    static string Models(MediaStore media, string mediaPath)
     {
         try
         {
@@ -245,7 +245,7 @@ public static class CataloguePages
         }
     }
 
-    private static string Size(long bytes) => bytes switch
+    static string Size(long bytes) => bytes switch
     {
         < 1024 => $"{bytes} B",
         < 1024 * 1024 => $"{bytes / 1024.0:0.#} KB",

@@ -21,11 +21,11 @@ public static class CatalogueZip
     // Media and models barely compress; a higher ratio is a zip bomb, not a catalogue.
     public const int MaxRatio = 200;
     // Allowed on top of the ratio, so tiny entries (an empty file, a short manifest) pass whatever their ratio.
-    private const long RatioSlackBytes = 4096;
+    const long RatioSlackBytes = 4096;
     // The manifest is read from the zip to know the slug before unpacking; a larger one is left to the publisher's check.
-    private const long MaxManifestBytes = 1024 * 1024;
-    private const int UnixFileTypeMask = 0xF000;
-    private const int UnixSymbolicLink = 0xA000;
+    const long MaxManifestBytes = 1024 * 1024;
+    const int UnixFileTypeMask = 0xF000;
+    const int UnixSymbolicLink = 0xA000;
 
     /// <param name="refuse">Given what the zip holds once the limits are checked; a text it returns refuses the zip.</param>
     /// <returns>The folder holding manifest.json: the target itself, or the one top-level folder of the zip.</returns>
@@ -46,7 +46,7 @@ public static class CatalogueZip
         return ManifestFolder(Path.TrimEndingDirectorySeparator(root));
     }
 
-    private static ZipArchive Open(Stream zip)
+    static ZipArchive Open(Stream zip)
     {
         try
         {
@@ -60,7 +60,7 @@ public static class CatalogueZip
     }
 
     /// <summary>Every limit, from the central directory alone.</summary>
-    private static ZipContents Check(ZipArchive archive, string root)
+    static ZipContents Check(ZipArchive archive, string root)
     {
         if (archive.Entries.Count > MaxEntries)
         {
@@ -90,7 +90,7 @@ public static class CatalogueZip
         return new ZipContents(total, ManifestSlug(archive));
     }
 
-    private static string? ManifestSlug(ZipArchive archive)
+    static string? ManifestSlug(ZipArchive archive)
     {
         var manifest = archive.Entries
             .Where(e => e.Name == Publishing.CataloguePublisher.ManifestFile && e.FullName.Count(c => c == '/') <= 1)
@@ -112,7 +112,7 @@ public static class CatalogueZip
         }
     }
 
-    private static void Write(ZipArchiveEntry entry, string file)
+    static void Write(ZipArchiveEntry entry, string file)
     {
         try
         {
@@ -127,7 +127,7 @@ public static class CatalogueZip
     }
 
     // The declared length can lie; the copy stops at it.
-    private static void CopyAtMost(ZipArchiveEntry entry, string file)
+    static void CopyAtMost(ZipArchiveEntry entry, string file)
     {
         using var source = entry.Open();
         using var output = File.Create(file);
@@ -145,9 +145,9 @@ public static class CatalogueZip
         }
     }
 
-    private static bool IsFolder(ZipArchiveEntry entry) => entry.FullName.EndsWith('/');
+    static bool IsFolder(ZipArchiveEntry entry) => entry.FullName.EndsWith('/');
 
-    private static string ManifestFolder(string root)
+    static string ManifestFolder(string root)
     {
         if (File.Exists(Path.Combine(root, Publishing.CataloguePublisher.ManifestFile)))
         {

@@ -3,7 +3,7 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 /// <summary>The console's own style, script and charting library, from beside the program: nothing is loaded from elsewhere.</summary>
 public static class ConsoleAssets
 {
-    private static readonly Dictionary<string, string> Files = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, string> Files = new(StringComparer.Ordinal)
     {
         ["console.css"] = "text/css; charset=utf-8",
         ["console.js"] = "text/javascript; charset=utf-8",

@@ -11,9 +11,9 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 public sealed class ConsoleSessions(PublisherStore publishers, ServerOptions options, TimeProvider clock)
 {
     public const string FormTokenField = "form_token";
-    private const string SessionCookie = "mb_console";
+    const string SessionCookie = "mb_console";
     // Before sign-in there is no session: the sign-in form's token is checked against this cookie instead.
-    private const string SignInCookie = "mb_console_signin";
+    const string SignInCookie = "mb_console_signin";
 
     // The session is looked up once per request, by the role check and the page alike.
     private static readonly object CurrentKey = new();
@@ -68,7 +68,7 @@ public sealed class ConsoleSessions(PublisherStore publishers, ServerOptions opt
     public static bool FormTokenMatches(PublisherSession session, string? posted) =>
         posted is { Length: > 0 } && Tokens.SecretMatches(posted, session.FormToken);
 
-    private static CookieOptions Cookie(DateTimeOffset? expires) => new()
+    static CookieOptions Cookie(DateTimeOffset? expires) => new()
     {
         Path = Html.Root,
         HttpOnly = true,

@@ -4,7 +4,7 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 public sealed record ConsoleTable(string Name, string Title, IReadOnlyList<string> Columns, IReadOnlyList<object?[]> Rows)
 {
     // Up to this many columns a table fits a phone as it is; a wider one turns into cards there.
-    private const int NarrowColumns = 3;
+    const int NarrowColumns = 3;
 
     public string ToHtml(string csvUrl)
     {
@@ -20,7 +20,7 @@ public sealed record ConsoleTable(string Name, string Title, IReadOnlyList<strin
             """;
     }
 
-    private static string Shown(object? cell) => cell switch
+    static string Shown(object? cell) => cell switch
     {
         double d => d.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture),
         null => "",

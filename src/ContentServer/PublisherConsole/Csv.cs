@@ -9,7 +9,7 @@ public static class Csv
     public const string MediaType = "text/csv; charset=utf-8";
 
     // A cell starting with one of these is run as a formula by spreadsheets; a leading apostrophe keeps it text.
-    private static readonly char[] FormulaStarts = ['=', '+', '-', '@', '\t', '\r'];
+    static readonly char[] FormulaStarts = ['=', '+', '-', '@', '\t', '\r'];
 
     public static string Write(ConsoleTable table)
     {
@@ -36,13 +36,13 @@ public static class Csv
         _ => Text(value.ToString() ?? ""),
     };
 
-    private static void Line(StringBuilder text, IEnumerable<object?> cells)
+    static void Line(StringBuilder text, IEnumerable<object?> cells)
     {
         text.AppendJoin(',', cells.Select(Cell));
         text.Append("\r\n");
     }
 
-    private static string Text(string value)
+    static string Text(string value)
     {
         var defused = value.Length > 0 && FormulaStarts.Contains(value[0]);
         if (defused)

@@ -11,7 +11,7 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 /// </summary>
 public static partial class DraftPage
 {
-    private const string ConsentField = "accept";
+    const string ConsentField = "accept";
 
     public static IResult Show(HttpContext context, string token, ConsoleSessions sessions, CatalogueHistory history) =>
         WithDraft(context, token, sessions, history, (session, draft) => Page(session, draft, CatalogueDrafts.Report(draft), [], StatusCodes.Status200OK));
@@ -60,7 +60,7 @@ public static partial class DraftPage
         return Results.Bytes(png, "image/png");
     }
 
-    private static IResult WithDraft(HttpContext context, string token, ConsoleSessions sessions, CatalogueHistory history,
+    static IResult WithDraft(HttpContext context, string token, ConsoleSessions sessions, CatalogueHistory history,
         Func<PublisherSession, DraftRecord, IResult> show)
     {
         if (sessions.Current(context) is not { } session)
@@ -74,7 +74,7 @@ public static partial class DraftPage
                 session.Publisher.Email, session.FormToken, StatusCodes.Status404NotFound);
     }
 
-    private static IResult Page(PublisherSession session, DraftRecord draft, DraftReport report, IReadOnlyList<string> refusal, int status,
+    static IResult Page(PublisherSession session, DraftRecord draft, DraftReport report, IReadOnlyList<string> refusal, int status,
         IReadOnlySet<string>? ticked = null)
     {
         var root = $"{Html.Root}/drafts/{draft.Token}";
@@ -132,10 +132,10 @@ public static partial class DraftPage
         return Html.Page($"Draft: {(report.Name.Length > 0 ? report.Name : report.Slug)}", body.ToString(), session.Publisher.Email, session.FormToken, status);
     }
 
-    private static string Consent(string value, string label, IReadOnlySet<string>? ticked) =>
+    static string Consent(string value, string label, IReadOnlySet<string>? ticked) =>
         $"<label class=\"consent\"><input type=\"checkbox\" name=\"{ConsentField}\" value=\"{Html.E(value)}\"{(ticked?.Contains(value) == true ? " checked" : "")}> {Html.E(label)}</label>";
 
-    private static string Changes(DraftReport report)
+    static string Changes(DraftReport report)
     {
         var c = report.Changes;
         var body = new StringBuilder($"<section class=\"changes\"><h2>Against the live catalogue: {Html.E(report.IsNewCatalogue ? "all new" : c.Summary)}</h2><ul>");
@@ -149,7 +149,7 @@ public static partial class DraftPage
         return body.Append("</ul></section>").ToString();
     }
 
-    private static string Ratings(DraftReport report) => report.Ratings.Count == 0 ? "" :
+    static string Ratings(DraftReport report) => report.Ratings.Count == 0 ? "" :
         "<details class=\"ratings\"><summary>Every marker's rating</summary><table class=\"ratings\"><thead><tr><th>Marker</th><th>Rating</th><th>Features</th><th>Spread</th></tr></thead><tbody>" +
         string.Concat(report.Ratings.Select(r => $"<tr><td>{Html.E(r.Image)}</td><td>{Html.Stars(r.Stars)} {r.Stars}/5</td><td>{r.Features}</td><td>{r.Spread:P0}</td></tr>")) +
         "</tbody></table></details>";

@@ -40,7 +40,7 @@ public static class EditForms
         }
     }
 
-    private static async Task<CatalogueEdit> Read(IFormCollection form)
+    static async Task<CatalogueEdit> Read(IFormCollection form)
     {
         string Text(string name) => form[name].ToString().Trim();
         int Index() => int.TryParse(form["content"], out var i) ? i : -1;
@@ -100,7 +100,7 @@ public static class EditForms
         </section>
         """;
 
-    private static string Form(string root, PublisherSession session, string action, string marker, string fields, string button, string? buttonClass = null) =>
+    static string Form(string root, PublisherSession session, string action, string marker, string fields, string button, string? buttonClass = null) =>
         $"<form class=\"edit {action}\" method=\"post\" action=\"{root}/edit\" enctype=\"multipart/form-data\">{Html.TokenField(session.FormToken)}" +
         $"<input type=\"hidden\" name=\"action\" value=\"{action}\">" +
         (marker.Length > 0 ? $"<input type=\"hidden\" name=\"marker\" value=\"{Html.E(marker)}\">" : "") +

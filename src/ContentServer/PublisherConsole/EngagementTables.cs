@@ -22,18 +22,18 @@ public sealed class EngagementTables
     public const int MaxDays = 366;
 
     // Buckets of the viewing-time distribution, in seconds (the last one open-ended).
-    private static readonly (double From, string Label)[] TimeBuckets =
+    static readonly (double From, string Label)[] TimeBuckets =
         [(0, "0–5 s"), (5, "5–15 s"), (15, "15–30 s"), (30, "30–60 s"), (60, "1–2 min"), (120, "2 min +")];
 
     // The chart keeps its legend readable; the tables keep every marker and content.
-    private const int MaxSeries = 8;
+    const int MaxSeries = 8;
 
     // Up to two months a day is a row; up to half a year a week; beyond, a month.
-    private const int MaxDailyDays = 62;
-    private const int MaxWeeklyDays = 183;
-    private const int MaxShortLabel = 32;
+    const int MaxDailyDays = 62;
+    const int MaxWeeklyDays = 183;
+    const int MaxShortLabel = 32;
 
-    private EngagementTables(List<ConsoleTable> tables, Dictionary<string, ChartData> charts, List<HeadlineFigure> headline)
+    EngagementTables(List<ConsoleTable> tables, Dictionary<string, ChartData> charts, List<HeadlineFigure> headline)
     {
         Tables = tables;
         Charts = charts;
@@ -45,7 +45,7 @@ public sealed class EngagementTables
     public IReadOnlyList<HeadlineFigure> Headline { get; }
 
     /// <summary>How the days of a range are grouped into rows and chart points.</summary>
-    private sealed record Period(string Unit, string Column, Func<DateOnly, DateOnly> Start, Func<DateOnly, string> Label)
+    sealed record Period(string Unit, string Column, Func<DateOnly, DateOnly> Start, Func<DateOnly, string> Label)
     {
         public static Period For(int days) => days switch
         {
@@ -121,7 +121,7 @@ public sealed class EngagementTables
         return new EngagementTables(tables, charts, headline);
     }
 
-    private static List<(string Checklist, string Question, string Answer, int Count)> Answers(List<ChecklistResult> results)
+    static List<(string Checklist, string Question, string Answer, int Count)> Answers(List<ChecklistResult> results)
     {
         var counts = new Dictionary<(string, string, string), int>();
         var order = new List<(string, string, string)>();
@@ -141,7 +141,7 @@ public sealed class EngagementTables
     }
 
     /// <summary>The stored answers; the API accepted only lists of {"q","a"} texts, anything else counts for nothing.</summary>
-    private static IEnumerable<(string Question, string Answer)> ReadAnswers(string json)
+    static IEnumerable<(string Question, string Answer)> ReadAnswers(string json)
     {
         List<(string, string)> answers = [];
         try
@@ -174,7 +174,7 @@ public sealed class EngagementTables
         return label.Length <= MaxShortLabel ? label : label[..(MaxShortLabel - 1)] + "…";
     }
 
-    private static int Bucket(double seconds)
+    static int Bucket(double seconds)
     {
         var bucket = 0;
         while (bucket + 1 < TimeBuckets.Length && seconds >= TimeBuckets[bucket + 1].From)
@@ -184,13 +184,13 @@ public sealed class EngagementTables
         return bucket;
     }
 
-    private static double Median(IEnumerable<double> values)
+    static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToList();
         return sorted.Count == 0 ? 0 : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
-    private static readonly int EpochDayNumber = DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
+    static readonly int EpochDayNumber = DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
 
-    private static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 }

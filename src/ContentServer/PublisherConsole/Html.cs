@@ -8,7 +8,7 @@ public static class Html
 {
     public const string Root = "/console";
 
-    private const string AssetsPath = Root + "/assets/";
+    const string AssetsPath = Root + "/assets/";
 
     /// <summary>
     /// Only our own files: no inline script or style, no frames, forms posting only here. Scripts come only from the
@@ -19,7 +19,7 @@ public static class Html
         "object-src 'none'; frame-ancestors 'none'; form-action 'self'; base-uri 'none'";
 
     // A path in a source needs the scheme and host: the ones the browser reached, which behind the balancer it names.
-    private static string Origin(HttpContext context) =>
+    static string Origin(HttpContext context) =>
         context.Request.Scheme + "://" + (Api.Balancer.TrustedHeader(context, Api.Balancer.ForwardedHost) is { Length: > 0 } forwarded
             ? forwarded
             : context.Request.Host.Value);
@@ -61,7 +61,7 @@ public static class Html
 
     public static string Stars(int stars) => $"<span class=\"stars\" title=\"{stars} of 5\">{new string('★', stars)}{new string('☆', 5 - stars)}</span>";
 
-    private sealed class PageResult(string html, int status) : IResult
+    sealed class PageResult(string html, int status) : IResult
     {
         public Task ExecuteAsync(HttpContext context)
         {

@@ -11,14 +11,14 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 public sealed class MarkerInsights(MediaStore media)
 {
     // Enough for the markers of the catalogues a few publishers look at; the oldest half goes when full.
-    private const int MaxKept = 512;
-    private readonly ConcurrentDictionary<(string Path, string ETag), (DateTime Added, Lazy<(MarkerQuality, byte[]?)> Result)> _known = new();
+    const int MaxKept = 512;
+    readonly ConcurrentDictionary<(string Path, string ETag), (DateTime Added, Lazy<(MarkerQuality, byte[]?)> Result)> _known = new();
 
     public MarkerQuality Quality(string mediaPath) => Inspect(mediaPath).Quality;
 
     public byte[]? Picture(string mediaPath) => Inspect(mediaPath).Png;
 
-    private (MarkerQuality Quality, byte[]? Png) Inspect(string mediaPath)
+    (MarkerQuality Quality, byte[]? Png) Inspect(string mediaPath)
     {
         // The ETag names the file's version, in whichever store it lives.
         using var file = media.Open(mediaPath);

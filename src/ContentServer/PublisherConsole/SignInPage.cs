@@ -69,7 +69,7 @@ public static class SignInPage
         return ConsoleEndpoints.SignInFirst;
     }
 
-    private static IResult Form(HttpContext context, ConsoleSessions sessions, string? problem, string email, int status = StatusCodes.Status200OK)
+    static IResult Form(HttpContext context, ConsoleSessions sessions, string? problem, string email, int status = StatusCodes.Status200OK)
     {
         var message = problem is null ? "" : $"<p class=\"problem\" role=\"alert\">{Html.E(problem)}</p>";
         return Html.Page("Sign in", $"""

@@ -12,7 +12,7 @@ public sealed class UploadAdmission(RateCounterStore counters, PublisherStore pu
     ServerOptions options)
 {
     // An upload whose process died gives its turn back after this long.
-    private static readonly TimeSpan TurnHeldAtMost = TimeSpan.FromMinutes(30);
+    static readonly TimeSpan TurnHeldAtMost = TimeSpan.FromMinutes(30);
 
     /// <summary>The publisher's turn to upload, or none while another of their uploads is running.</summary>
     public CounterTicket? TryStart(long publisherId) =>
@@ -31,5 +31,5 @@ public sealed class UploadAdmission(RateCounterStore counters, PublisherStore pu
             : null;
     }
 
-    private static long Megabytes(long bytes) => (bytes + 1024 * 1024 - 1) / (1024 * 1024);
+    static long Megabytes(long bytes) => (bytes + 1024 * 1024 - 1) / (1024 * 1024);
 }

@@ -11,7 +11,7 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 /// </summary>
 public static class UploadPage
 {
-    private const string FileField = "catalogue";
+    const string FileField = "catalogue";
 
     public static string Form(PublisherSession session, string title = "Publish a catalogue") => $"""
         <section class="upload">
@@ -53,7 +53,7 @@ public static class UploadPage
         }
     }
 
-    private static async Task<IResult> Check(HttpContext context, PublisherSession session, ServerOptions options, CatalogueDrafts drafts)
+    static async Task<IResult> Check(HttpContext context, PublisherSession session, ServerOptions options, CatalogueDrafts drafts)
     {
         // The one route that takes more than the API's small bodies.
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
@@ -83,7 +83,7 @@ public static class UploadPage
         }
     }
 
-    private static IResult Refused(PublisherSession session, string problem, int status) =>
+    static IResult Refused(PublisherSession session, string problem, int status) =>
         Html.Page("Not checked", $"<div role=\"alert\"><ul class=\"problems\"><li>{Html.E(problem)}</li></ul></div>" + Form(session),
             session.Publisher.Email, session.FormToken, status);
 }

@@ -75,20 +75,20 @@ public sealed partial class CataloguePublisher(CatalogueWriter writer, Catalogue
     /// The distinct marker images of the manifest that are files inside the folder with a size that may be decoded;
     /// the validator names the others.
     /// </summary>
-    private static List<(string Image, string Path)> DecodableMarkerImages(string folder, CatalogueManifest manifest) =>
+    static List<(string Image, string Path)> DecodableMarkerImages(string folder, CatalogueManifest manifest) =>
         manifest.Markers.Select(m => m.Image).Concat(manifest.Checklists.SelectMany(c => c.Markers)).Distinct()
             .Select(image => (Image: image, Path: InsideFolder(folder, image)))
             .Where(x => x.Path is not null && File.Exists(x.Path) && MarkerImages.SizeProblem(x.Path) is null)
             .Select(x => (x.Image, x.Path!)).ToList();
 
-    private static string? InsideFolder(string folder, string relative)
+    static string? InsideFolder(string folder, string relative)
     {
         if (string.IsNullOrWhiteSpace(relative) || Path.IsPathRooted(relative)) return null;
         var full = Path.GetFullPath(Path.Combine(folder, relative));
         return full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
-    private List<MarkerRatingLine> Rate(string folder, List<(string Image, string Path)> images)
+    List<MarkerRatingLine> Rate(string folder, List<(string Image, string Path)> images)
     {
         var ratings = MarkerImages.Rate(folder, images.Select(i => i.Image));
         foreach (var rating in ratings)
@@ -102,7 +102,7 @@ public sealed partial class CataloguePublisher(CatalogueWriter writer, Catalogue
         return ratings;
     }
 
-    private CatalogueDraft BuildDraft(CatalogueInspection inspection)
+    CatalogueDraft BuildDraft(CatalogueInspection inspection)
     {
         var (folder, manifest) = (inspection.Folder, inspection.Manifest!);
         var ratings = inspection.Ratings.ToDictionary(r => r.Image, r => r.Quality, StringComparer.Ordinal);
@@ -156,7 +156,7 @@ public sealed partial class CataloguePublisher(CatalogueWriter writer, Catalogue
         return new CatalogueDraft(configuration, manifest.Position, categories, markers, checklists, contents);
     }
 
-    private string PrintAll(string folder, CatalogueManifest manifest, string mediaPath, IEnumerable<string> images)
+    string PrintAll(string folder, CatalogueManifest manifest, string mediaPath, IEnumerable<string> images)
     {
         var pages = images.Select(i => new PrintablePage(Path.Combine(folder, i), ManifestValidator.MarkerName(i))).ToList();
         var pdf = Path.Combine(Path.GetTempPath(), "mirebolt-printable-" + Guid.NewGuid().ToString("N") + ".pdf");
@@ -173,9 +173,9 @@ public sealed partial class CataloguePublisher(CatalogueWriter writer, Catalogue
     }
 
     /// <summary>The app keeps the salt and uses it nowhere.</summary>
-    private static string NewSalt() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+    static string NewSalt() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
 
-    private static string FileSafe(string name) => NotFileSafe().Replace(name.ToLowerInvariant(), "-").Trim('-');
+    static string FileSafe(string name) => NotFileSafe().Replace(name.ToLowerInvariant(), "-").Trim('-');
 
     [GeneratedRegex("[^a-z0-9]+")]
     private static partial Regex NotFileSafe();

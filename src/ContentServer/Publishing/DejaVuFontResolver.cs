@@ -6,8 +6,8 @@ namespace Mirebolt.ContentServer.Publishing;
 public sealed class DejaVuFontResolver : IFontResolver
 {
     public const string Family = "DejaVu Sans";
-    private const string FontFolder = "/usr/share/fonts/truetype/dejavu";
-    private static readonly Lock InstallLock = new();
+    const string FontFolder = "/usr/share/fonts/truetype/dejavu";
+    static readonly Lock InstallLock = new();
 
     /// <summary>Installs the resolver once per process; PDFsharp refuses a second one.</summary>
     public static void Install()

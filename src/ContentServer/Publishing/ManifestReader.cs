@@ -12,13 +12,13 @@ public static class ManifestReader
 {
     public const string File = "manifest.json";
 
-    private static readonly JsonSerializerOptions Json = new()
+    static readonly JsonSerializerOptions Json = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
 
-    private static readonly JsonReaderOptions Reader = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    static readonly JsonReaderOptions Reader = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The manifest, or null with the problems that keep it from being read.</summary>
     public static CatalogueManifest? Read(byte[] utf8, List<string> problems)
@@ -54,7 +54,7 @@ public static class ManifestReader
     }
 
     /// <summary>Walks one object, noting every property that the type does not have, with its line.</summary>
-    private static void CheckFields(ref Utf8JsonReader reader, Type type, string where, LineIndex lines, List<string> unknown)
+    static void CheckFields(ref Utf8JsonReader reader, Type type, string where, LineIndex lines, List<string> unknown)
     {
         var fields = Fields(type);
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
@@ -73,7 +73,7 @@ public static class ManifestReader
         }
     }
 
-    private static void CheckValue(ref Utf8JsonReader reader, Type type, string where, LineIndex lines, List<string> unknown)
+    static void CheckValue(ref Utf8JsonReader reader, Type type, string where, LineIndex lines, List<string> unknown)
     {
         var element = type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
         if (reader.TokenType == JsonTokenType.StartObject && IsManifestType(type))
@@ -94,14 +94,14 @@ public static class ManifestReader
         }
     }
 
-    private static bool IsManifestType(Type type) => type.Namespace == typeof(CatalogueManifest).Namespace && type.IsClass;
+    static bool IsManifestType(Type type) => type.Namespace == typeof(CatalogueManifest).Namespace && type.IsClass;
 
-    private static Dictionary<string, Type> Fields(Type type) => type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+    static Dictionary<string, Type> Fields(Type type) => type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.GetCustomAttribute<JsonIgnoreAttribute>()?.Condition != JsonIgnoreCondition.Always)
         .ToDictionary(p => p.GetCustomAttribute<JsonPropertyNameAttribute>()?.Name ?? p.Name, p => p.PropertyType, StringComparer.Ordinal);
 
     /// <summary>The reader's message (written for developers) in a publisher's words.</summary>
-    private static string SyntaxProblem(string message) => message switch
+    static string SyntaxProblem(string message) => message switch
     {
         _ when message.Contains("is invalid after a value") => "a comma is missing at the end of the line before, or here.",
         _ when message.Contains("is invalid after a property name") => "a colon is missing between a field's name and its value.",
@@ -114,7 +114,7 @@ public static class ManifestReader
         _ => "the JSON is not well formed here.",
     };
 
-    private static string ValueProblem(JsonException e)
+    static string ValueProblem(JsonException e)
     {
         var line = e.LineNumber is { } n ? $", line {n + 1}" : "";
         var field = e.Path is { Length: > 2 } path ? "«" + path[2..] + "»" : "a value";
@@ -135,9 +135,9 @@ public static class ManifestReader
     }
 
     /// <summary>Byte offsets to 1-based line numbers.</summary>
-    private sealed class LineIndex(byte[] utf8)
+    sealed class LineIndex(byte[] utf8)
     {
-        private readonly int[] _starts = [0, .. utf8.Select((b, i) => (b, i)).Where(x => x.b == (byte)'\n').Select(x => x.i + 1)];
+        readonly int[] _starts = [0, .. utf8.Select((b, i) => (b, i)).Where(x => x.b == (byte)'\n').Select(x => x.i + 1)];
 
         public int LineOf(long offset)
         {

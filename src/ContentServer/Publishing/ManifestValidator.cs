@@ -8,17 +8,17 @@ public sealed partial class ManifestValidator(
         { "video", "link", "asset", "immagine", "testo", "audit" };
 
     // The kinds as the manifest spells them, with what a publisher calls them.
-    private const string KindsInWords = "video, immagine (a picture), link, testo (a document), asset (3D models) or audit (a checklist)";
+    const string KindsInWords = "video, immagine (a picture), link, testo (a document), asset (3D models) or audit (a checklist)";
 
-    private static readonly string[] QuestionKinds = ["Note", "Domanda"];
+    static readonly string[] QuestionKinds = ["Note", "Domanda"];
     // The kind of file each content type carries.
-    private static readonly Dictionary<string, MediaKind> FileKinds = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, MediaKind> FileKinds = new(StringComparer.Ordinal)
     {
         ["video"] = MediaKind.Video, ["immagine"] = MediaKind.Picture, ["testo"] = MediaKind.Document, ["asset"] = MediaKind.ModelArchive,
     };
 
-    private readonly List<string> _problems = [];
-    private readonly List<string> _warnings = [];
+    readonly List<string> _problems = [];
+    readonly List<string> _warnings = [];
 
     /// <summary>What does not stop publishing but readers would miss, such as a declared language without its videos.</summary>
     public IReadOnlyList<string> Warnings => _warnings;
@@ -42,7 +42,7 @@ public sealed partial class ManifestValidator(
         return _problems;
     }
 
-    private void CheckConfiguration()
+    void CheckConfiguration()
     {
         if (!SlugPattern().IsMatch(manifest.Slug ?? ""))
         {
@@ -72,7 +72,7 @@ public sealed partial class ManifestValidator(
         }
     }
 
-    private void CheckCategories()
+    void CheckCategories()
     {
         foreach (var (category, i) in manifest.Categories.Select((c, i) => (c, i)))
         {
@@ -88,7 +88,7 @@ public sealed partial class ManifestValidator(
         }
     }
 
-    private HashSet<string> CheckMarkers()
+    HashSet<string> CheckMarkers()
     {
         if (manifest.Markers.Count == 0)
         {
@@ -111,7 +111,7 @@ public sealed partial class ManifestValidator(
         return names.ToHashSet(StringComparer.Ordinal);
     }
 
-    private HashSet<string> CheckChecklists()
+    HashSet<string> CheckChecklists()
     {
         foreach (var (checklist, i) in manifest.Checklists.Select((c, i) => (c, i)))
         {
@@ -149,7 +149,7 @@ public sealed partial class ManifestValidator(
         return manifest.Checklists.Select(c => c.Title).ToHashSet(StringComparer.Ordinal);
     }
 
-    private void CheckContents(HashSet<string> markers, HashSet<string> checklists)
+    void CheckContents(HashSet<string> markers, HashSet<string> checklists)
     {
         foreach (var (content, i) in manifest.Contents.Select((c, i) => (c, i)))
         {
@@ -187,7 +187,7 @@ public sealed partial class ManifestValidator(
     }
 
     /// <summary>A multilingual page with videos should have one in each declared language.</summary>
-    private void CheckLanguages()
+    void CheckLanguages()
     {
         var c = manifest.Configuration;
         if (!c.Multilingua)
@@ -203,7 +203,7 @@ public sealed partial class ManifestValidator(
         }
     }
 
-    private void CheckMarkerImage(string where, string image)
+    void CheckMarkerImage(string where, string image)
     {
         if (!CheckFile(where, image, MediaKind.Picture))
         {
@@ -222,7 +222,7 @@ public sealed partial class ManifestValidator(
     }
 
     /// <summary>Whether the file is there and is of the kind: its name and its first bytes.</summary>
-    private bool CheckFile(string where, string relative, MediaKind kind)
+    bool CheckFile(string where, string relative, MediaKind kind)
     {
         if (string.IsNullOrWhiteSpace(relative) || Path.IsPathRooted(relative))
         {
@@ -248,7 +248,7 @@ public sealed partial class ManifestValidator(
         return true;
     }
 
-    private void CheckUrl(string where, string? url)
+    void CheckUrl(string where, string? url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -257,7 +257,7 @@ public sealed partial class ManifestValidator(
         }
     }
 
-    private void Require(string? value, string where)
+    void Require(string? value, string where)
     {
         if (string.IsNullOrWhiteSpace(value))
         {
@@ -265,7 +265,7 @@ public sealed partial class ManifestValidator(
         }
     }
 
-    private static IEnumerable<string> Duplicates(IEnumerable<string> names) =>
+    static IEnumerable<string> Duplicates(IEnumerable<string> names) =>
         names.GroupBy(n => n, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key);
 
     [System.Text.RegularExpressions.GeneratedRegex("^[a-z0-9][a-z0-9-]{0,62}$")]

@@ -21,20 +21,20 @@ public static class MediaFormats
     /// <summary>How many leading bytes <see cref="Matches"/> needs.</summary>
     public const int HeadBytes = 16;
 
-    private static readonly MediaFormat Mp4 = new(".mp4", "video/mp4", true, h => h.AsSpan().Slice(4, 4).SequenceEqual("ftyp"u8));
-    private static readonly MediaFormat Webm = new(".webm", "video/webm", true, h => h.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x1A, 0x45, 0xDF, 0xA3]));
-    private static readonly MediaFormat Png = new(".png", "image/png", true, h => h.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]));
-    private static readonly MediaFormat Jpg = new(".jpg", "image/jpeg", true, IsJpeg);
-    private static readonly MediaFormat Jpeg = new(".jpeg", "image/jpeg", true, IsJpeg);
+    static readonly MediaFormat Mp4 = new(".mp4", "video/mp4", true, h => h.AsSpan().Slice(4, 4).SequenceEqual("ftyp"u8));
+    static readonly MediaFormat Webm = new(".webm", "video/webm", true, h => h.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x1A, 0x45, 0xDF, 0xA3]));
+    static readonly MediaFormat Png = new(".png", "image/png", true, h => h.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]));
+    static readonly MediaFormat Jpg = new(".jpg", "image/jpeg", true, IsJpeg);
+    static readonly MediaFormat Jpeg = new(".jpeg", "image/jpeg", true, IsJpeg);
     // A browser's PDF viewer runs the document's scripts: documents are downloaded, not shown.
-    private static readonly MediaFormat Pdf = new(".pdf", "application/pdf", false, h => h.AsSpan().StartsWith("%PDF-"u8));
-    private static readonly MediaFormat Asset = new(".asset", "application/zip", false, h => h.AsSpan().StartsWith("PK\u0003\u0004"u8));
+    static readonly MediaFormat Pdf = new(".pdf", "application/pdf", false, h => h.AsSpan().StartsWith("%PDF-"u8));
+    static readonly MediaFormat Asset = new(".asset", "application/zip", false, h => h.AsSpan().StartsWith("PK\u0003\u0004"u8));
 
     // Written by the server itself (the quiz, models inside archives), never taken from an upload.
-    private static readonly MediaFormat Json = new(".json", "application/json", false, _ => false);
-    private static readonly MediaFormat Glb = new(".glb", "model/gltf-binary", false, h => h.AsSpan().StartsWith("glTF"u8));
+    static readonly MediaFormat Json = new(".json", "application/json", false, _ => false);
+    static readonly MediaFormat Glb = new(".glb", "model/gltf-binary", false, h => h.AsSpan().StartsWith("glTF"u8));
 
-    private static readonly Dictionary<MediaKind, MediaFormat[]> ByKind = new()
+    static readonly Dictionary<MediaKind, MediaFormat[]> ByKind = new()
     {
         [MediaKind.Video] = [Mp4, Webm],
         [MediaKind.Picture] = [Png, Jpg, Jpeg],
@@ -42,7 +42,7 @@ public static class MediaFormats
         [MediaKind.ModelArchive] = [Asset],
     };
 
-    private static readonly Dictionary<string, MediaFormat> ByExtension =
+    static readonly Dictionary<string, MediaFormat> ByExtension =
         new[] { Mp4, Webm, Png, Jpg, Jpeg, Pdf, Asset, Json, Glb }.ToDictionary(f => f.Extension, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The format a stored file is served as, by its name; none for any other file.</summary>
@@ -71,9 +71,9 @@ public static class MediaFormats
         return head[..read];
     }
 
-    private static bool IsJpeg(byte[] h) => h.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+    static bool IsJpeg(byte[] h) => h.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
 
-    private static string Describe(MediaKind kind) => kind switch
+    static string Describe(MediaKind kind) => kind switch
     {
         MediaKind.Video => "video",
         MediaKind.Picture => "picture",

@@ -12,15 +12,15 @@ public sealed record PrintablePage(string ImageFile, string Caption);
 /// </summary>
 public static class PrintableCatalogue
 {
-    private const double PageWidth = 595.28;
-    private const double PageHeight = 841.89;
-    private const double MarginPoints = 36;
-    private const double CaptionPoints = 22;
-    private const double FontPoints = 11;
+    const double PageWidth = 595.28;
+    const double PageHeight = 841.89;
+    const double MarginPoints = 36;
+    const double CaptionPoints = 22;
+    const double FontPoints = 11;
     // JPEG keeps the PDF small; at this quality the printed texture keeps the detail the tracker needs.
-    private const int JpegQuality = 92;
+    const int JpegQuality = 92;
     // Objects 1 to 3: the catalogue, the page tree and the font; then three per page (image, drawing, page), then the title.
-    private const int FirstPageObject = 4;
+    const int FirstPageObject = 4;
 
     public static void Write(string title, IReadOnlyList<PrintablePage> pages, string pdfFile)
     {
@@ -93,7 +93,7 @@ public static class PrintableCatalogue
     }
 
     /// <summary>A PDF string in the font's Latin-1 encoding: what it lacks becomes "?", and the string's own delimiters are escaped.</summary>
-    private static string Escape(string text)
+    static string Escape(string text)
     {
         var escaped = new StringBuilder(text.Length);
         foreach (var c in text)

@@ -10,7 +10,7 @@ public static class CommonPasswords
 {
     public const string FileName = "common-passwords.json";
 
-    private static readonly Lazy<HashSet<string>> List = new(() =>
+    static readonly Lazy<HashSet<string>> List = new(() =>
         JsonSerializer.Deserialize<List<string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, FileName)))!
             .ToHashSet(StringComparer.OrdinalIgnoreCase));
 

@@ -8,7 +8,7 @@ namespace Mirebolt.ContentServer.Security;
 /// </summary>
 public sealed class HashingGate(int concurrency, TimeSpan longestWait)
 {
-    private readonly SemaphoreSlim _slots = new(concurrency, concurrency);
+    readonly SemaphoreSlim _slots = new(concurrency, concurrency);
 
     public async Task<T> Run<T>(Func<T> hash, CancellationToken cancel)
     {

@@ -21,9 +21,9 @@ public sealed record LoginRefusal(TimeSpan RetryAfter)
 /// </summary>
 public sealed class LoginThrottle(RateCounterStore counters, TimeProvider clock, LoginLimits limits, HashingGate hashing)
 {
-    private static readonly TimeSpan Window = TimeSpan.FromHours(1);
+    static readonly TimeSpan Window = TimeSpan.FromHours(1);
     // How long an address that signed in stays known to the account.
-    private static readonly TimeSpan KnownFor = TimeSpan.FromDays(30);
+    static readonly TimeSpan KnownFor = TimeSpan.FromDays(30);
 
     /// <summary>The attempt's reservation, or the refusal when its counter has used up this hour's failures.</summary>
     public (LoginAttempt? Attempt, LoginRefusal? Refusal) Reserve(string account, string address)
@@ -62,14 +62,14 @@ public sealed class LoginThrottle(RateCounterStore counters, TimeProvider clock,
         return matches;
     }
 
-    private (string Scope, string Subject) Counter(string account, string address, DateTimeOffset now) =>
+    (string Scope, string Subject) Counter(string account, string address, DateTimeOffset now) =>
         counters.WindowEnd("login-known", KnownSubject(account, address), now) is not null
             ? ("login-address", KnownSubject(account, address))
             : ("login-account", Normalised(account));
 
-    private static string KnownSubject(string account, string address) => Normalised(account) + " " + address;
+    static string KnownSubject(string account, string address) => Normalised(account) + " " + address;
 
-    private static string Normalised(string account) => account.Trim().ToLowerInvariant();
+    static string Normalised(string account) => account.Trim().ToLowerInvariant();
 }
 
 /// <param name="FailuresPerAccount">Failed logins per account and hour: from every address not yet known to it together, and from each known one.</param>

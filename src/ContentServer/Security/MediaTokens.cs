@@ -28,8 +28,8 @@ public sealed class MediaTokens(byte[] key)
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(token[(dot + 1)..]), Encoding.ASCII.GetBytes(expected));
     }
 
-    private string Mac(string mediaPath, string expiry) =>
+    string Mac(string mediaPath, string expiry) =>
         Base64Url(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(mediaPath + "\n" + expiry)));
 
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

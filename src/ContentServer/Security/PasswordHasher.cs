@@ -10,12 +10,12 @@ public static class PasswordHasher
     /// <summary>Today's recommended minimum for PBKDF2-HMAC-SHA512.</summary>
     public const int Iterations = 210_000;
 
-    private const string Scheme = "pbkdf2-sha512";
-    private const int SaltBytes = 16;
-    private const int HashBytes = 64;
+    const string Scheme = "pbkdf2-sha512";
+    const int SaltBytes = 16;
+    const int HashBytes = 64;
 
     // Compared against when the account does not exist, so both answers take the same time.
-    private static readonly Lazy<string> DummyHash = new(() => Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(16))));
+    static readonly Lazy<string> DummyHash = new(() => Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(16))));
 
     public static string Hash(string password)
     {
@@ -44,6 +44,6 @@ public static class PasswordHasher
         return false;
     }
 
-    private static byte[] Derive(string password, byte[] salt, int iterations) =>
+    static byte[] Derive(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA512, HashBytes);
 }

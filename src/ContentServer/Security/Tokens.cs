@@ -6,7 +6,7 @@ namespace Mirebolt.ContentServer.Security;
 /// <summary>Random bearer tokens (256 bits) and the hashes under which they are stored.</summary>
 public static class Tokens
 {
-    private const int TokenBytes = 32;
+    const int TokenBytes = 32;
 
     public static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenBytes));
 

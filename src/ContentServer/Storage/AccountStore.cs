@@ -102,5 +102,5 @@ public sealed class AccountStore(ContentDatabase database)
             ("$h", tokenHash), ("$now", now.ToUnixTimeSeconds()));
     }
 
-    private static UserRecord ReadUser(DbDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3));
+    static UserRecord ReadUser(DbDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3));
 }

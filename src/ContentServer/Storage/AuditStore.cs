@@ -8,7 +8,7 @@ public sealed record AssignedChecklist(ChecklistRecord Checklist, bool Done);
 /// <summary>Checklists as their assigned users see them, and the answers those users send.</summary>
 public sealed class AuditStore(ContentDatabase database)
 {
-    private const string Select =
+    const string Select =
         "SELECT k.id, k.title, k.body, k.marker_paths, a.done FROM checklists k " +
         "JOIN checklist_assignments a ON a.checklist_id = k.id WHERE k.configuration_id = $c AND a.user_id = $u";
 
@@ -47,7 +47,7 @@ public sealed class AuditStore(ContentDatabase database)
             ("$k", checklistId), ("$u", userId));
     }
 
-    private static AssignedChecklist Read(DbDataReader r) => new(
+    static AssignedChecklist Read(DbDataReader r) => new(
         new ChecklistRecord(r.GetInt64(0), r.GetString(1), r.GetString(2),
             JsonSerializer.Deserialize<List<string>>(r.GetString(3)) ?? []),
         r.GetInt64(4) != 0);

@@ -9,7 +9,7 @@ public sealed record AuditEntry(DateTimeOffset At, string Who, string Action, st
 /// </summary>
 public sealed class AuditTrailStore(ContentDatabase database)
 {
-    private const string Select = "SELECT at, who, action, catalogue, address FROM audit_trail";
+    const string Select = "SELECT at, who, action, catalogue, address FROM audit_trail";
 
     /// <param name="organisationId">the organisation the publisher acted in, which lists the row among its own</param>
     public void Add(AuditEntry entry, long? organisationId)
@@ -41,6 +41,6 @@ public sealed class AuditTrailStore(ContentDatabase database)
         return db.Query($"{Select} WHERE who = $w ORDER BY at DESC, id DESC LIMIT $n", Read, ("$w", email), ("$n", limit));
     }
 
-    private static AuditEntry Read(System.Data.Common.DbDataReader r) =>
+    static AuditEntry Read(System.Data.Common.DbDataReader r) =>
         new(DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetString(4));
 }

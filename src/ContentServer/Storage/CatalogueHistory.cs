@@ -76,9 +76,9 @@ public sealed class CatalogueHistory(ContentDatabase database)
         return number;
     }
 
-    private static DraftRecord ReadDraft(System.Data.Common.DbDataReader r) =>
+    static DraftRecord ReadDraft(System.Data.Common.DbDataReader r) =>
         new(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(4)));
 
-    private static VersionRecord ReadVersion(System.Data.Common.DbDataReader r) =>
+    static VersionRecord ReadVersion(System.Data.Common.DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(4)));
 }

@@ -1,12 +1,12 @@
-using System.Text.Json;
 using System.Data.Common;
+using System.Text.Json;
 
 namespace Mirebolt.ContentServer.Storage;
 
 /// <summary>Reads the published catalogues: configurations, categories, markers, contents and client keys.</summary>
 public sealed class CatalogueStore(ContentDatabase database)
 {
-    private const string ConfigurationColumns =
+    const string ConfigurationColumns =
         "id, slug, nome, image_path, public_key, secret_key, applicazione, salt, photo, video, qrcode, multilingua, " +
         "lingua_default, lingue, categorie, login, statistics, likes, document_path, published";
 

@@ -23,7 +23,7 @@ public sealed class CatalogueWriter(ContentDatabase database)
         return configurationId;
     }
 
-    private static void WriteCategories(Db db, long configurationId, IReadOnlyList<CategoryDraft> categories)
+    static void WriteCategories(Db db, long configurationId, IReadOnlyList<CategoryDraft> categories)
     {
         db.Execute("DELETE FROM categories WHERE configuration_id = $c", ("$c", configurationId));
         var position = 0;
@@ -34,7 +34,7 @@ public sealed class CatalogueWriter(ContentDatabase database)
         }
     }
 
-    private static Dictionary<string, long> WriteMarkers(Db db, long configurationId, IReadOnlyList<MarkerDraft> markers)
+    static Dictionary<string, long> WriteMarkers(Db db, long configurationId, IReadOnlyList<MarkerDraft> markers)
     {
         var ids = new Dictionary<string, long>(StringComparer.Ordinal);
         var position = 0;
@@ -57,7 +57,7 @@ public sealed class CatalogueWriter(ContentDatabase database)
         return ids;
     }
 
-    private static Dictionary<string, long> WriteChecklists(Db db, long configurationId, IReadOnlyList<ChecklistDraft> checklists)
+    static Dictionary<string, long> WriteChecklists(Db db, long configurationId, IReadOnlyList<ChecklistDraft> checklists)
     {
         var existing = db.Query("SELECT title, id FROM checklists WHERE configuration_id = $c", r => (r.GetString(0), r.GetInt64(1)),
             ("$c", configurationId)).ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
@@ -82,7 +82,7 @@ public sealed class CatalogueWriter(ContentDatabase database)
     }
 
     /// <summary>An assignee published again keeps their answers; "done" only seeds a new assignment.</summary>
-    private static void WriteAssignments(Db db, long checklistId, ChecklistDraft checklist)
+    static void WriteAssignments(Db db, long checklistId, ChecklistDraft checklist)
     {
         var userIds = new List<long>();
         foreach (var assignee in checklist.Assignees)
@@ -97,7 +97,7 @@ public sealed class CatalogueWriter(ContentDatabase database)
             [("$k", checklistId), .. Values(userIds)]);
     }
 
-    private static void WriteContents(Db db, long configurationId, IReadOnlyList<ContentDraft> contents,
+    static void WriteContents(Db db, long configurationId, IReadOnlyList<ContentDraft> contents,
         Dictionary<string, long> markerIds, Dictionary<string, long> checklistIds)
     {
         // A row keeps its id when the same marker shows the same thing again.
@@ -133,20 +133,20 @@ public sealed class CatalogueWriter(ContentDatabase database)
         DeleteOthers(db, "contents", configurationId, kept);
     }
 
-    private static string Identity(long markerId, string tipo, string? mediaPath, string? url, long? checklistId, string lingua) =>
+    static string Identity(long markerId, string tipo, string? mediaPath, string? url, long? checklistId, string lingua) =>
         JsonSerializer.Serialize(new object?[] { markerId, tipo, mediaPath, url, checklistId, lingua });
 
     /// <summary>Removes the configuration's rows of a table other than the given ids (the table name is ours, never input).</summary>
-    private static void DeleteOthers(Db db, string table, long configurationId, ICollection<long> keep) =>
+    static void DeleteOthers(Db db, string table, long configurationId, ICollection<long> keep) =>
         db.Execute($"DELETE FROM {table} WHERE configuration_id = $c AND id NOT IN ({Placeholders(keep.Count)})",
             [("$c", configurationId), .. Values(keep)]);
 
     // Ids start at 1, so -1 stands for "none kept".
-    private static string Placeholders(int count) => count == 0 ? "-1" : string.Join(", ", Enumerable.Range(0, count).Select(i => "$v" + i));
+    static string Placeholders(int count) => count == 0 ? "-1" : string.Join(", ", Enumerable.Range(0, count).Select(i => "$v" + i));
 
-    private static IEnumerable<(string, object?)> Values(IEnumerable<long> ids) => ids.Select((id, i) => ("$v" + i, (object?)id));
+    static IEnumerable<(string, object?)> Values(IEnumerable<long> ids) => ids.Select((id, i) => ("$v" + i, (object?)id));
 
-    private static long UpsertConfiguration(Db db, ConfigurationRecord c, int position)
+    static long UpsertConfiguration(Db db, ConfigurationRecord c, int position)
     {
         (string, object?)[] values =
         [

@@ -7,7 +7,7 @@ public sealed class DatabaseMediaStore(ContentDatabase database) : MediaStore
 {
     // Files up to this size are read whole before the answer starts, so a replica lost mid-answer has sent nothing
     // and the balancer can still retry; larger ones (videos) stream in slices, and players resume them by range.
-    private const long WholeReadBytes = 1024 * 1024;
+    const long WholeReadBytes = 1024 * 1024;
 
     public override long Import(string sourceFile, string relativePath)
     {

@@ -4,10 +4,10 @@ namespace Mirebolt.ContentServer.Storage;
 /// Reads a media row in slices as the response is written, so a video is neither loaded whole into memory
 /// nor read again for every range.
 /// </summary>
-internal sealed class DatabaseMediaStream(ContentDatabase database, string path, long length) : Stream
+sealed class DatabaseMediaStream(ContentDatabase database, string path, long length) : Stream
 {
     // Larger slices mean fewer round trips; smaller ones less memory per response.
-    private const int SliceBytes = 256 * 1024;
+    const int SliceBytes = 256 * 1024;
 
     public override bool CanRead => true;
     public override bool CanSeek => true;

@@ -8,9 +8,9 @@ namespace Mirebolt.ContentServer.Storage;
 /// </summary>
 public sealed class Db : IDisposable
 {
-    private readonly DbConnection _connection;
-    private readonly Func<string, string> _names;
-    private DbTransaction? _transaction;
+    readonly DbConnection _connection;
+    readonly Func<string, string> _names;
+    DbTransaction? _transaction;
 
     /// <param name="names">Rewrites the parameter names of a statement and of its values for a driver that spells them otherwise.</param>
     public Db(DbConnection connection, Func<string, string>? names = null)
@@ -71,7 +71,7 @@ public sealed class Db : IDisposable
         _connection.Dispose();
     }
 
-    private DbCommand Command(string sql, (string Name, object? Value)[] args)
+    DbCommand Command(string sql, (string Name, object? Value)[] args)
     {
         var command = _connection.CreateCommand();
         command.CommandText = _names(sql);

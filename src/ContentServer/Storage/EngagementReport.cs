@@ -21,13 +21,13 @@ public sealed record ChecklistResult(string Checklist, string Result);
 /// <summary>What the readers of a catalogue did, within a time range, for the publisher console.</summary>
 public sealed class EngagementReport(ContentDatabase database)
 {
-    private const long SecondsPerDay = 86_400;
+    const long SecondsPerDay = 86_400;
 
     // A content's label in tables and charts: its marker, its type and its file or address.
-    private const string ContentLabel =
+    const string ContentLabel =
         "m.name || ' · ' || c.tipo || COALESCE(' · ' || c.media_path, ' · ' || c.url, ' · ' || k.title, '')";
 
-    private const string ContentJoin =
+    const string ContentJoin =
         "FROM contents c JOIN markers m ON m.id = c.marker_id LEFT JOIN checklists k ON k.id = c.checklist_id";
 
     /// <summary>Views per marker and day; sums over markers give the catalogue's line.</summary>

@@ -72,7 +72,7 @@ public sealed class FolderMediaStore : MediaStore
             : 0;
     }
 
-    private string FullPath(string relativePath)
+    string FullPath(string relativePath)
     {
         var full = Path.GetFullPath(Path.Combine(Root, Checked(relativePath)));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))

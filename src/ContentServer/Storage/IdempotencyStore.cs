@@ -20,8 +20,8 @@ public sealed class IdempotencyStore(ContentDatabase database, TimeProvider cloc
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(24);
     public static readonly TimeSpan ClaimLease = TimeSpan.FromMinutes(1);
-    private const int ClaimsPerSweep = 500;
-    private int _claims;
+    const int ClaimsPerSweep = 500;
+    int _claims;
 
     public (ClaimResult Result, StoredAnswer? Answer) Claim(string key)
     {

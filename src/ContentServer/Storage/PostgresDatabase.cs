@@ -16,11 +16,11 @@ namespace Mirebolt.ContentServer.Storage;
 public sealed partial class PostgresDatabase : ContentDatabase
 {
     // The statements are constants or built from a few shapes, so their translations are kept.
-    private static readonly ConcurrentDictionary<string, string> Names = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, string> Names = new(StringComparer.Ordinal);
 
-    private const string UniqueViolation = "23505";
-    private const string MigrationLock = "schema-migration";
-    private NpgsqlDataSource _dataSource;
+    const string UniqueViolation = "23505";
+    const string MigrationLock = "schema-migration";
+    NpgsqlDataSource _dataSource;
 
     public PostgresDatabase(string connectionString)
     {
@@ -57,7 +57,7 @@ public sealed partial class PostgresDatabase : ContentDatabase
 
     public override void Dispose() => _dataSource.Dispose();
 
-    private void Migrate() => Exclusively(MigrationLock, () =>
+    void Migrate() => Exclusively(MigrationLock, () =>
     {
         using var db = Connect();
         db.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
@@ -73,11 +73,11 @@ public sealed partial class PostgresDatabase : ContentDatabase
     });
 
     /// <summary>Npgsql names parameters "@name": "$name" becomes that (our statements hold no dollar quoting).</summary>
-    private static string NpgsqlNames(string sql) => Names.GetOrAdd(sql, s => DollarName().Replace(s, "@$1"));
+    static string NpgsqlNames(string sql) => Names.GetOrAdd(sql, s => DollarName().Replace(s, "@$1"));
 
     [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
     private static partial Regex DollarName();
 
-    private static long LockKey(string name) =>
+    static long LockKey(string name) =>
         BinaryPrimitives.ReadInt64BigEndian(SHA256.HashData(Encoding.UTF8.GetBytes("mirebolt:" + name)));
 }

@@ -5,7 +5,7 @@ namespace Mirebolt.ContentServer.Storage;
 /// match the SQLite ones (flags and times as integers, so the stores read both alike), plus the media and
 /// the outbox, which live on disk beside an SQLite file.
 /// </summary>
-internal static class PostgresSchema
+static class PostgresSchema
 {
     public static readonly IReadOnlyList<string> Migrations =
     [

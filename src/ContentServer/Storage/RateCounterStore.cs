@@ -10,8 +10,8 @@ public sealed record CounterTicket(string Scope, string Subject, long ExpiresAt,
 public sealed class RateCounterStore(ContentDatabase database)
 {
     // Expired rows are swept now and then rather than on every call.
-    private const int TakesPerSweep = 1000;
-    private int _takes;
+    const int TakesPerSweep = 1000;
+    int _takes;
 
     /// <summary>
     /// Takes <paramref name="units"/> of the subject's counter in the scope, all or none; none (null) when they do not fit

@@ -5,7 +5,7 @@ namespace Mirebolt.ContentServer.Storage;
 /// <summary>The server's own random keys, made once and shared by every process on the same database.</summary>
 public sealed class SecretStore(ContentDatabase database)
 {
-    private const int KeyBytes = 32;
+    const int KeyBytes = 32;
 
     /// <summary>The key of that name; the first process to ask makes it, the others read the same one.</summary>
     public byte[] Key(string name)

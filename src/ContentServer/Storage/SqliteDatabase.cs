@@ -7,9 +7,9 @@ namespace Mirebolt.ContentServer.Storage;
 /// <summary>The embedded default: one SQLite file, with the media and the outbox in folders beside it.</summary>
 public sealed class SqliteDatabase : ContentDatabase
 {
-    private const int ConstraintError = 19;
-    private static readonly Lock ExclusiveLock = new();
-    private readonly string _connectionString;
+    const int ConstraintError = 19;
+    static readonly Lock ExclusiveLock = new();
+    readonly string _connectionString;
 
     public SqliteDatabase(string file)
     {
@@ -63,7 +63,7 @@ public sealed class SqliteDatabase : ContentDatabase
         SqliteConnection.ClearPool(connection);
     }
 
-    private SqliteConnection Open()
+    SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
@@ -72,7 +72,7 @@ public sealed class SqliteDatabase : ContentDatabase
         return connection;
     }
 
-    private void Migrate()
+    void Migrate()
     {
         using var connection = Open();
         Execute(connection, "PRAGMA journal_mode = WAL;");
@@ -91,7 +91,7 @@ public sealed class SqliteDatabase : ContentDatabase
         }
     }
 
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -99,7 +99,7 @@ public sealed class SqliteDatabase : ContentDatabase
         command.ExecuteNonQuery();
     }
 
-    private static object? Scalar(SqliteConnection connection, string sql, SqliteTransaction transaction)
+    static object? Scalar(SqliteConnection connection, string sql, SqliteTransaction transaction)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;

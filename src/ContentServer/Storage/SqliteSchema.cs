@@ -1,7 +1,7 @@
 namespace Mirebolt.ContentServer.Storage;
 
 /// <summary>The SQLite schema as an ordered list of migrations; the file's user_version counts those applied.</summary>
-internal static class SqliteSchema
+static class SqliteSchema
 {
     public static readonly IReadOnlyList<string> Migrations =
     [

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Mirebolt.Platform.Desktop;
 
 /// <summary>Hands the recorder every drawn frame, after drawing; lives across scene changes while a recording runs.</summary>
-internal sealed class FrameGrabber : Component
+sealed class FrameGrabber : Component
 {
     internal FfmpegScreenRecorder? Recorder;
 

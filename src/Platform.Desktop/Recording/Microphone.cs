@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Mirebolt.Platform.Desktop;
 
 /// <summary>Finds the default microphone as an ffmpeg input: PulseAudio where a sound server runs, else ALSA's default device.</summary>
-internal static class Microphone
+static class Microphone
 {
     static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(5);
 

@@ -8,7 +8,7 @@ namespace Mirebolt.Platform.Desktop;
 /// One ffmpeg child process turning raw RGBA frames (and a microphone input, when given) into an MP4 file.
 /// Frames are written on a thread of its own; when the encoder falls behind, frames are dropped, never the app.
 /// </summary>
-internal sealed class VideoEncoder
+sealed class VideoEncoder
 {
     // about a third of a second of frames may wait for the encoder before frames are dropped
     const int QueuedFrames = 8;

@@ -7,7 +7,7 @@ namespace Mirebolt.Platform;
 /// directory is read, every entry's name, declared size and ratio before anything is inflated, and inflating stops
 /// at the limit whatever the headers claim.
 /// </summary>
-internal static class AssetArchiveReader
+static class AssetArchiveReader
 {
     const string ModelExtension = ".glb";
     const int ChunkBytes = 81920;

@@ -1,7 +1,7 @@
 namespace Mirebolt.Platform;
 
 /// <summary>Runs a component hook; an exception there is logged and ends only that call, never the frame.</summary>
-internal static class Hooks
+static class Hooks
 {
     /// <param name="hook">Called with the component; a static lambda, so that no call allocates.</param>
     public static void Run(Component component, string name, Action<Component> hook)

@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Mirebolt.Platform;
 
 /// <summary>Deep copies of object trees: components with their field values, references into the tree remapped.</summary>
-internal static class Instantiation
+static class Instantiation
 {
     static readonly Dictionary<Type, FieldInfo[]> FieldsByType = [];
 

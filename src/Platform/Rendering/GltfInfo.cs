@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace Mirebolt.Platform;
 
 /// <summary>What picking and animation timing need from a .glb, read from its JSON chunk alone.</summary>
-internal sealed record GltfInfo(Bounds Bounds, IReadOnlyList<ModelAnimationInfo> Animations)
+sealed record GltfInfo(Bounds Bounds, IReadOnlyList<ModelAnimationInfo> Animations)
 {
     const uint Magic = 0x46546C67; // "glTF"
     const uint JsonChunk = 0x4E4F534A; // "JSON"

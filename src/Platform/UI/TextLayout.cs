@@ -1,7 +1,7 @@
 namespace Mirebolt.Platform;
 
 /// <summary>Breaks text into lines: at new lines, and at spaces (or inside a long word) where wrapping is on.</summary>
-internal static class TextLayout
+static class TextLayout
 {
     public static List<string> Lines(string text, float fontSize, FontStyle style, float maxWidth, bool wrap)
     {

@@ -76,7 +76,7 @@ public sealed class UIEvent<T> : IInstanceCopy
     }
 }
 
-internal static class ListenerCopy
+static class ListenerCopy
 {
     /// <summary>The same method on the copy of its target, when the target was copied; else the listener itself.</summary>
     public static TDelegate Rebind<TDelegate>(TDelegate listener, Func<object?, object?> remap) where TDelegate : Delegate

@@ -6,7 +6,7 @@ namespace Mirebolt.Platform;
 /// Measure and arrange over the rectangles of a canvas: widths first (fitters, then groups, top down), then
 /// heights (which may depend on widths, as wrapped text does), then the window matrices and clips.
 /// </summary>
-internal static class UiLayout
+static class UiLayout
 {
     public readonly record struct Sizes(float Min, float Preferred, float Flexible);
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Mirebolt.Platform;
 
 /// <summary>Where the pointer and the keyboard focus stand in one world's UI, from frame to frame.</summary>
-internal sealed class UiPointerState
+sealed class UiPointerState
 {
     public int LastFrame = -1;
     public Selectable? Pressed;

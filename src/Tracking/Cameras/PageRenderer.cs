@@ -1,5 +1,5 @@
-using OpenCvSharp;
 using Mirebolt.Tracking.Vision;
+using OpenCvSharp;
 
 namespace Mirebolt.Tracking.Cameras;
 

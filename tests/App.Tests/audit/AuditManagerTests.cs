@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Mirebolt.TestKit;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 using RestClient = MireboltLib.API.API;
 

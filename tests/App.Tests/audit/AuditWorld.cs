@@ -1,11 +1,11 @@
 using System.Text.Json;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
 using MireboltLib.Audit;
 using OpenCvSharp;
 using LogLevel = Mirebolt.Platform.LogLevel;
-using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Audit;
 

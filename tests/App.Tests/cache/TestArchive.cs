@@ -4,7 +4,7 @@ using System.Text;
 namespace Mirebolt.App.Tests.Cache;
 
 /// <summary>An asset archive of models that hold only their glTF JSON chunk, written for a test.</summary>
-internal static class TestArchive
+static class TestArchive
 {
     public static void Write(string path, params string[] modelNames) => File.WriteAllBytes(path, Bytes(animated: false, modelNames));
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Mirebolt.App;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
-using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Contents;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mirebolt.App;
 using Mirebolt.Platform;
-using Mirebolt.Tracking;
 using Mirebolt.TestKit;
+using Mirebolt.Tracking;
 
 namespace Mirebolt.App.Tests.Contents;
 

@@ -1,6 +1,6 @@
 using Mirebolt.Platform;
-using static Mirebolt.App.Tests.Engagement.EngagementWorld;
 using Mirebolt.TestKit;
+using static Mirebolt.App.Tests.Engagement.EngagementWorld;
 
 namespace Mirebolt.App.Tests.Engagement;
 

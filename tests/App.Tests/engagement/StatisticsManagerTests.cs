@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Mirebolt.Platform;
-using static Mirebolt.App.Tests.Engagement.EngagementWorld;
 using Mirebolt.TestKit;
+using static Mirebolt.App.Tests.Engagement.EngagementWorld;
 
 namespace Mirebolt.App.Tests.Engagement;
 

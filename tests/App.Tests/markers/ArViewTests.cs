@@ -1,7 +1,7 @@
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
-using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Markers;
 

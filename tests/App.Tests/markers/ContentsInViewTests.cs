@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using Mirebolt.App.Tests.Cache;
 using Mirebolt.Platform;
-using Mirebolt.Tracking;
 using Mirebolt.TestKit;
+using Mirebolt.Tracking;
 
 namespace Mirebolt.App.Tests.Markers;
 

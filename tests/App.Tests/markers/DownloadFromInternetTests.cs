@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Mirebolt.Platform;
-using Mirebolt.Tracking;
 using Mirebolt.TestKit;
+using Mirebolt.Tracking;
 
 namespace Mirebolt.App.Tests.Markers;
 

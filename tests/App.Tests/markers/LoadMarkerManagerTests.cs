@@ -1,6 +1,6 @@
 using Mirebolt.Platform;
-using Mirebolt.Tracking;
 using Mirebolt.TestKit;
+using Mirebolt.Tracking;
 
 namespace Mirebolt.App.Tests.Markers;
 

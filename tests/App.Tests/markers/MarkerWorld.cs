@@ -1,8 +1,8 @@
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
 using OpenCvSharp;
-using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Markers;
 

@@ -1,9 +1,9 @@
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
 using Mirebolt.Tracking.Vision;
 using OpenCvSharp;
-using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Markers;
 

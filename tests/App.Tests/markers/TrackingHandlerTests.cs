@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
 using Mirebolt.Platform;
-using Mirebolt.Tracking;
 using Mirebolt.TestKit;
+using Mirebolt.Tracking;
 
 namespace Mirebolt.App.Tests.Markers;
 

@@ -3,8 +3,8 @@ namespace Mirebolt.ContentServer.Tests.Support;
 /// <summary>A clock the test moves by hand, for session expiry and the hourly login limit.</summary>
 public sealed class ManualClock : TimeProvider
 {
-    private DateTimeOffset _now = new(2025, 3, 1, 9, 0, 0, TimeSpan.Zero);
-    private readonly Lock _lock = new();
+    DateTimeOffset _now = new(2025, 3, 1, 9, 0, 0, TimeSpan.Zero);
+    readonly Lock _lock = new();
 
     public override DateTimeOffset GetUtcNow()
     {

@@ -56,7 +56,7 @@ public class ServerFixture : IAsyncLifetime
         await Listen();
     }
 
-    private async Task Listen()
+    async Task Listen()
     {
         await ContentServerHost.StartAsync(App);
         Port = ContentServerHost.ListeningPort(App);

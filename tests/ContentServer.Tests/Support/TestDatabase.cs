@@ -11,10 +11,10 @@ public sealed class TestDatabase : IDisposable
 {
     public const string ServerVariable = "MIREBOLT_TEST_POSTGRES";
 
-    private readonly string? _admin;
-    private readonly string? _name;
+    readonly string? _admin;
+    readonly string? _name;
 
-    private TestDatabase(string? admin, string? name, string? connectionString)
+    TestDatabase(string? admin, string? name, string? connectionString)
     {
         _admin = admin;
         _name = name;
@@ -48,7 +48,7 @@ public sealed class TestDatabase : IDisposable
     }
 
     // The name is made here from a GUID, never taken from input; CREATE DATABASE takes no parameters.
-    private static void Run(string connectionString, string sql)
+    static void Run(string connectionString, string sql)
     {
         using var connection = new NpgsqlConnection(connectionString);
         connection.Open();

@@ -4,7 +4,7 @@ using System.Text;
 namespace Mirebolt.Platform.Tests.Assets;
 
 /// <summary>Zips written for a test, and the smallest .glb a model can be read from.</summary>
-internal static class TestArchives
+static class TestArchives
 {
     public static string Write(string folder, params (string Name, byte[] Bytes)[] entries)
     {

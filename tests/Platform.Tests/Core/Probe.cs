@@ -4,7 +4,7 @@ using Mirebolt.Platform;
 namespace Mirebolt.Platform.Tests.Core;
 
 /// <summary>A component that writes every hook it receives into a shared journal.</summary>
-internal sealed class Probe : Component
+sealed class Probe : Component
 {
     public List<string> Journal = [];
     public string Tag = "p";
@@ -19,7 +19,7 @@ internal sealed class Probe : Component
 }
 
 /// <summary>A component that only runs routines.</summary>
-internal sealed class Runner : Component
+sealed class Runner : Component
 {
     public static IEnumerator Record(List<string> journal, params object?[] waits)
     {

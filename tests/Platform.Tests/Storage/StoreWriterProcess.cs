@@ -4,7 +4,7 @@ using Mirebolt.Platform;
 /// Runs inside a child process started with this assembly as a startup hook: saves the store at the given path
 /// over and over, printing each generation saved, until it is killed.
 /// </summary>
-internal static class StartupHook
+static class StartupHook
 {
     public const string PathVariable = "MIREBOLT_TEST_STORE_WRITER";
 
