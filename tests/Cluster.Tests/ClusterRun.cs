@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.Cluster.Tests;
 
@@ -13,7 +12,7 @@ public sealed class ClusterRun : IDisposable
 
     public ClusterRun(int replicas)
     {
-        Port = FreePort();
+        Port = FreePorts.Next();
         Script(StartLimit, "--replicas", replicas.ToString(), "--port", Port.ToString(), "--state", _state, "--no-demo");
     }
 
@@ -130,13 +129,6 @@ public sealed class ClusterRun : IDisposable
             throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed:\n{output.Result}\n{errors.Result}");
         }
         return output.Result;
-    }
-
-    static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     static string ServerDll

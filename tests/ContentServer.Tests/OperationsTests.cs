@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
 using Mirebolt.ContentServer.Hosting;
+using Mirebolt.TestKit;
 using Npgsql;
 using static Mirebolt.ContentServer.Tests.Support.ServerFixture;
 
@@ -115,15 +116,8 @@ public sealed class OperationsTests(OperationsTests.MetricsServer server) : ICla
 
     public sealed class MetricsServer : ServerFixture
     {
-        public int MetricsPort { get; } = FreePort();
+        public int MetricsPort { get; } = FreePorts.Next();
 
         protected override ServerOptions Adjust(ServerOptions options) => options with { Metrics = new MetricsOptions { Port = MetricsPort } };
-
-        static int FreePort()
-        {
-            using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
-            listener.Start();
-            return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        }
     }
 }

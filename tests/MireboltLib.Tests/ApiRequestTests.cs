@@ -1,15 +1,16 @@
 using System.Text;
 using MireboltLib.API;
 using RestClient = MireboltLib.API.API;
+using Mirebolt.TestKit;
 
 namespace MireboltLib.Tests;
 
 public sealed class ApiRequestTests : IAsyncLifetime
 {
-    StubServer _server = null!;
+    HandlerServer _server = null!;
     readonly RestClient _api = new(TimeSpan.FromSeconds(30));
 
-    public async Task InitializeAsync() => _server = await StubServer.StartAsync();
+    public async Task InitializeAsync() => _server = await HandlerServer.StartAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -63,7 +64,7 @@ public sealed class ApiRequestTests : IAsyncLifetime
     [Fact]
     public async Task GetResourceAsString_Conf_StandsInForTheDefaults()
     {
-        _api.SetCredentials(StubServer.ClosedUrl(), "default", "default");
+        _api.SetCredentials(HandlerServer.ClosedUrl(), "default", "default");
         var conf = new ConfigurationData { Url = _server.BaseUrl, PublicKey = "p", SecretKey = "s" };
 
         await _api.GetResourceAsString("audit/start", conf: conf);
@@ -115,7 +116,7 @@ public sealed class ApiRequestTests : IAsyncLifetime
     [Fact]
     public async Task GetResourceAsString_NothingListening_FailsAsNetworkingError()
     {
-        _api.SetCredentials(StubServer.ClosedUrl(), "", "");
+        _api.SetCredentials(HandlerServer.ClosedUrl(), "", "");
 
         var e = await Assert.ThrowsAsync<MireboltNetworkException>(() => _api.GetResourceAsString("audit/schede"));
         Assert.Equal("Networking error", e.Message);
@@ -134,7 +135,7 @@ public sealed class ApiRequestTests : IAsyncLifetime
     [InlineData("""{"count":3,"NAME":"a","values":[1,2],"Other":true}""")]
     public async Task GenericRequest_MembersMatchedExactlyOrIgnoringCase(string json)
     {
-        _server.Handler = c => StubServer.Json(c, json);
+        _server.Handler = c => HandlerServer.Json(c, json);
         _api.SetCredentials(_server.BaseUrl, "", "");
 
         var reply = await _api.GenericRequest<Reply>("audit/schede");
@@ -147,7 +148,7 @@ public sealed class ApiRequestTests : IAsyncLifetime
     [Fact]
     public async Task GenericRequest_ExactNameWinsOverOneDifferingInCase()
     {
-        _server.Handler = c => StubServer.Json(c, """{"name":"lower","Name":"exact"}""");
+        _server.Handler = c => HandlerServer.Json(c, """{"name":"lower","Name":"exact"}""");
         _api.SetCredentials(_server.BaseUrl, "", "");
 
         Assert.Equal("exact", (await _api.GenericRequest<Reply>("x"))!.Name);
@@ -159,7 +160,7 @@ public sealed class ApiRequestTests : IAsyncLifetime
         _api.SetCredentials(_server.BaseUrl, "", "");
         Assert.Null(await _api.GenericRequest<Reply>("x"));
 
-        _server.Handler = c => StubServer.Json(c, "{not json");
+        _server.Handler = c => HandlerServer.Json(c, "{not json");
         await Assert.ThrowsAnyAsync<System.Text.Json.JsonException>(() => _api.GenericRequest<Reply>("x"));
     }
 

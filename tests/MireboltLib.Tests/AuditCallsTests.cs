@@ -5,6 +5,7 @@ using MireboltLib.Audit;
 using MireboltLib.Threading;
 using static MireboltLib.AuditData;
 using RestClient = MireboltLib.API.API;
+using Mirebolt.TestKit;
 
 namespace MireboltLib.Tests;
 
@@ -12,7 +13,7 @@ public sealed class AuditCallsTests : IAsyncLifetime
 {
     const string Body = """[{"Text":"Pulito?","Type":"Domanda","Items":[{"Text":"Sì","Type":"Risposta"}]}]""";
 
-    StubServer _server = null!;
+    HandlerServer _server = null!;
     MainLoop? _mainLoop;
 
     /// <summary>Made inside the test, after the server has started on the test framework's context.</summary>
@@ -20,7 +21,7 @@ public sealed class AuditCallsTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await StubServer.StartAsync();
+        _server = await HandlerServer.StartAsync();
         RestClient.Instance.SetCredentials(_server.BaseUrl + "/", "pub", "sec");
     }
 
@@ -35,7 +36,7 @@ public sealed class AuditCallsTests : IAsyncLifetime
 
     void AnswerChecklists(params string[] schede) =>
         _server.Handler = c => c.Request.Path.StartsWithSegments("/api")
-            ? StubServer.Json(c, $$"""{"schede":[{{string.Join(",", schede)}}]}""")
+            ? HandlerServer.Json(c, $$"""{"schede":[{{string.Join(",", schede)}}]}""")
             : Task.CompletedTask;
 
     public static TheoryData<string, Func<RestClient, Task>, string[], string[]> Calls => new()
@@ -74,7 +75,7 @@ public sealed class AuditCallsTests : IAsyncLifetime
     [InlineData("""{"schede":[{"id":1,"title":"x","content":"[{\"Text\":\"q\",\"Type\":\"Domanda\"}]","markers":[]}]}""")]
     public async Task GetAuditAsync_UnreadableAnswer_Fails(string json)
     {
-        _server.Handler = c => StubServer.Json(c, json);
+        _server.Handler = c => HandlerServer.Json(c, json);
 
         await Assert.ThrowsAsync<JsonException>(() => RestClient.Instance.GetAuditAsync("a@b.it", "tok"));
     }
@@ -217,7 +218,7 @@ public sealed class AuditCallsTests : IAsyncLifetime
     [Fact]
     public async Task SendStop_ServerDown_FailsTheTaskAndLogs()
     {
-        RestClient.Instance.SetCredentials(StubServer.ClosedUrl(), "", "");
+        RestClient.Instance.SetCredentials(HandlerServer.ClosedUrl(), "", "");
         var errors = new List<string>();
         void Watch(LogLevel level, string line) => errors.Add(line);
         Log.LineWritten += Watch;

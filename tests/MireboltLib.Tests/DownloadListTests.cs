@@ -1,18 +1,19 @@
 using System.Collections.Concurrent;
 using RestClient = MireboltLib.API.API;
+using Mirebolt.TestKit;
 
 namespace MireboltLib.Tests;
 
 public sealed class DownloadListTests : IAsyncLifetime
 {
-    StubServer _server = null!;
+    HandlerServer _server = null!;
     readonly RestClient _api = new(TimeSpan.FromSeconds(30));
     int _inFlight;
     int _mostInFlight;
 
     public async Task InitializeAsync()
     {
-        _server = await StubServer.StartAsync();
+        _server = await HandlerServer.StartAsync();
         _server.Handler = async c =>
         {
             var now = Interlocked.Increment(ref _inFlight);

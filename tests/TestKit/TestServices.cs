@@ -1,14 +1,10 @@
-using System.Runtime.CompilerServices;
 using Mirebolt.Platform;
-using Mirebolt.Platform.Desktop;
 
 namespace Mirebolt.TestKit;
 
-/// <summary>The headless services with a real image codec, installed before any test of an assembly runs.</summary>
+/// <summary>The headless services, installed before any test of an assembly runs.</summary>
 public static class TestServices
 {
-    public static PlatformServices Headless() => new() { ImageCodec = new OpenCvImageCodec() };
-
-    /// <summary>Call from a module initializer of the test assembly.</summary>
-    public static void Install() => PlatformServices.Install(Headless());
+    /// <summary>The engine's own headless services: no image codec, so nothing native is loaded.</summary>
+    public static void Install() => PlatformServices.Install(new PlatformServices());
 }

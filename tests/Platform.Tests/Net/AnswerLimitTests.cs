@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Net;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Net;
 

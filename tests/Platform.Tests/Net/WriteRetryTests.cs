@@ -1,4 +1,5 @@
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Net;
 

@@ -3,10 +3,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Mirebolt.Platform.Tests.Net;
+namespace Mirebolt.TestKit;
 
-/// <summary>A minimal HTTP/1.1 server on 127.0.0.1 and a free port: one request per connection, answered by a handler.</summary>
-sealed class LoopbackServer : IDisposable
+/// <summary>A raw HTTP/1.1 server for faults at the byte level (cut bodies, hangs, slow pieces) on 127.0.0.1 and a free port: one request per connection, answered by a handler.</summary>
+public sealed class LoopbackServer : IDisposable
 {
     public sealed record Request(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
     {
@@ -43,14 +43,7 @@ sealed class LoopbackServer : IDisposable
     public string Url(string path = "") => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/{path}";
 
     /// <summary>An address where nothing listens.</summary>
-    public static string ClosedPortUrl()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}/";
-    }
+    public static string ClosedPortUrl() => $"http://127.0.0.1:{FreePorts.Next()}/";
 
     public void Dispose()
     {

@@ -8,10 +8,10 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace MireboltLib.Tests;
+namespace Mirebolt.TestKit;
 
-/// <summary>An HTTP server on 127.0.0.1 and a free port that records every request and answers through <see cref="Handler"/>.</summary>
-sealed class StubServer : IAsyncDisposable
+/// <summary>An ASP.NET Core server on 127.0.0.1 and a free port that records every request and answers through <see cref="Handler"/>.</summary>
+public sealed class HandlerServer : IAsyncDisposable
 {
     public sealed record Request(string Method, string Path, string Body, IReadOnlyDictionary<string, string> Form)
     {
@@ -21,7 +21,7 @@ sealed class StubServer : IAsyncDisposable
 
     readonly WebApplication _app;
 
-    StubServer(WebApplication app, string baseUrl)
+    HandlerServer(WebApplication app, string baseUrl)
     {
         _app = app;
         BaseUrl = baseUrl;
@@ -36,14 +36,14 @@ sealed class StubServer : IAsyncDisposable
 
     public string Url(string path) => $"{BaseUrl}/{path}";
 
-    public static async Task<StubServer> StartAsync()
+    public static async Task<HandlerServer> StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         var app = builder.Build();
-        StubServer? server = null;
+        HandlerServer? server = null;
         app.Run(async context =>
         {
             context.Request.EnableBuffering();
@@ -57,19 +57,12 @@ sealed class StubServer : IAsyncDisposable
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server = new StubServer(app, address.TrimEnd('/'));
+        server = new HandlerServer(app, address.TrimEnd('/'));
         return server;
     }
 
     /// <summary>An address where nothing listens.</summary>
-    public static string ClosedUrl()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
+    public static string ClosedUrl() => $"http://127.0.0.1:{FreePorts.Next()}";
 
     public static Task Json(HttpContext context, string json)
     {
