@@ -4,6 +4,7 @@ using Mirebolt.App;
 using Mirebolt.Platform;
 using MireboltLib;
 using MireboltLib.Audit;
+using Mirebolt.Wire;
 
 namespace Mirebolt.Fuzz;
 
@@ -17,13 +18,13 @@ static class FuzzTargets
         Wire<CheckViewModel>("check"),
         Wire<LoginViewModel>("login"),
         Wire<RecuperaViewModel>("recovery"),
-        Wire<LoadMarkerManager.MarkerResponseContent>("markers"),
+        Wire<MarkerResponseContent>("markers"),
         Wire<ResponseContent>("contents"),
-        Wire<DownloadButton.DownloadPdfFile>("document"),
+        Wire<DownloadPdfFile>("document"),
         new("audit", data => Json(() => Checklists(WireJson.ReadLenient<ResponseAudit>(Text(data))))),
         new("like", Like),
         Wire<QuizDataModel>("quiz"),
-        new("checklist", data => Json(() => AuditData.Document.FromResponseScheda(new ResponseAuditScheda { title = "t", content = Text(data), markers = [] }))),
+        new("checklist", data => Json(() => AuditData.Document.FromResponseScheda(new ResponseAuditScheda { Title = "t", Content = Text(data), Markers = [] }))),
         new("archive", Archive),
         new("image", Image),
     ];
@@ -46,7 +47,7 @@ static class FuzzTargets
 
     static void Checklists(ResponseAudit audit)
     {
-        foreach (var scheda in audit.schede ?? []) AuditData.Document.FromResponseScheda(scheda);
+        foreach (var scheda in audit.Schede ?? []) AuditData.Document.FromResponseScheda(scheda);
     }
 
     static void Like(byte[] data)

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Mirebolt.App;
+using Mirebolt.Wire;
 
 namespace Mirebolt.Bench.Network;
 

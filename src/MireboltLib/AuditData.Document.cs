@@ -19,11 +19,11 @@ public static partial class AuditData
         /// <summary>Reads the nested body; fails when the body or the marker list is missing or malformed.</summary>
         public static Document FromResponseScheda(ResponseAuditScheda s)
         {
-            var title = s.title ?? "";
-            var content = s.content ?? throw new JsonException($"The checklist \"{title}\" has no \"content\".");
-            var markers = s.markers ?? throw new JsonException($"The checklist \"{title}\" has no \"markers\" list.");
+            var title = s.Title ?? "";
+            var content = s.Content ?? throw new JsonException($"The checklist \"{title}\" has no \"content\".");
+            var markers = s.Markers ?? throw new JsonException($"The checklist \"{title}\" has no \"markers\" list.");
             var body = WireJson.ReadLenient<List<ResponseItem>>(content);
-            var document = new Document { id = s.id, title = title, markers = [.. markers], done = s.done };
+            var document = new Document { id = WireIds.Narrow(s.Id), title = title, markers = [.. markers], done = s.Done };
             foreach (var element in body)
                 if (Item.FromResponse(element) is { } item) document.items.Add(item);
             return document;

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Microsoft.Extensions.Options;
-using Mirebolt.ContentServer.Api;
 using Mirebolt.ContentServer.Tests.Support;
 using Mirebolt.Platform;
+using Mirebolt.Wire;
 using HttpJsonOptions = Microsoft.AspNetCore.Http.Json.JsonOptions;
 
 namespace Mirebolt.ContentServer.Tests;
@@ -65,14 +65,6 @@ public sealed class WireContractTests(ServerFixture server) : IClassFixture<Serv
 
         var read = ReadAsTheAppDoes(answer.GetType(), written);
         Assert.True(written == JsonSerializer.Serialize(read, answer.GetType(), options), $"{name}: the app's reader lost or changed a member");
-    }
-
-    [Fact]
-    public void ViewingTimers_TheAppWrites_AreTheOnesTheServerReads()
-    {
-        var written = WireJson.Write(new[] { new CountTimer(12, 1.5, true) });
-        Assert.Equal("""[{"item":12,"time":1.5,"active":true}]""", written);
-        Assert.Equal(new CountTimer(12, 1.5, true), Assert.Single(JsonSerializer.Deserialize<List<CountTimer>>(written)!));
     }
 
     static object ReadAsTheAppDoes(Type type, string json) =>

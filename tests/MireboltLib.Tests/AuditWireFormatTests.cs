@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Mirebolt.Platform;
+using Mirebolt.Wire;
 using MireboltLib.Audit;
 using static MireboltLib.AuditData;
 
@@ -12,7 +13,7 @@ public sealed class AuditWireFormatTests
         $$"""{"id":4,"title":"Cucina","content":{{JsonSerializer.Serialize(body)}},"markers":["http://h/a.png"]{{extra}}}""";
 
     static List<Document> Read(string json) =>
-        WireJson.ReadLenient<ResponseAudit>(json).schede!.Select(Document.FromResponseScheda).ToList();
+        WireJson.ReadLenient<ResponseAudit>(json).Schede!.Select(Document.FromResponseScheda).ToList();
 
     static Document One(string body, string extra = "") => Read($$"""{"schede":[{{Scheda(body, extra)}}]}""").Single();
 

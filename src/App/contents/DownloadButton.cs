@@ -9,14 +9,6 @@ namespace Mirebolt.App;
 /// </summary>
 public sealed class DownloadButton : Component
 {
-    /// <summary>The answer of "api/download"; only <see cref="url"/> is used.</summary>
-    public sealed class DownloadPdfFile
-    {
-        public string file = "";
-        public string pdf = "";
-        public string url = "";
-    }
-
     public string PathName = "";
     public WebForm form = new();
     public RoutineHandle? sendRequest;
@@ -74,7 +66,7 @@ public sealed class DownloadButton : Component
         }
         try
         {
-            LinkOpener.Open(WireJson.Read<DownloadPdfFile>(request.Text).url);
+            LinkOpener.Open(WireJson.Read<DownloadPdfFile>(request.Text).Url);
             completion?.Invoke();
         }
         catch (Exception e)

@@ -127,7 +127,7 @@ public sealed partial class LoadContentManager
         var rows = content.Contents.Where(r => r.Tipo == "video").ToList();
         if (VideoManager.Instance == null) return;
         var targets = ImageTargets().ToList();
-        var videoIds = rows.Select(r => r.Id).ToHashSet();
+        var videoIds = rows.Select(r => WireIds.Narrow(r.Id)).ToHashSet();
         foreach (var t in targets) ForgetVideos(t, videoIds);
         foreach (var row in rows)
         {

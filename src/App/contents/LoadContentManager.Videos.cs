@@ -29,8 +29,8 @@ public sealed partial class LoadContentManager
             IsChromaKey = row.IsChromakey,
             Versioning = row.Versioning,
         };
-        AssignStatistics(row.Id, target);
-        holder.AddComponent<ContentItem>().content = row.Id;
+        AssignStatistics(WireIds.Narrow(row.Id), target);
+        holder.AddComponent<ContentItem>().content = WireIds.Narrow(row.Id);
         if (holder.GetComponent<VideoTrouble>() == null) holder.AddComponent<VideoTrouble>();
         var registry = VideoManager.Instance ?? throw new InvalidOperationException("No video registry in the scene.");
         if (registry.EntryOf(holder) is { } entry)

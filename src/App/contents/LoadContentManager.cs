@@ -80,6 +80,8 @@ public sealed partial class LoadContentManager : Component
         Log.Info(Log.Excerpt(text));
         if (!WireAnswer.TryRead<ResponseContent>(text, nameof(LoadContentManager), nameof(Send), out var answer)) yield break;
         content = answer;
+        // a row the app cannot number is left out, as an unreadable row is
+        if (content.Contents.RemoveAll(r => !WireIds.Fits(r.Id)) > 0) Log.Warning("Contents: rows with an id out of range left out");
         if (content.Contents.Count == 0) yield return null;
         var targets = ImageTargets().ToList();
         foreach (var item in content.Contents) Build(item, targets);
@@ -128,24 +130,24 @@ public sealed partial class LoadContentManager : Component
                 break;
             case "link":
                 GetLink(item, t);
-                AssignStatistics(item.Id, t);
+                AssignStatistics(WireIds.Narrow(item.Id), t);
                 break;
             case "asset":
                 BuildAsset(item, t);
-                AssignStatistics(item.Id, t);
+                AssignStatistics(WireIds.Narrow(item.Id), t);
                 break;
             case "immagine":
                 var surface = CreatePlaneObject();
                 surface.Transform.SetParent(t.Transform, worldPositionStays: true);
-                StartRoutine(GetImmagine(item.Content, surface, item.Id));
+                StartRoutine(GetImmagine(item.Content, surface, WireIds.Narrow(item.Id)));
                 break;
             case "testo":
                 AddPdfButton(HolderOf(t), item.Content);
-                AssignStatistics(item.Id, t);
+                AssignStatistics(WireIds.Narrow(item.Id), t);
                 break;
             case "audit":
                 BuildAudit(item, t);
-                AssignStatistics(item.Id, t);
+                AssignStatistics(WireIds.Narrow(item.Id), t);
                 break;
         }
         FitSurfacesToPage(t);

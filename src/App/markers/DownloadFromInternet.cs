@@ -38,7 +38,7 @@ public sealed class DownloadFromInternet : Component
     /// <summary>One marker handed in: pending until its routine is done, whatever the outcome.</summary>
     public sealed class DownloadObject
     {
-        public LoadMarkerManager.MarkerResponseObject? Response;
+        public MarkerResponseObject? Response;
         public bool IsDownloaded;
     }
 
@@ -48,7 +48,7 @@ public sealed class DownloadFromInternet : Component
     public static string TargetName(string? nome) => Path.GetFileNameWithoutExtension(nome ?? "");
 
     /// <summary>Makes the target of one marker; its first step registers the marker as pending.</summary>
-    public IEnumerator CreateImageTargetFromDownloadedTexture(LoadMarkerManager.MarkerResponseObject? marker)
+    public IEnumerator CreateImageTargetFromDownloadedTexture(MarkerResponseObject? marker)
     {
         var targetName = TargetName(marker?.Nome);
         var entry = new DownloadObject { Response = marker };
@@ -126,7 +126,7 @@ public sealed class DownloadFromInternet : Component
     /// Makes the target of a marker that failed before and, once it is there, builds its contents: only what failed
     /// is asked for again.
     /// </summary>
-    void Retry(LoadMarkerManager.MarkerResponseObject marker)
+    void Retry(MarkerResponseObject marker)
     {
         var contents = LoadContentManager.Instance;
         if (finish == null && contents != null) finish += () => contents.BuildLate(TargetName(marker.Nome));
@@ -162,7 +162,7 @@ public sealed class DownloadFromInternet : Component
         return image;
     }
 
-    void CreateTarget(LoadMarkerManager.MarkerResponseObject marker, string targetName, Texture2D image)
+    void CreateTarget(MarkerResponseObject marker, string targetName, Texture2D image)
     {
         try
         {

@@ -164,8 +164,7 @@ public sealed class ConfigurationManager : Component
         catch (FormatException e)
         {
             Log.Warning($"Shell: the picture of the configuration \"{wire.Nome}\" is not Base64 ({e.Message}); shown without it");
-            wire.Image = null;
-            return ConfigurationData.From(wire);
+            return ConfigurationData.From(wire with { Image = null });
         }
     }
 
@@ -211,14 +210,14 @@ public sealed class ConfigurationManager : Component
     /// <summary>The bytes of a category's Base64 picture; none (with a warning) when it is not Base64.</summary>
     static byte[]? CategoryPicture(CategoryObject c)
     {
-        if (string.IsNullOrEmpty(c.image)) return null;
+        if (string.IsNullOrEmpty(c.Image)) return null;
         try
         {
-            return Convert.FromBase64String(c.image);
+            return Convert.FromBase64String(c.Image);
         }
         catch (FormatException)
         {
-            Log.Warning($"Shell: the picture of the category \"{c.category}\" is not Base64; shown without it");
+            Log.Warning($"Shell: the picture of the category \"{c.Category}\" is not Base64; shown without it");
             return null;
         }
     }
@@ -463,7 +462,7 @@ public sealed class ConfigurationManager : Component
         {
             foreach (var c in Categories.Where(c => CanOpen(c.category)))
             {
-                var name = c.category;
+                var name = c.Category;
                 var button = Engine.Instantiate(ButtonCategoryPref, CategoryButtons.Transform);
                 Dress(button, CategoryPicture(c), name);
                 button.OnClick.AddListener(() => AssignCategory(name));
@@ -482,10 +481,10 @@ public sealed class ConfigurationManager : Component
             if (i >= buttons.Count)
             {
                 // more categories than prepared buttons: the rest has nowhere to go
-                Log.Error($"{nameof(ConfigurationManager)} : {nameof(AssignProject)}\nno button for the category {Categories[i].category}\n");
+                Log.Error($"{nameof(ConfigurationManager)} : {nameof(AssignProject)}\nno button for the category {Categories[i].Category}\n");
                 continue;
             }
-            var name = Categories[i].category;
+            var name = Categories[i].Category;
             var button = buttons[i];
             Action choose = () => AssignCategory(name);
             button.OnClick.AddListener(choose);

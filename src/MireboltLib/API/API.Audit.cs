@@ -54,7 +54,7 @@ public sealed partial class API
 
     static List<Document> Documents(ResponseAudit? response)
     {
-        var schede = response?.schede ?? throw new JsonException("The answer holds no \"schede\" list.");
+        var schede = response?.Schede ?? throw new JsonException("The answer holds no \"schede\" list.");
         return schede.Select(s => Document.FromResponseScheda(s ?? throw new JsonException("A checklist of \"schede\" is null."))).ToList();
     }
 }

@@ -1,5 +1,6 @@
 using Mirebolt.App;
 using Mirebolt.Platform;
+using Mirebolt.Wire;
 
 namespace Mirebolt.App.Tests.shell;
 
@@ -63,7 +64,7 @@ public class ConfigurationWireTests
     {
         var answer = WireJson.Read<CategoriesResponse>("""{"Categories":[{"id":1,"category":"Cucine","image":""},{"id":2,"category":"Bagni"}]}""");
 
-        Assert.Equal(["1:Cucine:", "2:Bagni:"], answer.Categories.Select(c => $"{c.id}:{c.category}:{c.image}"));
+        Assert.Equal(["1:Cucine:", "2:Bagni:"], answer.Categories.Select(c => $"{c.Id}:{c.Category}:{c.Image}"));
         Assert.Empty(WireJson.Read<CategoriesResponse>("{}").Categories);
     }
 
