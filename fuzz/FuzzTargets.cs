@@ -2,9 +2,9 @@ using System.Text;
 using System.Text.Json;
 using Mirebolt.App;
 using Mirebolt.Platform;
+using Mirebolt.Wire;
 using MireboltLib;
 using MireboltLib.Audit;
-using Mirebolt.Wire;
 
 namespace Mirebolt.Fuzz;
 

@@ -1,7 +1,7 @@
 using System.Text;
+using Mirebolt.TestKit;
 using MireboltLib.API;
 using RestClient = MireboltLib.API.API;
-using Mirebolt.TestKit;
 
 namespace MireboltLib.Tests;
 

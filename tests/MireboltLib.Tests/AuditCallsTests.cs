@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Mirebolt.Platform;
+using Mirebolt.TestKit;
 using MireboltLib.Audit;
 using MireboltLib.Threading;
 using static MireboltLib.AuditData;
 using RestClient = MireboltLib.API.API;
-using Mirebolt.TestKit;
 
 namespace MireboltLib.Tests;
 

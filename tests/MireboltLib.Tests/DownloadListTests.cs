@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using RestClient = MireboltLib.API.API;
 using Mirebolt.TestKit;
+using RestClient = MireboltLib.API.API;
 
 namespace MireboltLib.Tests;
 

@@ -6,7 +6,7 @@ namespace Mirebolt.App;
 /// Sets a vertical list of cards in two columns while the window is landscape and at least 900 pixels wide, so
 /// a wide window shows more of the list at once; in a narrower window the list's own vertical layout returns.
 /// </summary>
-internal sealed class ColumnsWhenWide : Component
+sealed class ColumnsWhenWide : Component
 {
     public const int MinWindowWidth = 900;
     const int Columns = 2;

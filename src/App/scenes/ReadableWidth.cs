@@ -6,7 +6,7 @@ namespace Mirebolt.App;
 /// Keeps a rectangle stretched across its parent no wider than a readable width, centred: on a wide window the
 /// lists, forms and headers stand in a column instead of running from edge to edge.
 /// </summary>
-internal sealed class ReadableWidth : Component
+sealed class ReadableWidth : Component
 {
     /// <summary>The widest the rectangle grows, in UI units: a little more than the portrait canvas.</summary>
     public const float MaxWidth = 1300;

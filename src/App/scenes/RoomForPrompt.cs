@@ -3,7 +3,7 @@ using Mirebolt.Platform;
 namespace Mirebolt.App;
 
 /// <summary>Fills the parent within its insets, its bottom raised while a prompt shows beneath it, so the prompt never covers it.</summary>
-internal sealed class RoomForPrompt : Component
+sealed class RoomForPrompt : Component
 {
     public SceneObject? Prompt;
     public float Side;
