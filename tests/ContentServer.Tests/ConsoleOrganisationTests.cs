@@ -7,7 +7,7 @@ namespace Mirebolt.ContentServer.Tests;
 public sealed partial class ConsoleTests
 {
     /// <summary>A new owner whose organisation has the plain test catalogue (it stays Anna's too), signed in.</summary>
-    private async Task<(TestUser Owner, Browser Browser)> NewOwner()
+    async Task<(TestUser Owner, Browser Browser)> NewOwner()
     {
         var owner = NewPublisher();
         server.Service<PublisherStore>().Grant(server.Service<PublisherStore>().ByEmail(owner.Email)!.Id,
@@ -17,11 +17,11 @@ public sealed partial class ConsoleTests
         return (owner, browser);
     }
 
-    private static async Task<HttpResponseMessage> Owner(Browser browser, string action, params (string, string)[] fields) =>
+    static async Task<HttpResponseMessage> Owner(Browser browser, string action, params (string, string)[] fields) =>
         await browser.Post("console/organisation/" + action, [.. fields, (ConsoleSessions.FormTokenField, await browser.FormToken("console/organisation"))]);
 
     /// <summary>The path and token of the newest link e-mailed to the address.</summary>
-    private string MailedLink(string email, string path)
+    string MailedLink(string email, string path)
     {
         var mail = server.Service<Outbox>().Messages().Last(m => m.Contains("To: " + email + "\n"));
         var match = Regex.Match(mail, $@"https?://[^/\s]+/({Regex.Escape(path)}\?token=([0-9a-f]+))");
@@ -29,7 +29,7 @@ public sealed partial class ConsoleTests
         return match.Groups[1].Value;
     }
 
-    private async Task<TestUser> Invited(Browser owner, string role)
+    async Task<TestUser> Invited(Browser owner, string role)
     {
         var guest = new TestUser($"ospite-{Guid.NewGuid():N}@editore.example", "password-ospite-console", "ospite");
         using (var sent = await Owner(owner, "invite", ("email", guest.Email), ("role", role)))
@@ -39,7 +39,7 @@ public sealed partial class ConsoleTests
         return guest;
     }
 
-    private async Task<(HttpResponseMessage Answer, Browser Browser)> Accept(TestUser guest, params (string, string)[] fields)
+    async Task<(HttpResponseMessage Answer, Browser Browser)> Accept(TestUser guest, params (string, string)[] fields)
     {
         var link = MailedLink(guest.Email, "console/invitation");
         var browser = new Browser(server);

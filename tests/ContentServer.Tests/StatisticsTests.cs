@@ -7,7 +7,7 @@ namespace Mirebolt.ContentServer.Tests;
 
 public sealed class StatisticsTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
-    private static readonly TestConfiguration Reserved = TestCatalogue.Reserved;
+    static readonly TestConfiguration Reserved = TestCatalogue.Reserved;
 
     [Fact]
     public async Task Counter_CountsEveryView_TheUserOnlyWithTheirOwnSession_AnAnonymousOneByItsDeviceId()
@@ -120,20 +120,20 @@ public sealed class StatisticsTests(ServerFixture server) : IClassFixture<Server
         await server.AssertStillServing();
     }
 
-    private async Task<string> Text(string path, (string, string)[] form)
+    async Task<string> Text(string path, (string, string)[] form)
     {
         using var response = await server.Post(path, form);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return await response.Content.ReadAsStringAsync();
     }
 
-    private List<(string Email, string Device)> Views(long contentId)
+    List<(string Email, string Device)> Views(long contentId)
     {
         using var db = server.Service<ContentDatabase>().Connect();
         return db.Query("SELECT email, device FROM views WHERE content_id = $c ORDER BY id", r => (r.GetString(0), r.GetString(1)), ("$c", contentId));
     }
 
-    private async Task<long> ContentId(TestConfiguration configuration, int row)
+    async Task<long> ContentId(TestConfiguration configuration, int row)
     {
         var token = await server.Login(TestCatalogue.Other, configuration);
         var answer = await server.PostJson("api/contenuti",

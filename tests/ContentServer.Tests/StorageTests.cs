@@ -93,7 +93,7 @@ public sealed class StorageTests : IDisposable
         Assert.DoesNotContain(carla.OrganisationId, new[] { anna.OrganisationId, bruno.OrganisationId });
     }
 
-    private System.Data.Common.DbConnection RawConnection()
+    System.Data.Common.DbConnection RawConnection()
     {
         System.Data.Common.DbConnection connection = TestDatabase.OnPostgres
             ? new Npgsql.NpgsqlConnection(_database.ConnectionString)

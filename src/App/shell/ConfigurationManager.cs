@@ -460,7 +460,7 @@ public sealed class ConfigurationManager : Component
         Categories = found;
         if (CategoryButtons != null && ButtonCategoryPref != null)
         {
-            foreach (var c in Categories.Where(c => CanOpen(c.category)))
+            foreach (var c in Categories.Where(c => CanOpen(c.Category)))
             {
                 var name = c.Category;
                 var button = Engine.Instantiate(ButtonCategoryPref, CategoryButtons.Transform);

@@ -8,12 +8,12 @@ namespace Mirebolt.ContentServer.Api;
 /// <summary>View counters, viewing times and likes of the contents.</summary>
 public static partial class StatisticsEndpoints
 {
-    private const long FormBytes = 8 * 1024;
-    private const long TimersBytes = 256 * 1024;
+    const long FormBytes = 8 * 1024;
+    const long TimersBytes = 256 * 1024;
     // The app sends one timer per content it showed; more in one request is not an app.
     public const int MaxTimersPerRequest = 1000;
     // A viewing time is seconds of one content in one visit: none is negative or longer than a day.
-    private const double MaxViewSeconds = 24 * 60 * 60;
+    const double MaxViewSeconds = 24 * 60 * 60;
 
     public static void Map(WebApplication app)
     {
@@ -23,7 +23,7 @@ public static partial class StatisticsEndpoints
         app.MapPost("/api/statistics/like", Like).WithBodyLimit(FormBytes).WithRateLimit("writes", o => o.WriteCallsPerMinute);
     }
 
-    private static async Task<IResult> Counter(HttpContext context, AccessGuard guard, CatalogueStore catalogue,
+    static async Task<IResult> Counter(HttpContext context, AccessGuard guard, CatalogueStore catalogue,
         EngagementStore engagement, TimeProvider clock)
     {
         var fields = await FormFields.ReadAsync(context.Request);
@@ -34,7 +34,7 @@ public static partial class StatisticsEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> Timer(HttpContext context, AccessGuard guard, CatalogueStore catalogue,
+    static async Task<IResult> Timer(HttpContext context, AccessGuard guard, CatalogueStore catalogue,
         EngagementStore engagement, TimeProvider clock, ILoggerFactory logs, RateCounterStore counters, ServerOptions options)
     {
         var fields = await FormFields.ReadAsync(context.Request);
@@ -66,7 +66,7 @@ public static partial class StatisticsEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> CheckLike(HttpContext context, AccessGuard guard, CatalogueStore catalogue, EngagementStore engagement)
+    static async Task<IResult> CheckLike(HttpContext context, AccessGuard guard, CatalogueStore catalogue, EngagementStore engagement)
     {
         var fields = await FormFields.ReadAsync(context.Request);
         var configuration = guard.Configuration(fields, withApplication: false);
@@ -76,7 +76,7 @@ public static partial class StatisticsEndpoints
         return LikeState(engagement.Likes(user.Id, content));
     }
 
-    private static async Task<IResult> Like(HttpContext context, AccessGuard guard, CatalogueStore catalogue, EngagementStore engagement,
+    static async Task<IResult> Like(HttpContext context, AccessGuard guard, CatalogueStore catalogue, EngagementStore engagement,
         TimeProvider clock)
     {
         var fields = await FormFields.ReadAsync(context.Request);
@@ -89,7 +89,7 @@ public static partial class StatisticsEndpoints
         return LikeState(engagement.Likes(user.Id, content));
     }
 
-    private static long RequireContent(FormFields fields, CatalogueStore catalogue, long configurationId)
+    static long RequireContent(FormFields fields, CatalogueStore catalogue, long configurationId)
     {
         var content = fields.Base64Integer("content");
         return catalogue.ContentBelongsTo(content, configurationId)
@@ -98,7 +98,7 @@ public static partial class StatisticsEndpoints
     }
 
     /// <summary>The e-mail the request names when it carries that user's own session; otherwise the view is anonymous.</summary>
-    private static string CountedEmail(AccessGuard guard, FormFields fields)
+    static string CountedEmail(AccessGuard guard, FormFields fields)
     {
         var email = fields.Base64("email").Trim();
         return email.Length > 0 && guard.OptionalSessionUser(fields) is { } user
@@ -111,16 +111,16 @@ public static partial class StatisticsEndpoints
     /// The random id the app keeps for its device, which counts anonymous readers apart; anything else that field
     /// holds is not stored, so it cannot carry a name or an address.
     /// </summary>
-    private static string AnonymousDevice(FormFields fields) =>
+    static string AnonymousDevice(FormFields fields) =>
         fields.OptionalBase64("device") is { } device && DeviceId().IsMatch(device) ? device : "";
 
     [System.Text.RegularExpressions.GeneratedRegex("^[0-9a-f]{32}$")]
     private static partial System.Text.RegularExpressions.Regex DeviceId();
 
-    private static string RequireEmail(string email) =>
+    static string RequireEmail(string email) =>
         email.Length > 0 ? email : throw RequestRejectedException.Unauthorized("Accedi per usare i mi piace");
 
     /// <summary>The like state travels as Base64 of "1" or "0".</summary>
-    private static IResult LikeState(bool liked) =>
+    static IResult LikeState(bool liked) =>
         Results.Text(Convert.ToBase64String(Encoding.UTF8.GetBytes(liked ? "1" : "0")), "text/plain", Encoding.UTF8);
 }

@@ -72,7 +72,7 @@ public static class AccountPage
         return ConsoleEndpoints.SignInFirst;
     }
 
-    private static IResult Page(HttpContext context, PublisherSession session, PublisherStore publishers, OrganisationStore organisations, TimeProvider clock, string? problem,
+    static IResult Page(HttpContext context, PublisherSession session, PublisherStore publishers, OrganisationStore organisations, TimeProvider clock, string? problem,
         string? done, int status = StatusCodes.Status200OK)
     {
         var current = ConsoleSessions.CurrentTokenHash(context);
@@ -109,5 +109,5 @@ public static class AccountPage
             """, session.Publisher.Email, session.FormToken, status);
     }
 
-    private static string When(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+    static string When(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 }

@@ -80,7 +80,7 @@ public sealed class CatalogueDrafts(CatalogueHistory history, CatalogueStore cat
     /// A catalogue seeded from the demo was published from a folder that is still there: it becomes the first version,
     /// so the catalogue can be edited like one published through the console. None for any other catalogue.
     /// </summary>
-    private VersionRecord? SeededVersion(ConfigurationRecord configuration, PublisherSession session)
+    VersionRecord? SeededVersion(ConfigurationRecord configuration, PublisherSession session)
     {
         if (SeededFolder(configuration.Slug) is not { } folder) return null;
         var archive = Path.Combine(options.DataFolder, "uploads", Tokens.NewToken() + ".zip");
@@ -99,7 +99,7 @@ public sealed class CatalogueDrafts(CatalogueHistory history, CatalogueStore cat
         }
     }
 
-    private string? SeededFolder(string slug)
+    string? SeededFolder(string slug)
     {
         var builds = DemoSeeder.BuildFolderOf(options);
         return Directory.Exists(builds) ? Directory.GetDirectories(builds).FirstOrDefault(f => ManifestReader.Read(f, [])?.Slug == slug) : null;

@@ -42,5 +42,5 @@ public static class ConsoleRoles
             return await next(invocation);
         });
 
-    private static string Article(ConsoleRole role) => (role == ConsoleRole.Owner ? "an " : "a ") + Name(role);
+    static string Article(ConsoleRole role) => (role == ConsoleRole.Owner ? "an " : "a ") + Name(role);
 }

@@ -16,7 +16,7 @@ public sealed class ConsoleSessions(PublisherStore publishers, ServerOptions opt
     const string SignInCookie = "mb_console_signin";
 
     // The session is looked up once per request, by the role check and the page alike.
-    private static readonly object CurrentKey = new();
+    static readonly object CurrentKey = new();
 
     public PublisherSession? Current(HttpContext context)
     {

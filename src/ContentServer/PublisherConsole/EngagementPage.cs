@@ -8,11 +8,11 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 /// <summary>A catalogue's engagement in a date range: charts, the tables behind them, and each table as CSV.</summary>
 public static class EngagementPage
 {
-    private const int DefaultDays = 30;
+    const int DefaultDays = 30;
 
-    private static readonly JsonSerializerOptions ChartJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    static readonly JsonSerializerOptions ChartJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
-    private static readonly (string Key, string Title)[] ChartTitles =
+    static readonly (string Key, string Title)[] ChartTitles =
     [
         ("views", "Views per day"), ("viewTime", "Viewing time per content"), ("likes", "Likes per content"), ("answers", "Checklist answers per question"),
     ];
@@ -82,7 +82,7 @@ public static class EngagementPage
     /// The most viewed pages drawn as the app shows them, each content's shape tinted by its views against the
     /// range's most viewed content, with its views and viewing time beside it.
     /// </summary>
-    private static string PageHeat(EngagementReport report, CatalogueStore catalogue, MediaStore media, long configurationId, DateOnly first, DateOnly last,
+    static string PageHeat(EngagementReport report, CatalogueStore catalogue, MediaStore media, long configurationId, DateOnly first, DateOnly last,
         string mediaRoot)
     {
         var (from, to) = EngagementTables.Bounds(first, last);
@@ -110,9 +110,9 @@ public static class EngagementPage
             """;
     }
 
-    private static string Views(long count) => count == 1 ? "1 view" : $"{count} views";
+    static string Views(long count) => count == 1 ? "1 view" : $"{count} views";
 
-    private static string Headline(IReadOnlyList<HeadlineFigure> figures, int days)
+    static string Headline(IReadOnlyList<HeadlineFigure> figures, int days)
     {
         var items = figures.Select(f => $"""
             <div><dt>{Html.E(f.Title)}</dt><dd><strong>{(f.IsSeconds ? Duration(f.Now) : Count(f.Now))}</strong>
@@ -140,10 +140,10 @@ public static class EngagementPage
             : $"{time.Seconds} s";
     }
 
-    private static string Count(double value) => value.ToString("#,0", CultureInfo.InvariantCulture);
+    static string Count(double value) => value.ToString("#,0", CultureInfo.InvariantCulture);
 
     /// <summary>The asked range, or the last 30 days; a range that cannot be read or is too long says why.</summary>
-    private static (DateOnly First, DateOnly Last, string? Problem) Range(string? from, string? to, TimeProvider clock)
+    static (DateOnly First, DateOnly Last, string? Problem) Range(string? from, string? to, TimeProvider clock)
     {
         var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
         var last = Parse(to) ?? today;
@@ -165,8 +165,8 @@ public static class EngagementPage
         return (first, last, problem);
     }
 
-    private static DateOnly? Parse(string? day) =>
+    static DateOnly? Parse(string? day) =>
         DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsed) ? parsed : null;
 
-    private static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 }

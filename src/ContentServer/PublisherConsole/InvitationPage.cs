@@ -10,7 +10,7 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 public static class InvitationPage
 {
     public const string Path = Html.Root + "/invitation";
-    private const string Invalid = "The invitation is not valid or has expired: ask for a new one.";
+    const string Invalid = "The invitation is not valid or has expired: ask for a new one.";
 
     public static IResult Show(HttpContext context, OrganisationStore organisations, PublisherStore publishers, TimeProvider clock)
     {
@@ -57,7 +57,7 @@ public static class InvitationPage
         return Results.Redirect(Html.Root + "/catalogues");
     }
 
-    private static IResult Form(Invitation invitation, string token, bool hasAccount, string? problem, int status = StatusCodes.Status200OK)
+    static IResult Form(Invitation invitation, string token, bool hasAccount, string? problem, int status = StatusCodes.Status200OK)
     {
         var message = problem is null ? "" : $"<p class=\"problem\" role=\"alert\">{Html.E(problem)}</p>";
         var password = hasAccount

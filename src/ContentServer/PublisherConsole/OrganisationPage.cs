@@ -108,13 +108,13 @@ public static class OrganisationPage
             return problem;
         }, "Catalogue handed over.");
 
-    private static PublisherRecord? Member(OrganisationStore organisations, long organisation, IFormCollection form) =>
+    static PublisherRecord? Member(OrganisationStore organisations, long organisation, IFormCollection form) =>
         long.TryParse(form["member"], NumberStyles.None, CultureInfo.InvariantCulture, out var id)
             ? organisations.Members(organisation).FirstOrDefault(m => m.Id == id)
             : null;
 
     /// <summary>A change posted from the page: checked, done, and the page again with what came of it.</summary>
-    private static async Task<IResult> Act(HttpContext context, ConsoleSessions sessions, OrganisationStore organisations, CatalogueStore catalogue,
+    static async Task<IResult> Act(HttpContext context, ConsoleSessions sessions, OrganisationStore organisations, CatalogueStore catalogue,
         PublisherStore publishers, TimeProvider clock, Func<PublisherSession, long, IFormCollection, string?> act, string done)
     {
         if (sessions.Current(context) is not { } session)
@@ -134,7 +134,7 @@ public static class OrganisationPage
             problem is null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
     }
 
-    private static IResult Page(PublisherSession session, OrganisationStore organisations, CatalogueStore catalogue, PublisherStore publishers,
+    static IResult Page(PublisherSession session, OrganisationStore organisations, CatalogueStore catalogue, PublisherStore publishers,
         TimeProvider clock, string? problem, string? done, int status = StatusCodes.Status200OK)
     {
         var organisation = session.Publisher.OrganisationId!.Value;
@@ -207,7 +207,7 @@ public static class OrganisationPage
             """, session.Publisher.Email, session.FormToken, status);
     }
 
-    private static string RoleChoice(ConsoleRole chosen) =>
+    static string RoleChoice(ConsoleRole chosen) =>
         "<select name=\"role\">" + string.Concat(ConsoleRoles.All.Reverse().Select(r =>
             $"<option value=\"{ConsoleRoles.Name(r)}\"{(r == chosen ? " selected" : "")}>{ConsoleRoles.Name(r)}</option>")) + "</select>";
 

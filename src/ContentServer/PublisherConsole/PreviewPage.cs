@@ -14,20 +14,20 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 /// </summary>
 public static class PreviewPage
 {
-    private const double PageWidth = 20;
+    const double PageWidth = 20;
     // A picture whose header cannot be read is drawn as an A4 page.
-    private const double A4Height = PageWidth * 297 / 210;
+    const double A4Height = PageWidth * 297 / 210;
     // A picture's size sits near the start of its file.
-    private const int HeaderBytes = 64 * 1024;
-    private const double Surface = 25;
-    private const double ButtonRow = 14.5;
-    private const double ButtonSize = 3.2;
-    private const double ButtonStep = 3.8;
-    private const int PagesPerScreen = 12;
+    const int HeaderBytes = 64 * 1024;
+    const double Surface = 25;
+    const double ButtonRow = 14.5;
+    const double ButtonSize = 3.2;
+    const double ButtonStep = 3.8;
+    const int PagesPerScreen = 12;
 
     // Chroma-key videos are shown keyed: green goes transparent, other colours stay (near enough to the app's key for a
     // preview); what was transparent before, around the picture, stays so.
-    private const string ChromaKeyFilter = """
+    const string ChromaKeyFilter = """
         <svg class="filters" width="0" height="0" aria-hidden="true"><filter id="chroma-key" color-interpolation-filters="sRGB">
         <feColorMatrix type="matrix" values="1 0 0 0 0  0 1 0 0 0  0 0 1 0 0  2 -2 2 0 1"/><feComposite in2="SourceGraphic" operator="in"/></filter></svg>
         """;

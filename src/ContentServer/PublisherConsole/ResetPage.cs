@@ -12,9 +12,9 @@ namespace Mirebolt.ContentServer.PublisherConsole;
 public static class ResetPage
 {
     public const string Path = Html.Root + "/reset";
-    private const string NewPasswordPath = Path + "/password";
-    private const string Sent = "If the address has a console account, an e-mail with a link to choose a new password is on its way.";
-    private const string Invalid = "The link is not valid or has expired: ask for a new one.";
+    const string NewPasswordPath = Path + "/password";
+    const string Sent = "If the address has a console account, an e-mail with a link to choose a new password is on its way.";
+    const string Invalid = "The link is not valid or has expired: ask for a new one.";
 
     public static IResult Show(HttpContext context, ConsoleSessions sessions) => Html.Page("Forgotten password", $"""
         <form class="signin" method="post" action="{Path}">
@@ -72,9 +72,9 @@ public static class ResetPage
             """);
     }
 
-    private static IResult Refused() => Html.Page("New password", $"<p class=\"problem\" role=\"alert\">{Invalid}</p>", status: StatusCodes.Status400BadRequest);
+    static IResult Refused() => Html.Page("New password", $"<p class=\"problem\" role=\"alert\">{Invalid}</p>", status: StatusCodes.Status400BadRequest);
 
-    private static IResult NewPasswordForm(string token, string? problem, int status = StatusCodes.Status200OK) => Html.Page("New password", $"""
+    static IResult NewPasswordForm(string token, string? problem, int status = StatusCodes.Status200OK) => Html.Page("New password", $"""
         {(problem is null ? "" : $"<p class=\"problem\" role=\"alert\">{Html.E(problem)}</p>")}
         <form class="signin" method="post" action="{NewPasswordPath}">
         <input type="hidden" name="token" value="{Html.E(token)}">

@@ -27,9 +27,9 @@ public static class MarkerImages
     }
 
     // The size sits near the start of a file (after the metadata of a JPEG): most files need no more than this read.
-    private const int HeaderBytes = 64 * 1024;
+    const int HeaderBytes = 64 * 1024;
 
-    private static byte[] Start(string file)
+    static byte[] Start(string file)
     {
         using var stream = File.OpenRead(file);
         var start = new byte[(int)Math.Min(HeaderBytes, stream.Length)];

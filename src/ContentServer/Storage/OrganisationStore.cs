@@ -41,7 +41,7 @@ public sealed class OrganisationStore(ContentDatabase database)
             ("$x", expires.ToUnixTimeSeconds()));
     }
 
-    private const string SelectInvitation = "SELECT i.token_hash, i.organisation_id, o.name, i.email, i.role, i.invited_by, i.expires_at " +
+    const string SelectInvitation = "SELECT i.token_hash, i.organisation_id, o.name, i.email, i.role, i.invited_by, i.expires_at " +
                                             "FROM organisation_invitations i JOIN organisations o ON o.id = i.organisation_id";
 
     public List<Invitation> Pending(long organisationId, DateTimeOffset now)
@@ -58,7 +58,7 @@ public sealed class OrganisationStore(ContentDatabase database)
             ("$h", tokenHash), ("$now", now.ToUnixTimeSeconds()));
     }
 
-    private static Invitation ReadInvitation(System.Data.Common.DbDataReader r) =>
+    static Invitation ReadInvitation(System.Data.Common.DbDataReader r) =>
         new(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), ConsoleRoles.Parse(r.GetString(4)), r.GetString(5),
             DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(6)));
 
@@ -181,20 +181,20 @@ public sealed class OrganisationStore(ContentDatabase database)
         return (name, null);
     }
 
-    private static void UseUp(Db db, Invitation invitation) =>
+    static void UseUp(Db db, Invitation invitation) =>
         db.Execute("DELETE FROM organisation_invitations WHERE organisation_id = $o AND email = CAST($e AS CITEXT)",
             ("$o", invitation.OrganisationId), ("$e", invitation.Email));
 
     // A write to the row takes its lock on either database until the transaction ends.
-    private static void Lock(Db db, long organisationId) =>
+    static void Lock(Db db, long organisationId) =>
         db.Execute("UPDATE organisations SET name = name WHERE id = $o", ("$o", organisationId));
 
-    private static long OtherOwners(Db db, long organisationId, long memberId) =>
+    static long OtherOwners(Db db, long organisationId, long memberId) =>
         Count(db, $"organisation_id = $o AND id <> $p AND role = '{ConsoleRoles.Name(ConsoleRole.Owner)}'", organisationId, memberId);
 
-    private static long Count(Db db, string where, long organisationId, long memberId) =>
+    static long Count(Db db, string where, long organisationId, long memberId) =>
         Convert.ToInt64(db.Scalar($"SELECT COUNT(*) FROM publishers WHERE {where}", ("$o", organisationId), ("$p", memberId)),
             System.Globalization.CultureInfo.InvariantCulture);
 
-    private static string Name(Db db, long organisationId) => (string)db.Scalar("SELECT name FROM organisations WHERE id = $o", ("$o", organisationId))!;
+    static string Name(Db db, long organisationId) => (string)db.Scalar("SELECT name FROM organisations WHERE id = $o", ("$o", organisationId))!;
 }

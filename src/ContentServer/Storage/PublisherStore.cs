@@ -62,7 +62,7 @@ public sealed class PublisherStore(ContentDatabase database)
     }
 
     // The catalogues of a publisher's organisation.
-    private const string Granted = "SELECT oc.configuration_id FROM organisation_catalogues oc " +
+    const string Granted = "SELECT oc.configuration_id FROM organisation_catalogues oc " +
                                    "JOIN publishers p ON p.organisation_id = oc.organisation_id WHERE p.id = $p";
 
     /// <summary>

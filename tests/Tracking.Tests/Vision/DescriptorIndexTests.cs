@@ -34,5 +34,5 @@ public class DescriptorIndexTests
         }
     }
 
-    private static int BucketsFor(IEnumerable<TargetModel> targets) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)targets.Sum(t => t.FeaturePoints.Length));
+    static int BucketsFor(IEnumerable<TargetModel> targets) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)targets.Sum(t => t.FeaturePoints.Length));
 }
