@@ -129,10 +129,17 @@ public sealed partial class ConsoleTests
         using var delete = await editor.Post($"console/catalogues/{TestCatalogue.Plain.Slug}/delete",
             [(ConsoleSessions.FormTokenField, await editor.FormToken("console/account")), ("confirm", TestCatalogue.Plain.Slug)]);
         using var activity = await editor.Get($"console/catalogues/{TestCatalogue.Plain.Slug}/activity");
+        using var editorsPage = await editor.Get($"console/catalogues/{TestCatalogue.Plain.Slug}");
+        using var ownersPage = await ownerBrowser.Get($"console/catalogues/{TestCatalogue.Plain.Slug}");
 
         Assert.Equal(HttpStatusCode.Forbidden, page.StatusCode);
         Assert.Equal(HttpStatusCode.Forbidden, delete.StatusCode);
         Assert.Equal(HttpStatusCode.OK, activity.StatusCode);
+        // the page offers what the role may do: unpublishing to an editor, deleting only to an owner
+        var editorsHtml = await editorsPage.Content.ReadAsStringAsync();
+        Assert.Contains("/unpublish\"", editorsHtml);
+        Assert.DoesNotContain("/delete\"", editorsHtml);
+        Assert.Contains("/delete\"", await ownersPage.Content.ReadAsStringAsync());
     }
 
     [Fact]

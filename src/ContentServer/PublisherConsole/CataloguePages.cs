@@ -166,10 +166,15 @@ public static class CataloguePages
         <section class="lifecycle"><h2>Take it down</h2>
         <form method="post" action="{root}/{(configuration.Published ? "unpublish" : "republish")}">{Html.TokenField(session.FormToken)}
         <button type="submit">{(configuration.Published ? "Unpublish: readers stop seeing it, everything is kept" : "Publish it again")}</button></form>
+        {(session.Publisher.Role == ConsoleRole.Owner ? DeleteForm(root, session) : "")}
+        </section>
+        """;
+
+    // Deleting removes the catalogue for the whole organisation: only its owners are offered it.
+    static string DeleteForm(string root, PublisherSession session) => $"""
         <form method="post" action="{root}/delete" class="delete">{Html.TokenField(session.FormToken)}
         <label>Delete the catalogue, its media, versions and engagement for good (to keep its engagement readable here, unpublish it instead): type its slug <input name="confirm" autocomplete="off" aria-label="Slug to confirm"></label>
         <button type="submit" class="danger">Delete</button></form>
-        </section>
         """;
 
     public static IResult MarkerPicture(HttpContext context, string slug, string marker, ConsoleSessions sessions, CatalogueStore catalogue,
