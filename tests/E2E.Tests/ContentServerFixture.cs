@@ -4,18 +4,25 @@ using Mirebolt.TestKit;
 namespace Mirebolt.E2E.Tests;
 
 /// <summary>
-/// The reference server on port 5000 (the app's fixed configuration port) with a fresh data folder, seeded once
-/// for all scripts; it can be stopped and started again for scripts that need it gone, started late, or put
-/// behind a slow link (the test kit's throttling proxy on port 5000, the server behind it on its own port).
+/// The reference server on a free port with a fresh data folder, seeded once for all scripts, and the demo's
+/// settings pointing the app at it; it can be stopped and started again for scripts that need it gone, started
+/// late, or put behind a slow link (the test kit's throttling proxy on that port, the server behind it on its own).
 /// </summary>
 public sealed class ContentServerFixture : IDisposable
 {
-    public const int Port = 5000;
+    public int Port { get; } = FreePorts.Next();
 
     /// <summary>Where the server listens while a slow link stands in front of it.</summary>
-    public const int BehindLinkPort = 5001;
+    public int BehindLinkPort { get; } = FreePorts.Next();
 
     readonly string _data = Directory.CreateTempSubdirectory("mirebolt-e2e-server-").FullName;
+
+    /// <summary>The demo's deployment settings with this server's port, for the server and the app alike.</summary>
+    public string SettingsFile { get; }
+
+    readonly string _settings = Directory.CreateTempSubdirectory("mirebolt-e2e-settings-").FullName;
+
+    public ContentServerFixture() => SettingsFile = DemoDeployment.Write(_settings, Port);
     ProcessRun? _server;
     string _runningOptions = "";
     Task _laterStart = Task.CompletedTask;
@@ -52,7 +59,7 @@ public sealed class ContentServerFixture : IDisposable
             extra.Add("--behind-proxy");
             Link = new ThrottlingProxy(BehindLinkPort, linkMbit * 1e6, linkLatency, Port);
         }
-        _server = new ProcessRun(RepoPaths.ServerDll, ["--port", port.ToString(), "--data", _data, .. extra]);
+        _server = new ProcessRun(RepoPaths.ServerDll, ["--port", port.ToString(), "--data", _data, "--deployment", SettingsFile, .. extra]);
         var deadline = DateTime.UtcNow.AddSeconds(120);
         while (DateTime.UtcNow < deadline)
         {
@@ -83,7 +90,7 @@ public sealed class ContentServerFixture : IDisposable
         Link = null;
     }
 
-    static bool Answers()
+    bool Answers()
     {
         try
         {
@@ -100,6 +107,7 @@ public sealed class ContentServerFixture : IDisposable
     {
         _laterStart.Wait();
         Stop();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        foreach (var folder in new[] { _data, _settings })
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -63,7 +63,7 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
         var log = Path.Combine(home, $"{name}-{window}-{textScale}.log");
         var screenshot = Path.Combine(home, $"{name}-{window}-{textScale}-end.png");
         using var app = new ProcessRun(RepoPaths.AppDll,
-            ["--settings", RepoPaths.DemoSettings, "--camera", "virtual", "--script", path, "--quit-after", LimitSeconds.ToString(),
+            ["--settings", server.SettingsFile, "--camera", "virtual", "--script", path, "--quit-after", LimitSeconds.ToString(),
              "--log", log, "--screenshot", screenshot, "--ui-language", Directive("ui-language") ?? "it", "--window", window, "--text-scale", textScale],
             new Dictionary<string, string> { ["MIREBOLT_HOME"] = home }, workingDirectory: home);
         var code = app.WaitForExit(TimeSpan.FromSeconds(LimitSeconds + 60));

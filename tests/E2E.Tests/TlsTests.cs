@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http;
 using System.Security.Cryptography.X509Certificates;
-using System.Text.Json.Nodes;
+using Mirebolt.TestKit;
 using Xunit.Abstractions;
 
 namespace Mirebolt.E2E.Tests;
@@ -14,7 +14,7 @@ namespace Mirebolt.E2E.Tests;
 /// </summary>
 public sealed class TlsTests(ITestOutputHelper output) : IDisposable
 {
-    const int Port = ContentServerFixture.Port;
+    static readonly int Port = FreePorts.Next();
     const double LimitSeconds = 180;
     readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-e2e-tls-").FullName;
 
@@ -22,8 +22,9 @@ public sealed class TlsTests(ITestOutputHelper output) : IDisposable
     public async Task LoginRoad_OverTls_WithTheTestsOwnCertificate()
     {
         var (ca, certificate, key) = MakeCertificates();
+        var settings = TlsDeployment();
         using var server = new ProcessRun(RepoPaths.ServerDll,
-            ["--port", Port.ToString(), "--data", Path.Combine(_folder, "server"), "--cert", certificate, "--key", key]);
+            ["--port", Port.ToString(), "--data", Path.Combine(_folder, "server"), "--deployment", settings, "--cert", certificate, "--key", key]);
         using var client = TrustingOnly(ca);
         WaitForHealth(client, server);
 
@@ -36,7 +37,7 @@ public sealed class TlsTests(ITestOutputHelper output) : IDisposable
         var home = Path.Combine(_folder, "home");
         Directory.CreateDirectory(home);
         using var app = new ProcessRun(RepoPaths.AppDll,
-            ["--settings", TlsDeployment(), "--camera", "virtual", "--script", Path.Combine(RepoPaths.Scripts, "tls", "login.script"),
+            ["--settings", settings, "--camera", "virtual", "--script", Path.Combine(RepoPaths.Scripts, "tls", "login.script"),
              "--quit-after", LimitSeconds.ToString(), "--log", Path.Combine(home, "tls.log"), "--screenshot", Path.Combine(home, "tls-end.png")],
             new Dictionary<string, string> { ["MIREBOLT_HOME"] = home, ["SSL_CERT_FILE"] = ca }, workingDirectory: home);
         var code = app.WaitForExit(TimeSpan.FromSeconds(LimitSeconds + 60));
@@ -128,11 +129,7 @@ public sealed class TlsTests(ITestOutputHelper output) : IDisposable
     /// <summary>The demo's deployment data with its configuration server reached over TLS.</summary>
     string TlsDeployment()
     {
-        var deployment = JsonNode.Parse(File.ReadAllText(RepoPaths.DemoSettings))!;
-        deployment["link"]![0]!["url"] = "https://localhost";
-        var file = Path.Combine(_folder, "deployment.json");
-        File.WriteAllText(file, deployment.ToJsonString());
-        return file;
+        return DemoDeployment.Write(_folder, Port, deployment => deployment["link"]![0]!["url"] = "https://localhost");
     }
 
     public void Dispose()

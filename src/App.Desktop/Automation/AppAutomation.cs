@@ -11,6 +11,7 @@ public sealed class AppAutomation : IAutomationDriver
 {
     const int MaxScrollNotches = 80;
     const int MaxTabs = 40;
+    const int ShownTexts = 12;
     int _scrollNotches;
     int _tabs;
 
@@ -166,6 +167,14 @@ public sealed class AppAutomation : IAutomationDriver
     public string? TextOf(string objectName) => Engine.FindIncludingInactive(objectName)?.GetComponent<Text>()?.Value;
 
     public bool? IsActive(string objectName) => Engine.FindIncludingInactive(objectName)?.ActiveInHierarchy;
+
+    public string DescribeScreen()
+    {
+        var texts = Engine.FindObjectsOfType<Text>()
+            .Select(t => t.Value.ReplaceLineEndings(" ").Trim()).Where(t => t.Length > 0).Distinct()
+            .Take(ShownTexts).Select(t => t.Length > 40 ? $"\"{t[..40]}…\"" : $"\"{t}\"");
+        return $"the screen showed scene {Scenes.ActiveScene.Name}: {string.Join(", ", texts)}";
+    }
 
     string? ClickFirstReachable(List<Selectable> candidates, string labelOrName)
     {

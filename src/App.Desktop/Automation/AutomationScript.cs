@@ -11,11 +11,15 @@ public sealed class AutomationScript : Component
 {
     const double DefaultLogWait = 30;
 
+    /// <summary>How long a gesture looks for its control before it fails, as a person waits for a screen to come.</summary>
+    const double ControlWait = 15;
+
     readonly List<string> _log = [];
     readonly object _logGate = new();
     int _logCursor;
     int _next;
     double _waitUntil = -1;
+    double _waitSeconds;
     Regex? _waitingFor;
     Texture2D? _before;
     int _settledFrames;
@@ -79,14 +83,11 @@ public sealed class AutomationScript : Component
         switch (step.Verb)
         {
             case "press":
-                failure = driver.Press(step.Args[0]);
-                break;
+                return Retry(now, driver.Press(step.Args[0]), out failure);
             case "type":
-                failure = driver.Type(step.Args[0], step.Args[1]);
-                break;
+                return Retry(now, driver.Type(step.Args[0], step.Args[1]), out failure);
             case "tap":
-                failure = driver.Tap(step.Args[0], step.Args[1]);
-                break;
+                return Retry(now, driver.Tap(step.Args[0], step.Args[1]), out failure);
             case "type-text":
                 failure = driver.TypeText(step.Args[0]);
                 break;
@@ -97,8 +98,7 @@ public sealed class AutomationScript : Component
                 failure = driver.TabTo(step.Args[0], out var focused);
                 return failure == null && focused;
             case "scroll-to":
-                failure = driver.ScrollTo(step.Args[0], out var inSight);
-                return failure == null && inSight;
+                return Retry(now, driver.ScrollTo(step.Args[0], out var inSight), out failure) && inSight;
             case "window":
                 return WaitForWindow(step, now, driver, out failure);
             case "expect-layout-clean":
@@ -114,14 +114,10 @@ public sealed class AutomationScript : Component
                 break;
             case "expect-active":
             case "expect-inactive":
-                var active = driver.IsActive(step.Args[0]);
-                var wanted = step.Verb == "expect-active";
-                if (active == null) failure = $"no object named \"{step.Args[0]}\"";
-                else if (active != wanted) failure = $"\"{step.Args[0]}\" is {(active.Value ? "active" : "inactive")}";
+                failure = ActiveMismatch(driver, step.Args[0], step.Verb == "expect-active");
                 break;
             case "expect-text":
-                var shown = driver.TextOf(step.Args[0]);
-                if (shown != step.Args[1]) failure = shown == null ? $"\"{step.Args[0]}\" shows no text" : $"\"{step.Args[0]}\" shows \"{shown}\"";
+                failure = TextMismatch(driver, step.Args[0], step.Args[1]);
                 break;
             case "wait":
                 if (_waitUntil < 0) _waitUntil = now + step.Seconds(0);
@@ -129,7 +125,10 @@ public sealed class AutomationScript : Component
                 _waitUntil = -1;
                 break;
             case "wait-log":
-                return WaitForLog(step, now, out failure);
+                return WaitForLog(step.Args[0], $"no log line matched /{step.Args[0]}/", Within(step, 1, now), now, out failure);
+            case "wait-event":
+                var (pattern, waitedFor) = EventPattern(step);
+                return WaitForLog(pattern, $"no event {waitedFor}", Within(step, step.EventSecondsIndex, now), now, out failure);
             case "expect-log-count":
                 var count = LinesSinceLastWait(step.Args[0]);
                 var expected = int.Parse(step.Args[1], System.Globalization.CultureInfo.InvariantCulture);
@@ -137,18 +136,85 @@ public sealed class AutomationScript : Component
                 break;
             case "wait-active":
             case "wait-inactive":
-                return WaitForActive(step, now, driver, step.Verb == "wait-active", out failure);
+                var wanted = step.Verb == "wait-active";
+                return WaitFor(now, Within(step, 1, now), () => ActiveMismatch(driver, step.Args[0], wanted), out failure);
+            case "wait-text":
+                return WaitFor(now, Within(step, 2, now), () => TextMismatch(driver, step.Args[0], step.Args[1]), out failure);
             case "expect-motion":
                 return WaitForMotion(step, now, driver, out failure);
         }
         return failure == null;
     }
 
-    bool WaitForLog(AutomationStep step, double now, out string? failure)
+    static string? ActiveMismatch(IAutomationDriver driver, string name, bool wanted) =>
+        driver.IsActive(name) switch
+        {
+            null => $"no object named \"{name}\"",
+            var active when active != wanted => $"\"{name}\" is {(active.Value ? "active" : "inactive")}",
+            _ => null,
+        };
+
+    static string? TextMismatch(IAutomationDriver driver, string name, string wanted) =>
+        driver.TextOf(name) switch
+        {
+            var shown when shown == wanted => null,
+            null => $"\"{name}\" shows no text",
+            var shown => $"\"{name}\" shows \"{shown}\"",
+        };
+
+    /// <summary>The deadline of a waiting step: its seconds argument at <paramref name="index"/> when given, else the default.</summary>
+    double Within(AutomationStep step, int index, double now)
+    {
+        if (_waitUntil >= 0) return _waitUntil;
+        _waitSeconds = index >= 0 && step.Args.Count > index ? step.Seconds(index) : DefaultLogWait;
+        return _waitUntil = now + _waitSeconds;
+    }
+
+    /// <summary>A gesture whose control is not there yet (or not clickable yet) is tried again, a frame later, for a while.</summary>
+    bool Retry(double now, string? attempt, out string? failure)
     {
         failure = null;
-        _waitingFor ??= new Regex(step.Args[0], RegexOptions.CultureInvariant);
-        if (_waitUntil < 0) _waitUntil = now + (step.Args.Count > 1 ? step.Seconds(1) : DefaultLogWait);
+        if (attempt == null)
+        {
+            _waitUntil = -1;
+            return true;
+        }
+        if (_waitUntil < 0) _waitUntil = now + ControlWait;
+        if (now < _waitUntil) return false;
+        _waitUntil = -1;
+        failure = $"{attempt}, after {ControlWait:0} s; {Driver!.DescribeScreen()}";
+        return false;
+    }
+
+    /// <summary>Waits until the check finds nothing wrong; at the deadline, what it found is the failure.</summary>
+    bool WaitFor(double now, double deadline, Func<string?> check, out string? failure)
+    {
+        failure = null;
+        var wrong = check();
+        if (wrong == null)
+        {
+            _waitUntil = -1;
+            return true;
+        }
+        if (now < deadline) return false;
+        _waitUntil = -1;
+        failure = $"still {wrong} after {_waitSeconds:0.#} s; {Driver!.DescribeScreen()}";
+        return false;
+    }
+
+    /// <summary>"wait-event NAME [SUBJECT] [SECONDS]": the log line the event writes; a subject is a pattern matched whole.</summary>
+    static (string Pattern, string Described) EventPattern(AutomationStep step)
+    {
+        var name = step.Args[0];
+        return step.EventSubject is { } subject
+            ? ($"^{Regex.Escape(AppEvent.Prefix + name)} (?:{subject})$", $"{name} \"{subject}\"")
+            : ($"^{Regex.Escape(AppEvent.Prefix + name)}( |$)", name);
+    }
+
+    bool WaitForLog(string pattern, string missing, double deadline, double now, out string? failure)
+    {
+        failure = null;
+        _waitingFor ??= new Regex(pattern, RegexOptions.CultureInvariant);
         lock (_logGate)
         {
             for (var i = _logCursor; i < _log.Count; i++)
@@ -160,8 +226,8 @@ public sealed class AutomationScript : Component
                 return true;
             }
         }
-        if (now < _waitUntil) return false;
-        failure = $"no log line matched /{step.Args[0]}/ in time";
+        if (now < deadline) return false;
+        failure = $"{missing} in {_waitSeconds:0.#} s; {Driver!.DescribeScreen()}";
         _waitingFor = null;
         _waitUntil = -1;
         return false;
@@ -172,22 +238,6 @@ public sealed class AutomationScript : Component
     {
         var regex = new Regex(pattern, RegexOptions.CultureInvariant);
         lock (_logGate) return _log.Skip(_logCursor).Count(regex.IsMatch);
-    }
-
-    /// <summary>Waits until the named object is active (or inactive), whether it became so before this step or during it.</summary>
-    bool WaitForActive(AutomationStep step, double now, IAutomationDriver driver, bool wanted, out string? failure)
-    {
-        failure = null;
-        if (_waitUntil < 0) _waitUntil = now + (step.Args.Count > 1 ? step.Seconds(1) : DefaultLogWait);
-        if (driver.IsActive(step.Args[0]) == wanted)
-        {
-            _waitUntil = -1;
-            return true;
-        }
-        if (now < _waitUntil) return false;
-        _waitUntil = -1;
-        failure = $"\"{step.Args[0]}\" did not become {(wanted ? "active" : "inactive")} in time";
-        return false;
     }
 
     /// <summary>Asks for the window size and waits, a few seconds at most, until the window has it and the app has laid out for it.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Mirebolt.Platform;
 using MireboltLib.Texts;
 
 namespace Mirebolt.App.Desktop.Automation;
@@ -13,7 +14,7 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
 {
     public static readonly IReadOnlySet<string> Verbs = new HashSet<string>
     {
-        "press", "type", "wait", "wait-log", "wait-active", "wait-inactive", "expect-log-count", "expect-active", "expect-inactive", "expect-text", "expect-motion", "tap", "page-in", "page-out", "screenshot",
+        "press", "type", "wait", "wait-log", "wait-event", "wait-active", "wait-inactive", "wait-text", "expect-log-count", "expect-active", "expect-inactive", "expect-text", "expect-motion", "tap", "page-in", "page-out", "screenshot",
         "key", "type-text", "scroll-to", "tab-to", "expect-layout-clean", "report-layout", "window",
     };
 
@@ -40,7 +41,7 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
         return steps;
     }
 
-    public IReadOnlyList<string> Args => [.. Words.Select(w => WithTexts(w, pattern: Verb is "wait-log" or "expect-log-count", Line))];
+    public IReadOnlyList<string> Args => [.. Words.Select(w => WithTexts(w, pattern: Verb is "wait-log" or "wait-event" or "expect-log-count", Line))];
 
     public double Seconds(int index) =>
         index < Args.Count && double.TryParse(Args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0
@@ -64,6 +65,8 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
         {
             "type" or "expect-text" or "expect-motion" or "tap" or "expect-log-count" => (2, 2),
             "wait-log" or "wait-active" or "wait-inactive" or "page-in" => (1, 2),
+            "wait-text" => (2, 3),
+            "wait-event" => (1, 3),
             "expect-layout-clean" or "report-layout" => (0, 0),
             _ => (1, 1),
         };
@@ -76,6 +79,23 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
         if (Verb == "expect-log-count" && !int.TryParse(Args[1], NumberStyles.None, CultureInfo.InvariantCulture, out _))
             throw new FormatException($"line {Line}: \"{Text}\" needs a number of lines");
         if (Verb is "wait-log" or "wait-active" or "wait-inactive" && Args.Count == 2) Seconds(1);
+        if (Verb == "wait-text" && Args.Count == 3) Seconds(2);
+        if (Verb == "wait-event") ValidateEvent();
+    }
+
+    /// <summary>The seconds a wait-event step allows, or -1 for the default: its third word, or a second that is a number.</summary>
+    public int EventSecondsIndex => Args.Count == 3 ? 2 : Args.Count == 2 && IsNumber(Args[1]) ? 1 : -1;
+
+    /// <summary>The subject pattern of a wait-event step, or null when it waits for the event whatever its subject.</summary>
+    public string? EventSubject => Args.Count == 3 || Args.Count == 2 && !IsNumber(Args[1]) ? Args[1] : null;
+
+    static bool IsNumber(string word) => double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    void ValidateEvent()
+    {
+        if (!AppEvent.Names.Contains(Args[0]))
+            throw new FormatException($"line {Line}: no event \"{Args[0]}\" (the events: {string.Join(", ", AppEvent.Names.Order(StringComparer.Ordinal))})");
+        if (EventSecondsIndex >= 0) Seconds(EventSecondsIndex);
     }
 
     /// <summary>Puts the texts in; in a log pattern they match as written.</summary>

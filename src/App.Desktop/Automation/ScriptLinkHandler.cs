@@ -8,6 +8,7 @@ public sealed class ScriptLinkHandler : ILinkHandler
     public bool Open(Uri url)
     {
         Log.Info("Apertura link: " + url.AbsoluteUri);
+        AppEvent.Raise(AppEvent.LinkOpened, url.AbsoluteUri);
         return true;
     }
 }

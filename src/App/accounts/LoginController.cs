@@ -200,6 +200,7 @@ public sealed class LoginController : Component
         if (request.IsNetworkError || request.IsHttpError) Log.Error(request.Error ?? "");
         else Answered(request.Text, configuration?.Url ?? "");
         OnWait += EnableButton;
+        AppEvent.Raise(AppEvent.LoginDone, url);
     }
 
     void Answered(string text, string serverUri)

@@ -113,6 +113,7 @@ public sealed class RegistrazioneManager : Component
         if (ReadAnswer(request, nameof(Send)) is not { } answer) yield break;
         Log.Info($"Risposta {url}: {answer.Error}");
         Message.Show(answer.Error, answer.IsValid ? AccountLook.Accepted : AccountLook.Refused);
+        AppEvent.Raise(AppEvent.FormAnswered, url);
         if (answer.IsValid) StartRoutine(WaitSeconds(CloseAfterSeconds, ClosePanel));
     }
 
@@ -122,6 +123,7 @@ public sealed class RegistrazioneManager : Component
         using var request = WebRequest.Post(ServerUrl + url, form);
         RequestLog.Calling(url);
         yield return request;
+        AppEvent.Raise(AppEvent.FormAnswered, url);
         if (ReadAnswer(request, nameof(Check)) is not { IsValid: false } refused) yield break;
         field.Mark(true);
         Message.ShowRefused(refused.Error);

@@ -95,6 +95,7 @@ public sealed partial class AuditManager : Component
         if (m_documentsDone.Contains(document.id))
         {
             Tell(AlreadySent);
+            AppEvent.Raise(AppEvent.ChecklistDone, "already-sent");
             return;
         }
         // Found again while its form is open (the page was lost for a moment): the answers chosen so far stay.
@@ -134,6 +135,7 @@ public sealed partial class AuditManager : Component
     {
         Log.Info($"{nameof(AuditManager)}: checklist {m_document?.id} not sent, {questions.Count} questions unanswered");
         Tell(UiText.Format(t => t.AuditAnswersMissing, string.Join("; ", questions)));
+        AppEvent.Raise(AppEvent.ChecklistDone, "unanswered");
     }
 
     /// <summary>Closes the form without sending it; its answers wait for the checklist to be opened again.</summary>
@@ -153,6 +155,7 @@ public sealed partial class AuditManager : Component
             // and its answers stay on screen until the auditor closes it, so nothing they wrote vanishes unseen.
             CountAsSent(document, closeForm: false);
             Tell(AlreadySent);
+            AppEvent.Raise(AppEvent.ChecklistDone, "already-sent");
             return;
         }
         catch (Exception e)
@@ -168,6 +171,7 @@ public sealed partial class AuditManager : Component
         Log.Info($"{nameof(AuditManager)}: checklist {document.id} \"{document.title}\" sent with {answered}");
         CountAsSent(document);
         Tell(Sent);
+        AppEvent.Raise(AppEvent.ChecklistDone, "sent");
     }
 
     /// <summary>The checklist counts as sent: it is not opened again, and its kept answers go (its form too, unless asked).</summary>
@@ -197,7 +201,11 @@ public sealed partial class AuditManager : Component
         _ = AuditCommManager.Instance.DownloadAllMarkers(documents, _targets.Make, GotAllData, AsyncException);
     }
 
-    static void GotAllData() => Log.Info("Got all audit data");
+    static void GotAllData()
+    {
+        Log.Info("Got all audit data");
+        AppEvent.Raise(AppEvent.ChecklistsLoaded);
+    }
 
     void GotDocument(AuditCommManager.SchedaDocument scheda)
     {

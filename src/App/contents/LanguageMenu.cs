@@ -48,6 +48,7 @@ public sealed class LanguageMenu : Component
     {
         if (ConfigurationManager.Instance?.configuration is { } configuration) configuration.LinguaSelected = code;
         Log.Info("Lingua: " + code);
+        AppEvent.Raise(AppEvent.ContentLanguageChanged, code);
         LoadContentManager.Instance?.ChangeVideoLanguage(code);
         LoadContentManager.Instance?.ChangeLinkLanguage(code);
         Panel?.SetActive(false);

@@ -85,6 +85,7 @@ public sealed partial class LoadContentManager : Component
         if (content.Contents.Count == 0) yield return null;
         var targets = ImageTargets().ToList();
         foreach (var item in content.Contents) Build(item, targets);
+        AppEvent.Raise(AppEvent.ContentsLoaded, configuration.Offline ? "offline" : "online");
         completion();
     }
 

@@ -37,6 +37,7 @@ public sealed class VideoManager : Component
         player.Url = entry.Video[i].Url;
         player.Play();
         Log.Info("Video cambiato");
+        AppEvent.Raise(AppEvent.VideoPlaying, holder.Name);
     }
 
     public int NextVideoID(SceneObject holder) => EntryOf(holder) is { Video.Count: > 0 } entry ? entry.Video.Count - 1 : 0;

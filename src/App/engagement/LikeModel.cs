@@ -100,6 +100,7 @@ public sealed class LikeModel : Component, ILikeModel
     public void ResponseCheck(string like)
     {
         Log.Info("Like trovato: " + like);
+        AppEvent.Raise(AppEvent.LikeShown, like == "1" ? "liked" : "not-liked");
         if (like.Length == 0) return;
         _like = like;
         int state;

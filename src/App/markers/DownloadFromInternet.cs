@@ -197,12 +197,14 @@ public sealed class DownloadFromInternet : Component
         {
             found = true;
             Log.Info($"Markers: target found: {targetName}");
+            AppEvent.Raise(AppEvent.PageFound, targetName);
         });
         handler.OnTargetLost?.Add(() =>
         {
             if (!found) return;
             found = false;
             Log.Info($"Markers: target lost: {targetName}");
+            AppEvent.Raise(AppEvent.PageLost, targetName);
         });
     }
 
@@ -210,6 +212,7 @@ public sealed class DownloadFromInternet : Component
     {
         if (finish == null || downloadedObjects.Any(d => !d.IsDownloaded)) return;
         Log.Info($"Markers: {_targetsMade} of {downloadedObjects.Count} markers are targets");
+        AppEvent.Raise(AppEvent.TargetsReady, $"{_targetsMade} of {downloadedObjects.Count}");
         foreach (var handler in finish.GetInvocationList().Cast<OnFinish>())
         {
             // One failing handler must not keep the others from running, nor run them all again next frame.

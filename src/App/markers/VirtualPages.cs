@@ -29,6 +29,7 @@ public sealed class VirtualPages(VirtualCamera camera)
         var index = camera.AddPage(image);
         _names.Add(name);
         Log.Info($"Markers: virtual camera page {index}: {name}");
+        AppEvent.Raise(AppEvent.PageShown, name);
     }
 
     /// <summary>Holds the page before the camera, or takes it away (one page is held at a time); null when done, else why not.</summary>

@@ -191,6 +191,7 @@ public sealed class QuizDataManager : Component
         if (Screen.Width > Screen.Height) EnsureHorizontalLayout();
         foreach (var answer in question.lstRisposte)
             AddButton(answer.Risposta, answer.Corretta ? Corretta : Sbagliata, answer.Corretta ? nameof(Corretta) : nameof(Sbagliata));
+        AppEvent.Raise(AppEvent.QuizQuestionShown);
     }
 
     /// <summary>

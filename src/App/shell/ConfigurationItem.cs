@@ -3,14 +3,17 @@ namespace Mirebolt.App;
 /// <summary>One configuration server the configuration manager tries: a host name with its key pair.</summary>
 public sealed class ConfigurationItem
 {
-    /// <summary>The configuration port of every configuration server.</summary>
-    public const int Port = 5000;
+    /// <summary>The configuration port of a configuration server whose entry names none.</summary>
+    public const int DefaultPort = 5000;
 
     /// <summary>Host name or address, without port or path; "https://host" names the scheme too.</summary>
     public string url = "";
 
     /// <summary>"http" (when empty) or "https"; a scheme written in <see cref="url"/> wins.</summary>
     public string scheme = "";
+
+    /// <summary>The configuration server's port, a deployment's choice; checked when the settings are read.</summary>
+    public int port = DefaultPort;
 
     public string publickey = "";
     public string secretkey = "";
@@ -19,7 +22,7 @@ public sealed class ConfigurationItem
     public bool HasKeys => !string.IsNullOrEmpty(publickey) && !string.IsNullOrEmpty(secretkey);
 
     /// <summary>
-    /// The configuration host's address, "scheme://host:5000/"; null for a scheme other than http and https, so
+    /// The configuration host's address, "scheme://host:port/"; null for a scheme other than http and https, so
     /// such an entry is never spoken to in a way it did not ask for.
     /// </summary>
     public string? HostAddress
@@ -37,7 +40,7 @@ public sealed class ConfigurationItem
             host = host.TrimEnd('/');
             named = named.Length == 0 ? "http" : named.ToLowerInvariant();
             if (named is not ("http" or "https") || host.Length == 0 || host.Contains('/')) return null;
-            return $"{named}://{host}:{Port}/";
+            return $"{named}://{host}:{port}/";
         }
     }
 }

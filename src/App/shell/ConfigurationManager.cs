@@ -180,6 +180,7 @@ public sealed class ConfigurationManager : Component
             Dress(button, Configurations[i].Image, Configurations[i].Nome + (Configurations[i].Offline ? NetworkTexts.OfflineCaption : ""));
         }
         Engine.Find("CategorieBottoni")?.GetComponent<ScrollExpand>()?.CheckSize();
+        AppEvent.Raise(AppEvent.ConfigurationListShown, Configurations.Any(c => !c.Offline) ? "online" : "offline");
     }
 
     /// <summary>

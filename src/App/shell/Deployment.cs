@@ -89,6 +89,9 @@ public sealed class Deployment
         var deployment = JsonSerializer.Deserialize<Deployment>(json, Options)
             ?? throw new InvalidDataException($"{path} holds no settings.");
         deployment.BaseFolder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        foreach (var item in deployment.Link)
+            if (item.port is < 1 or > 65535)
+                throw new InvalidDataException($"{path}: the configuration server \"{item.url}\" has the port {item.port}; a port is 1 to 65535.");
         return deployment;
     }
 

@@ -55,5 +55,6 @@ public static class UiLanguage
             changed++;
         }
         Log.Info($"Shell: UI language {table.Code}, chosen in the app; {changed} texts changed");
+        AppEvent.Raise(AppEvent.UiLanguageChanged, table.Code);
     }
 }

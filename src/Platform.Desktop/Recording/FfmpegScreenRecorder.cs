@@ -92,6 +92,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder
         Engine.DontDestroyOnLoad(_grabber);
         _grabber.AddComponent<FrameGrabber>().Recorder = this;
         Log.Info($"Recorder: recording {width}x{height} at {_framesPerSecond} fps into {file}");
+        AppEvent.Raise(AppEvent.RecordingStarted);
         RecordingStateChanged?.Invoke(RecordingState.Started, file);
     }
 

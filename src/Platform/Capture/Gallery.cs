@@ -44,6 +44,7 @@ public static class Gallery
             var path = FreePath(folder, fileName);
             write(path);
             Log.Info("Gallery: saved " + path);
+            AppEvent.Raise(AppEvent.GallerySaved, Path.GetFileName(path));
         }
         catch (UnauthorizedAccessException e)
         {

@@ -17,6 +17,7 @@ public sealed class DesktopLinkHandler : ILinkHandler
     public bool Open(Uri url)
     {
         Log.Info("Apertura link: " + url.AbsoluteUri);
+        AppEvent.Raise(AppEvent.LinkOpened, url.AbsoluteUri);
         var program = ExecutableOnPath(_program);
         if (program == null)
         {

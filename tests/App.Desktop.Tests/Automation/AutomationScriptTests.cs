@@ -12,10 +12,15 @@ public class AutomationScriptTests
         public List<string> Done = [];
         public Dictionary<string, bool> Objects = [];
 
+        /// <summary>Presses of "Late" that fail before its button comes.</summary>
+        public int LateAfter;
+
         public string? Press(string label)
         {
+            if (label == "Late" && LateAfter-- > 0) return "no button \"Late\"";
             Done.Add($"press {label}");
             if (label == "Login") Log.Info("Chiamando: http://x/api/login...");
+            if (label == "Open") AppEvent.Raise(AppEvent.PageFound, "benvenuto");
             return label == "Missing" ? "no button" : null;
         }
 
@@ -64,6 +69,8 @@ public class AutomationScriptTests
         public Texture2D? Capture() => new(2, 2);
 
         public string? CompareMotion(string target, Texture2D before, Texture2D after) => target == "still" ? "nothing moved" : null;
+
+        public string DescribeScreen() => "the screen showed the fake";
     }
 
     [Theory]
@@ -75,6 +82,8 @@ public class AutomationScriptTests
     [InlineData("window 1280x720", "window", new[] { "1280x720" })]
     [InlineData("key Shift+Tab", "key", new[] { "Shift+Tab" })]
     [InlineData("expect-layout-clean", "expect-layout-clean", new string[0])]
+    [InlineData("wait-event page-found \"benvenuto\" 12", "wait-event", new[] { "page-found", "benvenuto", "12" })]
+    [InlineData("wait-text Line \"a b\"", "wait-text", new[] { "Line", "a b" })]
     public void Lines_split_into_verb_and_arguments(string line, string verb, string[] args)
     {
         var step = Assert.Single(AutomationStep.ParseScript("# comment\n\n" + line + "\n"));
@@ -93,6 +102,9 @@ public class AutomationScriptTests
     [InlineData("press {text:NoSuchText}", "no text \"NoSuchText\"")]
     [InlineData("window big", "size such as")]
     [InlineData("expect-layout-clean now", "argument")]
+    [InlineData("wait-event no-such-moment", "no event \"no-such-moment\"")]
+    [InlineData("wait-event page-found benvenuto soon", "number of seconds")]
+    [InlineData("wait-text Line", "argument")]
     public void Bad_lines_are_refused_with_their_line_number(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => AutomationStep.ParseScript("wait 1\n" + line));
@@ -159,13 +171,17 @@ public class AutomationScriptTests
     }
 
     [Theory]
-    [InlineData("press Missing", "no button")]
+    [InlineData("press Missing", "no button, after 15 s; the screen showed the fake")]
     [InlineData("expect-inactive Panel", "\"Panel\" is active")]
     [InlineData("expect-active Nowhere", "no object named")]
     [InlineData("wait-log never 1", "no log line matched")]
     [InlineData("expect-text Line Addio", "shows \"Ciao\"")]
     [InlineData("expect-motion still 0.5", "nothing moved")]
-    [InlineData("wait-active Nowhere 1", "did not become active")]
+    [InlineData("wait-active Nowhere 1", "still no object named \"Nowhere\" after 1 s; the screen showed the fake")]
+    [InlineData("wait-inactive Panel 1", "still \"Panel\" is active after 1 s")]
+    [InlineData("wait-text Line Addio 1", "still \"Line\" shows \"Ciao\" after 1 s")]
+    [InlineData("wait-event page-found benvenuto 1", "no event page-found \"benvenuto\" in 1 s; the screen showed the fake")]
+    [InlineData("wait-event page-lost 1", "no event page-lost in 1 s")]
     [InlineData("expect-log-count api/login 1", "0 log lines matched")]
     public void A_failed_step_ends_the_app_with_a_non_zero_code_naming_the_step(string line, string reason)
     {
@@ -173,11 +189,36 @@ public class AutomationScriptTests
         driver.Objects["Panel"] = true;
         var errors = new List<string>();
         Log.LineWritten += (level, l) => { if (level == LogLevel.Error) errors.Add(l); };
-        for (var i = 0; i < 20 && !script.Finished; i++) world.Frame();
+        for (var i = 0; i < 100 && !script.Finished; i++) world.Frame();
 
         Assert.True(script.Failed);
         Assert.True(world.QuitRequested);
         Assert.NotEqual(0, AppExit.Code);
         Assert.Contains(errors, e => e.Contains("line 2") && e.Contains(reason));
+    }
+
+    [Theory]
+    [InlineData("press Open\nwait-event page-found benvenuto 5")]
+    [InlineData("press Open\nwait-event page-found \"benv.*\" 5")]
+    [InlineData("press Open\nwait-event page-found 5")]
+    [InlineData("press Late\nwait-text Line Ciao 2")]
+    public void Waits_end_on_the_state_or_event_they_name(string text)
+    {
+        var (world, _, script, driver) = Run(text);
+        driver.LateAfter = 6; // three seconds of frames without the button
+        for (var i = 0; i < 40 && !script.Finished; i++) world.Frame();
+
+        Assert.True(script.Finished);
+        Assert.False(script.Failed);
+    }
+
+    [Fact]
+    public void An_event_with_another_subject_or_one_already_waited_for_does_not_end_a_wait()
+    {
+        var (world, _, script, _) = Run("press Open\nwait-event page-found benvenuto 5\nwait-event page-found benvenuto 2");
+        AppEvent.Raise(AppEvent.PageFound, "benvenuto-bis");
+        for (var i = 0; i < 40 && !script.Finished; i++) world.Frame();
+
+        Assert.True(script.Failed);
     }
 }
