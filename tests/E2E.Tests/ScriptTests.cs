@@ -17,19 +17,31 @@ namespace Mirebolt.E2E.Tests;
 /// "# window: WxH [WxH ...]" runs it once in a window of each size (otherwise in the default 489 x 870);
 /// "# text-scale: N [N ...]" runs it once at each text size, in percent (otherwise at 100).
 /// </summary>
-[TestCaseOrderer("Mirebolt.E2E.Tests.ScriptOrder", "E2E.Tests")]
-public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper output) : IClassFixture<ContentServerFixture>
+/// <remarks>
+/// The scripts are dealt into <see cref="Shards"/> test classes that run side by side, each with a server of its
+/// own; the scripts sharing a home go to the same one.
+/// </remarks>
+public abstract class ScriptTests(ContentServerFixture server, ITestOutputHelper output) : IClassFixture<ContentServerFixture>
 {
+    public const int Shards = 3;
     static readonly Dictionary<string, string> Homes = [];
     const double LimitSeconds = 240;
     const string DefaultWindow = "489x870";
 
-    public static IEnumerable<object[]> Scripts() =>
+    public static IEnumerable<object[]> Scripts(int shard) =>
         Directory.Exists(RepoPaths.Scripts)
             ? Directory.GetFiles(RepoPaths.Scripts, "*.script").Order(StringComparer.Ordinal)
+                .Where((f, _) => ShardOf(f) == shard)
                 .SelectMany(f => ListOf(f, "window", DefaultWindow)
                     .SelectMany(w => ListOf(f, "text-scale", "100").Select(t => new object[] { Path.GetFileName(f), w, t })))
             : [];
+
+    /// <summary>A stable shard for the script's home (its own name when it has none), from the letters of the name.</summary>
+    static int ShardOf(string path)
+    {
+        var group = Directive(Header(path), "home") ?? Path.GetFileNameWithoutExtension(path);
+        return group.Aggregate(0, (sum, c) => (sum * 31 + c) % 9973) % Shards;
+    }
 
     static IEnumerable<string> ListOf(string path, string directive, string otherwise) =>
         (Directive(Header(path), directive) ?? otherwise).Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -39,9 +51,7 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
     static string? Directive(List<string> header, string name) => header.Select(l => l.TrimStart('#').Trim())
         .Where(l => l.StartsWith(name + ":", StringComparison.Ordinal)).Select(l => l[(name.Length + 1)..].Trim()).FirstOrDefault();
 
-    [Theory]
-    [MemberData(nameof(Scripts))]
-    public void Script_passes(string scriptFile, string window, string textScale)
+    protected void Run(string scriptFile, string window, string textScale)
     {
         var path = Path.Combine(RepoPaths.Scripts, scriptFile);
         var header = Header(path);
@@ -98,4 +108,28 @@ public sealed class ScriptTests(ContentServerFixture server, ITestOutputHelper o
     }
 
     static string Tail(string text, int lines = 60) => string.Join('\n', text.Split('\n').TakeLast(lines));
+}
+
+[TestCaseOrderer("Mirebolt.E2E.Tests.ScriptOrder", "E2E.Tests")]
+public sealed class ScriptsFirstShard(ContentServerFixture server, ITestOutputHelper output) : ScriptTests(server, output)
+{
+    [Theory]
+    [MemberData(nameof(Scripts), 0)]
+    public void Script_passes(string scriptFile, string window, string textScale) => Run(scriptFile, window, textScale);
+}
+
+[TestCaseOrderer("Mirebolt.E2E.Tests.ScriptOrder", "E2E.Tests")]
+public sealed class ScriptsSecondShard(ContentServerFixture server, ITestOutputHelper output) : ScriptTests(server, output)
+{
+    [Theory]
+    [MemberData(nameof(Scripts), 1)]
+    public void Script_passes(string scriptFile, string window, string textScale) => Run(scriptFile, window, textScale);
+}
+
+[TestCaseOrderer("Mirebolt.E2E.Tests.ScriptOrder", "E2E.Tests")]
+public sealed class ScriptsThirdShard(ContentServerFixture server, ITestOutputHelper output) : ScriptTests(server, output)
+{
+    [Theory]
+    [MemberData(nameof(Scripts), 2)]
+    public void Script_passes(string scriptFile, string window, string textScale) => Run(scriptFile, window, textScale);
 }

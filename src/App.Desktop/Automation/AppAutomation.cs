@@ -168,6 +168,10 @@ public sealed class AppAutomation : IAutomationDriver
 
     public bool? IsActive(string objectName) => Engine.FindIncludingInactive(objectName)?.ActiveInHierarchy;
 
+    public bool IsPageFound(string page) =>
+        Engine.FindObjectsOfType<Mirebolt.Tracking.ImageTarget>()
+            .Any(t => t.Name == page && t.GetComponents<Mirebolt.Tracking.TrackingEventHandler>().Any(h => h.IsFound));
+
     public string DescribeScreen()
     {
         var texts = Engine.FindObjectsOfType<Text>()

@@ -14,9 +14,15 @@ public sealed class AutomationScript : Component
     /// <summary>How long a gesture looks for its control before it fails, as a person waits for a screen to come.</summary>
     const double ControlWait = 15;
 
+    /// <summary>How long a layout may take to settle before its problems count.</summary>
+    const double LayoutSettle = 5;
+
     readonly List<string> _log = [];
     readonly object _logGate = new();
     int _logCursor;
+    int _eventCursor;
+    double _stepDeadline = -1;
+    bool _moved;
     int _next;
     double _waitUntil = -1;
     double _waitSeconds;
@@ -62,12 +68,14 @@ public sealed class AutomationScript : Component
         {
             if (Driver?.Busy == true) return; // the last gesture has not reached the app yet
             var step = Steps[_next];
+            if (step.Verb is "press" or "type" or "type-text" or "key" or "tap" or "page-in" or "window") Acted();
             if (!TryRun(step, now, out var failure))
             {
                 if (failure != null) Fail(step, failure);
                 return; // waiting
             }
             _next++;
+            _stepDeadline = -1;
             if (step.Verb is "press" or "type" or "type-text" or "key" or "tap" or "page-in" or "page-out" or "screenshot") return; // one action per frame, as a person would
         }
         Finished = true;
@@ -102,13 +110,15 @@ public sealed class AutomationScript : Component
             case "window":
                 return WaitForWindow(step, now, driver, out failure);
             case "expect-layout-clean":
+                return WaitFor(now, StepDeadline(now, LayoutSettle), () => driver.CheckLayout(true), out failure);
             case "report-layout":
-                failure = driver.CheckLayout(step.Verb == "expect-layout-clean");
+                failure = driver.CheckLayout(false);
                 break;
             case "page-in":
-            case "page-out":
-                failure = driver.SetPageInView(step.Args[0], step.Verb == "page-in", step.Args.Count > 1);
+                failure = driver.SetPageInView(step.Args[0], true, step.Args.Count > 1);
                 break;
+            case "page-out":
+                return TakePageAway(step.Args[0], now, driver, out failure);
             case "screenshot":
                 failure = driver.Screenshot(step.Args[0]);
                 break;
@@ -127,8 +137,7 @@ public sealed class AutomationScript : Component
             case "wait-log":
                 return WaitForLog(step.Args[0], $"no log line matched /{step.Args[0]}/", Within(step, 1, now), now, out failure);
             case "wait-event":
-                var (pattern, waitedFor) = EventPattern(step);
-                return WaitForLog(pattern, $"no event {waitedFor}", Within(step, step.EventSecondsIndex, now), now, out failure);
+                return WaitForEvent(step, now, out failure);
             case "expect-log-count":
                 var count = LinesSinceLastWait(step.Args[0]);
                 var expected = int.Parse(step.Args[1], System.Globalization.CultureInfo.InvariantCulture);
@@ -170,6 +179,38 @@ public sealed class AutomationScript : Component
         return _waitUntil = now + _waitSeconds;
     }
 
+    /// <summary>The deadline of a step that retries for the given seconds from its first try.</summary>
+    double StepDeadline(double now, double seconds)
+    {
+        if (_stepDeadline < 0)
+        {
+            _stepDeadline = now + seconds;
+            _waitSeconds = seconds;
+        }
+        return _stepDeadline;
+    }
+
+    /// <summary>Events a wait looks for come after the last thing done to the app.</summary>
+    void Acted()
+    {
+        lock (_logGate) _eventCursor = _log.Count;
+    }
+
+    /// <summary>Takes the page away, then waits until its target is no longer found, as a person sees its contents go.</summary>
+    bool TakePageAway(string page, double now, IAutomationDriver driver, out string? failure)
+    {
+        if (!_moved)
+        {
+            failure = driver.SetPageInView(page, false);
+            if (failure != null) return false;
+            _moved = true;
+            Acted();
+        }
+        var done = WaitFor(now, StepDeadline(now, ControlWait), () => driver.IsPageFound(page) ? $"\"{page}\" found" : null, out failure);
+        if (done || failure != null) _moved = false;
+        return done;
+    }
+
     /// <summary>A gesture whose control is not there yet (or not clickable yet) is tried again, a frame later, for a while.</summary>
     bool Retry(double now, string? attempt, out string? failure)
     {
@@ -198,6 +239,7 @@ public sealed class AutomationScript : Component
         }
         if (now < deadline) return false;
         _waitUntil = -1;
+        _stepDeadline = -1;
         failure = $"still {wrong} after {_waitSeconds:0.#} s; {Driver!.DescribeScreen()}";
         return false;
     }
@@ -209,6 +251,30 @@ public sealed class AutomationScript : Component
         return step.EventSubject is { } subject
             ? ($"^{Regex.Escape(AppEvent.Prefix + name)} (?:{subject})$", $"{name} \"{subject}\"")
             : ($"^{Regex.Escape(AppEvent.Prefix + name)}( |$)", name);
+    }
+
+    /// <summary>An event raised since the last gesture and after the last event waited for.</summary>
+    bool WaitForEvent(AutomationStep step, double now, out string? failure)
+    {
+        failure = null;
+        var (pattern, waitedFor) = EventPattern(step);
+        var deadline = Within(step, step.EventSecondsIndex, now);
+        var regex = new Regex(pattern, RegexOptions.CultureInvariant);
+        lock (_logGate)
+        {
+            for (var i = _eventCursor; i < _log.Count; i++)
+            {
+                if (!regex.IsMatch(_log[i])) continue;
+                _eventCursor = i + 1;
+                _logCursor = Math.Max(_logCursor, i + 1);
+                _waitUntil = -1;
+                return true;
+            }
+        }
+        if (now < deadline) return false;
+        _waitUntil = -1;
+        failure = $"no event {waitedFor} in {_waitSeconds:0.#} s; {Driver!.DescribeScreen()}";
+        return false;
     }
 
     bool WaitForLog(string pattern, string missing, double deadline, double now, out string? failure)
@@ -259,10 +325,14 @@ public sealed class AutomationScript : Component
         return true;
     }
 
-    /// <summary>Captures the window, lets the given seconds pass, captures again and compares the page.</summary>
+    /// <summary>
+    /// Captures the window, lets the given seconds pass, captures again and compares the page; a page still the
+    /// same (a video not started yet) gets more looks until the control wait has passed.
+    /// </summary>
     bool WaitForMotion(AutomationStep step, double now, IAutomationDriver driver, out string? failure)
     {
         failure = null;
+        var deadline = StepDeadline(now, ControlWait);
         if (_before == null)
         {
             _before = driver.Capture();
@@ -279,8 +349,15 @@ public sealed class AutomationScript : Component
         _before = null;
         _waitUntil = -1;
         var after = driver.Capture();
-        failure = after == null ? "no drawn frame to capture" : driver.CompareMotion(step.Args[0], before, after);
-        return failure == null;
+        if (after == null)
+        {
+            failure = "no drawn frame to capture";
+            return false;
+        }
+        var still = driver.CompareMotion(step.Args[0], before, after);
+        if (still == null || now < deadline) return still == null;
+        failure = $"{still}, looked for {_waitSeconds:0} s";
+        return false;
     }
 
     void Fail(AutomationStep step, string reason)

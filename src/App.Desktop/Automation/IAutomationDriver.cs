@@ -52,6 +52,9 @@ public interface IAutomationDriver
     /// <summary>Whether an object of that name is active; null when none exists at all.</summary>
     bool? IsActive(string objectName);
 
+    /// <summary>Whether the tracker holds the named page as found now.</summary>
+    bool IsPageFound(string page);
+
     /// <summary>What the screen shows, for a failure to name: the scene and the texts in sight.</summary>
     string DescribeScreen();
 }

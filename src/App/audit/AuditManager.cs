@@ -125,6 +125,7 @@ public sealed partial class AuditManager : Component
         if (m_documentsDone.Contains(document.id))
         {
             Tell(AlreadySent);
+            AppEvent.Raise(AppEvent.ChecklistDone, "already-sent");
             return;
         }
         _ = Send(document, result);

@@ -437,11 +437,14 @@ public sealed class ConfigurationManager : Component
         {
             Log.Error(request.Error ?? "");
             Failed(request.IsNetworkError ? ConnectionMessage : ServerErrorMessage, retry);
+            AppEvent.Raise(AppEvent.HostAnswered, path + " failed");
             yield break;
         }
         Log.Info(Log.Excerpt(request.Text));
-        if (!answered(request.Text)) Failed(ServerErrorMessage, retry);
+        var usable = answered(request.Text);
+        if (!usable) Failed(ServerErrorMessage, retry);
         else if (chosen != null) OfflineStore.Current.Keep(chosen, KeptAddress(chosen, path, category), request.Text);
+        AppEvent.Raise(AppEvent.HostAnswered, path + (usable ? " ok" : " failed"));
     }
 
     static string KeptAddress(ConfigurationData chosen, string path, string category) => chosen.Url + path + "?categoria=" + category;

@@ -88,6 +88,9 @@ public sealed class RollManager : Component, IDragHandler
             changingStatus = false;
             IsOpen = !IsOpen;
             angle = angle >= etaAdj + 90 ? etaAdj + 90 : rotationClosed;
+            RotateAroundAxis();
+            AppEvent.Raise(AppEvent.MenuRolled, IsOpen ? "open" : "closed");
+            return;
         }
         RotateAroundAxis();
     }

@@ -12,8 +12,8 @@ public static class AppEvent
     /// <summary>The configuration list is on screen; subject "online", or "offline" when only copies on this device are offered.</summary>
     public const string ConfigurationListShown = "configuration-list-shown";
 
-    /// <summary>A category configuration's project panel shows its rooms; subject the configuration's name.</summary>
-    public const string CategoriesShown = "categories-shown";
+    /// <summary>The chosen configuration's server answered (categories, a room's check); subject the path and "ok" or "failed".</summary>
+    public const string HostAnswered = "host-answered";
 
     /// <summary>A login answer has been taken in; subject "signed-in" or "refused".</summary>
     public const string LoginDone = "login-done";
@@ -60,6 +60,9 @@ public static class AppEvent
     /// <summary>A checklist was sent, or refused; subject "sent", "already-sent" or "unanswered".</summary>
     public const string ChecklistDone = "checklist-done";
 
+    /// <summary>The fan menu has rolled to its end; subject "open" or "closed".</summary>
+    public const string MenuRolled = "menu-rolled";
+
     /// <summary>The quiz shows a question.</summary>
     public const string QuizQuestionShown = "quiz-question-shown";
 
@@ -75,9 +78,9 @@ public static class AppEvent
     /// <summary>Every event a script can wait for.</summary>
     public static readonly IReadOnlySet<string> Names = new HashSet<string>
     {
-        ConfigurationListShown, CategoriesShown, LoginDone, FormAnswered, ContentsLoaded, TargetsReady, PageShown,
+        ConfigurationListShown, HostAnswered, LoginDone, FormAnswered, ContentsLoaded, TargetsReady, PageShown,
         PageFound, PageLost, ViewCounted, VideoPlaying, LinkOpened, LikeShown, GallerySaved, RecordingStarted,
-        ChecklistsLoaded, ChecklistDone, QuizQuestionShown, UiLanguageChanged, ContentLanguageChanged, DownloadDone,
+        ChecklistsLoaded, ChecklistDone, MenuRolled, QuizQuestionShown, UiLanguageChanged, ContentLanguageChanged, DownloadDone,
     };
 
     public static void Raise(string name, string? subject = null) =>

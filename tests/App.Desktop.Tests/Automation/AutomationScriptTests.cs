@@ -71,6 +71,8 @@ public class AutomationScriptTests
         public string? CompareMotion(string target, Texture2D before, Texture2D after) => target == "still" ? "nothing moved" : null;
 
         public string DescribeScreen() => "the screen showed the fake";
+
+        public bool IsPageFound(string page) => page == "held";
     }
 
     [Theory]
@@ -176,12 +178,13 @@ public class AutomationScriptTests
     [InlineData("expect-active Nowhere", "no object named")]
     [InlineData("wait-log never 1", "no log line matched")]
     [InlineData("expect-text Line Addio", "shows \"Ciao\"")]
-    [InlineData("expect-motion still 0.5", "nothing moved")]
     [InlineData("wait-active Nowhere 1", "still no object named \"Nowhere\" after 1 s; the screen showed the fake")]
     [InlineData("wait-inactive Panel 1", "still \"Panel\" is active after 1 s")]
     [InlineData("wait-text Line Addio 1", "still \"Line\" shows \"Ciao\" after 1 s")]
     [InlineData("wait-event page-found benvenuto 1", "no event page-found \"benvenuto\" in 1 s; the screen showed the fake")]
     [InlineData("wait-event page-lost 1", "no event page-lost in 1 s")]
+    [InlineData("page-out held", "still \"held\" found after 15 s")]
+    [InlineData("expect-motion still 0.5", "nothing moved, looked for 15 s")]
     [InlineData("expect-log-count api/login 1", "0 log lines matched")]
     public void A_failed_step_ends_the_app_with_a_non_zero_code_naming_the_step(string line, string reason)
     {
@@ -202,6 +205,7 @@ public class AutomationScriptTests
     [InlineData("press Open\nwait-event page-found \"benv.*\" 5")]
     [InlineData("press Open\nwait-event page-found 5")]
     [InlineData("press Late\nwait-text Line Ciao 2")]
+    [InlineData("page-out away\nexpect-motion moving 0.5")]
     public void Waits_end_on_the_state_or_event_they_name(string text)
     {
         var (world, _, script, driver) = Run(text);
@@ -212,10 +216,12 @@ public class AutomationScriptTests
         Assert.False(script.Failed);
     }
 
-    [Fact]
-    public void An_event_with_another_subject_or_one_already_waited_for_does_not_end_a_wait()
+    [Theory]
+    [InlineData("press Open\nwait-event page-found benvenuto 5\nwait-event page-found benvenuto 2")]
+    [InlineData("press Open\npress Other\nwait-event page-found benvenuto 2")]
+    public void An_event_of_another_subject_already_waited_for_or_before_the_last_gesture_does_not_end_a_wait(string text)
     {
-        var (world, _, script, _) = Run("press Open\nwait-event page-found benvenuto 5\nwait-event page-found benvenuto 2");
+        var (world, _, script, _) = Run(text);
         AppEvent.Raise(AppEvent.PageFound, "benvenuto-bis");
         for (var i = 0; i < 40 && !script.Finished; i++) world.Frame();
 
