@@ -13,6 +13,7 @@ namespace Mirebolt.Cluster.Tests;
 /// Afterwards every acknowledged write must be in the database exactly once, and nothing a client was told failed
 /// may have been stored.
 /// </summary>
+[Collection(ClusterCollection.Name)]
 public sealed class FailoverTests(ITestOutputHelper output)
 {
     const int Victim = 2;

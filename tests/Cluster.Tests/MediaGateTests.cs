@@ -5,6 +5,7 @@ using static Mirebolt.Cluster.Tests.FailoverCatalogue;
 namespace Mirebolt.Cluster.Tests;
 
 /// <summary>Through the balancer, a login catalogue's file goes to no other spelling of its address.</summary>
+[Collection(ClusterCollection.Name)]
 public sealed class MediaGateTests
 {
     const string ReservedFile = "riservato/documenti/manuale.pdf";

@@ -14,6 +14,8 @@ public sealed class AppAutomation : IAutomationDriver
     const int ShownTexts = 12;
     int _scrollNotches;
     int _tabs;
+    Selectable? _aimedAt;
+    ScreenRect _aimedRect;
 
     /// <summary>Where gestures go in; null without a window.</summary>
     public AutomationInput? Input { get; set; }
@@ -188,7 +190,16 @@ public sealed class AppAutomation : IAutomationDriver
             var reason = UiReach.WhyUnreachable(widget);
             if (reason == null)
             {
-                var point = UiReach.VisibleCentre(widget.GetComponent<RectTransform>()!);
+                var rect = widget.GetComponent<RectTransform>()!;
+                // a control that has just come, or still moves as its screen is laid out, is clicked once it stays put
+                if (!ReferenceEquals(_aimedAt, widget) || _aimedRect != rect.ScreenRect)
+                {
+                    _aimedAt = widget;
+                    _aimedRect = rect.ScreenRect;
+                    return $"\"{labelOrName}\" has not stayed in place for a frame";
+                }
+                _aimedAt = null;
+                var point = UiReach.VisibleCentre(rect);
                 Log.Info($"Automation: press \"{labelOrName}\" at {point.X:0},{point.Y:0}");
                 Input!.Tap(point);
                 return null;

@@ -196,11 +196,11 @@ public sealed class LoginController : Component
         RequestLog.Calling(url);
         yield return request;
         Log.Info("Risposta " + url);
+        AppEvent.Raise(AppEvent.LoginDone, url);
         if (LoginButton != null) LoginButton.Interactable = true;
         if (request.IsNetworkError || request.IsHttpError) Log.Error(request.Error ?? "");
         else Answered(request.Text, configuration?.Url ?? "");
         OnWait += EnableButton;
-        AppEvent.Raise(AppEvent.LoginDone, url);
     }
 
     void Answered(string text, string serverUri)

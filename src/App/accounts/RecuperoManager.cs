@@ -47,13 +47,13 @@ public sealed class RecuperoManager : Component
             Log.Error("RecuperoManager: no configuration is current; the recovery is not sent");
             Message.ShowRefused(UiText.Current.UnexpectedError);
             if (RecuperaButton != null) RecuperaButton.Interactable = true;
-        AppEvent.Raise(AppEvent.FormAnswered, url);
             yield break;
         }
         using var request = WebRequest.Get(Address(configuration, url, Email?.Text ?? ""));
         RequestLog.Calling(url);
         yield return request;
         Log.Info("Risposta " + url);
+        AppEvent.Raise(AppEvent.FormAnswered, url);
         if (request.IsNetworkError || request.IsHttpError)
         {
             Log.Error(request.Error ?? "");

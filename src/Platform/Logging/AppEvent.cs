@@ -15,16 +15,16 @@ public static class AppEvent
     /// <summary>The chosen configuration's server answered (categories, a room's check); subject the path and "ok" or "failed".</summary>
     public const string HostAnswered = "host-answered";
 
-    /// <summary>A login answer has been taken in; subject "signed-in" or "refused".</summary>
+    /// <summary>The server answered a login (or a kept session's check); subject the path, "api/login" or "api/session".</summary>
     public const string LoginDone = "login-done";
 
-    /// <summary>A form's answer (registration, recovery, name check) has been taken in; subject the form.</summary>
+    /// <summary>The server answered a form (registration, recovery, a name's check); subject the path.</summary>
     public const string FormAnswered = "form-answered";
 
     /// <summary>A catalogue's contents have arrived; subject "online", or "offline" from the copy on this device.</summary>
     public const string ContentsLoaded = "contents-loaded";
 
-    /// <summary>Every marker of the catalogue is a tracking target; subject how many.</summary>
+    /// <summary>Every marker of the catalogue has been tried as a tracking target; subject "N of M", how many became one.</summary>
     public const string TargetsReady = "targets-ready";
 
     /// <summary>The virtual camera shows a page; subject the page's marker name.</summary>
@@ -36,16 +36,13 @@ public static class AppEvent
     /// <summary>The tracker lost a page; subject its marker name.</summary>
     public const string PageLost = "page-lost";
 
-    /// <summary>A page's views were counted by the server; subject the page's marker name.</summary>
-    public const string ViewCounted = "view-counted";
-
-    /// <summary>A content's video plays; subject the page's marker name.</summary>
+    /// <summary>A content's video was chosen and plays; subject the object holding it.</summary>
     public const string VideoPlaying = "video-playing";
 
     /// <summary>A link went to the browser (or, under a script, to the log); subject the address.</summary>
     public const string LinkOpened = "link-opened";
 
-    /// <summary>A like answer has been taken in; subject "0" or "1".</summary>
+    /// <summary>A content's like state is shown; subject "liked" or "not-liked".</summary>
     public const string LikeShown = "like-shown";
 
     /// <summary>A file landed in the gallery; subject its file name.</summary>
@@ -57,7 +54,7 @@ public static class AppEvent
     /// <summary>The auditor's checklists have all arrived.</summary>
     public const string ChecklistsLoaded = "checklists-loaded";
 
-    /// <summary>A checklist was sent, or refused; subject "sent", "already-sent" or "unanswered".</summary>
+    /// <summary>Send was pressed on a checklist, or its page shown once it was done; subject "sent", "already-sent" or "unanswered".</summary>
     public const string ChecklistDone = "checklist-done";
 
     /// <summary>The fan menu has rolled to its end; subject "open" or "closed".</summary>
@@ -72,15 +69,12 @@ public static class AppEvent
     /// <summary>The contents' language changed; subject the language's code.</summary>
     public const string ContentLanguageChanged = "content-language-changed";
 
-    /// <summary>A download finished; subject the address.</summary>
-    public const string DownloadDone = "download-done";
-
     /// <summary>Every event a script can wait for.</summary>
     public static readonly IReadOnlySet<string> Names = new HashSet<string>
     {
         ConfigurationListShown, HostAnswered, LoginDone, FormAnswered, ContentsLoaded, TargetsReady, PageShown,
-        PageFound, PageLost, ViewCounted, VideoPlaying, LinkOpened, LikeShown, GallerySaved, RecordingStarted,
-        ChecklistsLoaded, ChecklistDone, MenuRolled, QuizQuestionShown, UiLanguageChanged, ContentLanguageChanged, DownloadDone,
+        PageFound, PageLost, VideoPlaying, LinkOpened, LikeShown, GallerySaved, RecordingStarted,
+        ChecklistsLoaded, ChecklistDone, MenuRolled, QuizQuestionShown, UiLanguageChanged, ContentLanguageChanged,
     };
 
     public static void Raise(string name, string? subject = null) =>
