@@ -147,6 +147,8 @@ public sealed class AutomationScript : Component
             case "wait-inactive":
                 var wanted = step.Verb == "wait-active";
                 return WaitFor(now, Within(step, 1, now), () => ActiveMismatch(driver, step.Args[0], wanted), out failure);
+            case "wait-found":
+                return WaitFor(now, Within(step, 1, now), () => driver.IsPageFound(step.Args[0]) ? null : $"\"{step.Args[0]}\" not found", out failure);
             case "wait-text":
                 return WaitFor(now, Within(step, 2, now), () => TextMismatch(driver, step.Args[0], step.Args[1]), out failure);
             case "expect-motion":

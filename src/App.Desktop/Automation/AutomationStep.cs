@@ -14,7 +14,7 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
 {
     public static readonly IReadOnlySet<string> Verbs = new HashSet<string>
     {
-        "press", "type", "wait", "wait-log", "wait-event", "wait-active", "wait-inactive", "wait-text", "expect-log-count", "expect-active", "expect-inactive", "expect-text", "expect-motion", "tap", "page-in", "page-out", "screenshot",
+        "press", "type", "wait", "wait-log", "wait-event", "wait-active", "wait-inactive", "wait-text", "wait-found", "expect-log-count", "expect-active", "expect-inactive", "expect-text", "expect-motion", "tap", "page-in", "page-out", "screenshot",
         "key", "type-text", "scroll-to", "tab-to", "expect-layout-clean", "report-layout", "window",
     };
 
@@ -64,7 +64,7 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
         var (min, max) = Verb switch
         {
             "type" or "expect-text" or "expect-motion" or "tap" or "expect-log-count" => (2, 2),
-            "wait-log" or "wait-active" or "wait-inactive" or "page-in" => (1, 2),
+            "wait-log" or "wait-active" or "wait-inactive" or "wait-found" or "page-in" => (1, 2),
             "wait-text" => (2, 3),
             "wait-event" => (1, 3),
             "expect-layout-clean" or "report-layout" => (0, 0),
@@ -78,7 +78,7 @@ public sealed record AutomationStep(int Line, string Verb, IReadOnlyList<string>
         if (Verb == "page-in" && Args.Count == 2 && Args[1] != "near") throw new FormatException($"line {Line}: \"{Text}\" takes only \"near\" after the page");
         if (Verb == "expect-log-count" && !int.TryParse(Args[1], NumberStyles.None, CultureInfo.InvariantCulture, out _))
             throw new FormatException($"line {Line}: \"{Text}\" needs a number of lines");
-        if (Verb is "wait-log" or "wait-active" or "wait-inactive" && Args.Count == 2) Seconds(1);
+        if (Verb is "wait-log" or "wait-active" or "wait-inactive" or "wait-found" && Args.Count == 2) Seconds(1);
         if (Verb == "wait-text" && Args.Count == 3) Seconds(2);
         if (Verb == "wait-event") ValidateEvent();
     }

@@ -32,12 +32,26 @@ public sealed class AppAutomationTests
     [Fact]
     public void A_press_clicks_the_button_through_the_input_and_waits_until_the_app_has_seen_it()
     {
+        Assert.Contains("has not stayed in place", _automation.Press("Avanti")); // the first look only aims
         Assert.Null(_automation.Press("Avanti"));
         Assert.Equal(0, _clicks); // nothing happens before the input reaches the app
         Assert.True(_automation.Busy);
         PlayGesture();
         Assert.Equal(1, _clicks);
         Assert.False(_automation.Busy);
+    }
+
+    [Fact]
+    public void A_control_that_moved_since_the_last_look_is_not_clicked_yet()
+    {
+        var rect = _button.GetComponent<RectTransform>()!;
+        _automation.Press("Avanti");
+        rect.AnchoredPosition += new Vector2(0, 40);
+        _world.Tick();
+
+        Assert.Contains("has not stayed in place", _automation.Press("Avanti"));
+        Assert.False(_automation.Busy);
+        Assert.Null(_automation.Press("Avanti"));
     }
 
     [Theory]

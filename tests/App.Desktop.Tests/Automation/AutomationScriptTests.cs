@@ -184,6 +184,7 @@ public class AutomationScriptTests
     [InlineData("wait-event page-found benvenuto 1", "no event page-found \"benvenuto\" in 1 s; the screen showed the fake")]
     [InlineData("wait-event page-lost 1", "no event page-lost in 1 s")]
     [InlineData("page-out held", "still \"held\" found after 15 s")]
+    [InlineData("wait-found away 2", "still \"away\" not found after 2 s")]
     [InlineData("expect-motion still 0.5", "nothing moved, looked for 15 s")]
     [InlineData("expect-log-count api/login 1", "0 log lines matched")]
     public void A_failed_step_ends_the_app_with_a_non_zero_code_naming_the_step(string line, string reason)
@@ -206,6 +207,7 @@ public class AutomationScriptTests
     [InlineData("press Open\nwait-event page-found 5")]
     [InlineData("press Late\nwait-text Line Ciao 2")]
     [InlineData("page-out away\nexpect-motion moving 0.5")]
+    [InlineData("page-in held\nwait-found held 1")]
     public void Waits_end_on_the_state_or_event_they_name(string text)
     {
         var (world, _, script, driver) = Run(text);
