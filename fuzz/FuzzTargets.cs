@@ -77,7 +77,7 @@ static class FuzzTargets
     static void Image(byte[] data)
     {
         var texture = new Texture2D(1, 1);
-        if (texture.LoadImage(data) && (long)texture.Width * texture.Height > ImageGate.DefaultMaxPixels)
+        if (texture.LoadImage(data, ImageLimits.Default) && (long)texture.Width * texture.Height > ImageLimits.DefaultMaxPixels)
             throw new InvalidOperationException($"{texture.Width} x {texture.Height} passed the pixel budget");
     }
 }

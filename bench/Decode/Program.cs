@@ -81,7 +81,7 @@ static int Measure(string file, bool full)
 static Texture2D? Show(World world, DesktopHost window, byte[] bytes, bool full)
 {
     var texture = new Texture2D(1, 1);
-    if (!(full ? texture.LoadImage(bytes, ImageGate.MaxPixels, int.MaxValue) : texture.LoadImage(bytes))) return null;
+    if (!(full ? texture.LoadImage(bytes, ImageLimits.DefaultMaxPixels, int.MaxValue) : texture.LoadImage(bytes, ImageLimits.Default))) return null;
     var canvas = Ui.Canvas("Picture");
     Ui.Image(canvas.Transform, Sprite.Create(texture)).GetComponent<RectTransform>()!.Stretch();
     for (var i = 0; i < 5; i++) window.RunFrame();

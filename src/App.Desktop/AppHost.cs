@@ -43,8 +43,6 @@ public static class AppHost
             return 2;
         }
         if (deployment.Link.Count == 0) Log.Warning("No configuration server in the settings; pass --settings FILE.");
-        if (deployment.MaxImagePixels > 0) ImageGate.MaxPixels = deployment.MaxImagePixels;
-        else Log.Warning($"maxImagePixels must be positive; the budget stays {ImageGate.MaxPixels} pixels.");
         ApplyNetworkSettings(deployment);
 
         UiLanguage.Apply(options);

@@ -25,8 +25,8 @@ public sealed class UtilitiesTests
         var png = new Texture2D(7, 3).EncodeToPNG();
         var jpeg = new Texture2D(16, 8).EncodeToJPG();
 
-        Assert.Equal((7, 3), Size(Textures.ByteArrayToTexture2D(png)));
-        Assert.Equal((16, 8), Size(Textures.ByteArrayToTexture2D(jpeg)));
+        Assert.Equal((7, 3), Size(Textures.ByteArrayToTexture2D(png, ImageLimits.Default)));
+        Assert.Equal((16, 8), Size(Textures.ByteArrayToTexture2D(jpeg, ImageLimits.Default)));
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public sealed class UtilitiesTests
         Log.LineWritten += Watch;
         try
         {
-            Assert.Equal((1, 1), Size(Textures.ByteArrayToTexture2D([1, 2, 3])));
+            Assert.Equal((1, 1), Size(Textures.ByteArrayToTexture2D([1, 2, 3], ImageLimits.Default)));
         }
         finally
         {

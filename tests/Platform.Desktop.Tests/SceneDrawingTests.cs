@@ -138,7 +138,7 @@ public sealed class SceneDrawingTests(WindowFixture window)
         {
             Assert.True(ScreenCapture.CaptureScreenshot(path));
             var written = new Texture2D(1, 1);
-            Assert.True(written.LoadImage(File.ReadAllBytes(path)));
+            Assert.True(written.LoadImage(File.ReadAllBytes(path), ImageLimits.Default));
             Assert.Equal((WindowFixture.Width, WindowFixture.Height), (written.Width, written.Height));
             Assert.True(Pixels.IsBlue(new Pixels(written).At(10, 10)));
         }

@@ -13,6 +13,8 @@ public sealed class LogLines : IDisposable
 
     public List<string> Errors => Snapshot().Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
 
+    public List<string> Warnings => Snapshot().Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
+
     public List<string> All => Snapshot().Select(l => l.Message).ToList();
 
     void Add(LogLevel level, string message)

@@ -45,6 +45,13 @@ public sealed partial class AuditManager : Component
 
     public AuditManager() => _targets = new AuditTargets(DocumentTracked);
 
+    /// <summary>The decoding budgets of the deployment, for the checklists' marker pages.</summary>
+    public ImageLimits Images
+    {
+        get => _targets.Images;
+        set => _targets.Images = value;
+    }
+
     /// <summary>A checklist's marker became a target: its name and the image it was made from (the virtual camera prints it).</summary>
     public event Action<string, Texture2D>? TargetMade
     {

@@ -15,6 +15,9 @@ public sealed class AuditTargets(Action<Document> open)
     readonly Dictionary<string, TrackingEventHandler> _byMarker = [];
     readonly List<((Uri uri, Document document) Marker, byte[] Bytes)> _waiting = [];
 
+    /// <summary>The decoding budgets of the deployment, for the checklists' marker pages.</summary>
+    public ImageLimits Images { get; set; } = ImageLimits.Default;
+
     /// <summary>A target was made: its name and the image it was made from.</summary>
     public event Action<string, Texture2D>? TargetMade;
 
@@ -51,7 +54,7 @@ public sealed class AuditTargets(Action<Document> open)
         var targetName = TargetName(uri);
         try
         {
-            var image = Textures.ByteArrayToTexture2D(bytes);
+            var image = Textures.ByteArrayToTexture2D(bytes, Images);
             DownloadFromInternet.KeepOriginalScale(image, DownloadFromInternet.MaxImageSize);
             var tracker = TrackerManager.Instance?.ObjectTracker ?? throw new InvalidOperationException("the tracking engine has not started");
             var arCamera = Engine.Find("ARCamera") ?? throw new InvalidOperationException("ARCamera mancante");

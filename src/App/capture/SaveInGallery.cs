@@ -23,6 +23,9 @@ public sealed class SaveInGallery : Component
     public SceneObject? Message;
     public List<SceneObject> GUIWineApp = [];
     public float Timelapse = 5;
+
+    /// <summary>The decoding budgets of the deployment, for the tag pictures.</summary>
+    public ImageLimits Images = ImageLimits.Default;
     bool isActive = true;
 
     /// <summary>Whether the controls are shown (the last value given to <see cref="GUIManager"/>).</summary>
@@ -59,7 +62,7 @@ public sealed class SaveInGallery : Component
         yield return Wait.EndOfFrame;
         var path = TagPath(fileName);
         Log.Info("Percorso dell'immagine: " + path);
-        var sticker = LoadTag(path);
+        var sticker = LoadTag(path, Images);
         var photo = ScreenCapture.CaptureScreenshotAsTexture();
         GUIManager(true);
         // without a drawn frame (no window) the tag alone is what can be saved
@@ -71,13 +74,13 @@ public sealed class SaveInGallery : Component
     public static string TagPath(string fileName) => Folders.Assets + TagFolder + fileName;
 
     /// <summary>The tag's picture; a missing or unreadable file gives a picture without content, as the tag routine expects.</summary>
-    public static Texture2D LoadTag(string path)
+    public static Texture2D LoadTag(string path, ImageLimits limits)
     {
         var image = new Texture2D(2, 2);
         try
         {
             if (!File.Exists(path)) Log.Error($"SaveInGallery : Tag\nno tag picture at {path}");
-            else if (!image.LoadImage(File.ReadAllBytes(path))) Log.Error($"SaveInGallery : Tag\n{path} is no picture");
+            else if (!image.LoadImage(File.ReadAllBytes(path), limits)) Log.Error($"SaveInGallery : Tag\n{path} is no picture");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -18,6 +18,9 @@ public sealed class Libro : Component
     public bool IsChange;
     public Button? Found;
 
+    /// <summary>The decoding budgets of the deployment, given where the book is assembled.</summary>
+    public ImageLimits Images = ImageLimits.Default;
+
     protected override void OnStart() => CambioPagina();
 
     protected override void OnUpdate()
@@ -58,7 +61,7 @@ public sealed class Libro : Component
 
     public IEnumerator GetTexture(string address, Action<Texture2D> completion)
     {
-        using var request = WebRequest.GetTexture(address);
+        using var request = WebRequest.GetTexture(address, Images);
         RequestLog.Calling(address);
         yield return request;
         if (request.IsNetworkError || request.IsHttpError || request.Texture is not { } picture)

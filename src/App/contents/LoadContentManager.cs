@@ -16,6 +16,9 @@ public sealed partial class LoadContentManager : Component
     static LoadContentManager? _instance;
 
     public TemplateButtons? Buttons;
+
+    /// <summary>The decoding budgets of the deployment, for the contents' pictures.</summary>
+    public ImageLimits Images = ImageLimits.Default;
     public SceneObject? Menu;
     public bool IsDownloaded;
     public WebForm form = new();
@@ -254,11 +257,11 @@ public sealed partial class LoadContentManager : Component
         if (ConfigurationManager.Instance?.configuration is { Offline: true } stored)
         {
             picture = new Texture2D(1, 1);
-            if (OfflineStore.Current.Read(stored, url) is not { } bytes || !picture.LoadImage(bytes)) picture = null;
+            if (OfflineStore.Current.Read(stored, url) is not { } bytes || !picture.LoadImage(bytes, Images)) picture = null;
         }
         else
         {
-            yield return FetchPicture(url, surface, fetched => picture = fetched);
+            yield return FetchPicture(url, surface, Images, fetched => picture = fetched);
         }
         if (picture == null)
         {
@@ -284,20 +287,20 @@ public sealed partial class LoadContentManager : Component
     /// The picture from the server, or from the copy kept on this device when the server says it has not changed; a
     /// picture that arrives is kept for the next time.
     /// </summary>
-    static IEnumerator FetchPicture(string url, SceneObject surface, Action<Texture2D> arrived)
+    static IEnumerator FetchPicture(string url, SceneObject surface, ImageLimits limits, Action<Texture2D> arrived)
     {
         if (ConfigurationManager.Instance?.configuration is not { } catalogue) yield break;
         var store = OfflineStore.Current;
         var known = store.ValidatorsOf(catalogue, url);
         RequestLog.Calling(url);
-        var download = new PatientDownload(url, () => WebRequest.GetTexture(url, kept: known), () => surface.ActiveInHierarchy);
+        var download = new PatientDownload(url, () => WebRequest.GetTexture(url, limits, kept: known), () => surface.ActiveInHierarchy);
         GameManager.instance?.AddOperation(download);
         yield return download.Run(request =>
         {
             if (request.IsNotModified)
             {
                 var picture = new Texture2D(1, 1);
-                if (store.Read(catalogue, url) is { } kept && picture.LoadImage(kept))
+                if (store.Read(catalogue, url) is { } kept && picture.LoadImage(kept, limits))
                 {
                     Log.Info($"Contents: {url} has not changed; the copy on this device is used");
                     arrived(picture);

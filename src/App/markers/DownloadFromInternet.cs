@@ -20,7 +20,6 @@ public sealed class DownloadFromInternet : Component
     public const float PrintedWidth = 20f;
 
     // Far beyond any printed page; decoding such an image would take gigabytes.
-    const long MaxPixels = 100_000_000;
 
     static DownloadFromInternet? _instance;
     int _targetsMade;
@@ -29,6 +28,9 @@ public sealed class DownloadFromInternet : Component
     public event OnFinish? finish;
 
     public List<DownloadObject> downloadedObjects = [];
+
+    /// <summary>The decoding budgets of the deployment; a marker page is held to its marker budget.</summary>
+    public ImageLimits Images = ImageLimits.Default;
 
     /// <summary>A target was made: its name and the image it was made from (the virtual camera prints it).</summary>
     public event Action<string, Texture2D>? TargetMade;
@@ -68,7 +70,8 @@ public sealed class DownloadFromInternet : Component
         if (bytes != null)
         {
             // decoding and scaling a page takes tens of milliseconds: off the main loop, so the window never stalls
-            var decoding = Task.Run(() => DecodeAndScale(targetName, bytes));
+            var limit = Images.MarkerMaxPixels;
+            var decoding = Task.Run(() => DecodeAndScale(targetName, bytes, limit));
             while (!decoding.IsCompleted) yield return null;
             if (decoding.Result is { } image) CreateTarget(marker, targetName, image);
         }
@@ -76,11 +79,11 @@ public sealed class DownloadFromInternet : Component
     }
 
     /// <summary>The decoded image bounded to the largest marker size, or null (with an error line).</summary>
-    static Texture2D? DecodeAndScale(string targetName, byte[] bytes)
+    static Texture2D? DecodeAndScale(string targetName, byte[] bytes, long maxPixels)
     {
         try
         {
-            if (Decode(targetName, bytes) is not { } image) return null;
+            if (Decode(targetName, bytes, maxPixels) is not { } image) return null;
             try
             {
                 KeepOriginalScale(image, MaxImageSize);
@@ -139,21 +142,21 @@ public sealed class DownloadFromInternet : Component
             .Any(h => h.Enabled && h.Object.Name.Split(' ')[0].Contains(targetName, StringComparison.Ordinal));
 
     /// <summary>The decoded image, or null (with an error line) when it is absurdly large or no image at all.</summary>
-    static Texture2D? Decode(string targetName, byte[] bytes)
+    static Texture2D? Decode(string targetName, byte[] bytes, long maxPixels)
     {
         if (!ImageInfo.TryReadSize(bytes, out var width, out var height))
         {
             Log.Error($"Markers: the image of {targetName} is neither PNG nor JPEG ({bytes.Length} bytes)");
             return null;
         }
-        if ((long)width * height > MaxPixels)
+        if ((long)width * height > maxPixels)
         {
-            Log.Error($"Markers: the image of {targetName} is {width} x {height} pixels, over 100 megapixels: refused");
+            Log.Error($"Markers: the image of {targetName} is {width} x {height} pixels, over {maxPixels / 1_000_000} megapixels: refused");
             return null;
         }
         var image = new Texture2D(1, 1);
         // decoded at the marker size already: a large photo never holds its full size in memory
-        if (!image.LoadImage(bytes, MaxPixels, MaxImageSize))
+        if (!image.LoadImage(bytes, maxPixels, MaxImageSize))
         {
             Log.Error($"Markers: the image of {targetName} cannot be decoded");
             return null;

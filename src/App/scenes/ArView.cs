@@ -11,9 +11,10 @@ namespace Mirebolt.App;
 /// </summary>
 static class ArView
 {
-    public static SceneObject Build(SceneObject managers, AppOptions options)
+    public static SceneObject Build(SceneObject managers, AppOptions options, ImageLimits images)
     {
         var builder = managers.AddComponent<DownloadFromInternet>();
+        builder.Images = images;
         var arCamera = new SceneObject("ARCamera");
         arCamera.AddComponent<Camera>();
         arCamera.AddComponent<Autofocus>();

@@ -11,7 +11,7 @@ namespace Mirebolt.App;
 /// </summary>
 static class AuditViews
 {
-    public static AuditManager Build(Transform canvas)
+    public static AuditManager Build(Transform canvas, ImageLimits images)
     {
         var panel = SceneKit.Screen(canvas, "AuditPanel", SceneKit.Dim);
         var card = Ui.Card(panel.Transform, "AuditCard");
@@ -37,6 +37,7 @@ static class AuditViews
         panel.SetActive(false);
 
         var audit = new SceneObject(AuditManager.ObjectName).AddComponent<AuditManager>();
+        audit.Images = images;
         audit.objScrollView = panel;
         audit.TitleText = title.GetComponent<Text>();
         audit.SwitchPrompt = switchPrompt.GetComponent<Button>();

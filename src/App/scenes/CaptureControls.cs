@@ -14,7 +14,7 @@ static class CaptureControls
 
     const float TagSize = 130;
 
-    public static void Build(Transform canvas, ArHud hud, SceneObject managers)
+    public static void Build(Transform canvas, ArHud hud, SceneObject managers, ImageLimits images)
     {
         var message = Ui.Panel(canvas, SceneKit.Dim, 60, "CaptureMessage");
         SceneKit.Place(message, new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(SceneKit.HudBandWidth, 120), new Vector2(0.5f, 1));
@@ -24,6 +24,7 @@ static class CaptureControls
         message.SetActive(false);
 
         var gallery = managers.AddComponent<SaveInGallery>();
+        gallery.Images = images;
         gallery.Message = message;
         // a photo shows the camera and its contents only: no buttons, no message of an earlier capture
         gallery.GUIWineApp = [hud.Root, message];
@@ -45,7 +46,7 @@ static class CaptureControls
         for (var i = 0; i < Tags.Length; i++)
         {
             var (name, file) = Tags[i];
-            var button = Ui.Image(row.Transform, Sprite.Create(SaveInGallery.LoadTag(SaveInGallery.TagPath(file))), true, name);
+            var button = Ui.Image(row.Transform, Sprite.Create(SaveInGallery.LoadTag(SaveInGallery.TagPath(file), gallery.Images)), true, name);
             SceneKit.Place(button, Vector2.Zero, new Vector2(i * (TagSize + 20), 0), new Vector2(TagSize, TagSize), Vector2.Zero);
             button.AddComponent<Button>().TargetGraphic = button.GetComponent<Image>();
             button.GetComponent<Button>()!.OnClick.AddListener(() => gallery.DownloadTag(file));

@@ -13,6 +13,7 @@ static class ContentViews
     public static void Build(SceneObject managers, Transform canvas, ArHud hud, ConfigurationManager configuration)
     {
         var loader = managers.AddComponent<LoadContentManager>();
+        loader.Images = configuration.Images;
         loader.Menu = hud.ContentsMenu;
         loader.TempMaterial = new Material();
         loader.Buttons = new TemplateButtons

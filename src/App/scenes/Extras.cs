@@ -10,7 +10,7 @@ static class Extras
     public static void Build(Transform canvas, ArHud hud, SceneObject managers, Deployment deployment, QRScene qrScene)
     {
         // the quiz panel covers the capture messages while it is open
-        CaptureControls.Build(canvas, hud, managers);
+        CaptureControls.Build(canvas, hud, managers, deployment.Images);
         QuizPanel.Build(canvas, hud, managers, deployment);
         managers.AddComponent<CameraScanner>().qrScene = qrScene;
 

@@ -15,7 +15,7 @@ static class MainScene
         var managers = new SceneObject("Managers");
         managers.SetActive(false); // wired first, created together below
 
-        var arCamera = ArView.Build(managers, options);
+        var arCamera = ArView.Build(managers, options, deployment.Images);
 
         var canvas = Ui.Canvas("MainCanvas");
         var templates = Ui.Rect(canvas.Transform, "Templates");
@@ -26,7 +26,7 @@ static class MainScene
         var accounts = AccountPanels.Build(canvas.Transform);
         var views = ChoiceViews.Build(canvas.Transform, deployment);
         // under the overlays, so that messages show over an open checklist
-        AuditViews.Build(canvas.Transform);
+        AuditViews.Build(canvas.Transform, deployment.Images);
         var overlays = Overlays.Build(canvas.Transform, accounts.AccountMenu);
 
         var configuration = managers.AddComponent<ConfigurationManager>();
@@ -38,6 +38,7 @@ static class MainScene
         configuration.CategoryButtons = views.CategoryButtons;
         configuration.ConfItems = views.Projects;
         configuration.ButtonCategoryPref = buttonTemplate;
+        configuration.Images = deployment.Images;
         configuration.rollManager = hud.Roll;
         configuration.Photo = hud.Photo;
         configuration.Video = hud.Video;

@@ -45,7 +45,7 @@ static class OnboardingScene
         {
             var path = deployment.Resolve(slide.Picture);
             var texture = new Texture2D(1, 1);
-            if (File.Exists(path) && texture.LoadImage(File.ReadAllBytes(path))) return Sprite.Create(texture);
+            if (File.Exists(path) && texture.LoadImage(File.ReadAllBytes(path), deployment.Images)) return Sprite.Create(texture);
             Log.Error($"The slide picture {path} cannot be read.");
         }
         return Illustrations.Get(slide.Picture);

@@ -38,6 +38,9 @@ public sealed class ConfigurationManager : Component
     public SceneObject? CategoriesPanel;
     public SceneObject? CategoryButtons;
     public Button? ButtonCategoryPref;
+
+    /// <summary>The decoding budgets of the deployment, for the configurations' pictures.</summary>
+    public ImageLimits Images = ImageLimits.Default;
     EventChange? _onChange;
     public bool isValid;
     public RollManager? rollManager;
@@ -177,7 +180,7 @@ public sealed class ConfigurationManager : Component
             var index = i;
             var button = Engine.Instantiate(ButtonCategoryPref, ConfigurationButtons.Transform);
             button.OnClick.AddListener(() => ChangeApplication(index, null));
-            Dress(button, Configurations[i].Image, Configurations[i].Nome + (Configurations[i].Offline ? NetworkTexts.OfflineCaption : ""));
+            Dress(button, Configurations[i].Image, Images, Configurations[i].Nome + (Configurations[i].Offline ? NetworkTexts.OfflineCaption : ""));
         }
         Engine.Find("CategorieBottoni")?.GetComponent<ScrollExpand>()?.CheckSize();
         AppEvent.Raise(AppEvent.ConfigurationListShown, Configurations.Any(c => !c.Offline) ? "online" : "offline");
@@ -188,14 +191,14 @@ public sealed class ConfigurationManager : Component
     /// kept (hidden) under a picture too, as the button's name. A picture that does not decode leaves the caption
     /// showing over the template's placeholder.
     /// </summary>
-    static void Dress(Button button, byte[]? picture, string caption)
+    static void Dress(Button button, byte[]? picture, ImageLimits limits, string caption)
     {
         var label = button.GetComponentInChildren<Text>(includeInactive: true);
         if (label != null) label.Value = caption;
         var image = button.GetComponent<Image>();
         if (picture is not { Length: > 0 } || image == null) return;
         var texture = new Texture2D(1, 1);
-        if (!texture.LoadImage(picture))
+        if (!texture.LoadImage(picture, limits))
         {
             Log.Warning($"Shell: the picture of \"{caption}\" cannot be decoded ({picture.Length} bytes); a placeholder shows instead");
             button.Transform.Find(PlaceholderName)?.Object.SetActive(true);
@@ -468,7 +471,7 @@ public sealed class ConfigurationManager : Component
             {
                 var name = c.Category;
                 var button = Engine.Instantiate(ButtonCategoryPref, CategoryButtons.Transform);
-                Dress(button, CategoryPicture(c), name);
+                Dress(button, CategoryPicture(c), Images, name);
                 button.OnClick.AddListener(() => AssignCategory(name));
             }
         }

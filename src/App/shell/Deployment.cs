@@ -49,7 +49,15 @@ public sealed class Deployment
 
     /// <summary>The largest picture the app decodes, in pixels (markers keep their own, larger budget).</summary>
     [JsonPropertyName("maxImagePixels")]
-    public long MaxImagePixels { get; set; } = ImageGate.DefaultMaxPixels;
+    public long MaxImagePixels { get; set; } = ImageLimits.DefaultMaxPixels;
+
+    /// <summary>The largest marker page the app decodes, in pixels.</summary>
+    [JsonPropertyName("maxMarkerPixels")]
+    public long MaxMarkerPixels { get; set; } = ImageLimits.DefaultMarkerMaxPixels;
+
+    /// <summary>The decoding budgets of the settings, checked when they were read; a bad value keeps its default.</summary>
+    [JsonIgnore]
+    public ImageLimits Images { get; private set; } = ImageLimits.Default;
 
     /// <summary>Seconds without a byte after which a request fails; a slow transfer that keeps moving never does.</summary>
     [JsonPropertyName("stallSeconds")]
@@ -92,7 +100,20 @@ public sealed class Deployment
         foreach (var item in deployment.Link)
             if (item.port is < 1 or > 65535)
                 throw new InvalidDataException($"{path}: the configuration server \"{item.url}\" has the port {item.port}; a port is 1 to 65535.");
+        deployment.Images = CheckedImageLimits(deployment);
         return deployment;
+    }
+
+    static ImageLimits CheckedImageLimits(Deployment read)
+    {
+        var wanted = new ImageLimits { MaxPixels = read.MaxImagePixels, MarkerMaxPixels = read.MaxMarkerPixels };
+        var chosen = wanted with
+        {
+            MaxPixels = wanted.MaxPixels > 0 ? wanted.MaxPixels : ImageLimits.DefaultMaxPixels,
+            MarkerMaxPixels = wanted.MarkerMaxPixels > 0 ? wanted.MarkerMaxPixels : ImageLimits.DefaultMarkerMaxPixels,
+        };
+        foreach (var problem in wanted.Problems()) Log.Warning($"{problem}; the default budget stays.");
+        return chosen;
     }
 
     /// <summary>Settings with no configuration server: the app starts and says it cannot connect.</summary>

@@ -32,13 +32,13 @@ public sealed class Texture2D : IGpuResident
     public ReadOnlySpan<byte> RawPixels => _pixels;
 
     /// <summary>
-    /// Decodes a PNG or JPEG file within <see cref="ImageGate.MaxPixels"/> and takes its size and pixels, reduced to
+    /// Decodes a PNG or JPEG file within the pixel budget of <paramref name="limits"/> and takes its size and pixels, reduced to
     /// <see cref="ImageGate.MaxSide"/> on its longer side; false (texture unchanged) on bad data or an image over the
     /// budget (with a warning). It never throws for bad data.
     /// </summary>
-    public bool LoadImage(byte[] data) => LoadImage(data, ImageGate.MaxPixels);
+    public bool LoadImage(byte[] data, ImageLimits limits) => LoadImage(data, limits.MaxPixels);
 
-    /// <summary>As <see cref="LoadImage(byte[])"/>, with budgets of the caller's own.</summary>
+    /// <summary>As <see cref="LoadImage(byte[], ImageLimits)"/>, with budgets of the caller's own.</summary>
     public bool LoadImage(byte[] data, long maxPixels, int maxSide = ImageGate.MaxSide)
     {
         // Neither PNG nor JPEG: the caller says what it expected.

@@ -30,7 +30,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     };
 
     readonly CancellationTokenSource _cancel = new();
-    readonly bool _wantsTexture;
+    readonly ImageLimits? _textureLimits;
     bool _isWrite;
     volatile bool _done;
     volatile bool _disposed;
@@ -48,16 +48,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     Encoding _encoding = Encoding.UTF8;
     Texture2D? _texture;
 
-    WebRequest(string url, string method, FileDownloadHandler? file, int? stallSeconds, long? maxBytes, bool wantsTexture)
+    WebRequest(string url, string method, FileDownloadHandler? file, int? stallSeconds, long? maxBytes, ImageLimits? textureLimits)
     {
         Timeout = stallSeconds ?? StallSeconds;
         ArgumentOutOfRangeException.ThrowIfLessThan(Timeout, 1);
         Url = url;
         Method = method;
         DownloadHandler = file;
-        MaxBytes = maxBytes ?? file?.MaxBytes ?? (wantsTexture ? AnswerLimits.Image : AnswerLimits.Json);
+        MaxBytes = maxBytes ?? file?.MaxBytes ?? (textureLimits != null ? AnswerLimits.Image : AnswerLimits.Json);
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxBytes, 0);
-        _wantsTexture = wantsTexture;
+        _textureLimits = textureLimits;
     }
 
     /// <summary>Seconds without a byte after which a request fails, unless it names its own (a deployment setting).</summary>
@@ -78,13 +78,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <param name="kept">The validators of a copy at hand: an unchanged body then answers 304 with no body.</param>
     public static WebRequest Get(string url, FileDownloadHandler? file = null, int? stallSeconds = null, long? maxBytes = null,
         CopyValidators? kept = null) =>
-        Start(new WebRequest(url, "GET", file, stallSeconds, maxBytes, wantsTexture: false), () => Conditional(url, kept));
+        Start(new WebRequest(url, "GET", file, stallSeconds, maxBytes, textureLimits: null), () => Conditional(url, kept));
 
     /// <summary>Posts the form's fields, in their order, form-URL encoded; its body is bounded as with <see cref="Get"/>.</summary>
     public static WebRequest Post(string url, WebForm form, FileDownloadHandler? file = null, int? stallSeconds = null)
     {
         var content = form.ToContent();
-        return Start(new WebRequest(url, "POST", file, stallSeconds, null, wantsTexture: false),
+        return Start(new WebRequest(url, "POST", file, stallSeconds, null, textureLimits: null),
             () => new HttpRequestMessage(HttpMethod.Post, url) { Content = content });
     }
 
@@ -96,7 +96,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public static WebRequest PostWrite(string url, WebForm form, int? stallSeconds = null, string? key = null)
     {
         key ??= WriteRetry.NewKey();
-        return Start(new WebRequest(url, "POST", null, stallSeconds, null, wantsTexture: false) { _isWrite = true }, () =>
+        return Start(new WebRequest(url, "POST", null, stallSeconds, null, textureLimits: null) { _isWrite = true }, () =>
         {
             var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = form.ToContent() };
             message.Headers.Add(WriteRetry.Header, key);
@@ -105,12 +105,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>
-    /// Downloads an image (up to <see cref="AnswerLimits.Image"/>) and decodes it into <see cref="Texture"/>; an
+    /// Downloads an image (up to <see cref="AnswerLimits.Image"/>) and decodes it within <paramref name="limits"/> into <see cref="Texture"/>; an
     /// undecodable body is a failed request. With <paramref name="kept"/>, an unchanged image answers 304 and nothing
     /// is decoded.
     /// </summary>
-    public static WebRequest GetTexture(string url, int? stallSeconds = null, CopyValidators? kept = null) =>
-        Start(new WebRequest(url, "GET", null, stallSeconds, null, wantsTexture: true), () => Conditional(url, kept));
+    public static WebRequest GetTexture(string url, ImageLimits limits, int? stallSeconds = null, CopyValidators? kept = null) =>
+        Start(new WebRequest(url, "GET", null, stallSeconds, null, textureLimits: limits), () => Conditional(url, kept));
 
     static HttpRequestMessage Conditional(string url, CopyValidators? kept)
     {
@@ -245,7 +245,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 else if (!_httpError) DownloadHandler!.MarkComplete();
             }
             if (_httpError) return;
-            if (_wantsTexture && _responseCode != 304) DecodeTexture();
+            if (_textureLimits != null && _responseCode != 304) DecodeTexture();
         }
         catch (OperationCanceledException)
         {
@@ -389,7 +389,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     void DecodeTexture()
     {
         var texture = new Texture2D(1, 1);
-        if (texture.LoadImage(_body)) _texture = texture;
+        if (texture.LoadImage(_body, _textureLimits!)) _texture = texture;
         else Fail($"Cannot decode the image ({_body.Length} bytes)");
     }
 

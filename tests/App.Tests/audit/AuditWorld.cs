@@ -52,7 +52,7 @@ public sealed class AuditWorld : IDisposable
         ArCamera.AddComponent<Camera>();
         ArCameraBehaviour.CameraFactory = () => new VirtualCamera();
         ArCamera.AddComponent<ArCameraBehaviour>().RunOnWorkerThread = false;
-        Audit = AuditViews.Build(canvas.Transform);
+        Audit = AuditViews.Build(canvas.Transform, ImageLimits.Default);
         World.Frame();
     }
 

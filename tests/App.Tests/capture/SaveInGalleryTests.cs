@@ -57,7 +57,7 @@ public sealed class SaveInGalleryTests : IDisposable
         var photo = Assert.Single(Directory.GetFiles(Album(album)));
         Assert.Equal("screenshot.png", Path.GetFileName(photo));
         var saved = new Texture2D(1, 1);
-        Assert.True(saved.LoadImage(File.ReadAllBytes(photo)));
+        Assert.True(saved.LoadImage(File.ReadAllBytes(photo), ImageLimits.Default));
         Assert.Equal(CameraOnly, saved.GetPixels32()[0]);
         Assert.True(_controls.ActiveSelf);
         Assert.Equal("Foto salvata in " + album, _gallery.Message!.GetComponentInChildren<Text>()!.Value);
@@ -93,7 +93,7 @@ public sealed class SaveInGalleryTests : IDisposable
         _gallery.DownloadTag("nuovo.png");
         _world.Frame();
         var saved = new Texture2D(1, 1);
-        Assert.True(saved.LoadImage(File.ReadAllBytes(Assert.Single(Directory.GetFiles(Album("Mirebolt"), "Mirebolt_Tag_1.jpg")))));
+        Assert.True(saved.LoadImage(File.ReadAllBytes(Assert.Single(Directory.GetFiles(Album("Mirebolt"), "Mirebolt_Tag_1.jpg"))), ImageLimits.Default));
         Assert.Equal((100, 80), (saved.Width, saved.Height));
         var pixels = saved.GetPixels32();
         Color32 At(int x, int y) => pixels[y * 100 + x];

@@ -111,6 +111,22 @@ public sealed class DownloadFromInternetTests
         Assert.Empty(w.Targets());
     }
 
+    [Fact]
+    public void A_marker_over_the_deployments_marker_budget_is_refused()
+    {
+        using var w = new MarkerWorld();
+        w.Builder.Images = new ImageLimits { MarkerMaxPixels = 1_000_000 };
+        w.Server.Answer("/media/grande.png", PngHeader(2000, 2000));
+        using var log = new LogLines();
+        var finished = 0;
+        w.Markers.LoadModel(Catalogue(w, "grande.png"));
+        w.Builder.finish += () => finished++;
+        Frames.Until(w.World, () => finished > 0);
+
+        Assert.Contains(log.Errors, e => e.Contains("is 2000 x 2000 pixels, over 1 megapixels: refused"));
+        Assert.Empty(w.Targets());
+    }
+
     /// <summary>A PNG signature and header declaring the size, and nothing of the picture.</summary>
     static byte[] PngHeader(int width, int height)
     {

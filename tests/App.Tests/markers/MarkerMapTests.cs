@@ -99,7 +99,7 @@ public sealed class MarkerMapTests
         {
             Assert.Equal(0, MarkerCreator.WriteMapFile(file));
             var picture = new Texture2D(1, 1);
-            Assert.True(picture.LoadImage(File.ReadAllBytes(file)));
+            Assert.True(picture.LoadImage(File.ReadAllBytes(file), ImageLimits.Default));
             var side = (MarkerCreator.PrintedCells + 2 * MarkerCreator.PrintedBorderCells) * MarkerCreator.PrintedCellPixels;
             Assert.Equal((side, side), (picture.Width, picture.Height));
             var pixels = picture.GetPixels32();

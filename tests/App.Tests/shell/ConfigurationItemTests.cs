@@ -1,3 +1,5 @@
+using Mirebolt.TestKit;
+
 namespace Mirebolt.App.Tests.Shell;
 
 public sealed class ConfigurationItemTests
@@ -21,17 +23,33 @@ public sealed class ConfigurationItemTests
     }
 }
 
-public sealed class DeploymentPortTests : IDisposable
+public sealed class DeploymentSettingsTests : IDisposable
 {
     readonly string _folder = Directory.CreateTempSubdirectory("mirebolt-deployment-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    string Write(string link)
+    string Write(string link, string more = "")
     {
         var file = Path.Combine(_folder, "deployment.json");
-        File.WriteAllText(file, $$"""{ "link": [ {{link}} ] }""");
+        File.WriteAllText(file, $$"""{ "link": [ {{link}} ] {{more}} }""");
         return file;
+    }
+
+    [Theory]
+    [InlineData("", 64_000_000, 100_000_000, null)]
+    [InlineData(""", "maxImagePixels": 1000, "maxMarkerPixels": 2000""", 1000, 2000, null)]
+    [InlineData(""", "maxImagePixels": 0""", 64_000_000, 100_000_000, "maxImagePixels must be positive")]
+    [InlineData(""", "maxMarkerPixels": -5""", 64_000_000, 100_000_000, "maxMarkerPixels must be positive")]
+    public void The_decoding_budgets_come_from_the_settings_and_a_bad_one_keeps_its_default(string more, long pictures, long markers, string? warning)
+    {
+        using var log = new LogLines();
+
+        var images = Deployment.Load(Write("""{ "url": "127.0.0.1" }""", more)).Images;
+
+        Assert.Equal((pictures, markers), (images.MaxPixels, images.MarkerMaxPixels));
+        if (warning == null) Assert.Empty(log.Warnings);
+        else Assert.Contains(log.Warnings, w => w.Contains(warning));
     }
 
     [Theory]

@@ -13,7 +13,7 @@ public class ImageGateTests
         var png = BlankPng.Make(width, height);
         var texture = new Texture2D(3, 2);
 
-        Assert.False(texture.LoadImage(png));
+        Assert.False(texture.LoadImage(png, ImageLimits.Default));
 
         Assert.Equal((3, 2, 0), (texture.Width, texture.Height, texture.Version));
     }
@@ -23,7 +23,7 @@ public class ImageGateTests
     {
         var texture = new Texture2D(1, 1);
 
-        Assert.True(texture.LoadImage(BlankPng.Make(4000, 2000)));
+        Assert.True(texture.LoadImage(BlankPng.Make(4000, 2000), ImageLimits.Default));
 
         Assert.Equal((ImageGate.MaxSide, ImageGate.MaxSide / 2), (texture.Width, texture.Height));
     }
@@ -39,7 +39,7 @@ public class ImageGateTests
         var encoded = LeftRedRightBlue(width, height, format);
         var texture = new Texture2D(1, 1);
 
-        Assert.True(texture.LoadImage(encoded, ImageGate.DefaultMaxPixels, maxSide));
+        Assert.True(texture.LoadImage(encoded, ImageLimits.DefaultMaxPixels, maxSide));
 
         Assert.Equal((expectedWidth, expectedHeight), (texture.Width, texture.Height));
         var pixels = texture.GetPixels32();

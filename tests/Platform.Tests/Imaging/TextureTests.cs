@@ -21,7 +21,7 @@ public class TextureTests
         var original = TwoBands(6, 4);
 
         var loaded = new Texture2D(1, 1);
-        Assert.True(loaded.LoadImage(original.EncodeToPNG()));
+        Assert.True(loaded.LoadImage(original.EncodeToPNG(), ImageLimits.Default));
 
         Assert.Equal((6, 4), (loaded.Width, loaded.Height));
         Assert.Equal(original.GetPixels32(), loaded.GetPixels32());
@@ -34,7 +34,7 @@ public class TextureTests
         var jpeg = TwoBands(32, 16).EncodeToJPG(95);
 
         var loaded = new Texture2D(1, 1);
-        Assert.True(loaded.LoadImage(jpeg));
+        Assert.True(loaded.LoadImage(jpeg, ImageLimits.Default));
 
         Assert.Equal((32, 16), (loaded.Width, loaded.Height));
         var top = loaded.GetPixels32()[0];
@@ -53,7 +53,7 @@ public class TextureTests
         var texture = TwoBands(4, 2);
         var version = texture.Version;
 
-        Assert.False(texture.LoadImage(data));
+        Assert.False(texture.LoadImage(data, ImageLimits.Default));
 
         Assert.Equal((4, 2, version), (texture.Width, texture.Height, texture.Version));
     }
@@ -81,7 +81,7 @@ public class TextureTests
 
         texture.SetPixels32(new Color32[4]);
         seen.Add(texture.Version);
-        texture.LoadImage(TwoBands(2, 2).EncodeToPNG());
+        texture.LoadImage(TwoBands(2, 2).EncodeToPNG(), ImageLimits.Default);
         seen.Add(texture.Version);
         texture.Resize(3, 3);
         seen.Add(texture.Version);
@@ -101,7 +101,7 @@ public class TextureTests
         using var gray = new OpenCvSharp.Mat(2, 3, OpenCvSharp.MatType.CV_8UC1, new OpenCvSharp.Scalar(77));
         var texture = new Texture2D(1, 1);
 
-        Assert.True(texture.LoadImage(gray.ImEncode(".png")));
+        Assert.True(texture.LoadImage(gray.ImEncode(".png"), ImageLimits.Default));
 
         Assert.All(texture.GetPixels32(), p => Assert.Equal(new Color32(77, 77, 77, 255), p));
     }

@@ -47,7 +47,7 @@ public sealed class AnswerLimitTests : IDisposable
         var response = Oversized(answer);
         using var server = new LoopbackServer(_ => response);
 
-        using var request = Finished(answer.EndsWith("image") ? WebRequest.GetTexture(server.Url()) : WebRequest.Get(server.Url()));
+        using var request = Finished(answer.EndsWith("image") ? WebRequest.GetTexture(server.Url(), ImageLimits.Default) : WebRequest.Get(server.Url()));
 
         Assert.True(request.IsNetworkError);
         Assert.Contains("larger than", request.Error);

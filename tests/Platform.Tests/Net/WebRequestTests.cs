@@ -213,7 +213,7 @@ public sealed class WebRequestTests : IDisposable
         image.SetPixels32(Enumerable.Repeat(new Color32(10, 20, 30, 255), 6).ToArray());
         using var server = new LoopbackServer(_ => new LoopbackServer.Response(200, image.EncodeToPNG(), ContentType: "image/png"));
 
-        using var request = Finished(WebRequest.GetTexture(server.Url("m.png")));
+        using var request = Finished(WebRequest.GetTexture(server.Url("m.png"), ImageLimits.Default));
 
         Assert.False(request.IsNetworkError || request.IsHttpError);
         Assert.NotNull(request.Texture);
@@ -227,7 +227,7 @@ public sealed class WebRequestTests : IDisposable
     {
         using var server = new LoopbackServer(_ => LoopbackServer.Response.Text(status, "<html>no</html>"));
 
-        using var request = Finished(WebRequest.GetTexture(server.Url()));
+        using var request = Finished(WebRequest.GetTexture(server.Url(), ImageLimits.Default));
 
         Assert.Equal(httpError, request.IsHttpError);
         Assert.Equal(!httpError, request.IsNetworkError);
@@ -244,7 +244,7 @@ public sealed class WebRequestTests : IDisposable
             ? new LoopbackServer.Response(304, [], "Not Modified")
             : new LoopbackServer.Response(200, [1, 2, 3], Headers: ["ETag: \"v2\"", "Last-Modified: " + modified.ToString("R")]));
         var kept = new CopyValidators("\"v1\"", modified);
-        WebRequest Ask(CopyValidators? validators) => texture ? WebRequest.GetTexture(server.Url("p.png"), kept: validators) : WebRequest.Get(server.Url("p.png"), kept: validators);
+        WebRequest Ask(CopyValidators? validators) => texture ? WebRequest.GetTexture(server.Url("p.png"), ImageLimits.Default, kept: validators) : WebRequest.Get(server.Url("p.png"), kept: validators);
 
         using var unchanged = Finished(Ask(kept));
         using var changed = Finished(Ask(new CopyValidators("\"v0\"", null)));

@@ -166,7 +166,7 @@ public class TrackingEngineTests : ArSceneFixture
     public void TextureImage_MakesTargetWithNameAndPrintedSize()
     {
         var texture = new Texture2D(1, 1);
-        Assert.True(texture.LoadImage(Pages[0].ImEncode(".png")));
+        Assert.True(texture.LoadImage(Pages[0].ImEncode(".png"), ImageLimits.Default));
         var source = Tracker.RuntimeImageSource;
         Assert.True(source.SetImage(texture, 20f, "from-texture"));
         var target = Tracker.CreateDatabase().CreateTrackable(source, "object-name", ArCamera.Transform);
