@@ -5,11 +5,13 @@ namespace Mirebolt.App.Desktop.Automation;
 
 /// <summary>
 /// Runs an automation script, one step after another on the main loop. A failed expectation ends the app with a
-/// non-zero code; when every step has held it logs "E2E PASS name".
+/// non-zero code; when every step has held it logs "E2E PASS name". Steps wait on what the app shows and on the
+/// events it raises (<see cref="AppEvent"/>), each for a bounded time; a wait that runs out names what it waited for
+/// and what the screen showed.
 /// </summary>
 public sealed class AutomationScript : Component
 {
-    const double DefaultLogWait = 30;
+    const double DefaultWait = 30;
 
     /// <summary>How long a gesture looks for its control before it fails, as a person waits for a screen to come.</summary>
     const double ControlWait = 15;
@@ -177,7 +179,7 @@ public sealed class AutomationScript : Component
     double Within(AutomationStep step, int index, double now)
     {
         if (_waitUntil >= 0) return _waitUntil;
-        _waitSeconds = index >= 0 && step.Args.Count > index ? step.Seconds(index) : DefaultLogWait;
+        _waitSeconds = index >= 0 && step.Args.Count > index ? step.Seconds(index) : DefaultWait;
         return _waitUntil = now + _waitSeconds;
     }
 
