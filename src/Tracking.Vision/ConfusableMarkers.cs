@@ -39,6 +39,12 @@ public static class ConfusableMarkers
     const int CoverGrid = 4;
     static readonly IReadOnlySet<int> NoneSkipped = new HashSet<int>();
 
+    // Pages searched at a time (their views' features and nearest matches held), and pages indexed at a time; the
+    // features of all others wait in a file, so the check's memory does not grow with the catalogue.
+    const int SearchedAtOnce = 512;
+    const int IndexedAtOnce = 512;
+    static readonly IndexMatch NoMatch = new(-1, -1, int.MaxValue, int.MaxValue);
+
     /// <summary>Every pair among <paramref name="checkedImages"/>, and between them and <paramref name="others"/>, that the recognizer confuses.</summary>
     /// <remarks>Images without enough detail to be targets are left out: they are never recognised, so never confused.</remarks>
     /// <param name="atOnce">
@@ -47,37 +53,129 @@ public static class ConfusableMarkers
     /// </param>
     public static List<ConfusablePair> Find(IReadOnlyList<MarkerImage> checkedImages, IReadOnlyList<MarkerImage> others, int atOnce)
     {
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, atOnce) };
-        var everyCore = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(parallel.MaxDegreeOfParallelism, Environment.ProcessorCount) };
         var all = checkedImages.Concat(others).ToList();
+        using var features = new TargetFeatureFile();
         var loaded = new Loaded?[all.Count];
-        Parallel.For(0, all.Count, parallel, i => loaded[i] = Load(i, all[i]));
-        var targets = loaded.Where(l => l is not null).ToDictionary(l => l!.Model.Id, l => l!.Model);
-        try
+        Parallel.For(0, all.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, atOnce) }, i => loaded[i] = Load(i, all[i], features));
+        var check = new Check(all, loaded, features);
+        var found = new System.Collections.Concurrent.ConcurrentBag<ConfusablePair>();
+        foreach (var block in check.Ids.Where(id => id < checkedImages.Count).Chunk(SearchedAtOnce))
         {
-            // One index of every page; each page searches it with itself left out, as the app would search without it.
-            var index = new DescriptorIndex(targets.Values.ToList());
-            var found = new System.Collections.Concurrent.ConcurrentBag<ConfusablePair>();
-            Parallel.ForEach(targets.Keys.Where(id => id < checkedImages.Count), everyCore,
-                () => new Recognizer(), (id, _, recognizer) =>
+            foreach (var pair in check.Search(block, Math.Max(atOnce, Environment.ProcessorCount))) found.Add(pair);
+        }
+        return OnePerPair(found);
+    }
+
+    /// <summary>
+    /// The pages of one check and their features in the file. Each page searches every other as one index of them all
+    /// would answer with the page itself left out: the index is built a part at a time over the same buckets, and each
+    /// feature's nearest matches in the parts are joined.
+    /// </summary>
+    sealed class Check
+    {
+        readonly IReadOnlyList<MarkerImage> _images;
+        readonly Loaded?[] _loaded;
+        readonly TargetFeatureFile _features;
+        readonly BucketSizes _sizes;
+
+        public IReadOnlyList<int> Ids { get; }
+
+        public Check(IReadOnlyList<MarkerImage> images, Loaded?[] loaded, TargetFeatureFile features)
+        {
+            (_images, _loaded, _features) = (images, loaded, features);
+            Ids = Enumerable.Range(0, loaded.Length).Where(i => loaded[i] is not null).ToList();
+            _sizes = new BucketSizes(Ids.Sum(id => loaded[id]!.Place.Features));
+            foreach (var part in Ids.Chunk(IndexedAtOnce))
+            {
+                var targets = part.Select(Read).ToList();
+                _sizes.Add(targets);
+                targets.ForEach(t => t.Dispose());
+            }
+        }
+
+        TargetModel Read(int id) => _features.Read(id, _loaded[id]!.Name, _loaded[id]!.Place);
+
+        sealed record Part(List<TargetModel> Targets, DescriptorIndex Index);
+
+        // Read and indexed beside the search of the part before, so that the cores rarely wait for an index.
+        Task<Part> IndexAhead(int[] ids) => Task.Run(() =>
+        {
+            var targets = ids.Select(Read).ToList();
+            return new Part(targets, new DescriptorIndex(targets, _sizes));
+        });
+
+        /// <summary>The pairs found looking at each of <paramref name="searched"/> as the camera sees it.</summary>
+        public List<ConfusablePair> Search(int[] searched, int threads)
+        {
+            var parallel = new ParallelOptions { MaxDegreeOfParallelism = threads };
+            var parts = Ids.Chunk(IndexedAtOnce).ToList();
+            Task<Part>? next = IndexAhead(parts[0]);
+            var views = new View[searched.Length];
+            try
+            {
+                Parallel.For(0, searched.Length, parallel, () => new Recognizer(), (i, _, recognizer) =>
                 {
-                    var (frame, pageToFrame) = CameraView(all[id].Read());
+                    var (frame, pageToFrame) = CameraView(_images[searched[i]].Read());
                     using (frame)
                     {
-                        foreach (var detection in recognizer.Recognize(frame, index, targets, NoneSkipped, null, excludedTargetId: id))
-                        {
-                            found.Add(Classify(loaded[id]!, loaded[detection.TargetId]!, detection, pageToFrame));
-                        }
+                        var seen = recognizer.Extract(frame, null);
+                        views[i] = new View(seen, pageToFrame, Enumerable.Repeat(NoMatch, seen.Count).ToArray(), Read(searched[i]));
                     }
                     return recognizer;
                 }, recognizer => recognizer.Dispose());
-            return OnePerPair(found);
-        }
-        finally
-        {
-            foreach (var target in targets.Values) target.Dispose();
+
+                for (var p = 0; p < parts.Count; p++)
+                {
+                    var part = next!.Result;
+                    next = p + 1 < parts.Count ? IndexAhead(parts[p + 1]) : null;
+                    try
+                    {
+                        Parallel.For(0, searched.Length, parallel, i =>
+                        {
+                            var view = views[i];
+                            var answers = System.Buffers.ArrayPool<IndexMatch>.Shared.Rent(view.Seen.Count);
+                            part.Index.Query(view.Seen.Descriptors, view.Seen.Count, answers, excluded: view.Self);
+                            for (var q = 0; q < view.Seen.Count; q++) view.Nearest[q] = DescriptorIndex.Nearer(view.Nearest[q], answers[q]);
+                            System.Buffers.ArrayPool<IndexMatch>.Shared.Return(answers);
+                        });
+                    }
+                    finally
+                    {
+                        part.Targets.ForEach(t => t.Dispose());
+                    }
+                }
+            }
+            catch
+            {
+                // The part read ahead and the pages' own features would otherwise wait for the finaliser.
+                if (next is not null) next.ContinueWith(t => t.Result.Targets.ForEach(x => x.Dispose()), TaskContinuationOptions.OnlyOnRanToCompletion);
+                foreach (var view in views) view?.Self.Dispose();
+                throw;
+            }
+
+            var found = new System.Collections.Concurrent.ConcurrentBag<ConfusablePair>();
+            Parallel.For(0, searched.Length, parallel, i =>
+            {
+                var read = new Dictionary<int, TargetModel> { [searched[i]] = views[i].Self };
+                try
+                {
+                    TargetModel Target(int id) => read.TryGetValue(id, out var t) ? t : read[id] = Read(id);
+                    foreach (var detection in Recognizer.Decide(views[i].Seen, views[i].Nearest, Target, NoneSkipped))
+                    {
+                        found.Add(Classify(_loaded[searched[i]]!, Target(searched[i]), _loaded[detection.TargetId]!, Target(detection.TargetId), detection, views[i].PageToFrame));
+                    }
+                }
+                finally
+                {
+                    foreach (var target in read.Values) target.Dispose();
+                }
+            });
+            return [.. found];
         }
     }
+
+    /// <summary>A page as the camera sees it: the view's features, where the page lies in it, the nearest matches found so far, and the page's own features.</summary>
+    sealed record View(FrameFeatures Seen, double[] PageToFrame, IndexMatch[] Nearest, TargetModel Self);
 
     /// <summary>Both pages side by side at the tracker's working size, the found one's outline on the seen one and lines between the features that match.</summary>
     public static byte[] Picture(byte[] seen, byte[] found, ConfusablePair pair)
@@ -102,28 +200,40 @@ public static class ConfusableMarkers
         return canvas.ImEncode(".png");
     }
 
-    sealed record Loaded(TargetModel Model, string Name, byte[] PixelHash);
+    sealed record Loaded(string Name, byte[] PixelHash, TargetFeatureFile.Place Place);
 
-    static Loaded? Load(int id, MarkerImage image)
+    static Loaded? Load(int id, MarkerImage image, TargetFeatureFile features)
     {
         var bytes = image.Read();
         using var gray = ImageLoading.DecodeGray(bytes);
         if (gray is null) return null;
-        // A decoded image is one continuous block.
-        var pixels = new byte[gray.Total()];
-        System.Runtime.InteropServices.Marshal.Copy(gray.Data, pixels, 0, pixels.Length);
-        var hash = SHA256.HashData([.. BitConverter.GetBytes(gray.Width), .. BitConverter.GetBytes(gray.Height), .. pixels]);
+        var hash = PixelHash(gray);
         try
         {
-            var model = TargetModel.Create(id, image.Name, gray);
-            // Recognition needs only the features: the template goes, so many pages stay small.
-            model.Template.Dispose();
-            return new Loaded(model, image.Name, hash);
+            using var model = TargetModel.Create(id, image.Name, gray);
+            return new Loaded(image.Name, hash, features.Write(model));
         }
         catch (ArgumentException)
         {
             return null;
         }
+    }
+
+    /// <summary>A hash of the decoded pixels and the size, read through a small buffer: a whole page copied would be megabytes for each marker.</summary>
+    static byte[] PixelHash(Mat gray)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(BitConverter.GetBytes(gray.Width));
+        hash.AppendData(BitConverter.GetBytes(gray.Height));
+        // A decoded image is one continuous block.
+        var buffer = new byte[64 * 1024];
+        for (long done = 0, total = gray.Total(); done < total; done += buffer.Length)
+        {
+            var length = (int)Math.Min(buffer.Length, total - done);
+            System.Runtime.InteropServices.Marshal.Copy(gray.Data + (nint)done, buffer, 0, length);
+            hash.AppendData(buffer, 0, length);
+        }
+        return hash.GetHashAndReset();
     }
 
     /// <summary>The page at the working size, tilted back on a grey desk as a held catalogue is, with a little blur and noise.</summary>
@@ -170,11 +280,11 @@ public static class ConfusableMarkers
         return Mat.FromPixelData(FrameHeight, FrameWidth, MatType.CV_16SC1, grain).Clone();
     });
 
-    static ConfusablePair Classify(Loaded seen, Loaded found, Detection detection, double[] pageToFrame)
+    static ConfusablePair Classify(Loaded seen, TargetModel seenModel, Loaded found, TargetModel foundModel, Detection detection, double[] pageToFrame)
     {
         var foundInSeen = Multiply(Invert(pageToFrame), detection.Homography);
         var likeness = seen.PixelHash.AsSpan().SequenceEqual(found.PixelHash) ? Likeness.Identical
-            : SameCorners(seen.Model, found.Model, foundInSeen) && MatchedCover(seen.Model, found.Model, foundInSeen) >= WholePageCover ? Likeness.NearIdentical
+            : SameCorners(seenModel, foundModel, foundInSeen) && MatchedCover(seenModel, foundModel, foundInSeen) >= WholePageCover ? Likeness.NearIdentical
             : Likeness.Confusable;
         return new ConfusablePair(seen.Name, found.Name, likeness, detection.Inliers, foundInSeen);
     }

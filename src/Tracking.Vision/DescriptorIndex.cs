@@ -9,7 +9,7 @@ namespace Mirebolt.Tracking.Vision;
 sealed class DescriptorIndex
 {
     // More tables find more true matches and cost more lookups.
-    const int Tables = 8;
+    internal const int Tables = 8;
     // Bits per key: longer keys make buckets smaller (faster with many targets) but miss more matches.
     const int KeyBits = 18;
     // Buckets fuller than this hold descriptors common to many pages (plain text, edges): they tell
@@ -20,11 +20,15 @@ sealed class DescriptorIndex
     // Fixed so that every run builds the same tables.
     const int Seed = 20240607;
 
-    readonly int[][] _bits;
+    // The same tables in every index, so that an index over part of a set hashes as one over the whole.
+    static readonly int[][] Bits = MakeBits();
+
     readonly int _bucketMask;
     // Per table, bucket start offsets (CSR) into the entry list.
     readonly int[][] _bucketStart;
     readonly int[][] _bucketEntries;
+    // The bucket sizes of the whole set when this index holds only a part of it.
+    readonly BucketSizes? _whole;
     readonly TargetModel[] _targets;
     // Entry = slot << FeatureBits | feature.
     readonly int[] _entries;
@@ -34,20 +38,16 @@ sealed class DescriptorIndex
     /// <summary>Bytes held per indexed feature (entries and bucket tables; descriptors stay with their targets).</summary>
     public double BytesPerFeature => Count == 0 ? 0 : (Count * 4.0 + Tables * (Count + _bucketMask + 2) * 4.0) / Count;
 
-    public DescriptorIndex(IReadOnlyList<TargetModel> targets)
+    /// <param name="whole">
+    /// the bucket sizes of a larger set that <paramref name="targets"/> is part of: queries then skip the buckets an
+    /// index of the whole set would, and <see cref="Nearer"/> joins the answers of the parts into the whole's
+    /// </param>
+    public DescriptorIndex(IReadOnlyList<TargetModel> targets, BucketSizes? whole = null)
     {
-        var random = new Random(Seed);
-        _bits = new int[Tables][];
-        for (var t = 0; t < Tables; t++)
-        {
-            _bits[t] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
-        }
-
         _targets = targets.ToArray();
         var total = _targets.Sum(t => t.FeaturePoints.Length);
-        var buckets = 1;
-        while (buckets < total && buckets < 1 << KeyBits) buckets <<= 1;
-        _bucketMask = buckets - 1;
+        _bucketMask = whole?.Mask ?? MaskFor(total);
+        var buckets = _bucketMask + 1;
 
         _entries = new int[total];
         var entry = 0;
@@ -66,7 +66,7 @@ sealed class DescriptorIndex
             var start = new int[buckets + 1];
             for (var e = 0; e < total; e++)
             {
-                keys[e] = Key(Descriptors(_entries[e]), Feature(_entries[e]), _bits[t]) & _bucketMask;
+                keys[e] = Key(Descriptors(_entries[e]), Feature(_entries[e]), Bits[t]) & _bucketMask;
                 start[keys[e] + 1]++;
             }
             for (var b = 0; b < buckets; b++) start[b + 1] += start[b];
@@ -76,11 +76,34 @@ sealed class DescriptorIndex
             _bucketStart[t] = start;
             _bucketEntries[t] = entries;
         }
+        _whole = whole;
+    }
+
+    static int[][] MakeBits()
+    {
+        var random = new Random(Seed);
+        var bits = new int[Tables][];
+        for (var t = 0; t < Tables; t++)
+        {
+            bits[t] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
+        }
+        return bits;
     }
 
     ulong[] Descriptors(int entry) => _targets[entry >> FeatureBits].Descriptors;
 
     static int Feature(int entry) => entry & ((1 << FeatureBits) - 1);
+
+    /// <summary>About as many buckets as entries, up to the key's range.</summary>
+    internal static int MaskFor(int totalFeatures)
+    {
+        var buckets = 1;
+        while (buckets < totalFeatures && buckets < 1 << KeyBits) buckets <<= 1;
+        return buckets - 1;
+    }
+
+    /// <summary>The bucket of a feature's descriptor in one table.</summary>
+    internal static int BucketOf(ReadOnlySpan<ulong> descriptors, int index, int table, int mask) => Key(descriptors, index, Bits[table]) & mask;
 
     static int Key(ReadOnlySpan<ulong> descriptors, int index, int[] bits)
     {
@@ -95,12 +118,13 @@ sealed class DescriptorIndex
     /// <summary>
     /// The nearest indexed descriptor to each query (target id, feature index, distance) and the
     /// distance of the nearest other feature; target -1 when no bucket held anything. The target
-    /// <paramref name="excludedTargetId"/> is left out: its features match nothing and count toward no bucket's limit,
+    /// <paramref name="excluded"/> is left out: its features match nothing and count toward no bucket's limit,
     /// so the answers are those of an index built without it (with as many buckets).
     /// </summary>
-    public void Query(ReadOnlySpan<ulong> queries, int count, Span<IndexMatch> results, int excludedTargetId = -1)
+    public void Query(ReadOnlySpan<ulong> queries, int count, Span<IndexMatch> results, TargetModel? excluded = null)
     {
-        var excludedSlot = Array.FindIndex(_targets, t => t.Id == excludedTargetId);
+        var excludedSlot = excluded is null ? -1 : Array.FindIndex(_targets, t => t.Id == excluded.Id);
+        var excludedKeys = excluded is null ? null : SortedKeys(excluded);
         for (var q = 0; q < count; q++)
         {
             var best = int.MaxValue;
@@ -108,7 +132,9 @@ sealed class DescriptorIndex
             var bestEntry = -1;
             for (var t = 0; t < Tables; t++)
             {
-                Probe(t, Key(queries, q, _bits[t]) & _bucketMask, queries, q, excludedSlot, ref best, ref second, ref bestEntry);
+                var key = Key(queries, q, Bits[t]) & _bucketMask;
+                var size = (_whole?.Size(t, key) ?? _bucketStart[t][key + 1] - _bucketStart[t][key]) - (excludedKeys is null ? 0 : CountOf(excludedKeys[t], key));
+                if (size <= MaxBucketScan) Probe(t, key, queries, q, excludedSlot, ref best, ref second, ref bestEntry);
             }
             results[q] = bestEntry < 0
                 ? new IndexMatch(-1, -1, int.MaxValue, int.MaxValue)
@@ -116,11 +142,15 @@ sealed class DescriptorIndex
         }
     }
 
+    /// <summary>The answer of an index over two disjoint parts, from each part's answer for the same query.</summary>
+    public static IndexMatch Nearer(IndexMatch a, IndexMatch b) => b.Distance < a.Distance
+        ? b with { SecondDistance = Math.Min(b.SecondDistance, a.Distance) }
+        : a with { SecondDistance = Math.Min(a.SecondDistance, b.Distance) };
+
     void Probe(int table, int key, ReadOnlySpan<ulong> queries, int q, int excludedSlot, ref int best, ref int second, ref int bestEntry)
     {
         var start = _bucketStart[table];
         var entries = _bucketEntries[table];
-        if (start[key + 1] - start[key] - EntriesOf(excludedSlot, entries, start[key], start[key + 1]) > MaxBucketScan) return;
         for (var i = start[key]; i < start[key + 1]; i++)
         {
             var e = entries[i];
@@ -139,16 +169,31 @@ sealed class DescriptorIndex
         }
     }
 
-    // Counted only for a bucket over the limit, so that it is skipped exactly when it would be without the excluded target.
-    static int EntriesOf(int slot, int[] entries, int from, int to)
+    /// <summary>Per table, the keys of a target's features in order, so that its share of a bucket is found by halving.</summary>
+    int[][] SortedKeys(TargetModel target)
     {
-        if (slot < 0 || to - from <= MaxBucketScan) return 0;
-        var count = 0;
-        for (var i = from; i < to; i++)
+        var keys = new int[Tables][];
+        for (var t = 0; t < Tables; t++)
         {
-            if (entries[i] >> FeatureBits == slot) count++;
+            keys[t] = new int[target.FeaturePoints.Length];
+            for (var f = 0; f < keys[t].Length; f++) keys[t][f] = Key(target.Descriptors, f, Bits[t]) & _bucketMask;
+            Array.Sort(keys[t]);
         }
-        return count;
+        return keys;
+    }
+
+    static int CountOf(int[] sorted, int key)
+    {
+        var from = LowerBound(sorted, key);
+        return LowerBound(sorted, key + 1) - from;
+    }
+
+    static int LowerBound(int[] sorted, int key)
+    {
+        var i = Array.BinarySearch(sorted, key);
+        if (i < 0) return ~i;
+        while (i > 0 && sorted[i - 1] == key) i--;
+        return i;
     }
 }
 

@@ -40,25 +40,35 @@ sealed class Recognizer : IDisposable
     IndexMatch[] _matches = [];
 
     /// <summary>Pages found in <paramref name="gray"/>, with homographies from template pixels to <paramref name="gray"/> pixels.</summary>
-    /// <param name="excludedTargetId">a target searched as though the index did not hold it (unlike <paramref name="skip"/>, its features take no matches from the others)</param>
     public List<Detection> Recognize(Mat gray, DescriptorIndex index, IReadOnlyDictionary<int, TargetModel> targets,
-        IReadOnlySet<int> skip, Mat? mask, int excludedTargetId = -1)
+        IReadOnlySet<int> skip, Mat? mask)
+    {
+        if (index.Count == 0) return [];
+        var frame = Extract(gray, mask);
+        if (frame.Count < MinInliers) return [];
+        if (_matches.Length < frame.Count) _matches = new IndexMatch[frame.Count];
+        index.Query(frame.Descriptors, frame.Count, _matches);
+        return Decide(frame, _matches, targets.GetValueOrDefault, skip);
+    }
+
+    /// <summary>The features the recognizer looks up for a frame.</summary>
+    public FrameFeatures Extract(Mat gray, Mat? mask)
+    {
+        var (keyPoints, descriptorMat) = _extractor.Extract(gray, mask);
+        using (descriptorMat) return new FrameFeatures(keyPoints.Select(k => k.Pt).ToArray(), BinaryDescriptors.Pack(descriptorMat));
+    }
+
+    /// <summary>The pages found from the frame's features and their nearest indexed features (one per feature, in order).</summary>
+    /// <param name="target">a target by id, or null for one no longer searched</param>
+    public static List<Detection> Decide(FrameFeatures frame, ReadOnlySpan<IndexMatch> matches, Func<int, TargetModel?> target, IReadOnlySet<int> skip)
     {
         var found = new List<Detection>();
-        if (index.Count == 0) return found;
-        var (keyPoints, descriptorMat) = _extractor.Extract(gray, mask);
-        ulong[] descriptors;
-        using (descriptorMat) descriptors = BinaryDescriptors.Pack(descriptorMat);
-        if (keyPoints.Length < MinInliers) return found;
-
-        if (_matches.Length < keyPoints.Length) _matches = new IndexMatch[keyPoints.Length];
-        index.Query(descriptors, keyPoints.Length, _matches, excludedTargetId);
-
+        if (frame.Count < MinInliers) return found;
         var votes = new Dictionary<int, List<int>>();
-        for (var q = 0; q < keyPoints.Length; q++)
+        for (var q = 0; q < frame.Count; q++)
         {
-            var m = _matches[q];
-            if (m.TargetId < 0 || m.Distance > MaxDistance || skip.Contains(m.TargetId) || !targets.ContainsKey(m.TargetId)) continue;
+            var m = matches[q];
+            if (m.TargetId < 0 || m.Distance > MaxDistance || skip.Contains(m.TargetId)) continue;
             if (m.SecondDistance == int.MaxValue ? m.Distance > MaxDistanceAlone : m.Distance > RatioTest * m.SecondDistance) continue;
             if (!votes.TryGetValue(m.TargetId, out var list)) votes[m.TargetId] = list = [];
             list.Add(q);
@@ -69,10 +79,15 @@ sealed class Recognizer : IDisposable
         foreach (var (targetId, queries) in votes.Where(v => v.Value.Count >= needed)
                      .OrderByDescending(v => v.Value.Count).Take(MaxCandidates))
         {
-            var target = targets[targetId];
-            var source = queries.Select(q => target.FeaturePoints[_matches[q].Feature]).ToArray();
-            var destination = queries.Select(q => keyPoints[q].Pt).ToArray();
-            var detection = Verify(target, source, destination);
+            if (target(targetId) is not { } model) continue;
+            var source = new Point2f[queries.Count];
+            var destination = new Point2f[queries.Count];
+            for (var i = 0; i < queries.Count; i++)
+            {
+                source[i] = model.FeaturePoints[matches[queries[i]].Feature];
+                destination[i] = frame.Points[queries[i]];
+            }
+            var detection = Verify(model, source, destination);
             if (detection is not null) found.Add(detection);
         }
         return found;
@@ -94,6 +109,12 @@ sealed class Recognizer : IDisposable
     }
 
     public void Dispose() => _extractor.Dispose();
+}
+
+/// <summary>Where each feature of a frame lies and its descriptor (four words each, in the same order).</summary>
+sealed record FrameFeatures(Point2f[] Points, ulong[] Descriptors)
+{
+    public int Count => Points.Length;
 }
 
 /// <summary>A recognised page: its homography from template pixels to the searched image, and its inlier count.</summary>

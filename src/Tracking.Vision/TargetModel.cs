@@ -42,17 +42,21 @@ public sealed class TargetModel : IDisposable
     internal VerifyTemplate Check => _check ??= new VerifyTemplate(Template);
     VerifyTemplate? _check;
 
-    TargetModel(int id, string name, double printedWidth, Mat template, KeyPoint[] keyPoints, ulong[] descriptors, Point2f[] trackPoints)
+    TargetModel(int id, string name, double printedWidth, Mat template, Size size, Point2f[] featurePoints, ulong[] descriptors, Point2f[] trackPoints)
     {
         Id = id;
         Name = name;
         PrintedWidth = printedWidth;
         Template = template;
-        Size = template.Size();
-        FeaturePoints = keyPoints.Select(k => k.Pt).ToArray();
+        Size = size;
+        FeaturePoints = featurePoints;
         Descriptors = descriptors;
         TrackPoints = trackPoints;
     }
+
+    /// <summary>A target to recognise only, from features kept elsewhere: no template to verify against, no points to follow.</summary>
+    internal static TargetModel FromFeatures(int id, string name, Size size, Point2f[] featurePoints, ulong[] descriptors) =>
+        new(id, name, 1.0, new Mat(), size, featurePoints, descriptors, []);
 
     public Point2f[] Corners => [new(0, 0), new(Size.Width, 0), new(Size.Width, Size.Height), new(0, Size.Height)];
 
@@ -79,7 +83,7 @@ public sealed class TargetModel : IDisposable
                         $"Target '{name}': the image has too little detail to be tracked ({keyPoints.Length} features, at least {MinFeatures} needed); a blank or uniform picture cannot be a target.");
                 }
                 var trackPoints = FindTrackPoints(template);
-                return new TargetModel(id, name, printedWidth, template, keyPoints, BinaryDescriptors.Pack(descriptorMat), trackPoints);
+                return new TargetModel(id, name, printedWidth, template, template.Size(), keyPoints.Select(k => k.Pt).ToArray(), BinaryDescriptors.Pack(descriptorMat), trackPoints);
             }
         }
         catch

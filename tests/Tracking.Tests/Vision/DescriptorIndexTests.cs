@@ -8,19 +8,14 @@ public class DescriptorIndexTests
     [Fact]
     public void Query_ExcludingATarget_AnswersAsAnIndexBuiltWithoutIt()
     {
-        // Page 1 twice (ids 1 and 2) among others; six pages, so that both indexes get as many buckets.
-        var targets = new[] { (1, 1), (2, 1), (3, 2), (4, 3), (5, 4), (6, 5) }.Select(t =>
-        {
-            using var image = SyntheticPages.Create(t.Item2);
-            return TargetModel.Create(t.Item1, "page", image);
-        }).ToList();
+        var targets = SixPages();
         try
         {
             Assert.Equal(BucketsFor(targets), BucketsFor(targets.Skip(1)));
             var query = targets[0];
             var count = query.FeaturePoints.Length;
             var excluding = new IndexMatch[count];
-            new DescriptorIndex(targets).Query(query.Descriptors, count, excluding, excludedTargetId: 1);
+            new DescriptorIndex(targets).Query(query.Descriptors, count, excluding, excluded: targets[0]);
             var without = new IndexMatch[count];
             new DescriptorIndex(targets.Skip(1).ToList()).Query(query.Descriptors, count, without);
 
@@ -33,6 +28,48 @@ public class DescriptorIndexTests
             targets.ForEach(t => t.Dispose());
         }
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Query_OverPartsJoined_AnswersAsOneIndexOfTheWhole(int excludedAt)
+    {
+        var targets = SixPages();
+        try
+        {
+            var query = targets[0];
+            var count = query.FeaturePoints.Length;
+            var whole = new IndexMatch[count];
+            new DescriptorIndex(targets).Query(query.Descriptors, count, whole, excluded: targets[excludedAt]);
+
+            var sizes = new BucketSizes(targets.Sum(t => t.FeaturePoints.Length));
+            sizes.Add(targets);
+            var joined = Enumerable.Repeat(new IndexMatch(-1, -1, int.MaxValue, int.MaxValue), count).ToArray();
+            foreach (var part in targets.Chunk(4))
+            {
+                var answers = new IndexMatch[count];
+                new DescriptorIndex(part, sizes).Query(query.Descriptors, count, answers, excluded: targets[excludedAt]);
+                for (var q = 0; q < count; q++) joined[q] = DescriptorIndex.Nearer(joined[q], answers[q]);
+            }
+
+            Assert.Equal(whole.Select(m => (m.Distance, m.SecondDistance)), joined.Select(m => (m.Distance, m.SecondDistance)));
+            // Which of two equally near features is named may differ; a nearest one of its own is the same one.
+            Assert.Equal(whole.Where(m => m.Distance < m.SecondDistance).Select(m => (m.TargetId, m.Feature)),
+                joined.Where(m => m.Distance < m.SecondDistance).Select(m => (m.TargetId, m.Feature)));
+            Assert.DoesNotContain(joined, m => m.TargetId == targets[excludedAt].Id);
+        }
+        finally
+        {
+            targets.ForEach(t => t.Dispose());
+        }
+    }
+
+    // Page 1 twice (ids 1 and 2) among others; six pages, so that an index without one still gets as many buckets.
+    static List<TargetModel> SixPages() => new[] { (1, 1), (2, 1), (3, 2), (4, 3), (5, 4), (6, 5) }.Select(t =>
+    {
+        using var image = SyntheticPages.Create(t.Item2);
+        return TargetModel.Create(t.Item1, "page", image);
+    }).ToList();
 
     static int BucketsFor(IEnumerable<TargetModel> targets) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)targets.Sum(t => t.FeaturePoints.Length));
 }
