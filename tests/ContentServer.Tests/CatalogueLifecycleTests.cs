@@ -204,7 +204,7 @@ public sealed class CatalogueLifecycleTests(ServerFixture server) : IClassFixtur
         catalogue.SetPublished(configuration.Id, true);
         Assert.Contains(catalogue.Configurations(), c => c.Slug == _slug);
 
-        drafts.Delete(configuration);
+        drafts.Delete(configuration, keepEngagement: false);
 
         Assert.Null(catalogue.ConfigurationBySlug(_slug));
         Assert.Null(server.Service<MediaStore>().Read(_slug + "/markers/poltrona.png"));

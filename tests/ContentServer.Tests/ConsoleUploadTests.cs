@@ -102,8 +102,9 @@ public sealed partial class ConsoleTests
             ($"{root}/republish", [], HttpStatusCode.Redirect, AuditTrail.Republished),
             ($"{root}/edit", [("action", "rename"), ("name", "terza")], HttpStatusCode.Redirect, "edited as a draft: rename"),
             ($"{root}/edit", [("action", "no-such-change")], HttpStatusCode.UnprocessableEntity, null),
-            ($"{root}/delete", [("confirm", "not-the-slug")], HttpStatusCode.UnprocessableEntity, null),
-            ($"{root}/delete", [("confirm", slug)], HttpStatusCode.Redirect, AuditTrail.Deleted),
+            ($"{root}/delete", [("confirm", "not-the-slug"), ("engagement", "remove")], HttpStatusCode.UnprocessableEntity, null),
+            ($"{root}/delete", [("confirm", slug)], HttpStatusCode.UnprocessableEntity, null),
+            ($"{root}/delete", [("confirm", slug), ("engagement", "remove")], HttpStatusCode.Redirect, AuditTrail.Deleted),
         ];
         foreach (var (path, fields, answer, _) in steps)
         {
@@ -117,6 +118,73 @@ public sealed partial class ConsoleTests
             .Select(r => r.Split(',')[1]).Reverse();
         Assert.Equal([AuditTrail.Published, AuditTrail.Published, .. steps.Where(s => s.Row is not null).Select(s => s.Row!)], rows);
     }
+
+    [Theory]
+    [InlineData("keep")]
+    [InlineData("remove")]
+    public async Task Delete_KeepsOrRemovesTheEngagementAsChosen_AndFreesTheSlug(string engagement)
+    {
+        using var anna = new Browser(server);
+        await anna.SignIn(Anna);
+        var slug = "tomba-" + Guid.NewGuid().ToString("N")[..8];
+        Assert.Equal(HttpStatusCode.OK, (await Upload(anna, CatalogueZipWithLink(slug, "prima"))).Status);
+        var catalogue = server.Service<CatalogueStore>();
+        var report = server.Service<EngagementReport>();
+        var configuration = catalogue.ConfigurationBySlug(slug)!;
+        var markerPicture = catalogue.Markers(configuration.Id, "")[0].MediaPath;
+        server.Service<EngagementStore>().AddView(catalogue.Contents(configuration.Id, "")[0].Id, "lettore@example.org", "", DateTimeOffset.UtcNow);
+        var root = $"console/catalogues/{slug}";
+
+        using (var deleted = await anna.Post($"{root}/delete", [(ConsoleSessions.FormTokenField, await anna.FormToken(root)), ("confirm", slug), ("engagement", engagement)]))
+        {
+            Assert.Equal(HttpStatusCode.Redirect, deleted.StatusCode);
+        }
+
+        // Gone for readers and for the console's lists, with its media and versions, whichever the choice.
+        Assert.Null(catalogue.ConfigurationBySlug(slug));
+        Assert.DoesNotContain(catalogue.Configurations(unpublishedToo: true), c => c.Id == configuration.Id);
+        Assert.Null(catalogue.ConfigurationByPublicKey(configuration.PublicKey, unpublishedToo: true));
+        Assert.Null(server.Service<MediaStore>().Read(markerPicture));
+        Assert.Empty(server.Service<CatalogueHistory>().Versions(configuration.Id));
+        Assert.DoesNotContain(server.Service<MediaAccessStore>().ReferencedPaths(), p => p.Path == markerPicture);
+        var deletedPage = $"console/deleted/{configuration.Id}";
+        var kept = engagement == "keep";
+        Assert.Equal(kept, (await (await anna.Get("console/catalogues")).Content.ReadAsStringAsync()).Contains(deletedPage, StringComparison.Ordinal));
+        Assert.Equal(kept ? 1 : 0, report.Totals(configuration.Id, DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1)).Views);
+        using (var page = await anna.Get(deletedPage))
+        {
+            Assert.Equal(kept ? HttpStatusCode.OK : HttpStatusCode.Forbidden, page.StatusCode);
+        }
+        var days = $"?from={DateTime.UtcNow.AddDays(-1):yyyy-MM-dd}&to={DateTime.UtcNow.AddDays(1):yyyy-MM-dd}";
+        using (var csv = await anna.Get(deletedPage + "/views-per-marker.csv" + days))
+        {
+            Assert.Equal(kept ? HttpStatusCode.OK : HttpStatusCode.Forbidden, csv.StatusCode);
+            if (kept) Assert.Contains(",pagina,1", await csv.Content.ReadAsStringAsync());
+        }
+
+        // The slug is free for the organisation: a new catalogue under it starts with nothing of the deleted one.
+        Assert.Equal(HttpStatusCode.OK, (await Upload(anna, CatalogueZipWithLink(slug, "seconda"))).Status);
+        var again = catalogue.ConfigurationBySlug(slug)!;
+        Assert.Equal(0, report.Totals(again.Id, DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1)).Views);
+        if (kept)
+        {
+            Assert.NotEqual(configuration.Id, again.Id);
+            using var stillThere = await anna.Get(deletedPage);
+            Assert.Equal(HttpStatusCode.OK, stillThere.StatusCode);
+            using var bruno = new Browser(server);
+            await bruno.SignIn(Bruno);
+            using var others = await bruno.Get(deletedPage);
+            Assert.Equal(HttpStatusCode.Forbidden, others.StatusCode);
+        }
+    }
+
+    static byte[] CatalogueZipWithLink(string slug, string nome) => Zip(
+        ("manifest.json", System.Text.Encoding.UTF8.GetBytes($$"""
+            { "slug": "{{slug}}", "configuration": { "Nome": "{{nome}}", "PublicKey": "{{slug}}-{{nome}}", "SecretKey": "s", "Applicazione": 31 },
+              "markers": [ { "image": "markers/pagina.png" } ],
+              "contents": [ { "marker": "pagina", "type": "link", "url": "https://example.org/pagina" } ] }
+            """)),
+        ("markers/pagina.png", MarkerPage.Value));
 
     static string[] Lines(string csv) => csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
 

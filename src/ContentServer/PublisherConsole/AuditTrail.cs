@@ -11,6 +11,7 @@ public sealed class AuditTrail(AuditTrailStore store, TimeProvider clock, ILogge
     public const string Unpublished = "unpublished";
     public const string Republished = "published again";
     public const string Deleted = "deleted";
+    public const string DeletedKeepingEngagement = "deleted, engagement kept";
     public const string PasswordReset = "reset the password";
 
     public static string Invited(string email, ConsoleRole role) => $"invited {email} as {ConsoleRoles.Name(role)}";

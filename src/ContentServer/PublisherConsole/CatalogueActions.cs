@@ -42,19 +42,24 @@ public static class CatalogueActions
             return Back(slug, published ? "republished=1" : "unpublished=1");
         });
 
-    /// <summary>Deleting asks for the slug typed again, so a slip of the mouse deletes nothing.</summary>
+    /// <summary>Deleting asks for the slug typed again, so a slip of the mouse deletes nothing, and whether the engagement stays.</summary>
     public static Task<IResult> Delete(HttpContext context, string slug, ConsoleSessions sessions, CatalogueStore catalogue,
         PublisherStore publishers, CatalogueDrafts drafts, AuditTrail trail) =>
         Act(context, slug, sessions, catalogue, publishers, (session, configuration, form) =>
         {
-            if (form["confirm"] != configuration.Slug)
+            var engagement = form["engagement"].ToString();
+            var problem = form["confirm"] != configuration.Slug ? $"Type the slug «{configuration.Slug}» to delete the catalogue."
+                : engagement is not ("keep" or "remove") ? "Choose whether the catalogue's engagement is kept or removed."
+                : null;
+            if (problem is not null)
             {
-                return Html.Page("Not deleted", $"<div role=\"alert\"><ul class=\"problems\"><li>Type the slug «{Html.E(configuration.Slug)}» to delete the catalogue.</li></ul></div>" +
+                return Html.Page("Not deleted", $"<div role=\"alert\"><ul class=\"problems\"><li>{Html.E(problem)}</li></ul></div>" +
                     $"<p><a href=\"{Html.Root}/catalogues/{Html.U(slug)}\">Back to the catalogue</a></p>", session.Publisher.Email, session.FormToken,
                     StatusCodes.Status422UnprocessableEntity);
             }
-            drafts.Delete(configuration);
-            trail.Record(session.Publisher, AuditTrail.Deleted, configuration.Slug, context);
+            var keep = engagement == "keep";
+            drafts.Delete(configuration, keep);
+            trail.Record(session.Publisher, keep ? AuditTrail.DeletedKeepingEngagement : AuditTrail.Deleted, configuration.Slug, context);
             return Results.Redirect(Html.Root + "/catalogues?deleted=" + Html.U(slug));
         });
 

@@ -139,10 +139,20 @@ public sealed class CatalogueDrafts(CatalogueHistory history, CatalogueStore cat
     public List<string> Restore(ConfigurationRecord configuration, VersionRecord version, PublisherSession session) =>
         PublishArchive(version.ArchivePath, session, $"back to version {version.Number}", out _);
 
-    /// <summary>Takes the catalogue and its media away; its engagement goes with it, its versions too.</summary>
-    public void Delete(ConfigurationRecord configuration)
+    /// <summary>
+    /// Takes the catalogue, its media and its versions away; its engagement goes with it, or stays readable (see
+    /// <see cref="CatalogueStore.SetAside"/>) when <paramref name="keepEngagement"/>.
+    /// </summary>
+    public void Delete(ConfigurationRecord configuration, bool keepEngagement)
     {
-        catalogue.Delete(configuration.Id);
+        if (keepEngagement)
+        {
+            catalogue.SetAside(configuration.Id, options.Clock.GetUtcNow());
+        }
+        else
+        {
+            catalogue.Delete(configuration.Id);
+        }
         media.DeleteUnder(configuration.Slug);
         media.DeleteUnder("_versions/" + configuration.Slug);
         configurations.Clear();

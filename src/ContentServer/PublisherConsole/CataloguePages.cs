@@ -34,9 +34,21 @@ public static class CataloguePages
         var organisation = session.Publisher.Role == ConsoleRole.Owner
             ? $"<p class=\"summary\"><a href=\"{Html.Root}/organisation\">your organisation: members and invitations</a></p>"
             : "";
+        list += Deleted(catalogue.DeletedCatalogues().Where(c => granted.Contains(c.Id)).ToList());
         // A viewer is refused the upload and the drafts anyway; the page does not offer them.
         var editing = session.Publisher.Role >= ConsoleRole.Editor ? Drafts(history.Drafts(session.Publisher.Id)) + UploadPage.Form(session) : "";
         return Html.Page("Catalogues", organisation + list + editing, session.Publisher.Email, session.FormToken);
+    }
+
+    static string Deleted(List<DeletedCatalogue> deleted)
+    {
+        if (deleted.Count == 0) return "";
+        var rows = deleted.Select(d => $"<tr><td data-label=\"Catalogue\">{Html.E(d.Nome)}</td><td data-label=\"Slug\">{Html.E(d.Slug)}</td>" +
+            $"<td data-label=\"Deleted (UTC)\">{d.DeletedAt:yyyy-MM-dd HH:mm}</td><td data-label=\"\"><a href=\"{Html.Root}/deleted/{d.Id}\">engagement</a></td></tr>");
+        return $"""
+            <section class="deleted"><h2>Deleted catalogues</h2><p class="note">Deleted with their engagement kept: readers no longer find them, and their media and versions are gone. {SlugRule}</p>
+            <table class="deleted cards"><thead><tr><th>Catalogue</th><th>Slug</th><th>Deleted (UTC)</th><th><span class="visually-hidden">Engagement</span></th></tr></thead><tbody>{string.Concat(rows)}</tbody></table></section>
+            """;
     }
 
     /// <summary>Drafts stay until published or thrown away, so a publisher can come back to one.</summary>
@@ -173,9 +185,17 @@ public static class CataloguePages
     // Deleting removes the catalogue for the whole organisation: only its owners are offered it.
     static string DeleteForm(string root, PublisherSession session) => $"""
         <form method="post" action="{root}/delete" class="delete">{Html.TokenField(session.FormToken)}
-        <label>Delete the catalogue, its media, versions and engagement for good (to keep its engagement readable here, unpublish it instead): type its slug <input name="confirm" autocomplete="off" aria-label="Slug to confirm"></label>
-        <button type="submit" class="danger">Delete</button></form>
+        <fieldset><legend>Delete the catalogue: readers no longer find it, and its media and versions go for good.</legend>
+        <label><input type="radio" name="engagement" value="keep" checked> Keep its views, likes and answers, readable under «Deleted catalogues» in the list</label>
+        <label><input type="radio" name="engagement" value="remove"> Remove its views, likes and answers too</label>
+        <p class="note">{SlugRule} To take the catalogue away for a while, unpublish it instead.</p>
+        <label>Type its slug to confirm <input name="confirm" autocomplete="off"></label>
+        <button type="submit" class="danger">Delete</button></fieldset></form>
         """;
+
+    /// <summary>What publishing a deleted catalogue's slug again does, said where the publisher decides.</summary>
+    public const string SlugRule = "The slug stays your organisation's: a catalogue published under it again starts afresh, " +
+                                   "without the deleted one's views, likes and answers, which stay on the deleted catalogue's own page.";
 
     public static IResult MarkerPicture(HttpContext context, string slug, string marker, ConsoleSessions sessions, CatalogueStore catalogue,
         PublisherStore publishers, MarkerInsights insights)

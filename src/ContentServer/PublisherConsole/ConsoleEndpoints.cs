@@ -20,6 +20,8 @@ public static class ConsoleEndpoints
         console.MapGet("/catalogues/{slug}/media/{**path}", CataloguePages.Media);
         console.MapGet("/catalogues/{slug}/engagement", EngagementPage.Show);
         console.MapGet("/catalogues/{slug}/engagement/{table}.csv", EngagementPage.Download);
+        console.MapGet("/deleted/{id:long}", EngagementPage.ShowDeleted);
+        console.MapGet("/deleted/{id:long}/{table}.csv", EngagementPage.DownloadDeleted);
         console.MapGet("/catalogues/{slug}/activity", ActivityPage.Catalogue).RequireRole(ConsoleRole.Editor);
         console.MapGet("/catalogues/{slug}/activity.csv", ActivityPage.CatalogueCsv).RequireRole(ConsoleRole.Editor);
         console.MapGet("/account", AccountPage.Show);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Mirebolt.ContentServer.Api;
 using Mirebolt.ContentServer.Storage;
 
 namespace Mirebolt.ContentServer.PublisherConsole;
@@ -25,14 +26,45 @@ public static class EngagementPage
             return ConsoleEndpoints.SignInFirst;
         }
         var configuration = ConsoleEndpoints.Catalogue(session, slug, catalogue, publishers);
+        var root = $"{Html.Root}/catalogues/{Html.U(slug)}";
+        var links = $"""
+            <p class="summary"><a href="{root}">markers and contents</a> ·
+            {(session.Publisher.Role >= ConsoleRole.Editor ? $"<a href=\"{root}/activity\">activity</a>" : "")}</p>
+            """;
+        return Render(session, configuration.Id, configuration.Nome, links, root + "/engagement/", root + "/media/", from, to, report, catalogue, media, clock);
+    }
+
+    /// <summary>The engagement of a catalogue deleted with its engagement kept: the same tables and charts, without its pages, whose media are gone.</summary>
+    public static IResult ShowDeleted(HttpContext context, long id, string? from, string? to, ConsoleSessions sessions, CatalogueStore catalogue,
+        PublisherStore publishers, EngagementReport report, TimeProvider clock, MediaStore media)
+    {
+        if (sessions.Current(context) is not { } session)
+        {
+            return ConsoleEndpoints.SignInFirst;
+        }
+        var deleted = DeletedCatalogue(session, id, catalogue, publishers);
+        var links = $"""
+            <p class="summary">Deleted on {deleted.DeletedAt:yyyy-MM-dd HH:mm} UTC, slug «{Html.E(deleted.Slug)}»: readers no longer find it, and its media and versions are gone. ·
+            <a href="{Html.Root}/catalogues">catalogues</a></p>
+            """;
+        return Render(session, deleted.Id, deleted.Nome + " (deleted)", links, $"{Html.Root}/deleted/{id}/", null, from, to, report, catalogue, media, clock);
+    }
+
+    static DeletedCatalogue DeletedCatalogue(PublisherSession session, long id, CatalogueStore catalogue, PublisherStore publishers) =>
+        catalogue.DeletedCatalogue(id) is { } deleted && publishers.IsGranted(session.Publisher.Id, id)
+            ? deleted
+            : throw RequestRejectedException.Forbidden("This catalogue is not one of yours.");
+
+    /// <param name="mediaRoot">where the catalogue's media are served, or null when it has none any more (no pages are drawn)</param>
+    static IResult Render(PublisherSession session, long configurationId, string title, string links, string csvRoot, string? mediaRoot,
+        string? from, string? to, EngagementReport report, CatalogueStore catalogue, MediaStore media, TimeProvider clock)
+    {
         var (first, last, problem) = Range(from, to, clock);
-        var engagement = EngagementTables.Build(report, configuration.Id, first, last);
+        var engagement = EngagementTables.Build(report, configurationId, first, last);
         var query = $"?from={Day(first)}&to={Day(last)}";
-        var csvRoot = $"{Html.Root}/catalogues/{Html.U(slug)}/engagement/";
 
         var body = new StringBuilder($"""
-            <p class="summary"><a href="{Html.Root}/catalogues/{Html.U(slug)}">markers and contents</a> ·
-            {(session.Publisher.Role >= ConsoleRole.Editor ? $"<a href=\"{Html.Root}/catalogues/{Html.U(slug)}/activity\">activity</a>" : "")}</p>
+            {links}
             <form class="range" method="get">
             <label>From <input type="date" name="from" value="{Day(first)}"></label>
             <label>To <input type="date" name="to" value="{Day(last)}"></label>
@@ -42,18 +74,21 @@ public static class EngagementPage
             {Headline(engagement.Headline, last.DayNumber - first.DayNumber + 1)}
             <div class="charts">
             """);
-        foreach (var (key, title) in ChartTitles)
+        foreach (var (key, chartTitle) in ChartTitles)
         {
-            body.Append($"<figure class=\"chart\"><figcaption>{Html.E(title)}</figcaption><canvas data-chart=\"{key}\" aria-label=\"{Html.E(title)}\"></canvas></figure>\n");
+            body.Append($"<figure class=\"chart\"><figcaption>{Html.E(chartTitle)}</figcaption><canvas data-chart=\"{key}\" aria-label=\"{Html.E(chartTitle)}\"></canvas></figure>\n");
         }
         body.Append("</div>\n");
         body.Append($"<script type=\"application/json\" id=\"chart-data\">{JsonSerializer.Serialize(engagement.Charts, ChartJson)}</script>\n");
-        body.Append(PageHeat(report, catalogue, media, configuration.Id, first, last, $"{Html.Root}/catalogues/{Html.U(slug)}/media/"));
+        if (mediaRoot is not null)
+        {
+            body.Append(PageHeat(report, catalogue, media, configurationId, first, last, mediaRoot));
+        }
         foreach (var table in engagement.Tables)
         {
             body.Append(table.ToHtml(csvRoot + table.Name + ".csv" + query));
         }
-        return Html.Page($"{configuration.Nome}: engagement", body.ToString(), session.Publisher.Email, session.FormToken);
+        return Html.Page($"{title}: engagement", body.ToString(), session.Publisher.Email, session.FormToken);
     }
 
     public static IResult Download(HttpContext context, string slug, string table, string? from, string? to, ConsoleSessions sessions,
@@ -64,15 +99,31 @@ public static class EngagementPage
             return Results.Unauthorized();
         }
         var configuration = ConsoleEndpoints.Catalogue(session, slug, catalogue, publishers);
+        return Csv(context, configuration.Id, configuration.Slug, table, from, to, report, clock);
+    }
+
+    public static IResult DownloadDeleted(HttpContext context, long id, string table, string? from, string? to, ConsoleSessions sessions,
+        CatalogueStore catalogue, PublisherStore publishers, EngagementReport report, TimeProvider clock)
+    {
+        if (sessions.Current(context) is not { } session)
+        {
+            return Results.Unauthorized();
+        }
+        var deleted = DeletedCatalogue(session, id, catalogue, publishers);
+        return Csv(context, deleted.Id, deleted.Slug + "-deleted", table, from, to, report, clock);
+    }
+
+    static IResult Csv(HttpContext context, long configurationId, string slug, string table, string? from, string? to, EngagementReport report, TimeProvider clock)
+    {
         var (first, last, _) = Range(from, to, clock);
-        var found = EngagementTables.Build(report, configuration.Id, first, last).Tables.FirstOrDefault(t => t.Name == table);
+        var found = EngagementTables.Build(report, configurationId, first, last).Tables.FirstOrDefault(t => t.Name == table);
         if (found is null)
         {
             return Results.NotFound();
         }
         Html.NoStore(context.Response);
-        var name = $"{configuration.Slug}-{table}-{Day(first)}-{Day(last)}.csv";
-        return Results.File(Csv.File(found), Csv.MediaType, name);
+        var name = $"{slug}-{table}-{Day(first)}-{Day(last)}.csv";
+        return Results.File(PublisherConsole.Csv.File(found), PublisherConsole.Csv.MediaType, name);
     }
 
     // The most viewed pages of the range are drawn; a thousand-page catalogue is not.

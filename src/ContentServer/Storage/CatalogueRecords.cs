@@ -46,3 +46,6 @@ public sealed record ContentRecord(
     string Versioning);
 
 public sealed record ChecklistRecord(long Id, string Title, string Body, IReadOnlyList<string> MarkerPaths);
+
+/// <summary>A catalogue deleted with its engagement kept: the slug it had, its name and when it went.</summary>
+public sealed record DeletedCatalogue(long Id, string Slug, string Nome, DateTimeOffset DeletedAt);

@@ -47,7 +47,7 @@ public sealed class CatalogueStore(ContentDatabase database)
     public List<ConfigurationRecord> Configurations(bool unpublishedToo = false)
     {
         using var db = database.Connect();
-        return db.Query($"SELECT {ConfigurationColumns} FROM configurations WHERE published = 1 OR $all = 1 ORDER BY position, id",
+        return db.Query($"SELECT {ConfigurationColumns} FROM configurations WHERE (published = 1 OR $all = 1) AND deleted_at IS NULL ORDER BY position, id",
             ReadConfiguration, ("$all", unpublishedToo ? 1 : 0));
     }
 
@@ -62,7 +62,7 @@ public sealed class CatalogueStore(ContentDatabase database)
     public ConfigurationRecord? ConfigurationByPublicKey(string publicKey, bool unpublishedToo = false)
     {
         using var db = database.Connect();
-        return db.Single($"SELECT {ConfigurationColumns} FROM configurations WHERE public_key = $key AND (published = 1 OR $all = 1)",
+        return db.Single($"SELECT {ConfigurationColumns} FROM configurations WHERE public_key = $key AND (published = 1 OR $all = 1) AND deleted_at IS NULL",
             ReadConfiguration, ("$key", publicKey), ("$all", unpublishedToo ? 1 : 0));
     }
 
@@ -80,10 +80,45 @@ public sealed class CatalogueStore(ContentDatabase database)
         db.Execute("DELETE FROM configurations WHERE id = $c", ("$c", configurationId));
     }
 
+    /// <summary>
+    /// Deletes a catalogue but keeps what its readers did: the rows its views, likes and answers hang on stay, hidden from
+    /// readers and from every list, under a slug and key no catalogue can have, so that both are free again at once.
+    /// Its versions go, and it keeps no secret; its media are the caller's to remove.
+    /// </summary>
+    public void SetAside(long configurationId, DateTimeOffset at)
+    {
+        using var db = database.Connect();
+        db.Begin();
+        db.Execute("UPDATE configurations SET published = 0, deleted_at = $at, slug = $mark || CAST(id AS TEXT) || $mark || slug, " +
+                   "public_key = $mark || CAST(id AS TEXT) || $mark || public_key, secret_key = '' WHERE id = $c",
+            ("$at", at.ToUnixTimeSeconds()), ("$mark", SetAsideMark), ("$c", configurationId));
+        db.Execute("DELETE FROM catalogue_versions WHERE configuration_id = $c", ("$c", configurationId));
+        db.Commit();
+    }
+
+    // Outside what a slug or a key may hold, so that a deleted catalogue's names clash with none.
+    const string SetAsideMark = "~";
+
+    /// <summary>The catalogues deleted with their engagement kept, latest first.</summary>
+    public List<DeletedCatalogue> DeletedCatalogues()
+    {
+        using var db = database.Connect();
+        return db.Query("SELECT id, slug, nome, deleted_at FROM configurations WHERE deleted_at IS NOT NULL ORDER BY deleted_at DESC, id DESC", ReadDeleted);
+    }
+
+    public DeletedCatalogue? DeletedCatalogue(long configurationId)
+    {
+        using var db = database.Connect();
+        return db.Single("SELECT id, slug, nome, deleted_at FROM configurations WHERE id = $c AND deleted_at IS NOT NULL", ReadDeleted, ("$c", configurationId));
+    }
+
+    static DeletedCatalogue ReadDeleted(DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1).Split(SetAsideMark, 3)[^1], r.GetString(2), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(3)));
+
     public ConfigurationRecord? ConfigurationBySlug(string slug)
     {
         using var db = database.Connect();
-        return db.Single($"SELECT {ConfigurationColumns} FROM configurations WHERE slug = $slug", ReadConfiguration, ("$slug", slug));
+        return db.Single($"SELECT {ConfigurationColumns} FROM configurations WHERE slug = $slug AND deleted_at IS NULL", ReadConfiguration, ("$slug", slug));
     }
 
     public List<CategoryRecord> Categories(long configurationId)

@@ -282,5 +282,8 @@ static class PostgresSchema
         """
         ALTER TABLE views ADD COLUMN device TEXT NOT NULL DEFAULT '';
         """,
+        """
+        ALTER TABLE configurations ADD COLUMN deleted_at BIGINT;
+        """,
     ];
 }

@@ -261,5 +261,8 @@ static class SqliteSchema
         """
         ALTER TABLE views ADD COLUMN device TEXT NOT NULL DEFAULT '';
         """,
+        """
+        ALTER TABLE configurations ADD COLUMN deleted_at INTEGER;
+        """,
     ];
 }
