@@ -556,7 +556,7 @@ describe("publisher console", () => {
     assert.deepEqual(faults, []);
   });
 
-  test("unpublishing hides the catalogue from readers, and deleting it asks for its slug", async () => {
+  test("unpublishing hides the catalogue from readers; deleting it asks for its slug and keeps its engagement readable when chosen", async () => {
     const root = base + `console/catalogues/${casa.slug}`;
     await page.goto(root);
     await page.click("section.lifecycle form:first-of-type button");
@@ -570,11 +570,25 @@ describe("publisher console", () => {
     await page.getByRole("heading", { name: "Not deleted" }).waitFor();
     await page.goto(root);
     await page.fill("form.delete input[name=confirm]", casa.slug);
+    assert.ok(await page.isChecked("form.delete input[value=keep]"));
     await page.locator("section.lifecycle").scrollIntoViewIfNeeded();
     await shot("console-delete.png");
     await page.click("form.delete button");
     await page.waitForURL(/\/console\/catalogues\?deleted=/);
     const names = await page.locator("table.catalogues tbody tr td:first-child").allTextContents();
     assert.deepEqual(names, ["Catalogo Demo"]);
+    const deleted = page.locator("table.deleted tbody tr");
+    assert.deepEqual(await deleted.locator("td:nth-child(2)").allTextContents(), [casa.slug]);
+    await shot("console-deleted-list.png");
+    const serious = async () => (await axeFindings(page)).filter((f) => f.impact === "critical" || f.impact === "serious").map((f) => f.rule);
+    assert.deepEqual(await serious(), []);
+    await deleted.locator("a").click();
+    await page.waitForURL(/\/console\/deleted\/\d+$/);
+    const views = await page.locator("section.headline dd strong").first().textContent();
+    assert.ok(Number(views) > 0, `views on the deleted catalogue's page: ${views}`);
+    assert.equal(await page.locator("#page-heat").count(), 0);
+    assert.deepEqual(await serious(), []);
+    await shot("console-deleted-engagement.png");
+    assert.equal((await page.request.get(base + `c/${casa.slug}`)).status(), 404);
   });
 });
