@@ -51,15 +51,21 @@ public static class ConfusableMarkers
     /// pages decoded whole at the same time, which bounds the memory of the check; the camera views are decoded at
     /// about the working size, small whatever the page, and are made on every core
     /// </param>
-    public static List<ConfusablePair> Find(IReadOnlyList<MarkerImage> checkedImages, IReadOnlyList<MarkerImage> others, int atOnce)
+    public static List<ConfusablePair> Find(IReadOnlyList<MarkerImage> checkedImages, IReadOnlyList<MarkerImage> others, int atOnce) =>
+        Find(checkedImages, others, atOnce, SearchedAtOnce, IndexedAtOnce);
+
+    /// <param name="searchedAtOnce">pages whose views are searched at a time</param>
+    /// <param name="indexedAtOnce">pages in one part of the index</param>
+    internal static List<ConfusablePair> Find(IReadOnlyList<MarkerImage> checkedImages, IReadOnlyList<MarkerImage> others, int atOnce,
+        int searchedAtOnce, int indexedAtOnce)
     {
         var all = checkedImages.Concat(others).ToList();
         using var features = new TargetFeatureFile();
         var loaded = new Loaded?[all.Count];
         Parallel.For(0, all.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, atOnce) }, i => loaded[i] = Load(i, all[i], features));
-        var check = new Check(all, loaded, features);
+        var check = new Check(all, loaded, features, indexedAtOnce);
         var found = new System.Collections.Concurrent.ConcurrentBag<ConfusablePair>();
-        foreach (var block in check.Ids.Where(id => id < checkedImages.Count).Chunk(SearchedAtOnce))
+        foreach (var block in check.Ids.Where(id => id < checkedImages.Count).Chunk(searchedAtOnce))
         {
             foreach (var pair in check.Search(block, Math.Max(atOnce, Environment.ProcessorCount))) found.Add(pair);
         }
@@ -77,15 +83,16 @@ public static class ConfusableMarkers
         readonly Loaded?[] _loaded;
         readonly TargetFeatureFile _features;
         readonly BucketSizes _sizes;
+        readonly int _indexedAtOnce;
 
         public IReadOnlyList<int> Ids { get; }
 
-        public Check(IReadOnlyList<MarkerImage> images, Loaded?[] loaded, TargetFeatureFile features)
+        public Check(IReadOnlyList<MarkerImage> images, Loaded?[] loaded, TargetFeatureFile features, int indexedAtOnce)
         {
-            (_images, _loaded, _features) = (images, loaded, features);
+            (_images, _loaded, _features, _indexedAtOnce) = (images, loaded, features, indexedAtOnce);
             Ids = Enumerable.Range(0, loaded.Length).Where(i => loaded[i] is not null).ToList();
             _sizes = new BucketSizes(Ids.Sum(id => loaded[id]!.Place.Features));
-            foreach (var part in Ids.Chunk(IndexedAtOnce))
+            foreach (var part in Ids.Chunk(_indexedAtOnce))
             {
                 var targets = part.Select(Read).ToList();
                 _sizes.Add(targets);
@@ -108,7 +115,7 @@ public static class ConfusableMarkers
         public List<ConfusablePair> Search(int[] searched, int threads)
         {
             var parallel = new ParallelOptions { MaxDegreeOfParallelism = threads };
-            var parts = Ids.Chunk(IndexedAtOnce).ToList();
+            var parts = Ids.Chunk(_indexedAtOnce).ToList();
             Task<Part>? next = IndexAhead(parts[0]);
             var views = new View[searched.Length];
             try
