@@ -41,8 +41,8 @@ public static class ConfusableMarkers
 
     // Pages searched at a time (their views' features and nearest matches held), and pages indexed at a time; the
     // features of all others wait in a file, so the check's memory does not grow with the catalogue.
-    const int SearchedAtOnce = 512;
-    const int IndexedAtOnce = 512;
+    const int SearchedAtOnce = 256;
+    const int IndexedAtOnce = 256;
     static readonly IndexMatch NoMatch = new(-1, -1, int.MaxValue, int.MaxValue);
 
     /// <summary>Every pair among <paramref name="checkedImages"/>, and between them and <paramref name="others"/>, that the recognizer confuses.</summary>
@@ -102,21 +102,10 @@ public static class ConfusableMarkers
 
         TargetModel Read(int id) => _features.Read(id, _loaded[id]!.Name, _loaded[id]!.Place);
 
-        sealed record Part(List<TargetModel> Targets, DescriptorIndex Index);
-
-        // Read and indexed beside the search of the part before, so that the cores rarely wait for an index.
-        Task<Part> IndexAhead(int[] ids) => Task.Run(() =>
-        {
-            var targets = ids.Select(Read).ToList();
-            return new Part(targets, new DescriptorIndex(targets, _sizes));
-        });
-
         /// <summary>The pairs found looking at each of <paramref name="searched"/> as the camera sees it.</summary>
         public List<ConfusablePair> Search(int[] searched, int threads)
         {
             var parallel = new ParallelOptions { MaxDegreeOfParallelism = threads };
-            var parts = Ids.Chunk(_indexedAtOnce).ToList();
-            Task<Part>? next = IndexAhead(parts[0]);
             var views = new View[searched.Length];
             try
             {
@@ -131,31 +120,30 @@ public static class ConfusableMarkers
                     return recognizer;
                 }, recognizer => recognizer.Dispose());
 
-                for (var p = 0; p < parts.Count; p++)
+                foreach (var part in Ids.Chunk(_indexedAtOnce))
                 {
-                    var part = next!.Result;
-                    next = p + 1 < parts.Count ? IndexAhead(parts[p + 1]) : null;
+                    var targets = part.Select(Read).ToList();
                     try
                     {
+                        var index = new DescriptorIndex(targets, _sizes);
                         Parallel.For(0, searched.Length, parallel, i =>
                         {
                             var view = views[i];
                             var answers = System.Buffers.ArrayPool<IndexMatch>.Shared.Rent(view.Seen.Count);
-                            part.Index.Query(view.Seen.Descriptors, view.Seen.Count, answers, excluded: view.Self);
+                            index.Query(view.Seen.Descriptors, view.Seen.Count, answers, excluded: view.Self);
                             for (var q = 0; q < view.Seen.Count; q++) view.Nearest[q] = DescriptorIndex.Nearer(view.Nearest[q], answers[q]);
                             System.Buffers.ArrayPool<IndexMatch>.Shared.Return(answers);
                         });
                     }
                     finally
                     {
-                        part.Targets.ForEach(t => t.Dispose());
+                        targets.ForEach(t => t.Dispose());
                     }
                 }
             }
             catch
             {
-                // The part read ahead and the pages' own features would otherwise wait for the finaliser.
-                if (next is not null) next.ContinueWith(t => t.Result.Targets.ForEach(x => x.Dispose()), TaskContinuationOptions.OnlyOnRanToCompletion);
+                // The pages' own features would otherwise wait for the finaliser.
                 foreach (var view in views) view?.Self.Dispose();
                 throw;
             }

@@ -60,9 +60,10 @@ sealed class DescriptorIndex
 
         _bucketStart = new int[Tables][];
         _bucketEntries = new int[Tables][];
-        var keys = new int[total];
-        for (var t = 0; t < Tables; t++)
+        // The tables are independent: each is built on a core of its own.
+        Parallel.For(0, Tables, t =>
         {
+            var keys = new int[total];
             var start = new int[buckets + 1];
             for (var e = 0; e < total; e++)
             {
@@ -75,7 +76,7 @@ sealed class DescriptorIndex
             for (var e = 0; e < total; e++) entries[fill[keys[e]]++] = _entries[e];
             _bucketStart[t] = start;
             _bucketEntries[t] = entries;
-        }
+        });
         _whole = whole;
     }
 
