@@ -176,6 +176,9 @@ public sealed partial class ConsoleTests
             using var others = await bruno.Get(deletedPage);
             Assert.Equal(HttpStatusCode.Forbidden, others.StatusCode);
         }
+        // Gone again, so that Anna's other tests stay within her quota.
+        using var gone = await anna.Post($"{root}/delete", [(ConsoleSessions.FormTokenField, await anna.FormToken(root)), ("confirm", slug), ("engagement", "remove")]);
+        Assert.Equal(HttpStatusCode.Redirect, gone.StatusCode);
     }
 
     static byte[] CatalogueZipWithLink(string slug, string nome) => Zip(
