@@ -36,9 +36,10 @@ static class Measurement
             {
                 using (frame)
                 {
-                    // Frames come at the camera's rate, as in the app, so recognition on its own thread has the time it would have there.
+                    // Frames come at the camera's rate, as in the app, so recognition on its own thread has the time it would have there;
+                    // recognition in the frame does not depend on time, so those runs go as fast as they can.
                     var wait = f / VirtualSequences.FramesPerSecond - clock.Elapsed.TotalSeconds;
-                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    if (wait > 0 && !RecognitionInFrame) Thread.Sleep(TimeSpan.FromSeconds(wait));
                     if (tracker is null)
                     {
                         size = frame.Size();

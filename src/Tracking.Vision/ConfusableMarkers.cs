@@ -43,7 +43,7 @@ public static class ConfusableMarkers
     // features of all others wait in a file, so the check's memory does not grow with the catalogue.
     const int SearchedAtOnce = 256;
     const int IndexedAtOnce = 256;
-    static readonly IndexMatch NoMatch = new(-1, -1, int.MaxValue, int.MaxValue);
+    static readonly IndexMatch NoMatch = new(-1, -1, int.MaxValue, int.MaxValue, int.MaxValue);
 
     /// <summary>Every pair among <paramref name="checkedImages"/>, and between them and <paramref name="others"/>, that the recognizer confuses.</summary>
     /// <remarks>Images without enough detail to be targets are left out: they are never recognised, so never confused.</remarks>
@@ -155,7 +155,8 @@ public static class ConfusableMarkers
                 try
                 {
                     TargetModel Target(int id) => read.TryGetValue(id, out var t) ? t : read[id] = Read(id);
-                    foreach (var detection in Recognizer.Decide(views[i].Seen, views[i].Nearest, Target, NoneSkipped))
+                    // A weak find is taken by the tracker only where the page itself agrees, so another page's does not count.
+                    foreach (var detection in Recognizer.Decide(views[i].Seen, views[i].Nearest, Target, NoneSkipped).Where(d => !d.Weak))
                     {
                         found.Add(Classify(_loaded[searched[i]]!, Target(searched[i]), _loaded[detection.TargetId]!, Target(detection.TargetId), detection, views[i].PageToFrame));
                     }

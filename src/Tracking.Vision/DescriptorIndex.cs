@@ -55,7 +55,7 @@ sealed class DescriptorIndex
         {
             var features = _targets[slot].FeaturePoints.Length;
             if (features >= 1 << FeatureBits) throw new InvalidOperationException($"Target {_targets[slot].Id} has {features} features; the index takes fewer than {1 << FeatureBits}.");
-            for (var f = 0; f < features; f++) _entries[entry++] = slot << FeatureBits | f;
+            for (var f = 0; f < features; f++) _entries[entry++] = EntryOf(slot, f);
         }
 
         _bucketStart = new int[Tables][];
@@ -117,8 +117,9 @@ sealed class DescriptorIndex
     }
 
     /// <summary>
-    /// The nearest indexed descriptor to each query (target id, feature index, distance) and the
-    /// distance of the nearest other feature; target -1 when no bucket held anything. The target
+    /// The nearest indexed descriptor to each query (target id, feature index, distance), the
+    /// distance of the nearest other feature and that of the nearest feature of another target;
+    /// target -1 when no bucket held anything. The target
     /// <paramref name="excluded"/> is left out: its features match nothing and count toward no bucket's limit,
     /// so the answers are those of an index built without it (with as many buckets).
     /// </summary>
@@ -128,44 +129,64 @@ sealed class DescriptorIndex
         var excludedKeys = excluded is null ? null : SortedKeys(excluded);
         for (var q = 0; q < count; q++)
         {
-            var best = int.MaxValue;
-            var second = int.MaxValue;
-            var bestEntry = -1;
+            var nearest = new Nearest();
             for (var t = 0; t < Tables; t++)
             {
                 var key = Key(queries, q, Bits[t]) & _bucketMask;
                 var size = (_whole?.Size(t, key) ?? _bucketStart[t][key + 1] - _bucketStart[t][key]) - (excludedKeys is null ? 0 : CountOf(excludedKeys[t], key));
-                if (size <= MaxBucketScan) Probe(t, key, queries, q, excludedSlot, ref best, ref second, ref bestEntry);
+                if (size <= MaxBucketScan) Probe(t, key, queries, q, excludedSlot, ref nearest);
             }
-            results[q] = bestEntry < 0
-                ? new IndexMatch(-1, -1, int.MaxValue, int.MaxValue)
-                : new IndexMatch(_targets[bestEntry >> FeatureBits].Id, Feature(bestEntry), best, second);
+            results[q] = nearest.Entry < 0
+                ? new IndexMatch(-1, -1, int.MaxValue, int.MaxValue, int.MaxValue)
+                : new IndexMatch(_targets[nearest.Entry >> FeatureBits].Id, Feature(nearest.Entry), nearest.Best, nearest.Second, nearest.OtherTarget);
         }
     }
 
-    /// <summary>The answer of an index over two disjoint parts, from each part's answer for the same query.</summary>
+    /// <summary>
+    /// The answer of an index over two disjoint parts, from each part's answer for the same query. The parts hold
+    /// different targets, so the farther answer is another target's than the nearer one.
+    /// </summary>
     public static IndexMatch Nearer(IndexMatch a, IndexMatch b) => b.Distance < a.Distance
-        ? b with { SecondDistance = Math.Min(b.SecondDistance, a.Distance) }
-        : a with { SecondDistance = Math.Min(a.SecondDistance, b.Distance) };
+        ? b with { SecondDistance = Math.Min(b.SecondDistance, a.Distance), OtherTargetDistance = Math.Min(b.OtherTargetDistance, a.Distance) }
+        : a with { SecondDistance = Math.Min(a.SecondDistance, b.Distance), OtherTargetDistance = Math.Min(a.OtherTargetDistance, b.Distance) };
 
-    void Probe(int table, int key, ReadOnlySpan<ulong> queries, int q, int excludedSlot, ref int best, ref int second, ref int bestEntry)
+    void Probe(int table, int key, ReadOnlySpan<ulong> queries, int q, int excludedSlot, ref Nearest nearest)
     {
         var start = _bucketStart[table];
         var entries = _bucketEntries[table];
         for (var i = start[key]; i < start[key + 1]; i++)
         {
             var e = entries[i];
-            if (e == bestEntry || e >> FeatureBits == excludedSlot) continue;
-            var d = BinaryDescriptors.Distance(queries, q, Descriptors(e), Feature(e));
-            if (d < best)
+            if (e == nearest.Entry || e >> FeatureBits == excludedSlot) continue;
+            nearest.Offer(e, BinaryDescriptors.Distance(queries, q, Descriptors(e), Feature(e)));
+        }
+    }
+
+    internal static int EntryOf(int slot, int feature) => slot << FeatureBits | feature;
+
+    /// <summary>The nearest entry so far, the runner-up's distance, and the nearest of any other target's.</summary>
+    internal struct Nearest()
+    {
+        public int Entry = -1;
+        public int Best = int.MaxValue;
+        public int Second = int.MaxValue;
+        public int OtherTarget = int.MaxValue;
+
+        public void Offer(int entry, int distance)
+        {
+            var sameTarget = Entry >= 0 && entry >> FeatureBits == Entry >> FeatureBits;
+            if (distance < Best)
             {
-                second = best;
-                best = d;
-                bestEntry = e;
+                // The old nearest is another target's unless both are the same target's; then the other target's nearest stays.
+                if (!sameTarget) OtherTarget = Best;
+                Second = Best;
+                Best = distance;
+                Entry = entry;
             }
-            else if (d < second)
+            else
             {
-                second = d;
+                if (distance < Second) Second = distance;
+                if (!sameTarget && distance < OtherTarget) OtherTarget = distance;
             }
         }
     }
@@ -198,5 +219,5 @@ sealed class DescriptorIndex
     }
 }
 
-/// <summary>One query's nearest indexed feature and the distance of the runner-up.</summary>
-readonly record struct IndexMatch(int TargetId, int Feature, int Distance, int SecondDistance);
+/// <summary>One query's nearest indexed feature, the distance of the runner-up and that of the nearest feature of another target.</summary>
+readonly record struct IndexMatch(int TargetId, int Feature, int Distance, int SecondDistance, int OtherTargetDistance);

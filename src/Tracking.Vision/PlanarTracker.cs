@@ -154,7 +154,8 @@ public sealed partial class PlanarTracker : IDisposable
             var aligned = _aligner.Align(target, detection.Homography, gray, half, default, null);
             if (aligned is null) continue;
             var verdict = _verifier.Check(target, aligned.Homography, gray, half);
-            if (verdict == PoseVerdict.Wrong) continue;
+            // A weak find is only taken where the page shows well, so that few coincidental matches cannot set a pose.
+            if (verdict == PoseVerdict.Wrong || (detection.Weak && verdict != PoseVerdict.Good)) continue;
             var track = new PageTrack(target, aligned.Homography) { Visible = aligned.Visible };
             track.Smooth(0);
             track.Status = verdict == PoseVerdict.Good ? TrackingStatus.Detected : TrackingStatus.Limited;

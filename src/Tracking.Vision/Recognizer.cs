@@ -5,6 +5,9 @@ namespace Mirebolt.Tracking.Vision;
 /// <summary>
 /// Finds pages in a frame: features of the frame are looked up in one index over all active targets,
 /// matches vote for their target, and each well-voted target is checked with a robust homography.
+/// A page with few distinctive features (a sky, a soft print) may fit too few points for a trustworthy
+/// homography; a similarity, which needs fewer, is tried then, and such a weak find is only a
+/// hypothesis that the page itself must confirm before it is followed.
 /// </summary>
 sealed class Recognizer : IDisposable
 {
@@ -31,6 +34,10 @@ sealed class Recognizer : IDisposable
     const double RansacThreshold = 3.0;
     // Inliers needed to accept a page; a coincidental fit of noise rarely reaches it.
     const int MinInliers = 15;
+    // Inliers of a weak find: with 4 points a homography fits almost anything, a similarity needs 2.
+    const int MinWeakInliers = 8;
+    // Rounds for the similarity fit: its samples are pairs, so few rounds suffice; cheap on the few votes of a weak page.
+    const int SimilarityRounds = 2000;
     // Share of votes that must be inliers: random clutter matches fit no single page.
     const double MinInlierRatio = 0.25;
     // Smallest accepted page area in detection pixels (a page covering 7% of the frame is ~36 000 at three-quarter resolution).
@@ -69,7 +76,7 @@ sealed class Recognizer : IDisposable
         {
             var m = matches[q];
             if (m.TargetId < 0 || m.Distance > MaxDistance || skip.Contains(m.TargetId)) continue;
-            if (m.SecondDistance == int.MaxValue ? m.Distance > MaxDistanceAlone : m.Distance > RatioTest * m.SecondDistance) continue;
+            if (!IsDistinct(m)) continue;
             if (!votes.TryGetValue(m.TargetId, out var list)) votes[m.TargetId] = list = [];
             list.Add(q);
         }
@@ -93,19 +100,46 @@ sealed class Recognizer : IDisposable
         return found;
     }
 
+    static bool IsDistinct(IndexMatch m)
+    {
+        if (m.SecondDistance == int.MaxValue ? m.Distance <= MaxDistanceAlone : m.Distance <= RatioTest * m.SecondDistance) return true;
+        // A close match whose look-alikes are all on its own page (a repeated pattern): the geometric check tells which is right.
+        return m.Distance <= MaxDistanceAlone && (m.OtherTargetDistance == int.MaxValue || m.Distance <= RatioTest * m.OtherTargetDistance);
+    }
+
     static Detection? Verify(TargetModel target, Point2f[] source, Point2f[] destination)
     {
         using var src = InputArray.Create(source);
         using var dst = InputArray.Create(destination);
+        var homography = HomographyFit(target, src, dst, source.Length);
+        if (homography is { Weak: false }) return homography;
+        var similarity = SimilarityFit(target, src, dst, source.Length);
+        // The similarity on a tie: fewer degrees of freedom fit noise less.
+        return homography is null || (similarity is not null && similarity.Inliers >= homography.Inliers) ? similarity : homography;
+    }
+
+    static Detection? HomographyFit(TargetModel target, InputArray src, InputArray dst, int count)
+    {
         using var inlierMask = new Mat();
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, RansacThreshold, inlierMask, RansacRounds, 0.995);
-        if (h.Empty()) return null;
-        var inliers = Cv2.CountNonZero(inlierMask);
-        if (inliers < MinInliers || inliers < MinInlierRatio * source.Length) return null;
-        var homography = Homographies.FromMat(h);
+        return h.Empty() ? null : Accept(target, Homographies.FromMat(h), Cv2.CountNonZero(inlierMask), count);
+    }
+
+    static Detection? SimilarityFit(TargetModel target, InputArray src, InputArray dst, int count)
+    {
+        using var inlierMask = new Mat();
+        using var a = Cv2.EstimateAffinePartial2D(src, dst, inlierMask, RobustEstimationAlgorithms.RANSAC, RansacThreshold, SimilarityRounds, 0.995, 10);
+        if (a is null || a.Empty()) return null;
+        double[] h = [a.At<double>(0, 0), a.At<double>(0, 1), a.At<double>(0, 2), a.At<double>(1, 0), a.At<double>(1, 1), a.At<double>(1, 2), 0, 0, 1];
+        return Accept(target, h, Cv2.CountNonZero(inlierMask), count);
+    }
+
+    static Detection? Accept(TargetModel target, double[] homography, int inliers, int count)
+    {
+        if (inliers < MinWeakInliers || inliers < MinInlierRatio * count) return null;
         var corners = Homographies.Apply(homography, target.Corners);
         if (!Homographies.IsPlausible(corners, MinPageArea)) return null;
-        return new Detection(target.Id, homography, inliers);
+        return new Detection(target.Id, homography, inliers, Weak: inliers < MinInliers);
     }
 
     public void Dispose() => _extractor.Dispose();
@@ -117,5 +151,8 @@ sealed record FrameFeatures(Point2f[] Points, ulong[] Descriptors)
     public int Count => Points.Length;
 }
 
-/// <summary>A recognised page: its homography from template pixels to the searched image, and its inlier count.</summary>
-sealed record Detection(int TargetId, double[] Homography, int Inliers);
+/// <summary>
+/// A recognised page: its homography from template pixels to the searched image, its inlier count, and
+/// whether it is weak (too few inliers to be taken without the page itself agreeing).
+/// </summary>
+sealed record Detection(int TargetId, double[] Homography, int Inliers, bool Weak = false);

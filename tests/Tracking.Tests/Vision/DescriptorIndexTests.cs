@@ -52,7 +52,7 @@ public class DescriptorIndexTests
                 for (var q = 0; q < count; q++) joined[q] = DescriptorIndex.Nearer(joined[q], answers[q]);
             }
 
-            Assert.Equal(whole.Select(m => (m.Distance, m.SecondDistance)), joined.Select(m => (m.Distance, m.SecondDistance)));
+            Assert.Equal(whole.Select(m => (m.Distance, m.SecondDistance, m.OtherTargetDistance)), joined.Select(m => (m.Distance, m.SecondDistance, m.OtherTargetDistance)));
             // Which of two equally near features is named may differ; a nearest one of its own is the same one.
             Assert.Equal(whole.Where(m => m.Distance < m.SecondDistance).Select(m => (m.TargetId, m.Feature)),
                 joined.Where(m => m.Distance < m.SecondDistance).Select(m => (m.TargetId, m.Feature)));
@@ -70,6 +70,25 @@ public class DescriptorIndexTests
         using var image = SyntheticPages.Create(t.Item2);
         return TargetModel.Create(t.Item1, "page", image);
     }).ToList();
+
+    public static TheoryData<string, (int Slot, int Distance)[], int, int, int> Offers => new()
+    {
+        { "one target's look-alikes only", [(0, 30), (0, 20), (0, 25)], 20, 25, int.MaxValue },
+        { "another target's behind its own", [(1, 40), (0, 30), (0, 20)], 20, 30, 40 },
+        { "nearest taken by another target", [(0, 20), (0, 22), (1, 10)], 10, 20, 20 },
+        { "nearest back to the first target", [(0, 30), (1, 20), (0, 10)], 10, 20, 20 },
+        { "another target's after the nearest", [(0, 10), (0, 15), (1, 35), (2, 30)], 10, 15, 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void Nearest_KeepsTheRunnerUpAndTheNearestOfAnotherTarget(string offered, (int Slot, int Distance)[] offers, int best, int second, int otherTarget)
+    {
+        var nearest = new DescriptorIndex.Nearest();
+        for (var i = 0; i < offers.Length; i++) nearest.Offer(DescriptorIndex.EntryOf(offers[i].Slot, i), offers[i].Distance);
+        Assert.True((best, second, otherTarget) == (nearest.Best, nearest.Second, nearest.OtherTarget),
+            $"{offered}: {nearest.Best}, {nearest.Second}, {nearest.OtherTarget}");
+    }
 
     static int BucketsFor(IEnumerable<TargetModel> targets) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)targets.Sum(t => t.FeaturePoints.Length));
 }
