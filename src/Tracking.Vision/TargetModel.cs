@@ -23,6 +23,9 @@ public sealed class TargetModel : IDisposable
     const int MaxTrackPoints = 160;
     // Minimum gap between followed points, in template pixels, so that they spread over the page.
     const double TrackPointSpacing = 10;
+    // Weakest followed corner against the strongest: low, so that a page with one strong detail (a kite in
+    // a clear sky) still gets points over the rest of it; a textured page fills its points with strong corners first.
+    const double TrackPointQuality = 0.001;
 
     public int Id { get; }
     public string Name { get; }
@@ -109,7 +112,7 @@ public sealed class TargetModel : IDisposable
         using var mask = new Mat(template.Size(), MatType.CV_8UC1, Scalar.All(0));
         const int border = 6;
         mask[new Rect(border, border, template.Width - 2 * border, template.Height - 2 * border)].SetTo(Scalar.All(255));
-        return Cv2.GoodFeaturesToTrack(template, MaxTrackPoints, 0.01, TrackPointSpacing, mask, 5, false, 0.04);
+        return Cv2.GoodFeaturesToTrack(template, MaxTrackPoints, TrackPointQuality, TrackPointSpacing, mask, 5, false, 0.04);
     }
 
     public void Dispose() => Template.Dispose();
