@@ -158,7 +158,8 @@ public sealed partial class PlanarTracker : IDisposable
             if (verdict == PoseVerdict.Wrong || (detection.Weak && verdict != PoseVerdict.Good)) continue;
             var track = new PageTrack(target, aligned.Homography) { Visible = aligned.Visible };
             track.Smooth(0);
-            track.Status = verdict == PoseVerdict.Good ? TrackingStatus.Detected : TrackingStatus.Limited;
+            // A weak find claims no good pose until following it on the next frame agrees.
+            track.Status = verdict == PoseVerdict.Good && !detection.Weak ? TrackingStatus.Detected : TrackingStatus.Limited;
             _tracks[target.Id] = track;
         }
     }
