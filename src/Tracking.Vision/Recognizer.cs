@@ -5,9 +5,10 @@ namespace Mirebolt.Tracking.Vision;
 /// <summary>
 /// Finds pages in a frame: features of the frame are looked up in one index over all active targets,
 /// matches vote for their target, and each well-voted target is checked with a robust homography.
-/// A page with few distinctive features (a sky, a soft print) may fit too few points for a trustworthy
-/// homography; a similarity, which needs fewer, is tried then, and such a weak find is only a
-/// hypothesis that the page itself must confirm before it is followed.
+/// A page with few distinctive features (a sky, a soft print) may fit too few points, or points in too
+/// small a part of it, for a trustworthy homography; a similarity, which needs fewer and extrapolates
+/// more tamely, is tried then, and such a weak find is only a hypothesis that the page itself must
+/// confirm before it is followed.
 /// </summary>
 sealed class Recognizer : IDisposable
 {
@@ -38,6 +39,10 @@ sealed class Recognizer : IDisposable
     const int MinWeakInliers = 8;
     // Rounds for the similarity fit: its samples are pairs, so few rounds suffice; cheap on the few votes of a weak page.
     const int SimilarityRounds = 2000;
+    // Inliers of the similarity, as a share of the weak homography's, with which the similarity is preferred.
+    const double SimilarityShare = 0.5;
+    // Share of the page the bounding box of a homography's inliers must cover; below it a similarity is tried too.
+    const double MinInlierSpread = 0.1;
     // Share of votes that must be inliers: random clutter matches fit no single page.
     const double MinInlierRatio = 0.25;
     // Smallest accepted page area in detection pixels (a page covering 7% of the frame is ~36 000 at three-quarter resolution).
@@ -111,35 +116,62 @@ sealed class Recognizer : IDisposable
     {
         using var src = InputArray.Create(source);
         using var dst = InputArray.Create(destination);
-        var homography = HomographyFit(target, src, dst, source.Length);
-        if (homography is { Weak: false }) return homography;
-        var similarity = SimilarityFit(target, src, dst, source.Length);
-        // The similarity on a tie: fewer degrees of freedom fit noise less.
-        return homography is null || (similarity is not null && similarity.Inliers >= homography.Inliers) ? similarity : homography;
+        var homography = HomographyFit(target, source, src, dst, out var crowded);
+        if (homography is { Weak: false } && !crowded) return homography;
+        var similarity = SimilarityFit(target, source, src, dst);
+        // The similarity unless the homography fits far more: a homography fitted where the points crowd
+        // together bends the rest of the page at will, a similarity keeps it a page.
+        return homography is null || (similarity is not null && similarity.Inliers >= SimilarityShare * homography.Inliers) ? similarity : homography;
     }
 
-    static Detection? HomographyFit(TargetModel target, InputArray src, InputArray dst, int count)
+    /// <param name="crowded">whether the inliers lie in too small a part of the page to pin its corners</param>
+    static Detection? HomographyFit(TargetModel target, Point2f[] source, InputArray src, InputArray dst, out bool crowded)
     {
+        crowded = false;
         using var inlierMask = new Mat();
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, RansacThreshold, inlierMask, RansacRounds, 0.995);
-        return h.Empty() ? null : Accept(target, Homographies.FromMat(h), Cv2.CountNonZero(inlierMask), count);
+        if (h.Empty()) return null;
+        var inliers = Inliers(source, inlierMask);
+        crowded = !SpreadOverPage(target, inliers);
+        return Accept(target, Homographies.FromMat(h), inliers.Count, source.Length);
     }
 
-    static Detection? SimilarityFit(TargetModel target, InputArray src, InputArray dst, int count)
+    static Detection? SimilarityFit(TargetModel target, Point2f[] source, InputArray src, InputArray dst)
     {
         using var inlierMask = new Mat();
         using var a = Cv2.EstimateAffinePartial2D(src, dst, inlierMask, RobustEstimationAlgorithms.RANSAC, RansacThreshold, SimilarityRounds, 0.995, 10);
         if (a is null || a.Empty()) return null;
         double[] h = [a.At<double>(0, 0), a.At<double>(0, 1), a.At<double>(0, 2), a.At<double>(1, 0), a.At<double>(1, 1), a.At<double>(1, 2), 0, 0, 1];
-        return Accept(target, h, Cv2.CountNonZero(inlierMask), count);
+        return Accept(target, h, Cv2.CountNonZero(inlierMask), source.Length);
     }
 
-    static Detection? Accept(TargetModel target, double[] homography, int inliers, int count)
+    static Detection? Accept(TargetModel target, double[] homography, int inliers, int votes)
     {
-        if (inliers < MinWeakInliers || inliers < MinInlierRatio * count) return null;
+        if (inliers < MinWeakInliers || inliers < MinInlierRatio * votes) return null;
         var corners = Homographies.Apply(homography, target.Corners);
         if (!Homographies.IsPlausible(corners, MinPageArea)) return null;
         return new Detection(target.Id, homography, inliers, Weak: inliers < MinInliers);
+    }
+
+    static List<Point2f> Inliers(Point2f[] source, Mat inlierMask)
+    {
+        var inliers = new List<Point2f>();
+        for (var i = 0; i < source.Length; i++)
+        {
+            if (inlierMask.At<byte>(i) != 0) inliers.Add(source[i]);
+        }
+        return inliers;
+    }
+
+    /// <summary>
+    /// True when the inliers cover enough of the page to pin its corners: a fit to one small picture on
+    /// an otherwise plain page agrees there and may put the corners anywhere.
+    /// </summary>
+    static bool SpreadOverPage(TargetModel target, List<Point2f> inliers)
+    {
+        if (inliers.Count == 0) return false;
+        var box = Cv2.BoundingRect(inliers);
+        return box.Width * (double)box.Height >= MinInlierSpread * target.Size.Width * target.Size.Height;
     }
 
     public void Dispose() => _extractor.Dispose();
