@@ -33,13 +33,13 @@ sealed class Recognizer : IDisposable
     const double MinShareOfBestVotes = 0.2;
     // RANSAC inlier threshold in detection pixels.
     const double RansacThreshold = 3.0;
-    // Inliers needed to accept a page; a coincidental fit of noise rarely reaches it.
+    // Inliers needed to accept a page outright; a coincidental fit of noise rarely reaches it.
     const int MinInliers = 15;
-    // Inliers of a weak find: with 4 points a homography fits almost anything, a similarity needs 2.
+    // Inliers of a weak find, which the tracker takes only where the page itself agrees.
     const int MinWeakInliers = 8;
-    // Rounds for the similarity fit: its samples are pairs, so few rounds suffice; cheap on the few votes of a weak page.
+    // Rounds of the similarity fit at most: its samples are pairs, so it stops far sooner once confident.
     const int SimilarityRounds = 2000;
-    // Inliers of the similarity, as a share of the weak homography's, with which the similarity is preferred.
+    // The similarity is taken when it fits at least this share of the homography's inliers.
     const double SimilarityShare = 0.5;
     // Share of the page the bounding box of a homography's inliers must cover; below it a similarity is tried too.
     const double MinInlierSpread = 0.1;
