@@ -77,6 +77,37 @@ public sealed partial class PlanarTracker
         return true;
     }
 
+    /// <summary>A find in the searched frame moved to this one by optical flow of its points; null when too few follow.</summary>
+    double[]? CarriedForward(TargetModel target, double[] homography, FrameHalf half)
+    {
+        const float toHalf = 0.5f;
+        var bounds = new Rect(0, 0, half.Image.Width, half.Image.Height);
+        var source = new List<Point2f>();
+        var previous = new List<Point2f>();
+        foreach (var point in target.TrackPoints)
+        {
+            var p = Homographies.Apply(homography, point) * toHalf;
+            if (!bounds.Contains((int)p.X, (int)p.Y)) continue;
+            source.Add(point);
+            previous.Add(p);
+        }
+        if (source.Count < MinFollowPoints || _submittedHalf is null) return null;
+        var next = previous.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(_submittedHalf, half.Image, previous.ToArray(), ref next, out var status, out _,
+            FlowWindow, FlowLevels, FlowCriteria, OpticalFlowFlags.UseInitialFlow);
+        var moved = new List<Point2f>();
+        var from = new List<Point2f>();
+        for (var k = 0; k < next.Length; k++)
+        {
+            if (status[k] == 0) continue;
+            from.Add(source[k]);
+            moved.Add(next[k] * (1 / toHalf));
+        }
+        if (from.Count < MinFollowPoints) return null;
+        var flow = HomographyFit.Robust(from, moved, FollowThreshold);
+        return flow is null || flow.Inliers < MinFollowPoints ? null : flow.Homography;
+    }
+
     static Point2f CentreMotion(PageTrack track, double[] homography)
     {
         var centre = new Point2f(track.Target.Size.Width / 2f, track.Target.Size.Height / 2f);

@@ -46,6 +46,8 @@ public sealed partial class PlanarTracker : IDisposable
     long _lastSubmitted = long.MinValue / 2;
     // The last frame at half resolution: frame-to-frame flow only predicts, the template alignment gives precision.
     Mat? _previousHalf;
+    // The frame the running recognition searches, at half resolution: its finds are carried from it to the frame they are merged in.
+    Mat? _submittedHalf;
     double _previousTime;
     long _frameIndex;
 
@@ -119,6 +121,8 @@ public sealed partial class PlanarTracker : IDisposable
         if (ShouldRecognise() && _recognition.Submit(Job(gray)))
         {
             _lastSubmitted = _frameIndex;
+            _submittedHalf?.Dispose();
+            _submittedHalf = half.Image.Clone();
             Merge(gray, half);
         }
 
@@ -151,17 +155,34 @@ public sealed partial class PlanarTracker : IDisposable
             if (_tracks.Count >= MaxSimultaneous) break;
             // Removed meanwhile, or found again by another route.
             if (!_targets.TryGetValue(detection.TargetId, out var target) || _tracks.ContainsKey(target.Id)) continue;
-            var aligned = _aligner.Align(target, detection.Homography, gray, half, default, null);
-            if (aligned is null) continue;
-            var verdict = _verifier.Check(target, aligned.Homography, gray, half);
-            // A weak find is only taken where the page shows well, so that few coincidental matches cannot set a pose.
-            if (verdict == PoseVerdict.Wrong || (detection.Weak && verdict != PoseVerdict.Good)) continue;
+            if (Confirmed(target, detection, gray, half) is not { } confirmed) continue;
+            var (aligned, verdict) = confirmed;
             var track = new PageTrack(target, aligned.Homography) { Visible = aligned.Visible };
             track.Smooth(0);
             // A weak find claims no good pose until following it on the next frame agrees.
             track.Status = verdict == PoseVerdict.Good && !detection.Weak ? TrackingStatus.Detected : TrackingStatus.Limited;
             _tracks[target.Id] = track;
         }
+    }
+
+    /// <summary>
+    /// A find aligned and verified on this frame; null when it does not show here. A find from an earlier
+    /// frame (recognition on its own thread) is carried to this one by optical flow first, since the page
+    /// may have moved; where a cover's motion carries it wrong, the find as it was is tried too.
+    /// </summary>
+    (AlignResult Aligned, PoseVerdict Verdict)? Confirmed(TargetModel target, Detection detection, Mat gray, FrameHalf half)
+    {
+        var carried = _lastSubmitted == _frameIndex ? null : CarriedForward(target, detection.Homography, half);
+        foreach (var start in carried is null ? [detection.Homography] : new[] { carried, detection.Homography })
+        {
+            var aligned = _aligner.Align(target, start, gray, half, default, null);
+            if (aligned is null) continue;
+            var verdict = _verifier.Check(target, aligned.Homography, gray, half);
+            // A weak find is only taken where the page shows well, so that few coincidental matches cannot set a pose.
+            if (verdict == PoseVerdict.Wrong || (detection.Weak && verdict != PoseVerdict.Good)) continue;
+            return (aligned, verdict);
+        }
+        return null;
     }
 
     Mat TrackedAreaMask(Size size)
@@ -191,5 +212,6 @@ public sealed partial class PlanarTracker : IDisposable
     {
         _recognition.Dispose();
         _previousHalf?.Dispose();
+        _submittedHalf?.Dispose();
     }
 }
