@@ -116,8 +116,10 @@ sealed class Recognizer : IDisposable
     {
         using var src = InputArray.Create(source);
         using var dst = InputArray.Create(destination);
-        var homography = HomographyFit(target, source, src, dst, out var crowded);
+        var homography = HomographyFit(target, source, src, dst, out var crowded, out var fitted);
         if (homography is { Weak: false } && !crowded) return homography;
+        // Where not even a homography fits a weak find's share, a similarity fits less: clutter, not worth its rounds.
+        if (fitted < MinWeakInliers) return homography;
         var similarity = SimilarityFit(target, source, src, dst);
         // The similarity unless the homography fits far more: a homography fitted where the points crowd
         // together bends the rest of the page at will, a similarity keeps it a page.
@@ -125,13 +127,16 @@ sealed class Recognizer : IDisposable
     }
 
     /// <param name="crowded">whether the inliers lie in too small a part of the page to pin its corners</param>
-    static Detection? HomographyFit(TargetModel target, Point2f[] source, InputArray src, InputArray dst, out bool crowded)
+    /// <param name="fitted">how many points the homography fits, found or not</param>
+    static Detection? HomographyFit(TargetModel target, Point2f[] source, InputArray src, InputArray dst, out bool crowded, out int fitted)
     {
         crowded = false;
+        fitted = 0;
         using var inlierMask = new Mat();
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, RansacThreshold, inlierMask, RansacRounds, 0.995);
         if (h.Empty()) return null;
         var inliers = Inliers(source, inlierMask);
+        fitted = inliers.Count;
         crowded = !SpreadOverPage(target, inliers);
         return Accept(target, Homographies.FromMat(h), inliers.Count, source.Length);
     }
