@@ -44,7 +44,7 @@ public class DescriptorIndexTests
 
             var sizes = new BucketSizes(targets.Sum(t => t.FeaturePoints.Length));
             sizes.Add(targets);
-            var joined = Enumerable.Repeat(new IndexMatch(-1, -1, int.MaxValue, int.MaxValue), count).ToArray();
+            var joined = Enumerable.Repeat(new IndexMatch(-1, -1, int.MaxValue, int.MaxValue, int.MaxValue), count).ToArray();
             foreach (var part in targets.Chunk(4))
             {
                 var answers = new IndexMatch[count];
