@@ -25,8 +25,9 @@ public static class AppHost
 
     public static int Run(AppOptions options)
     {
-        // Work before the window (the marker map, the settings) needs only the image codec.
-        PlatformServices.Install(new PlatformServices { ImageCodec = new OpenCvImageCodec() });
+        // The app's host owns its log, folders, stores and services; work before the window (the marker map, the
+        // settings) needs only the image codec.
+        var host = new HostServices { Platform = new PlatformServices { ImageCodec = new OpenCvImageCodec() } }.Enter();
         if (options.MarkerMapFile != null) return MarkerCreator.WriteMapFile(options.MarkerMapFile);
         if (options.LogLevel is { } level) Log.MinimumLevel = level;
         var logFile = Path.GetFullPath(options.LogFile ?? Path.Combine(Folders.PersistentData, "Mirebolt.log"));
@@ -53,7 +54,7 @@ public static class AppHost
         }
 
         TextSize.Start(options.TextScale);
-        var world = new World(new RealClock());
+        var world = new World(new RealClock(), host);
         AppScenes.Register(deployment, options);
         var automation = new AppAutomation { ScreenshotFolder = Path.GetDirectoryName(logFile)! };
         if (!StartAutomation(options, automation)) return 2;

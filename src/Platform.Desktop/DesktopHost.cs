@@ -11,6 +11,8 @@ public sealed class DesktopHost : IDisposable
 {
     const int FramesPerSweep = 120;
 
+    // raylib has one window and one GL context per process: the window is process-wide, and the generation tells
+    // the GPU copies of an earlier window's context from the current one's.
     static int _generation;
     static DesktopHost? _open;
 
@@ -27,7 +29,8 @@ public sealed class DesktopHost : IDisposable
     readonly RaylibAudio? _audio;
     readonly RaylibInput _input = new();
     readonly ScreenSize _screen = new();
-    readonly PlatformServices _servicesBefore = PlatformServices.Current;
+    readonly PlatformServices _servicesBefore;
+    readonly PlatformServices _services;
     VlcVideoBackend? _video;
     int _appliedFrameRate = -2;
     int _framesSinceSweep;
@@ -37,6 +40,7 @@ public sealed class DesktopHost : IDisposable
     {
         _world = world;
         _options = options;
+        _servicesBefore = world.Host.Platform;
         var generation = ++_generation;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -75,15 +79,15 @@ public sealed class DesktopHost : IDisposable
             ImageCodec = new OpenCvImageCodec(),
             Screen = _screen,
         };
-        PlatformServices.Install(compose?.Invoke(services) ?? services);
+        _services = compose?.Invoke(services) ?? services;
         Attach(world);
         UpdateScreen();
         Log.Info($"Window: {Screen.Width} x {Screen.Height}");
     }
 
     /// <summary>
-    /// Opens the window for the world and installs the desktop's services; <paramref name="compose"/> may replace
-    /// some of them before they are installed.
+    /// Opens the window for the world and installs the desktop's services in its host; <paramref name="compose"/> may
+    /// replace some of them before they are installed.
     /// </summary>
     public static DesktopHost Open(World world, DesktopOptions? options = null, Func<PlatformServices, PlatformServices>? compose = null)
     {
@@ -100,6 +104,7 @@ public sealed class DesktopHost : IDisposable
             _world.InputSource = null;
         }
         _world = world;
+        world.Host.Platform = _services;
         world.Renderer = _renderer;
         world.InputSource = _input;
     }
@@ -209,7 +214,7 @@ public sealed class DesktopHost : IDisposable
         _shaders.Dispose();
         if (ReferenceEquals(_world.Renderer, _renderer)) _world.Renderer = null;
         _world.InputSource = null;
-        PlatformServices.Install(_servicesBefore);
+        _world.Host.Platform = _servicesBefore;
         Raylib.CloseWindow();
         _open = null;
     }

@@ -13,6 +13,8 @@ public sealed class AuditCallsTests : IAsyncLifetime
 {
     const string Body = """[{"Text":"Pulito?","Type":"Domanda","Items":[{"Text":"Sì","Type":"Risposta"}]}]""";
 
+    // The host of the test's whole flow: the client set up before the test is the one the test calls.
+    readonly HostServices _host = new HostServices().Enter();
     HandlerServer _server = null!;
     MainLoop? _mainLoop;
 
@@ -127,10 +129,11 @@ public sealed class AuditCallsTests : IAsyncLifetime
     public void DownloadDocumentAsync_TwoChecklists_GivesTheFirstWithItsButton()
     {
         AnswerChecklists(Scheda(5), Scheda(6));
+        var loop = Loop;
         var button = new SceneObject("Pulsante");
         AuditCommManager.SchedaDocument? got = null;
 
-        Loop.Await(AuditCommManager.Instance.DownloadDocumentAsync(5, "T5", "tok", button, d => got = d, e => Assert.Fail(e.ToString())));
+        loop.Await(AuditCommManager.Instance.DownloadDocumentAsync(5, "T5", "tok", button, d => got = d, e => Assert.Fail(e.ToString())));
 
         Assert.Equal(5, got!.document.id);
         Assert.Same(button, got.go);

@@ -8,5 +8,5 @@ public static class DesktopTestServices
 {
     public static PlatformServices Headless() => new() { ImageCodec = new OpenCvImageCodec() };
 
-    public static void Install() => PlatformServices.Install(Headless());
+    public static void Install() => PlatformServices.Default = Headless();
 }

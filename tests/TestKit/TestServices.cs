@@ -6,5 +6,5 @@ namespace Mirebolt.TestKit;
 public static class TestServices
 {
     /// <summary>The engine's own headless services: no image codec, so nothing native is loaded.</summary>
-    public static void Install() => PlatformServices.Install(new PlatformServices());
+    public static void Install() => PlatformServices.Default = new PlatformServices();
 }

@@ -19,8 +19,6 @@ public sealed class LoginController : Component
     const string LoginPath = "api/login";
     const string LogoutPath = "api/logout";
 
-    static LoginController? _instance;
-
     public InputField? Email;
     public InputField? Password;
     public Toggle? Persistent;
@@ -40,7 +38,7 @@ public sealed class LoginController : Component
     bool IsAccountButtons;
     bool IsChangedAccountButtons;
 
-    public static LoginController? Instance => Singleton.Alive(_instance);
+    public static LoginController? Instance => Singleton.Of<LoginController>();
 
     public event EventWait OnWait
     {
@@ -52,7 +50,7 @@ public sealed class LoginController : Component
 
     protected override void OnCreate()
     {
-        if (!Singleton.Make(this, ref _instance)) return;
+        if (!Singleton.Make(this)) return;
         if (StoredSession.IsFirstStart)
         {
             DeleteSession(false);

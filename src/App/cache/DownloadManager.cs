@@ -14,8 +14,6 @@ public sealed class DownloadManager : Component
     /// <summary>Downloads of one item before it is given up; the waits between them are those of <see cref="RetryPolicy"/>.</summary>
     public const int MaxAttempts = RetryPolicy.MaxAttempts;
 
-    static DownloadManager? _instance;
-
     public List<DownloadList> listObjects = [];
     int currentObject;
     public string PathMirebolt = "";
@@ -26,7 +24,7 @@ public sealed class DownloadManager : Component
     // items whose URLs end in the same name wait until the routine that last used the file has ended.
     readonly Dictionary<string, RoutineHandle> _fileUsers = new(StringComparer.Ordinal);
 
-    public static DownloadManager? Instance => Singleton.Alive(_instance);
+    public static DownloadManager? Instance => Singleton.Of<DownloadManager>();
 
     public int CurrentObject => currentObject;
 
@@ -36,8 +34,8 @@ public sealed class DownloadManager : Component
     /// <summary>The newest instance wins; only the older component goes, not the object it shares with others.</summary>
     protected override void OnCreate()
     {
-        if (Singleton.Alive(_instance) is { } older && !ReferenceEquals(older, this)) Engine.Destroy(older);
-        _instance = this;
+        if (Singleton.Of<DownloadManager>() is { } older && !ReferenceEquals(older, this)) Engine.Destroy(older);
+        Singleton.Set(this);
         PathMirebolt = Folders.PersistentData + "/Mirebolt/";
         Directory.CreateDirectory(PathMirebolt);
         _keptFiles = new KeptFiles(PathMirebolt);

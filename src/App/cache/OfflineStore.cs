@@ -18,16 +18,37 @@ public sealed class OfflineStore
 {
     public const string FolderName = "offline";
 
-    static OfflineStore? _current;
-
-    /// <summary>Room for all copies, in bytes (a deployment setting).</summary>
-    public static long CapBytes = 1L << 30;
+    /// <summary>Room for all copies, in bytes (a deployment setting of the running code's host).</summary>
+    public static long CapBytes
+    {
+        get => Host.CapBytes;
+        set => Host.CapBytes = value;
+    }
 
     /// <summary>The token of the session signed in now, empty when none.</summary>
-    public static Func<string> SignedInToken = () => LoginController.Instance?.person.Session ?? "";
+    public static Func<string> SignedInToken
+    {
+        get => Host.SignedInToken;
+        set => Host.SignedInToken = value;
+    }
 
     /// <summary>The token of the session kept on this device between runs, empty when none.</summary>
-    public static Func<string> KeptToken = () => StoredSession.ReadToken(nameof(OfflineStore));
+    public static Func<string> KeptToken
+    {
+        get => Host.KeptToken;
+        set => Host.KeptToken = value;
+    }
+
+    static PerHost Host => HostServices.Current.Get<PerHost>();
+
+    /// <summary>A host's store and what it is given.</summary>
+    sealed class PerHost
+    {
+        public OfflineStore? Store;
+        public long CapBytes = 1L << 30;
+        public Func<string> SignedInToken = () => LoginController.Instance?.person.Session ?? "";
+        public Func<string> KeptToken = () => StoredSession.ReadToken(nameof(OfflineStore));
+    }
 
     sealed class StoredFile
     {
@@ -61,14 +82,15 @@ public sealed class OfflineStore
         _catalogues = Read(_index.GetString("catalogues"));
     }
 
-    /// <summary>The store under the app's data folder (a new one when the folders move).</summary>
+    /// <summary>The store under the host's data folder (a new one when the folders move).</summary>
     public static OfflineStore Current
     {
         get
         {
+            var host = Host;
             var folder = Path.Combine(Folders.PersistentData, FolderName);
-            if (_current?._folder != folder) _current = new OfflineStore(folder);
-            return _current;
+            if (host.Store?._folder != folder) host.Store = new OfflineStore(folder);
+            return host.Store;
         }
     }
 

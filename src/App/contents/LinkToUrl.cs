@@ -25,13 +25,11 @@ public sealed class LinkToUrl : Component
         public string Versioning = "";
     }
 
-    static LinkToUrl? _instance;
-
     public List<LinkObject> Objects = [];
 
-    public static LinkToUrl? Instance => Singleton.Alive(_instance);
+    public static LinkToUrl? Instance => Singleton.Of<LinkToUrl>();
 
-    protected override void OnCreate() => Singleton.Make(this, ref _instance);
+    protected override void OnCreate() => Singleton.Make(this);
 
     protected override void OnStart()
     {

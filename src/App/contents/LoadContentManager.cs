@@ -13,7 +13,6 @@ namespace Mirebolt.App;
 /// </summary>
 public sealed partial class LoadContentManager : Component
 {
-    static LoadContentManager? _instance;
 
     public TemplateButtons? Buttons;
 
@@ -28,11 +27,11 @@ public sealed partial class LoadContentManager : Component
     public string piattaforma = "";
     public ResponseContent? content;
 
-    public static LoadContentManager? Instance => Singleton.Alive(_instance);
+    public static LoadContentManager? Instance => Singleton.Of<LoadContentManager>();
 
     protected override void OnCreate()
     {
-        Singleton.Make(this, ref _instance);
+        Singleton.Make(this);
         Menu?.SetActive(false);
         piattaforma = RequestFields.Platform;
     }

@@ -72,15 +72,14 @@ public sealed class MouseRaycastResponse : Component, IRaycastResponse
 /// <summary>Chooses the picker for the platform: on the desktop the touch picker, since the mouse is the first touch.</summary>
 public sealed class PulsantiManager : Component
 {
-    static PulsantiManager? _instance;
 
     public IRaycastResponse? _raycastResponse;
 
-    public static PulsantiManager? Instance => Singleton.Alive(_instance);
+    public static PulsantiManager? Instance => Singleton.Of<PulsantiManager>();
 
     protected override void OnCreate()
     {
-        Singleton.Make(this, ref _instance);
+        Singleton.Make(this);
         _raycastResponse = GetComponent<TouchRaycastResponse>();
     }
 }

@@ -6,12 +6,10 @@ namespace Mirebolt.App;
 /// <summary>The scene's video registry: one entry per holder, with its videos and the one chosen.</summary>
 public sealed class VideoManager : Component
 {
-    static VideoManager? _instance;
-
     public List<VideoItem> Videos = [];
 
     /// <summary>The registry of the current scene; a later duplicate destroys itself.</summary>
-    public static VideoManager? Instance => Singleton.Alive(_instance);
+    public static VideoManager? Instance => Singleton.Of<VideoManager>();
 
     protected override void OnCreate()
     {
@@ -20,7 +18,7 @@ public sealed class VideoManager : Component
             Engine.Destroy(this);
             return;
         }
-        _instance = this;
+        Singleton.Set(this);
         foreach (var item in Videos) item.Current = -1;
     }
 

@@ -7,14 +7,13 @@ namespace Mirebolt.App;
 /// </summary>
 public sealed class LikeManager : Component
 {
-    static LikeManager? _instance;
 
     public LikeButton? btnLike;
     public ILikeModel? model;
 
-    public static LikeManager? Instance => Singleton.Alive(_instance);
+    public static LikeManager? Instance => Singleton.Of<LikeManager>();
 
-    protected override void OnCreate() => Singleton.Make(this, ref _instance);
+    protected override void OnCreate() => Singleton.Make(this);
 
     /// <summary>
     /// Found (<paramref name="active"/> true) or lost: retires the previous model, asks the server about the

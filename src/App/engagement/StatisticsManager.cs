@@ -28,8 +28,6 @@ public sealed class StatisticsManager : Component
     /// <summary>The longest wait before a post the server did not take is tried again.</summary>
     public const float LongestRetrySeconds = 60;
 
-    static StatisticsManager? _instance;
-
     public string urlstatistic = "api/statistics/counter";
     public string urltimer = "api/statistics/timer";
     public RoutineHandle? sendRequest;
@@ -46,7 +44,7 @@ public sealed class StatisticsManager : Component
     string? _catalogue;
     StatisticsOutbox.Entry? _inFlight;
 
-    public static StatisticsManager? Instance => Singleton.Alive(_instance);
+    public static StatisticsManager? Instance => Singleton.Of<StatisticsManager>();
 
     /// <summary>The posts waiting for the server, oldest first.</summary>
     public IReadOnlyList<StatisticsOutbox.Entry> Unsent => Outbox.Entries;
@@ -55,7 +53,7 @@ public sealed class StatisticsManager : Component
 
     protected override void OnCreate()
     {
-        if (!Singleton.Make(this, ref _instance)) return;
+        if (!Singleton.Make(this)) return;
         if (Outbox.Entries.Count > 0) Log.Info($"Statistics: {Outbox.Entries.Count} counters and timers of an earlier run wait to be sent");
     }
 

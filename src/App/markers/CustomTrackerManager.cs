@@ -8,16 +8,14 @@ public sealed class CustomTrackerManager : Component
 {
     public delegate void EventComplete();
 
-    static CustomTrackerManager? _instance;
-
     /// <summary>Last state asked for by <see cref="OnStateEnabled"/> or <see cref="OnStateDisabled"/>.</summary>
     public bool IsTrackerEnable;
 
-    public static CustomTrackerManager? Instance => Singleton.Alive(_instance);
+    public static CustomTrackerManager? Instance => Singleton.Of<CustomTrackerManager>();
 
-    protected override void OnCreate() => Singleton.Make(this, ref _instance);
+    protected override void OnCreate() => Singleton.Make(this);
 
-    protected override void OnEnable() => Singleton.Make(this, ref _instance);
+    protected override void OnEnable() => Singleton.Make(this);
 
     /// <summary>
     /// With <paramref name="destroy"/>: stops the object tracker and leaves it one empty database, without targets

@@ -21,7 +21,6 @@ public sealed class DownloadFromInternet : Component
 
     // Far beyond any printed page; decoding such an image would take gigabytes.
 
-    static DownloadFromInternet? _instance;
     int _targetsMade;
 
     /// <summary>Run once when no marker is pending, then detached.</summary>
@@ -35,7 +34,7 @@ public sealed class DownloadFromInternet : Component
     /// <summary>A target was made: its name and the image it was made from (the virtual camera prints it).</summary>
     public event Action<string, Texture2D>? TargetMade;
 
-    public static DownloadFromInternet? Instance => Singleton.Alive(_instance);
+    public static DownloadFromInternet? Instance => Singleton.Of<DownloadFromInternet>();
 
     /// <summary>One marker handed in: pending until its routine is done, whatever the outcome.</summary>
     public sealed class DownloadObject
@@ -44,7 +43,7 @@ public sealed class DownloadFromInternet : Component
         public bool IsDownloaded;
     }
 
-    protected override void OnCreate() => Singleton.Make(this, ref _instance);
+    protected override void OnCreate() => Singleton.Make(this);
 
     /// <summary>The target's name: the marker's file name without directory and without its last extension.</summary>
     public static string TargetName(string? nome) => Path.GetFileNameWithoutExtension(nome ?? "");

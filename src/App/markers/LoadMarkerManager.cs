@@ -12,7 +12,6 @@ namespace Mirebolt.App;
 /// </summary>
 public sealed partial class LoadMarkerManager : Component
 {
-    static LoadMarkerManager? _instance;
 
     /// <summary>Start flag, raised by the configuration manager when a configuration has been chosen.</summary>
     public bool initializing;
@@ -25,9 +24,9 @@ public sealed partial class LoadMarkerManager : Component
     public Transform? ARCamera;
     public List<MarkerCategory> Categories = [];
 
-    public static LoadMarkerManager? Instance => Singleton.Alive(_instance);
+    public static LoadMarkerManager? Instance => Singleton.Of<LoadMarkerManager>();
 
-    protected override void OnCreate() => Singleton.Make(this, ref _instance);
+    protected override void OnCreate() => Singleton.Make(this);
 
     protected override void OnStart() => RefreshForm();
 

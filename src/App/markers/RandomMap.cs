@@ -5,21 +5,20 @@ public static class RandomMap
 {
     const float SmallestScale = 0.0001f;
 
-    /// <summary>The random source of the point maps; tests give it a seed.</summary>
-    internal static Random Source = Random.Shared;
-
     /// <summary>
     /// A width × height grid of uniform values in [0, 1], cut to 0 or 1 at <paramref name="threshould"/> when
-    /// <paramref name="activeThreshould"/>. <paramref name="percentage"/> does not enter the computation.
+    /// <paramref name="activeThreshould"/>. <paramref name="percentage"/> does not enter the computation. The values
+    /// come from <paramref name="random"/> (tests give a seeded one), else the shared source.
     /// </summary>
-    public static float[,] GeneratePointMap(int width, int height, float percentage, float threshould, bool activeThreshould)
+    public static float[,] GeneratePointMap(int width, int height, float percentage, float threshould, bool activeThreshould, Random? random = null)
     {
+        var source = random ?? Random.Shared;
         var map = new float[width, height];
         for (var y = 0; y < height; y++)
             for (var x = 0; x < width; x++)
             {
                 // both ends included: the largest double below 1 scales up to 1 exactly
-                var value = (float)(Source.NextDouble() * (1 + 1e-7));
+                var value = (float)(source.NextDouble() * (1 + 1e-7));
                 value = Math.Min(value, 1f);
                 map[x, y] = activeThreshould ? ThreshouldMap(value, threshould) : value;
             }

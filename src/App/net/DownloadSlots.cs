@@ -1,67 +1,79 @@
+using Mirebolt.Platform;
+
 namespace Mirebolt.App;
 
 /// <summary>
 /// How many downloads run at once (a deployment setting, 4 by default); the others wait for a free slot, the page
 /// in view first, then in the order they asked. Main loop only: a routine asks with <see cref="Wait"/>, yields
-/// until its ticket is granted, and disposes the ticket when its download ends, however it ends.
+/// until its ticket is granted, and disposes the ticket when its download ends, however it ends. Each host has its
+/// own slots.
 /// </summary>
 public static class DownloadSlots
 {
-    static readonly List<Ticket> Waiting = [];
-    static int _capacity = 4;
-    static int _busy;
-    static long _order;
+    static Queue Mine => HostServices.Current.Get<Queue>();
 
     public static int Capacity
     {
-        get => _capacity;
+        get => Mine.Capacity;
         set
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-            _capacity = value;
+            Mine.Capacity = value;
         }
     }
 
     /// <summary>Downloads holding a slot now.</summary>
-    public static int Busy => _busy;
+    public static int Busy => Mine.Busy;
 
     /// <summary>No download holds a slot or waits for one.</summary>
-    public static bool IsIdle => _busy == 0 && Waiting.Count == 0;
+    public static bool IsIdle => Mine is { Busy: 0, Waiting.Count: 0 };
 
     /// <summary>A place in the queue; <paramref name="inView"/>, read whenever a slot frees, puts it ahead of the rest.</summary>
     public static Ticket Wait(Func<bool>? inView = null)
     {
-        var ticket = new Ticket(inView ?? (() => true), _order++);
-        Waiting.Add(ticket);
-        Grant();
+        var queue = Mine;
+        var ticket = new Ticket(queue, inView ?? (() => true), queue.Order++);
+        queue.Waiting.Add(ticket);
+        queue.Grant();
         return ticket;
     }
 
-    static void Grant()
+    /// <summary>One host's slots and queue.</summary>
+    internal sealed class Queue
     {
-        while (_busy < _capacity && Waiting.Count > 0)
-        {
-            var next = Waiting.OrderBy(t => t.InView() ? 0 : 1).ThenBy(t => t.Order).First();
-            Waiting.Remove(next);
-            next.IsGranted = true;
-            _busy++;
-        }
-    }
+        public readonly List<Ticket> Waiting = [];
+        public int Capacity = 4;
+        public int Busy;
+        public long Order;
 
-    static void Release(Ticket ticket)
-    {
-        if (ticket.IsGranted) _busy--;
-        else Waiting.Remove(ticket);
-        Grant();
+        public void Grant()
+        {
+            while (Busy < Capacity && Waiting.Count > 0)
+            {
+                var next = Waiting.OrderBy(t => t.InView() ? 0 : 1).ThenBy(t => t.Order).First();
+                Waiting.Remove(next);
+                next.IsGranted = true;
+                Busy++;
+            }
+        }
+
+        public void Release(Ticket ticket)
+        {
+            if (ticket.IsGranted) Busy--;
+            else Waiting.Remove(ticket);
+            Grant();
+        }
     }
 
     /// <summary>One download's claim on a slot.</summary>
     public sealed class Ticket : IDisposable
     {
+        readonly Queue _queue;
         bool _released;
 
-        internal Ticket(Func<bool> inView, long order)
+        internal Ticket(Queue queue, Func<bool> inView, long order)
         {
+            _queue = queue;
             InView = inView;
             Order = order;
         }
@@ -76,7 +88,7 @@ public static class DownloadSlots
         {
             if (_released) return;
             _released = true;
-            Release(this);
+            _queue.Release(this);
         }
     }
 }

@@ -9,7 +9,6 @@ namespace Mirebolt.App;
 /// </summary>
 public sealed class Downloader : Component
 {
-    static Downloader? _instance;
 
     public EventChange? OnChange;
     public bool isDownloading;
@@ -20,9 +19,9 @@ public sealed class Downloader : Component
     readonly List<WebRequest> _followed = [];
     int _batchEnded;
 
-    public static Downloader? Instance => Singleton.Alive(_instance);
+    public static Downloader? Instance => Singleton.Of<Downloader>();
 
-    protected override void OnCreate() => Singleton.Make(this, ref _instance);
+    protected override void OnCreate() => Singleton.Make(this);
 
     protected override void OnUpdate()
     {

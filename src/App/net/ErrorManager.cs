@@ -7,7 +7,6 @@ namespace Mirebolt.App;
 public sealed class ErrorManager : Component
 {
     const float MessageSeconds = 3;
-    static ErrorManager? _instance;
 
     public WebForm form = new();
     public ConfigurationManager? Config;
@@ -21,18 +20,18 @@ public sealed class ErrorManager : Component
     bool _permanent;
     Action? _retry;
 
-    public static ErrorManager? Instance => Singleton.Alive(_instance);
+    public static ErrorManager? Instance => Singleton.Of<ErrorManager>();
 
     protected override void OnCreate()
     {
-        Singleton.Make(this, ref _instance);
+        Singleton.Make(this);
         piattaforma = RequestFields.Platform;
         Config = Engine.FindObjectOfType<ConfigurationManager>();
         RetryButton?.OnClick.AddListener(Retry);
         RetryButton?.Object.SetActive(false);
     }
 
-    protected override void OnEnable() => Singleton.Make(this, ref _instance);
+    protected override void OnEnable() => Singleton.Make(this);
 
     public void Message(string message, bool permanent)
     {

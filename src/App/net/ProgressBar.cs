@@ -7,7 +7,6 @@ namespace Mirebolt.App;
 /// <summary>The download-in-progress indicator: the share received, and how many downloads are done of how many.</summary>
 public sealed class ProgressBar : Component
 {
-    static ProgressBar? _instance;
 
     public SceneObject? ProgressView;
     public Slider? Bar;
@@ -18,9 +17,9 @@ public sealed class ProgressBar : Component
     public int numProgress;
     public int numTotal;
 
-    public static ProgressBar? Instance => Singleton.Alive(_instance);
+    public static ProgressBar? Instance => Singleton.Of<ProgressBar>();
 
-    protected override void OnCreate() => Singleton.Make(this, ref _instance);
+    protected override void OnCreate() => Singleton.Make(this);
 
     public void OnChange(float progress, float total)
     {
@@ -48,13 +47,12 @@ public sealed class ProgressBar : Component
 /// </summary>
 public sealed class ProgressBarManager : Component
 {
-    static ProgressBarManager? _instance;
     bool _changed;
     bool _wanted;
 
     public ProgressBar? progressBar;
 
-    public static ProgressBarManager? Instance => Singleton.Alive(_instance);
+    public static ProgressBarManager? Instance => Singleton.Of<ProgressBarManager>();
 
     public bool IsActive
     {
@@ -66,7 +64,7 @@ public sealed class ProgressBarManager : Component
         }
     }
 
-    protected override void OnCreate() => Singleton.Make(this, ref _instance);
+    protected override void OnCreate() => Singleton.Make(this);
 
     public void SetTotal(float total) => progressBar?.OnChange(progressBar.progress, total);
 

@@ -16,8 +16,6 @@ public sealed class ConfigurationManager : Component
 
     public delegate void OnFinished(List<CategoryObject> found, string cat);
 
-    static ConfigurationManager? _instance;
-
     public string piattaforma = "";
     public string Folder = "Mirebolt";
     public WebForm form = new();
@@ -64,7 +62,7 @@ public sealed class ConfigurationManager : Component
     /// <summary>Shown when the configuration server answered with an error or with something unreadable.</summary>
     public static string ServerErrorMessage => UiText.Current.ServerAnsweredBadly;
 
-    public static ConfigurationManager? Instance => Singleton.Alive(_instance);
+    public static ConfigurationManager? Instance => Singleton.Of<ConfigurationManager>();
 
     /// <summary>The chosen configuration, or none.</summary>
     public ConfigurationData? configuration =>
@@ -84,7 +82,7 @@ public sealed class ConfigurationManager : Component
 
     protected override void OnCreate()
     {
-        Singleton.Make(this, ref _instance);
+        Singleton.Make(this);
         CheckButtonsEnabled();
         MainPrincipale?.SetActive(true);
         piattaforma = RequestFields.Platform;
@@ -92,7 +90,7 @@ public sealed class ConfigurationManager : Component
 
     protected override void OnEnable()
     {
-        Singleton.Make(this, ref _instance);
+        Singleton.Make(this);
         isValid = false;
     }
 

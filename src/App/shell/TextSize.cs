@@ -9,7 +9,8 @@ public static class TextSize
 
     public static readonly int[] Choices = [100, 125, 150];
 
-    public static int Current { get; private set; } = 100;
+    /// <summary>The size of the running code's host.</summary>
+    public static int Current => (int)MathF.Round(UiStyle.TextScale * 100);
 
     /// <summary>Applies the size given for this run, or else the one the user chose last.</summary>
     public static void Start(int? forThisRun)
@@ -28,9 +29,5 @@ public static class TextSize
         Log.Info($"Text size: {next}%");
     }
 
-    static void Apply(int percent)
-    {
-        Current = percent;
-        UiStyle.TextScale = percent / 100f;
-    }
+    static void Apply(int percent) => UiStyle.TextScale = percent / 100f;
 }

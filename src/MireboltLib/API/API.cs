@@ -1,16 +1,15 @@
 using System.Text;
+using Mirebolt.Platform;
 
 namespace MireboltLib.API;
 
 /// <summary>
 /// The library's REST client: form posts to "&lt;server&gt;/api/&lt;resource&gt;" with the keys in front, plain JSON
-/// answers, and byte downloads. One instance and one HTTP client for the process; a request fails when no data
+/// answers, and byte downloads. One instance and one HTTP client for each host; a request fails when no data
 /// arrives for the app's stall limit, never for the length of a transfer that keeps moving.
 /// </summary>
 public sealed partial class API
 {
-    static API? instance;
-
     readonly HttpClient m_httpClient = new() { Timeout = Timeout.InfiniteTimeSpan };
     string m_serverURI = "";
     string m_publicKey = "";
@@ -24,8 +23,13 @@ public sealed partial class API
     /// <summary>A client of its own with another stall limit; the app uses <see cref="Instance"/>.</summary>
     internal API(TimeSpan stallLimit) => m_stallLimit = stallLimit;
 
-    /// <summary>The single client, made on first use (on the main loop, so without locking).</summary>
-    public static API Instance => instance ??= new API();
+    /// <summary>The client of the running code's host, made on first use.</summary>
+    public static API Instance => HostServices.Current.Get<PerHost>().Client;
+
+    sealed class PerHost
+    {
+        public readonly API Client = new();
+    }
 
     /// <summary>The defaults that every call without its own <see cref="ConfigurationData"/> uses.</summary>
     public void SetCredentials(string serverURI, string publicKey, string secretKey)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Mirebolt.Platform;
 
 namespace MireboltLib.Texts;
 
@@ -9,11 +10,8 @@ namespace MireboltLib.Texts;
 /// </summary>
 public static partial class UiText
 {
-    // The tables are fields of the other parts of this class, so nothing here reads them before they are made.
-    static volatile UiTextTable? _current;
-
-    /// <summary>The texts of the language in use.</summary>
-    public static UiTextTable Current => _current ?? Italian;
+    /// <summary>The texts of the language the running code's host uses.</summary>
+    public static UiTextTable Current => HostServices.Current.Get<Chosen>().Table ?? Italian;
 
     public static IReadOnlyList<UiTextTable> Languages => [Italian, English];
 
@@ -29,7 +27,13 @@ public static partial class UiText
         return Of(language);
     }
 
-    public static void Use(UiTextTable table) => _current = table;
+    public static void Use(UiTextTable table) => HostServices.Current.Get<Chosen>().Table = table;
+
+    // The tables are fields of the other parts of this class, so the choice starts empty rather than Italian.
+    sealed class Chosen
+    {
+        public volatile UiTextTable? Table;
+    }
 
     /// <summary>A text of the table in use with its arguments put in, numbers written as its language writes them.</summary>
     public static string Format(Func<UiTextTable, string> text, params object?[] args)

@@ -7,27 +7,38 @@ namespace Mirebolt.Platform;
 /// </summary>
 public sealed class World
 {
-    static World? _current;
+    // The world of the running code, per flow: the code of a frame and what it starts see the world that ran it,
+    // so two worlds (two tests at once) never see each other's.
+    static readonly AsyncLocal<World?> Running = new();
 
     readonly List<Component?> _components = [];
     readonly List<SceneObject> _toDestroy = [];
     readonly List<Component> _componentsToDestroy = [];
     int _holes;
 
-    public World(IClock? clock = null)
+    readonly Parts _parts = new();
+
+    /// <summary>A world of <paramref name="host"/>; without one, of the calling code's host, or of a new host.</summary>
+    public World(IClock? clock = null, HostServices? host = null)
     {
         Clock = clock ?? new RealClock();
-        _current = this;
+        Host = host ?? HostServices.Ambient ?? new HostServices();
+        Running.Value = this;
         Context = new MainLoopContext(Environment.CurrentManagedThreadId);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
-    /// <summary>The world the engine calls go to (the last one made).</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("No world has been made.");
+    /// <summary>The world the engine calls go to: the one made or last run by the calling code.</summary>
+    public static World Current => Running.Value ?? throw new InvalidOperationException("No world has been made.");
 
-    public static bool Exists => _current != null;
+    public static bool Exists => Running.Value != null;
+
+    internal static World? Ambient => Running.Value;
+
+    /// <summary>The host that owns this world's services, log, folders and stores.</summary>
+    public HostServices Host { get; }
 
     public IClock Clock { get; }
 
@@ -66,7 +77,7 @@ public sealed class World
     public void Frame()
     {
         if (SynchronizationContext.Current != Context) SynchronizationContext.SetSynchronizationContext(Context);
-        _current = this;
+        Running.Value = this;
         FrameCount++;
         var now = Clock.NextFrameTime();
         DeltaTime = double.IsNaN(_lastFrameTime) ? 0 : Math.Clamp(now - _lastFrameTime, 0, MaxDeltaTime);
@@ -95,6 +106,12 @@ public sealed class World
             Hooks.Run(c, nameof(Component.OnApplicationQuit), static c => c.OnApplicationQuit());
         }
     }
+
+    /// <summary>The world's one <typeparamref name="T"/>, made on first use (engine parts kept per world).</summary>
+    public T Get<T>() where T : class, new() => _parts.Get<T>();
+
+    /// <summary>Makes this the world of the calling code's flow, as running a frame does.</summary>
+    public void Enter() => Running.Value = this;
 
     internal void Register(Component c)
     {

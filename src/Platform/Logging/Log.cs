@@ -1,50 +1,42 @@
-using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Mirebolt.Platform;
 
-/// <summary>Debug, information and error lines with time stamps, to the console and to a log file.</summary>
+/// <summary>Debug, information and error lines, to the log of the running code's host (<see cref="HostServices.Log"/>).</summary>
 public static partial class Log
 {
     /// <summary>How much of a server's answer a line keeps.</summary>
     public const int ExcerptChars = 2048;
 
-    static readonly object Gate = new();
-    static StreamWriter? _file;
+    static Logger Current => HostServices.Current.Log;
 
-    /// <summary>Raised for every line written; tests and the automation script watch it.</summary>
-    public static event Action<LogLevel, string>? LineWritten;
+    /// <summary>Raised for every line of the running code's host; tests and the automation script watch it.</summary>
+    public static event Action<LogLevel, string>? LineWritten
+    {
+        add => Current.LineWritten += value;
+        remove => Current.LineWritten -= value;
+    }
 
-    public static string? FilePath { get; private set; }
+    public static string? FilePath => Current.FilePath;
 
     /// <summary>Lines below it are dropped, for the file, the console and the listeners alike; debug ones by default.</summary>
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    public static LogLevel MinimumLevel
+    {
+        get => Current.MinimumLevel;
+        set => Current.MinimumLevel = value;
+    }
 
     /// <summary>False keeps lines off the console (the fuzzer runs millions of inputs); the file and listeners still get them.</summary>
-    public static bool WritesToConsole { get; set; } = true;
+    public static bool WritesToConsole
+    {
+        get => Current.WritesToConsole;
+        set => Current.WritesToConsole = value;
+    }
 
     /// <summary>Also writes every later line to the given file (appending).</summary>
-    public static void OpenFile(string path)
-    {
-        lock (Gate)
-        {
-            _file?.Dispose();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            FilePath = path;
-        }
-    }
+    public static void OpenFile(string path) => Current.OpenFile(path);
 
-    public static void CloseFile()
-    {
-        lock (Gate)
-        {
-            _file?.Dispose();
-            _file = null;
-            FilePath = null;
-        }
-    }
+    public static void CloseFile() => Current.CloseFile();
 
     /// <summary>Detail for whoever follows a fault; written only with <see cref="MinimumLevel"/> at debug.</summary>
     public static void Debug(string message) => Write(LogLevel.Debug, message);
@@ -69,26 +61,7 @@ public static partial class Log
     [GeneratedRegex("[A-Za-z0-9+/]{200,}={0,2}")]
     private static partial Regex Base64Run();
 
-    static void Write(LogLevel level, string message)
-    {
-        if (level < MinimumLevel) return;
-        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        var line = $"{stamp} [{Tag(level)}] {message}";
-        lock (Gate)
-        {
-            if (WritesToConsole) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
-            _file?.WriteLine(line);
-        }
-        LineWritten?.Invoke(level, message);
-    }
-
-    static string Tag(LogLevel level) => level switch
-    {
-        LogLevel.Debug => "DEBUG",
-        LogLevel.Info => "INFO",
-        LogLevel.Warning => "WARN",
-        _ => "ERROR",
-    };
+    static void Write(LogLevel level, string message) => Current.Write(level, message);
 }
 
 public enum LogLevel

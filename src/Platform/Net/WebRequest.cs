@@ -17,8 +17,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Resumptions of one cut GET; each must bring bytes, so a server that keeps cutting at once ends it.</summary>
     public const int MaxResumes = 5;
 
-    static int _stallSeconds = 30;
-
     // One client for the whole app; each request brings its own stall limit through its cancellation.
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -60,15 +58,23 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         _textureLimits = textureLimits;
     }
 
-    /// <summary>Seconds without a byte after which a request fails, unless it names its own (a deployment setting).</summary>
+    /// <summary>
+    /// Seconds without a byte after which a request of the running code's host fails, unless it names its own (a
+    /// deployment setting).
+    /// </summary>
     public static int StallSeconds
     {
-        get => Volatile.Read(ref _stallSeconds);
+        get => Volatile.Read(ref HostServices.Current.Get<StallLimit>().Seconds);
         set
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-            Volatile.Write(ref _stallSeconds, value);
+            Volatile.Write(ref HostServices.Current.Get<StallLimit>().Seconds, value);
         }
+    }
+
+    sealed class StallLimit
+    {
+        public int Seconds = 30;
     }
 
     /// <summary>

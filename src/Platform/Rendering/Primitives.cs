@@ -3,14 +3,15 @@ namespace Mirebolt.Platform;
 /// <summary>Ready-made scene objects.</summary>
 public static class Primitives
 {
-    static Mesh? _plane;
+    // One plane for every world: it is never changed once made, and the window copies it to the GPU once.
+    static readonly Lazy<Mesh> Plane = new(Mesh.CreatePlane);
 
     /// <summary>The plane primitive: mesh renderer with a white unlit material, and its collider.</summary>
     public static SceneObject CreatePlane(string name = "Plane", Transform? parent = null)
     {
         var o = new SceneObject(name, parent);
         var renderer = o.AddComponent<MeshRenderer>();
-        renderer.Mesh = _plane ??= Mesh.CreatePlane();
+        renderer.Mesh = Plane.Value;
         renderer.Material = new Material();
         o.AddComponent<PlaneCollider>();
         return o;

@@ -1,32 +1,22 @@
 using System.Diagnostics.CodeAnalysis;
-using Tmds.DBus.Protocol;
 
 namespace Mirebolt.Platform;
 
-/// <summary>The process's credential store, chosen at first use: the desktop keyring where one runs, otherwise the encrypted file.</summary>
+/// <summary>The host's credential store, chosen at first use: the desktop keyring where one runs, otherwise the encrypted file.</summary>
 public static class Credentials
 {
     /// <summary>Folder, under the persistent data folder, of the encrypted file and its key.</summary>
     public const string FileStoreFolderName = "credentials";
 
-    static readonly object Gate = new();
-    static ICredentialStore? _store;
-
-    /// <summary>The store of the process. Tests put their own here; null chooses again at the next use.</summary>
+    /// <summary>The store of the running code's host. Tests put their own here; null chooses again at the next use.</summary>
     [AllowNull]
     public static ICredentialStore Store
     {
-        get
-        {
-            lock (Gate) return _store ??= Choose(DBusAddress.Session);
-        }
-        set
-        {
-            lock (Gate) _store = value;
-        }
+        get => HostServices.Current.Credentials;
+        set => HostServices.Current.Credentials = value!;
     }
 
-    internal static ICredentialStore Choose(string? sessionBus)
+    internal static ICredentialStore Choose(string? sessionBus, string dataFolder)
     {
         var keyring = SecretServiceStore.TryOpen(sessionBus, out var reason);
         if (keyring is not null)
@@ -34,7 +24,7 @@ public static class Credentials
             Log.Info("Credentials: kept in the system keyring (Secret Service)");
             return keyring;
         }
-        var store = new EncryptedFileStore(Path.Combine(Folders.PersistentData, FileStoreFolderName));
+        var store = new EncryptedFileStore(Path.Combine(dataFolder, FileStoreFolderName));
         Log.Info($"Credentials: kept in an encrypted file in {store.Folder} ({reason})");
         return store;
     }

@@ -1,20 +1,29 @@
 namespace Mirebolt.Platform;
 
 /// <summary>
-/// Every backend the engine reaches outside itself, installed once by the host. The defaults do nothing real:
+/// Every backend the engine reaches outside itself, installed by the host (<see cref="HostServices.Platform"/>). The defaults do nothing real:
 /// silent sound, no video, estimated text metrics, an in-memory clipboard, nothing to capture or record, no
 /// link opener, a fixed portrait screen and no image codec, so the engine runs headless as it stands (images need a
 /// codec: the host installs one).
 /// </summary>
 public sealed record PlatformServices
 {
-    static volatile PlatformServices _current = new();
+    // Process-wide by nature: the backends a new host starts with, set once by the program's entry point (or a test
+    // assembly's start-up) before any host runs; a host that installs its own leaves it alone.
+    static volatile PlatformServices _default = new();
 
-    /// <summary>The installed services; the headless ones until a host installs its own.</summary>
-    public static PlatformServices Current => _current;
+    /// <summary>The backends of a host that installed none: the headless ones unless the entry point chose others.</summary>
+    public static PlatformServices Default
+    {
+        get => _default;
+        set => _default = value;
+    }
 
-    /// <summary>Replaces every backend at once; a host does it when its window opens.</summary>
-    public static void Install(PlatformServices services) => _current = services;
+    /// <summary>The running code's host's services.</summary>
+    public static PlatformServices Current => HostServices.Current.Platform;
+
+    /// <summary>Replaces every backend of the running code's host at once; a host does it when its window opens.</summary>
+    public static void Install(PlatformServices services) => HostServices.Current.Platform = services;
 
     public IAudioBackend Audio { get; init; } = new SilentAudio();
 

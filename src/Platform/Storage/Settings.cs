@@ -2,29 +2,20 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Mirebolt.Platform;
 
-/// <summary>The app's persistent settings: one <see cref="KeyValueStore"/> in the persistent data folder.</summary>
+/// <summary>The app's persistent settings: the host's <see cref="KeyValueStore"/> in the persistent data folder.</summary>
 public static class Settings
 {
     public const string FileName = "settings.json";
 
-    static readonly object Gate = new();
-    static KeyValueStore? _store;
-
     /// <summary>
-    /// The store in use, opened on first use. Tests and the app's folder options may replace it; null opens the
-    /// default store again on next use.
+    /// The store of the running code's host, opened on first use. Tests and the app's folder options may replace it;
+    /// null opens the default store again on next use.
     /// </summary>
     [AllowNull]
     public static KeyValueStore Store
     {
-        get
-        {
-            lock (Gate) return _store ??= new KeyValueStore(Path.Combine(Folders.PersistentData, FileName));
-        }
-        set
-        {
-            lock (Gate) _store = value;
-        }
+        get => HostServices.Current.Settings;
+        set => HostServices.Current.Settings = value!;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

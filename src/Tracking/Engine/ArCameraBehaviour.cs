@@ -18,8 +18,12 @@ public sealed class ArCameraBehaviour : Component
     Color32[] _pixels = [];
     Vector2? _lastDrag;
 
-    /// <summary>Makes the camera the engine opens; the virtual camera over sample pages when unset.</summary>
-    public static Func<ICameraSource>? CameraFactory { get; set; }
+    /// <summary>Makes the camera the engine of the running code's host opens; the virtual camera over sample pages when unset.</summary>
+    public static Func<ICameraSource>? CameraFactory
+    {
+        get => HostServices.Current.Get<CameraChoice>().Factory;
+        set => HostServices.Current.Get<CameraChoice>().Factory = value;
+    }
 
     /// <summary>Run the camera and the tracker on a worker thread (true) or step them in this component's frame (tests).</summary>
     public bool RunOnWorkerThread { get; set; } = true;
@@ -29,16 +33,12 @@ public sealed class ArCameraBehaviour : Component
 
     protected override void OnStart()
     {
-        if (ArEngine.Owner is { } running && running != this)
+        var engine = WorldEngine;
+        if (engine.Owner is { IsDestroyed: false } running && running != this)
         {
-            if (!running.IsDestroyed && ReferenceEquals(running.Object.World, World.Current))
-            {
-                Log.Error("Tracking: a second AR camera was started; only the first one runs.");
-                Enabled = false;
-                return;
-            }
-            // A world that was replaced (tests make one per test) left its engine running.
-            running.Shutdown();
+            Log.Error("Tracking: a second AR camera was started; only the first one runs.");
+            Enabled = false;
+            return;
         }
         ICameraSource source;
         try
@@ -51,12 +51,14 @@ public sealed class ArCameraBehaviour : Component
             source = DefaultCamera();
         }
         _session = new ArSession(source, RunOnWorkerThread);
-        ArEngine.Session = _session;
-        ArEngine.Owner = this;
-        CameraDevice.Instance = new CameraDevice(_session);
-        TrackerManager.Instance = new TrackerManager(_session);
+        engine.Session = _session;
+        engine.Owner = this;
+        engine.Camera = new CameraDevice(_session);
+        engine.Trackers = new TrackerManager(_session);
         Log.Info($"Tracking: engine started with {source.GetType().Name} at {source.Camera.Width}x{source.Camera.Height}");
     }
+
+    ArEngine.State WorldEngine => Object.World.Get<ArEngine.State>();
 
     static ICameraSource DefaultCamera() => CameraSources.VirtualFromImages([]);
 
@@ -68,8 +70,8 @@ public sealed class ArCameraBehaviour : Component
         using var frame = _session.TakeLatest();
         if (frame is null) return;
         ShowBackground(frame);
-        CameraDevice.Instance?.Deliver(frame);
-        TrackerManager.Instance?.ObjectTracker.Apply(frame, Transform);
+        WorldEngine.Camera?.Deliver(frame);
+        WorldEngine.Trackers?.ObjectTracker.Apply(frame, Transform);
     }
 
     void ShowBackground(ProcessedFrame frame)
@@ -99,13 +101,19 @@ public sealed class ArCameraBehaviour : Component
 
     void Shutdown()
     {
-        if (_session is null || !ReferenceEquals(ArEngine.Session, _session)) return;
-        TrackerManager.Instance?.ObjectTracker.DestroyAllDatabases(destroyTargetObjects: false);
-        TrackerManager.Instance = null;
-        CameraDevice.Instance = null;
-        ArEngine.Session = null;
-        ArEngine.Owner = null;
+        var engine = WorldEngine;
+        if (_session is null || !ReferenceEquals(engine.Session, _session)) return;
+        engine.Trackers?.ObjectTracker.DestroyAllDatabases(destroyTargetObjects: false);
+        engine.Trackers = null;
+        engine.Camera = null;
+        engine.Session = null;
+        engine.Owner = null;
         _session.Dispose();
         _session = null;
     }
+}
+
+sealed class CameraChoice
+{
+    public Func<ICameraSource>? Factory;
 }

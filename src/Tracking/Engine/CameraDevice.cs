@@ -3,7 +3,7 @@ using Mirebolt.Tracking.Vision;
 namespace Mirebolt.Tracking;
 
 /// <summary>
-/// The camera the engine reads; <see cref="Instance"/> is null until the engine has started. Besides
+/// The camera the engine reads; <see cref="Instance"/> is null until the running world's engine has started. Besides
 /// the colour frame (the AR camera's background) it can deliver each frame in 8-bit grayscale.
 /// </summary>
 public sealed class CameraDevice
@@ -15,7 +15,7 @@ public sealed class CameraDevice
 
     internal CameraDevice(ArSession session) => _session = session;
 
-    public static CameraDevice? Instance { get; internal set; }
+    public static CameraDevice? Instance => ArEngine.Running?.Camera;
 
     /// <summary>True once the camera delivers frames.</summary>
     public bool IsActive => _session.HasFrames;

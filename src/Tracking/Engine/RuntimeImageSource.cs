@@ -10,7 +10,6 @@ namespace Mirebolt.Tracking;
 /// </summary>
 public sealed class RuntimeImageSource
 {
-    static int _nextId;
     TargetModel? _loaded;
 
     public string? TargetName => _loaded?.Name;
@@ -29,7 +28,7 @@ public sealed class RuntimeImageSource
     /// <summary>Loads a decoded image (grayscale, BGR or BGRA).</summary>
     public bool SetImage(Mat image, float printedWidth, string targetName)
     {
-        var model = TargetModel.Create(Interlocked.Increment(ref _nextId), targetName, image, printedWidth);
+        var model = TargetModel.Create(TargetIds.Next(), targetName, image, printedWidth);
         _loaded?.Dispose();
         _loaded = model;
         return true;
@@ -41,4 +40,12 @@ public sealed class RuntimeImageSource
         _loaded = null;
         return model;
     }
+}
+
+/// <summary>Target ids, unique within a host.</summary>
+sealed class TargetIds
+{
+    int _last;
+
+    public static int Next() => Interlocked.Increment(ref HostServices.Current.Get<TargetIds>()._last);
 }

@@ -1,6 +1,6 @@
 namespace Mirebolt.Tracking;
 
-/// <summary>The tracking engine's trackers; <see cref="Instance"/> is null until the engine has started.</summary>
+/// <summary>The tracking engine's trackers; <see cref="Instance"/> is null until the running world's engine has started.</summary>
 public sealed class TrackerManager
 {
     internal TrackerManager(ArSession session)
@@ -9,7 +9,7 @@ public sealed class TrackerManager
         DevicePoseTracker = new DevicePoseTracker();
     }
 
-    public static TrackerManager? Instance { get; internal set; }
+    public static TrackerManager? Instance => ArEngine.Running?.Trackers;
 
     /// <summary>Follows image targets.</summary>
     public ObjectTracker ObjectTracker { get; }

@@ -8,12 +8,13 @@ namespace Mirebolt.App.Desktop.Tests.Automation;
 public sealed class LayoutCheckTests : IDisposable
 {
     readonly string _home = Directory.CreateTempSubdirectory("mirebolt-layout-").FullName;
+    HeadlessWorld? _world;
 
     public LayoutCheckTests() => Folders.Configure(FolderLayout.UnderHome(_home));
 
     public void Dispose()
     {
-        World.Current.Quit();
+        _world?.World.Quit();
         Folders.Configure(null);
         Directory.Delete(_home, recursive: true);
     }
@@ -24,7 +25,7 @@ public sealed class LayoutCheckTests : IDisposable
     [InlineData(400, 700)]
     public void The_open_fan_menu_shows_every_button_clear_of_the_edges_and_of_the_other_controls(int width, int height)
     {
-        var world = new HeadlessWorld(width, height);
+        var world = _world = new HeadlessWorld(width, height);
         MainScene.Build(new Deployment(), new AppOptions { Camera = "virtual" });
         world.Tick();
         // the camera view of a chosen catalogue

@@ -8,14 +8,14 @@ public sealed class MarkerMapTests
 {
     readonly World _world = new(new SteppingClock(0.1));
 
-    public MarkerMapTests() => RandomMap.Source = new Random(3);
+    readonly Random _seeded = new(3);
 
     static IEnumerable<float> Cells(float[,] map) => map.Cast<float>();
 
     [Fact]
     public void A_cut_point_map_holds_only_zeros_and_ones_about_half_each()
     {
-        var map = RandomMap.GeneratePointMap(40, 40, 0.9f, 0.5f, true);
+        var map = RandomMap.GeneratePointMap(40, 40, 0.9f, 0.5f, true, _seeded);
         Assert.All(Cells(map), v => Assert.True(v is 0 or 1));
         Assert.InRange(Cells(map).Average(), 0.42, 0.58);
     }
@@ -23,7 +23,7 @@ public sealed class MarkerMapTests
     [Fact]
     public void An_uncut_point_map_fills_every_cell_of_its_size_with_values_between_0_and_1()
     {
-        var map = RandomMap.GeneratePointMap(4, 2, 0, 0, false);
+        var map = RandomMap.GeneratePointMap(4, 2, 0, 0, false, _seeded);
         Assert.Equal((4, 2), (map.GetLength(0), map.GetLength(1)));
         Assert.All(Cells(map), v => Assert.InRange(v, 0, 1));
         Assert.Equal(8, Cells(map).Distinct().Count());

@@ -68,7 +68,6 @@ public class SceneTests
     [Fact]
     public void Singleton_keeps_the_first_instance_and_destroys_a_duplicate()
     {
-        Manager.Instance = null;
         var first = new SceneObject("m1").AddComponent<Manager>();
         var second = new SceneObject("m2").AddComponent<Manager>();
         _world.Frame();
@@ -81,8 +80,8 @@ public class SceneTests
 
     sealed class Manager : Component
     {
-        public static Manager? Instance;
+        public static Manager? Instance => Singleton.Of<Manager>();
 
-        protected internal override void OnCreate() => Singleton.Make(this, ref Instance);
+        protected internal override void OnCreate() => Singleton.Make(this);
     }
 }

@@ -28,7 +28,7 @@ public sealed class CredentialsTests : IDisposable
     [InlineData("unix:path=/nonexistent/mirebolt-test-bus", "no usable Secret Service")]
     public void Choose_WithoutAKeyring_TakesTheEncryptedFileInThePersistentDataFolder(string? bus, string reason)
     {
-        var store = Assert.IsType<EncryptedFileStore>(Credentials.Choose(bus));
+        var store = Assert.IsType<EncryptedFileStore>(Credentials.Choose(bus, Folders.PersistentData));
 
         Assert.Equal(Path.Combine(Folders.PersistentData, Credentials.FileStoreFolderName), store.Folder);
         var line = Assert.Single(_log.Lines);
@@ -45,7 +45,7 @@ public sealed class CredentialsTests : IDisposable
         silentBus.Bind(new UnixDomainSocketEndPoint(path));
         silentBus.Listen();
 
-        Assert.IsType<EncryptedFileStore>(Credentials.Choose($"unix:path={path}"));
+        Assert.IsType<EncryptedFileStore>(Credentials.Choose($"unix:path={path}", Folders.PersistentData));
 
         Assert.Contains("got no answer", Assert.Single(_log.Lines).Message);
     }
