@@ -8,5 +8,17 @@ public static class DesktopTestServices
 {
     public static PlatformServices Headless() => new() { ImageCodec = new OpenCvImageCodec() };
 
-    public static void Install() => PlatformServices.Default = Headless();
+    /// <summary>
+    /// The codec for every host of the test process, and a folder of the process's own for the hosts that are given
+    /// none: a test never writes the user's data folder, nor keeps a secret in the user's keyring (the encrypted
+    /// file in that folder takes it).
+    /// </summary>
+    public static void Install()
+    {
+        PlatformServices.Default = Headless();
+        var home = Directory.CreateTempSubdirectory("mirebolt-tests-").FullName;
+        Environment.SetEnvironmentVariable(FolderLayout.HomeVariable, home);
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", null);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(home, recursive: true);
+    }
 }

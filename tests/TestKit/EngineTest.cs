@@ -3,14 +3,13 @@ using Mirebolt.Platform;
 namespace Mirebolt.TestKit;
 
 /// <summary>
-/// A test on an engine world with a fixed frame time. Disposing ends the world, puts back the services that were
-/// installed before and gives the thread back its earlier synchronisation context.
+/// A test on an engine world of its own host, with a fixed frame time. Disposing ends the world and gives the thread
+/// back its earlier synchronisation context.
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
     public const double DefaultFrameSeconds = 1.0 / 30;
 
-    readonly PlatformServices _servicesBefore = PlatformServices.Current;
     readonly SynchronizationContext? _contextBefore = SynchronizationContext.Current;
 
     protected EngineTest(double frameSeconds = DefaultFrameSeconds) => World = new World(new SteppingClock(frameSeconds));
@@ -22,13 +21,9 @@ public abstract class EngineTest : IDisposable
     /// <summary>Runs frames until the condition holds; throws after <paramref name="seconds"/> of wall-clock time.</summary>
     protected void RunUntil(Func<bool> condition, double seconds = Frames.DefaultLimitSeconds) => Frames.Until(World, condition, seconds);
 
-    /// <summary>Installs services for this test only.</summary>
-    protected static void Use(PlatformServices services) => PlatformServices.Install(services);
-
     public virtual void Dispose()
     {
         World.Quit();
-        PlatformServices.Install(_servicesBefore);
         SynchronizationContext.SetSynchronizationContext(_contextBefore);
         GC.SuppressFinalize(this);
     }

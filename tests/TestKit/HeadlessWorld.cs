@@ -10,7 +10,7 @@ public sealed class HeadlessWorld
     {
         World = new World(new SteppingClock());
         World.InputSource = Input;
-        PlatformServices.Install(PlatformServices.Current with { Screen = new ScreenSize(width, height) });
+        World.Host.Platform = World.Host.Platform with { Screen = new ScreenSize(width, height) };
     }
 
     public World World { get; }

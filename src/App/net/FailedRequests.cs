@@ -1,13 +1,15 @@
+using Mirebolt.Platform;
+
 namespace Mirebolt.App;
 
 /// <summary>
 /// What of the current catalogue failed for good, each with the way to try it again: "Riprova" tries these, and
 /// only these, again. Owners add a failure once their own retries are spent; leaving the catalogue forgets them.
-/// Main loop only.
+/// Each world keeps its own. Main loop only.
 /// </summary>
 public static class FailedRequests
 {
-    static readonly List<(string What, Action Retry)> Failed = [];
+    static List<(string What, Action Retry)> Failed => World.Current.Get<PerWorld>().Failed;
 
     public static int Count => Failed.Count;
 
@@ -32,4 +34,9 @@ public static class FailedRequests
     }
 
     public static void Clear() => Failed.Clear();
+
+    sealed class PerWorld
+    {
+        public readonly List<(string What, Action Retry)> Failed = [];
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Mirebolt.Platform;
 
@@ -41,7 +42,8 @@ public static class Icons
         ["heart-outline"] = p => Heart(p, filled: false),
     };
 
-    static readonly Dictionary<string, Sprite> Cache = [];
+    // Painted once for the process: an icon never changes, and worlds running at once may ask together.
+    static readonly ConcurrentDictionary<string, Sprite> Cache = [];
 
     public static Sprite Camera => Get("camera");
 
@@ -121,10 +123,6 @@ public static class Icons
         }
     }
 
-    static Sprite Cached(string name, Func<IconPainter, IconPainter> paint)
-    {
-        if (!Cache.TryGetValue(name, out var sprite))
-            Cache[name] = sprite = paint(new IconPainter()).PaintSprite();
-        return sprite;
-    }
+    static Sprite Cached(string name, Func<IconPainter, IconPainter> paint) =>
+        Cache.GetOrAdd(name, _ => paint(new IconPainter()).PaintSprite());
 }

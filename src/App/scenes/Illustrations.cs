@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Mirebolt.Platform;
 
 namespace Mirebolt.App;
@@ -5,18 +6,17 @@ namespace Mirebolt.App;
 /// <summary>Pictures made of the app's icons: slide illustrations and the faces of the camera scene's buttons.</summary>
 static class Illustrations
 {
-    static readonly Dictionary<string, Sprite> Cache = [];
+    // Painted once for the process: a picture never changes, and worlds running at once may ask together.
+    static readonly ConcurrentDictionary<string, Sprite> Cache = [];
 
     public static bool Has(string name) => Icons.Glyphs.ContainsKey(name);
 
     /// <summary>A slide picture: a pale accent disc with the glyph in full accent.</summary>
-    public static Sprite Get(string name)
+    public static Sprite Get(string name) => Cache.GetOrAdd(name, static name =>
     {
-        if (Cache.TryGetValue(name, out var sprite)) return sprite;
         var glyph = Icons.Glyphs.GetValueOrDefault(name, Icons.Glyphs["catalogue"]);
-        var texture = Compose(new IconPainter(512).Circle(64, 64, 60), glyph, 0.55f, ga => 0.16f + 0.84f * ga, accentInk: true);
-        return Cache[name] = Sprite.Create(texture);
-    }
+        return Sprite.Create(Compose(new IconPainter(512).Circle(64, 64, 60), glyph, 0.55f, ga => 0.16f + 0.84f * ga, accentInk: true));
+    });
 
     /// <summary>A button face for the camera scene: the white glyph on an accent rounded square.</summary>
     public static Texture2D Badge(string glyph) =>

@@ -11,15 +11,19 @@ namespace MireboltLib.Audit;
 /// </summary>
 public sealed class AuditCommManager : CanDispatch
 {
-    static readonly AuditCommManager m_instance = new();
-
     List<Document> m_documents = [];
 
     AuditCommManager()
     {
     }
 
-    public static AuditCommManager Instance => m_instance;
+    /// <summary>The manager of the running code's host.</summary>
+    public static AuditCommManager Instance => HostServices.Current.Get<PerHost>().Manager;
+
+    sealed class PerHost
+    {
+        public readonly AuditCommManager Manager = new();
+    }
 
     /// <summary>A checklist and the button on a marker that opens it.</summary>
     public sealed class SchedaDocument(Document document, SceneObject go)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections;
 using System.Reflection;
 
@@ -6,7 +7,7 @@ namespace Mirebolt.Platform;
 /// <summary>Deep copies of object trees: components with their field values, references into the tree remapped.</summary>
 static class Instantiation
 {
-    static readonly Dictionary<Type, FieldInfo[]> FieldsByType = [];
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = [];
 
     public static SceneObject Copy(SceneObject template, Transform? parent, bool worldPositionStays)
     {
@@ -80,12 +81,11 @@ static class Instantiation
         }
     }
 
-    static FieldInfo[] Fields(Type type)
+    static FieldInfo[] Fields(Type type) => FieldsByType.GetOrAdd(type, static type =>
     {
-        if (FieldsByType.TryGetValue(type, out var cached)) return cached;
         var fields = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
             fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-        return FieldsByType[type] = fields.ToArray();
-    }
+        return fields.ToArray();
+    });
 }

@@ -4,8 +4,8 @@ using Mirebolt.Platform;
 namespace Mirebolt.App.Tests.Accounts;
 
 /// <summary>
-/// Every scene built by these tests makes a login controller, which reads and writes the stored sign-in: keep the
-/// settings and the credentials of the whole test run away from the user's own.
+/// Every scene built by these tests makes a login controller, which reads and writes the stored sign-in: a test
+/// gives its host settings of its own and credentials in memory.
 /// </summary>
 static class IsolatedStores
 {
@@ -14,11 +14,8 @@ static class IsolatedStores
 #pragma warning disable CA2255 // a test assembly's own set-up, before any test touches the stores
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Isolate()
-    {
-        Reset();
+    internal static void Isolate() =>
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(Folder, recursive: true);
-    }
 
     /// <summary>Empty settings in a file of their own, and credentials in memory.</summary>
     public static MemoryCredentialStore Reset()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Mirebolt.App;
 using Mirebolt.Platform;
@@ -110,7 +111,11 @@ public sealed class DownloadManagerTests : IDisposable
 
         Assert.Equal(DownloadManager.MaxAttempts, _server.CountOf("/manca.asset"));
         var waits = starts.Zip(starts.Skip(1), (a, b) => b - a).ToList();
-        Assert.All(waits.Zip(new[] { 2.0, 4.0, 8.0 }), w => Assert.InRange(w.First, w.Second * 0.75, w.Second * 1.25 + 1));
+        // an attempt reaches the server no sooner than its wait, and later only by the time a loaded machine takes
+        // to carry it there; the wait the manager chose is the one it says
+        Assert.All(waits.Zip(new[] { 2.0, 4.0, 8.0 }), w => Assert.True(w.First >= w.Second * 0.75, $"{w.First} s"));
+        var said = _log.All.Where(l => l.Contains("manca.asset failed")).Select(l => double.Parse(l.Split("trying again in ")[1].Split(' ')[0], CultureInfo.InvariantCulture)).ToList();
+        Assert.All(said.Zip(new[] { 2.0, 4.0, 8.0 }), w => Assert.InRange(w.First, w.Second * 0.75 - 0.5, w.Second * 1.25 + 0.5));
         var record = _manager.coroutines.Single();
         Assert.True(record.IsError);
         Assert.True(record.Total > 0); // the 404 page
