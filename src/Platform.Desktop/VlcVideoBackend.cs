@@ -17,6 +17,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
         var options = new List<string> { "--no-video-title-show", "--no-osd", "--no-stats", "--quiet" };
         if (silent) options.Add("--aout=dummy");
         _vlc = new LibVLC(options.ToArray());
+        // LibVLC calls from its own threads, outside any flow of the host: its lines go to the log of the host that
+        // opened the first video
+        var log = HostServices.Current.Log;
         _vlc.Log += (_, e) =>
         {
             if (e.Level != LibVLCSharp.Shared.LogLevel.Error) return;
@@ -24,7 +27,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
             // without a sound device every video repeats the same complaints; one line each is enough
             lock (_reported)
                 if (!_reported.Add(line)) return;
-            Log.Warning(line);
+            log.Write(Mirebolt.Platform.LogLevel.Warning, line);
         };
     }
 

@@ -17,11 +17,14 @@ sealed class ArSession : IDisposable
     // Guards the tracker: the main loop adds and removes targets while the worker tracks.
     readonly object _trackerGate = new();
     readonly object _latestGate = new();
+    const double IdleAfterSeconds = 2;
+
     readonly Thread? _worker;
     readonly CancellationTokenSource _stop = new();
     readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     ProcessedFrame? _latest;
     long _frames;
+    double _lastTaken;
     volatile bool _tracking;
 
     public ArSession(ICameraSource source, bool onWorkerThread)
@@ -70,16 +73,29 @@ sealed class ArSession : IDisposable
     {
         lock (_latestGate)
         {
+            _lastTaken = _clock.Elapsed.TotalSeconds;
             var latest = _latest;
             _latest = null;
             return latest;
         }
     }
 
+    // A world that stopped running its frames (a stalled or abandoned one) takes no frames: the camera and the tracker
+    // wait for it rather than keep a core busy.
+    bool Unread()
+    {
+        lock (_latestGate) return _clock.Elapsed.TotalSeconds - _lastTaken > IdleAfterSeconds;
+    }
+
     void Run()
     {
         while (!_stop.IsCancellationRequested)
         {
+            if (Unread())
+            {
+                _stop.Token.WaitHandle.WaitOne(100);
+                continue;
+            }
             try
             {
                 ProcessOne();
