@@ -269,8 +269,8 @@ public sealed class AutomationScript : Component
             for (var i = _eventCursor; i < _log.Count; i++)
             {
                 if (!regex.IsMatch(_log[i])) continue;
+                // The log cursor stays: a line the app wrote before the event may still be waited for.
                 _eventCursor = i + 1;
-                _logCursor = Math.Max(_logCursor, i + 1);
                 _waitUntil = -1;
                 return true;
             }
