@@ -22,6 +22,7 @@ public sealed class AutomationScript : Component
     readonly List<string> _log = [];
     readonly object _logGate = new();
     int _logCursor;
+    int _countCursor;
     int _eventCursor;
     double _stepDeadline = -1;
     bool _moved;
@@ -143,7 +144,7 @@ public sealed class AutomationScript : Component
             case "expect-log-count":
                 var count = LinesSinceLastWait(step.Args[0]);
                 var expected = int.Parse(step.Args[1], System.Globalization.CultureInfo.InvariantCulture);
-                if (count != expected) failure = $"{count} log lines matched /{step.Args[0]}/ since the last wait-log, not {expected}";
+                if (count != expected) failure = $"{count} log lines matched /{step.Args[0]}/ since the last wait for a line or an event, not {expected}";
                 break;
             case "wait-active":
             case "wait-inactive":
@@ -269,8 +270,10 @@ public sealed class AutomationScript : Component
             for (var i = _eventCursor; i < _log.Count; i++)
             {
                 if (!regex.IsMatch(_log[i])) continue;
-                // The log cursor stays: a line the app wrote before the event may still be waited for.
+                // The log cursor stays, as a line the app wrote before the event may still be waited for; counts
+                // start after the event.
                 _eventCursor = i + 1;
+                _countCursor = Math.Max(_countCursor, i + 1);
                 _waitUntil = -1;
                 return true;
             }
@@ -291,6 +294,7 @@ public sealed class AutomationScript : Component
             {
                 if (!_waitingFor.IsMatch(_log[i])) continue;
                 _logCursor = i + 1;
+                _countCursor = Math.Max(_countCursor, i + 1);
                 _waitingFor = null;
                 _waitUntil = -1;
                 return true;
@@ -303,11 +307,11 @@ public sealed class AutomationScript : Component
         return false;
     }
 
-    /// <summary>Lines matching the pattern written after the line the last wait-log matched (since the start, before any).</summary>
+    /// <summary>Lines matching the pattern written after the line the last wait-log or wait-event matched (since the start, before any).</summary>
     int LinesSinceLastWait(string pattern)
     {
         var regex = new Regex(pattern, RegexOptions.CultureInvariant);
-        lock (_logGate) return _log.Skip(_logCursor).Count(regex.IsMatch);
+        lock (_logGate) return _log.Skip(_countCursor).Count(regex.IsMatch);
     }
 
     /// <summary>Asks for the window size and waits, a few seconds at most, until the window has it and the app has laid out for it.</summary>

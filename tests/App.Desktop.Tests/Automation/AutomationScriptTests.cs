@@ -201,6 +201,16 @@ public class AutomationScriptTests
         Assert.Contains(errors, e => e.Contains("line 2") && e.Contains(reason));
     }
 
+    [Fact]
+    public void A_log_line_written_before_an_event_is_still_found_by_a_log_wait_but_no_longer_counted()
+    {
+        var (world, _, script, _) = Run(
+            "press Login\npress Open\nwait-event page-found 5\nexpect-log-count \"api/login\" 0\nwait-log \"api/login\" 5");
+        for (var i = 0; i < 10 && !script.Finished; i++) world.Frame();
+        Assert.True(script.Finished);
+        Assert.False(script.Failed);
+    }
+
     [Theory]
     [InlineData("press Open\nwait-event page-found benvenuto 5")]
     [InlineData("press Open\nwait-event page-found \"benv.*\" 5")]
