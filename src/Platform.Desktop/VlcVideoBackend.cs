@@ -13,7 +13,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
 
     public VlcVideoBackend(bool silent = false)
     {
-        Core.Initialize();
+        LibVLCSharp.Shared.Core.Initialize();
         var options = new List<string> { "--no-video-title-show", "--no-osd", "--no-stats", "--quiet" };
         if (silent) options.Add("--aout=dummy");
         _vlc = new LibVLC(options.ToArray());
