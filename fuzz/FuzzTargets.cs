@@ -1,7 +1,11 @@
 using System.Text;
 using System.Text.Json;
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.quiz;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Assets;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.UI;
 using Mirebolt.Wire;
 using MireboltLib;
 using MireboltLib.Audit;

@@ -8,7 +8,7 @@ static class Program
     /// </summary>
     static int Main(string[] args)
     {
-        Platform.PlatformServices.Install(new Platform.PlatformServices { ImageCodec = new Platform.Desktop.OpenCvImageCodec() });
+        Platform.Services.PlatformServices.Install(new Platform.Services.PlatformServices { ImageCodec = new Platform.Desktop.OpenCvImageCodec() });
         if (args is ["--list"])
         {
             foreach (var target in FuzzTargets.All) Console.WriteLine(target.Name);
@@ -30,7 +30,7 @@ static class Program
 
     static void Run(FuzzTarget target, byte[] input)
     {
-        Platform.Log.WritesToConsole = false;
+        Platform.Logging.Log.WritesToConsole = false;
         target.Run(input);
     }
 

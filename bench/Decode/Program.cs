@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 using Mirebolt.Platform.Desktop;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.UI;
 using OpenCvSharp;
 
 // The peak memory of one large JPEG picture decoded as the app does (Texture2D.LoadImage) and shown in a window (its

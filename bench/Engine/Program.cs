@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
 // Cost of one engine frame: 10 000 components with an empty per-frame step, 1 000 routines waiting for the next frame.
 // --smoke: a tenth of the scene over a few frames, to check the bench still runs.

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Mirebolt.App;
+using Mirebolt.App.shell;
 using Mirebolt.Wire;
 
 namespace Mirebolt.Bench.Network;

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Mirebolt.Bench.Network;
 using Mirebolt.ContentServer.Hosting;
-using Mirebolt.Platform;
 using Mirebolt.Platform.Desktop;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Services;
 using Mirebolt.TestKit;
 
 // From choosing the demo catalogue to every marker a ready target, through a link of 1, 3 and 10 Mbit/s with

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 using Mirebolt.Platform.Desktop;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
 // Frame time of a scene with 50 textured planes and 200 widgets over 600 frames, drawn in a real window.
 // Without a display it runs itself again under a private Xvfb. --smoke: a few frames, to check the bench still runs.

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Mirebolt.Bench.Startup;
 using Mirebolt.ContentServer.Hosting;
-using Mirebolt.Platform;
 using Mirebolt.Platform.Desktop;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Services;
 
 // From choosing a configuration with 20 markers to every marker a ready target, on loopback against the
 // reference server (its own port and data folder), against the bare transfer of the same files. --smoke: one run with

@@ -1,6 +1,10 @@
 using System.Diagnostics;
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.contents;
+using Mirebolt.App.markers;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
 

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
 using Mirebolt.Tracking.Vision;

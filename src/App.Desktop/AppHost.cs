@@ -1,7 +1,18 @@
 using System.Reflection;
 using Mirebolt.App.Desktop.Automation;
-using Mirebolt.Platform;
+using Mirebolt.App.cache;
+using Mirebolt.App.markers;
+using Mirebolt.App.net;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
 using Mirebolt.Platform.Desktop;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.App.Desktop;
 

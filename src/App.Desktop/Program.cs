@@ -1,5 +1,5 @@
-using Mirebolt.App;
 using Mirebolt.App.Desktop;
+using Mirebolt.App.shell;
 
 AppOptions options;
 try

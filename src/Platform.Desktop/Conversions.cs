@@ -1,3 +1,5 @@
+using Mirebolt.Platform.Rendering;
+
 namespace Mirebolt.Platform.Desktop;
 
 static class Conversions

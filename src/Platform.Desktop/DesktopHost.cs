@@ -1,3 +1,10 @@
+using Mirebolt.Platform.Audio;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Links;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.Video;
 using Raylib_cs;
 
 namespace Mirebolt.Platform.Desktop;

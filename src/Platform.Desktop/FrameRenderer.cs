@@ -1,5 +1,11 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using Raylib_cs;
+using Texture2D = Mirebolt.Platform.Imaging.Texture2D;
 
 namespace Mirebolt.Platform.Desktop;
 

@@ -1,4 +1,6 @@
+using Mirebolt.Platform.Rendering;
 using Raylib_cs;
+using Mesh = Mirebolt.Platform.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Mirebolt.Platform.Desktop;

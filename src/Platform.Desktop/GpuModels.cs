@@ -1,4 +1,7 @@
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 using Raylib_cs;
+using Model = Mirebolt.Platform.Rendering.Model;
 using RlModel = Raylib_cs.Model;
 
 namespace Mirebolt.Platform.Desktop;

@@ -1,4 +1,7 @@
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.UI;
 using Raylib_cs;
+using Texture2D = Mirebolt.Platform.Imaging.Texture2D;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Mirebolt.Platform.Desktop;

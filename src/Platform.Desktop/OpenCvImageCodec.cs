@@ -1,3 +1,5 @@
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
 using OpenCvSharp;
 
 namespace Mirebolt.Platform.Desktop;

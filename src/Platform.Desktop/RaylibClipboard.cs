@@ -1,3 +1,4 @@
+using Mirebolt.Platform.UI;
 using Raylib_cs;
 
 namespace Mirebolt.Platform.Desktop;

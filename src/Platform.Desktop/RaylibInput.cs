@@ -1,4 +1,6 @@
 using System.Text;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.UI;
 using Raylib_cs;
 
 namespace Mirebolt.Platform.Desktop;

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
 using Raylib_cs;
+using Material = Mirebolt.Platform.Rendering.Material;
+using Color = Mirebolt.Platform.Rendering.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using Raylib_cs;
+using Color = Mirebolt.Platform.Rendering.Color;
 
 namespace Mirebolt.Platform.Desktop;
 

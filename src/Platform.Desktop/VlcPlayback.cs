@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Video;
 
 namespace Mirebolt.Platform.Desktop;
 

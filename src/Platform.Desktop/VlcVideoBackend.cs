@@ -1,4 +1,7 @@
 using LibVLCSharp.Shared;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.Video;
 
 namespace Mirebolt.Platform.Desktop;
 
@@ -27,7 +30,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
             // without a sound device every video repeats the same complaints; one line each is enough
             lock (_reported)
                 if (!_reported.Add(line)) return;
-            log.Write(Mirebolt.Platform.LogLevel.Warning, line);
+            log.Write(Mirebolt.Platform.Logging.LogLevel.Warning, line);
         };
     }
 

@@ -1,3 +1,5 @@
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using Raylib_cs;
 
 namespace Mirebolt.Platform.Desktop;

@@ -1,5 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 using Mirebolt.Platform.Desktop;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using Mirebolt.Showcase;
 
 // Shows every widget and the 3D features in one window.

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
+using Mirebolt.Platform.Video;
 
 namespace Mirebolt.Showcase;
 

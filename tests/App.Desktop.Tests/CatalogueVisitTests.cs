@@ -1,8 +1,16 @@
 using System.Runtime.CompilerServices;
 using Mirebolt.App.Desktop.Automation;
+using Mirebolt.App.markers;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
 using Mirebolt.ContentServer.Hosting;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 using Mirebolt.Platform.Desktop;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
+using Mirebolt.Platform.Video;
 using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 using Xunit.Abstractions;

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Mirebolt.ContentServer.Tests.Support;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.UI;
 using Mirebolt.Wire;
 using HttpJsonOptions = Microsoft.AspNetCore.Http.Json.JsonOptions;
 

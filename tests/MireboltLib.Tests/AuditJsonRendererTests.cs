@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using MireboltLib.Audit;
 using static MireboltLib.AuditData;
 

@@ -1,4 +1,4 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 using Mirebolt.TestKit;
 using MireboltLib.Threading;
 

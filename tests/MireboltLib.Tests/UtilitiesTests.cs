@@ -1,4 +1,5 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
 using MireboltLib.Utils;
 
 namespace MireboltLib.Tests;

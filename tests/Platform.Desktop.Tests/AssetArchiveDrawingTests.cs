@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Assets;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
 
 namespace Mirebolt.Platform.Desktop.Tests;
 

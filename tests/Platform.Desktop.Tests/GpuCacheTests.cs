@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
 
 namespace Mirebolt.Platform.Desktop.Tests;
 

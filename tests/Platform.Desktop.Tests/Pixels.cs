@@ -1,4 +1,5 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
 
 namespace Mirebolt.Platform.Desktop.Tests;
 

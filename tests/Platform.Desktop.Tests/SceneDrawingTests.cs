@@ -1,5 +1,7 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
 
 namespace Mirebolt.Platform.Desktop.Tests;
 

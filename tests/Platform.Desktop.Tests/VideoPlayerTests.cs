@@ -1,5 +1,7 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Video;
 
 namespace Mirebolt.Platform.Desktop.Tests;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.Platform.Desktop.Tests;
 

@@ -1,5 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 using Mirebolt.Platform.Desktop;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Desktop.Tests;

@@ -1,5 +1,6 @@
-using Mirebolt.Platform;
 using Mirebolt.Platform.Desktop;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Services;
 
 namespace Mirebolt.TestKit.Desktop;
 

@@ -1,5 +1,13 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.markers;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.App.Desktop.Automation;
 
@@ -75,7 +83,7 @@ public sealed class AppAutomation : IAutomationDriver
         var keys = new List<Key>();
         foreach (var part in parts)
         {
-            if (!Enum.TryParse<Key>(part, ignoreCase: true, out var key) || key == Mirebolt.Platform.Key.None) return $"no key \"{part}\"";
+            if (!Enum.TryParse<Key>(part, ignoreCase: true, out var key) || key == Mirebolt.Platform.Inputs.Key.None) return $"no key \"{part}\"";
             keys.Add(key);
         }
         Log.Info($"Automation: key {chord}");
@@ -99,7 +107,7 @@ public sealed class AppAutomation : IAutomationDriver
             var order = string.Join(", ", KeyboardFocus.InReadingOrder().Select(c => c.Object.Name));
             return $"Tab did not reach \"{labelOrName}\" in {MaxTabs} presses (the controls in reach: {order})";
         }
-        Input.Press(Mirebolt.Platform.Key.Tab);
+        Input.Press(Mirebolt.Platform.Inputs.Key.Tab);
         return null;
     }
 

@@ -1,5 +1,10 @@
 using System.Text.RegularExpressions;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.App.Desktop.Automation;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
 namespace Mirebolt.App.Desktop.Automation;

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.contents;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using Mirebolt.Tracking;
 
 namespace Mirebolt.App.Desktop.Automation;

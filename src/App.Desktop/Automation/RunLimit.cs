@@ -1,4 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
 
 namespace Mirebolt.App.Desktop.Automation;
 

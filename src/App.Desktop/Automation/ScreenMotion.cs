@@ -1,5 +1,8 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.Tracking;
 
 namespace Mirebolt.App.Desktop.Automation;

@@ -1,4 +1,5 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Links;
+using Mirebolt.Platform.Logging;
 
 namespace Mirebolt.App.Desktop.Automation;
 

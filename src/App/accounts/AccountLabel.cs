@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.accounts;
 
 /// <summary>Shows the signed-in user's e-mail on the account entry's drop-down.</summary>
 public sealed class AccountLabel : Component

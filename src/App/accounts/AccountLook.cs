@@ -1,7 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.accounts;
 
 /// <summary>How the account panels say how an answer or a field went: one look for every form.</summary>
 public static class AccountLook

@@ -1,9 +1,17 @@
 using System.Collections;
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.App.audit;
+using Mirebolt.App.cache;
+using Mirebolt.App.markers;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.accounts;
 
 /// <summary>
 /// Behind the login panel: tries the stored session once per run, sends the typed login, fills the shared

@@ -1,4 +1,4 @@
-namespace Mirebolt.App;
+namespace Mirebolt.App.accounts;
 
 /// <summary>The signed-in user, shared by the login controller with the managers that need the user's e-mail.</summary>
 public sealed class Person

@@ -1,10 +1,15 @@
 using System.Collections;
 using System.Text;
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.accounts;
 
 /// <summary>
 /// The password-recovery panel: asks the content server to start the recovery for the typed address and shows its

@@ -1,9 +1,14 @@
 using System.Collections;
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.accounts;
 
 /// <summary>
 /// The registration panel: checks on the fly whether a username or e-mail is free, checks the form, sends the new

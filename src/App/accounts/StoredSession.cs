@@ -1,6 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Secrets;
+using Mirebolt.Platform.Storage;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.accounts;
 
 /// <summary>
 /// The sign-in kept between runs: "firststart", "email" and "persistent" in the settings, the session token

@@ -1,9 +1,11 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using MireboltLib.Audit;
 using MireboltLib.Texts;
 using static MireboltLib.AuditData;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.audit;
 
 /// <summary>The open form: answers are kept per checklist until it is sent, and a new page never replaces answers unasked.</summary>
 public sealed partial class AuditManager

@@ -1,4 +1,12 @@
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.contents;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using MireboltLib;
 using MireboltLib.API;
 using MireboltLib.Audit;
@@ -6,7 +14,7 @@ using MireboltLib.Texts;
 using MireboltLib.Threading;
 using static MireboltLib.AuditData;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.audit;
 
 /// <summary>
 /// The audit checklists of the camera view. After a login it fetches the user's checklists and turns their marker

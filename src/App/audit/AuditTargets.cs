@@ -1,9 +1,12 @@
-using Mirebolt.Platform;
+using Mirebolt.App.markers;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
 using Mirebolt.Tracking;
 using MireboltLib.Utils;
 using static MireboltLib.AuditData;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.audit;
 
 /// <summary>
 /// The checklists' marker targets: each marker image becomes an image target of a database of its own under

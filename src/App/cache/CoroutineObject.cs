@@ -1,6 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.cache;
 
 /// <summary>
 /// One download started since the last clear. A failed item keeps its record, which says when it may be tried again;

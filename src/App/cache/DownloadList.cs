@@ -1,6 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.cache;
 
 /// <summary>A download group: the files whose contents are placed under <see cref="Parent"/>.</summary>
 public sealed class DownloadList

@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Assets;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Video;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.cache;
 
 /// <summary>
 /// Fetches the asset archives of the download groups and places every scene template of an arrived archive under

@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.Platform.Files;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.cache;
 
 /// <summary>One file of a download group and how far it has come.</summary>
 public sealed class DownloadObject

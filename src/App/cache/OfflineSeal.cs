@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.cache;
 
 /// <summary>
 /// Seals the kept files of a catalogue behind a login for the session that kept them: AES-GCM under a key drawn

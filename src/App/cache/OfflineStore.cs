@@ -1,9 +1,17 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.Storage;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.cache;
 
 /// <summary>
 /// The copies of the catalogues opened on this device: their configuration (without its secret key), the marker

@@ -1,7 +1,12 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.cache;
 
 /// <summary>
 /// Whole copies of the videos of the catalogues opened with the server, for the offline copy: one at a time, each

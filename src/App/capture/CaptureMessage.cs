@@ -1,7 +1,8 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.capture;
 
 /// <summary>The capture components' message routine: the panel shows the text, then hides after its own delay.</summary>
 static class CaptureMessage

@@ -1,6 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.capture;
 
 /// <summary>
 /// Makes a round button behave as the record toggle: each press flips it and reports the new value; while on,

@@ -1,7 +1,13 @@
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.net;
+using Mirebolt.Platform.Capture;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.capture;
 
 /// <summary>
 /// Behind the record toggle: on records the screen with the microphone, off stops and the recorder's file goes to

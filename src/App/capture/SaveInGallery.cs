@@ -1,8 +1,15 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Capture;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.capture;
 
 /// <summary>
 /// Behind the photo button and the tag buttons: a photo hides the app's controls, captures the screen into the

@@ -1,6 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.capture;
 
 /// <summary>Lays a tag's picture over a photo, as a sticker in its bottom right corner.</summary>
 public static class TagSticker

@@ -1,6 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 /// <summary>Labels a video holder or a picture surface with the id of the content it shows.</summary>
 public sealed class ContentItem : Component

@@ -1,7 +1,15 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.Links;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 /// <summary>
 /// Behind the document button: asks the content server for the address of the current configuration's printable

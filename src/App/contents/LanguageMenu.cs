@@ -1,6 +1,9 @@
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 /// <summary>
 /// The language choice of the camera view: one button per language of the configuration; a choice becomes the

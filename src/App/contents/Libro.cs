@@ -1,7 +1,14 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 /// <summary>
 /// A book in the scene: shows one page picture at a time, downloaded from its page list. Tapping one of its

@@ -1,6 +1,9 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Links;
+using Mirebolt.Platform.Rendering;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 /// <summary>
 /// Link records: a tap on a registered object opens its address with the link opener, or shows and hides a

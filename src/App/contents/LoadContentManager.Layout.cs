@@ -1,8 +1,14 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.engagement;
+using Mirebolt.App.markers;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Video;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 public sealed partial class LoadContentManager
 {

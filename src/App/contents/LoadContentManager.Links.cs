@@ -1,7 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.Platform.Core;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 public sealed partial class LoadContentManager
 {

@@ -1,7 +1,10 @@
-using Mirebolt.Platform;
+using Mirebolt.App.cache;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 public sealed partial class LoadContentManager
 {

@@ -1,10 +1,22 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.audit;
+using Mirebolt.App.cache;
+using Mirebolt.App.engagement;
+using Mirebolt.App.markers;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
+using Mirebolt.Platform.Video;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 /// <summary>
 /// Puts the catalogue's contents into the camera scene: asks the server once for every content row and builds,

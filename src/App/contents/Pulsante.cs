@@ -1,6 +1,9 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Links;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 /// <summary>A button in the camera scene, picked by a ray through the touch point.</summary>
 public interface IPulsante

@@ -1,6 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 /// <summary>Sizes, spacing and pictures of the in-scene buttons.</summary>
 public sealed class TemplateButtons

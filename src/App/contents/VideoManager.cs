@@ -1,7 +1,9 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Video;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 /// <summary>The scene's video registry: one entry per holder, with its videos and the one chosen.</summary>
 public sealed class VideoManager : Component

@@ -1,6 +1,10 @@
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Video;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.contents;
 
 /// <summary>
 /// Watches the video of a page: when it cannot be played while its page is in view, the surface turns dark

@@ -1,6 +1,9 @@
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.engagement;
 
 /// <summary>
 /// The likes' requests: the form that names the configuration and the user, and the post to the configuration's

@@ -1,4 +1,4 @@
-namespace Mirebolt.App;
+namespace Mirebolt.App.engagement;
 
 /// <summary>The like state of one content for the signed-in user, and the way to change it.</summary>
 public interface ILikeModel

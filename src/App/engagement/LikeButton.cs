@@ -1,6 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.engagement;
 
 /// <summary>
 /// The like button of the camera view: shows the liked or not-liked picture and carries one like action, the press

@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.engagement;
 
 /// <summary>
 /// Shows the like button while a content's target is in view and binds it to a fresh like model for that content.

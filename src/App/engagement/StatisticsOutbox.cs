@@ -1,7 +1,10 @@
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Storage;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.engagement;
 
 /// <summary>
 /// The view counters and viewing times not yet taken by the server, kept on disk so that a crash, a killed kiosk

@@ -1,7 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.engagement;
 
 /// <summary>
 /// The contents a target shows, each reported once per view: one view counter and a viewing timer that runs until

@@ -1,7 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>Keeps the camera in continuous autofocus; after the camera's first refusal it stops asking.</summary>
 public sealed class Autofocus : Component

@@ -1,7 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>Starts and stops the tracking engine's two trackers, and says whether they and the camera run.</summary>
 public sealed class CustomTracker : Component

@@ -1,7 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>Resets the trackers (with <c>destroy</c> the target databases go too) and turns them on and off.</summary>
 public sealed class CustomTrackerManager : Component

@@ -1,7 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>
 /// Plays the animations of its target's models while the target is in view, those of models that arrive while it

@@ -1,8 +1,10 @@
-using Mirebolt.Platform;
+using Mirebolt.App.cache;
+using Mirebolt.App.net;
+using Mirebolt.Platform.Core;
 using Mirebolt.Tracking;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>
 /// Puts the download group of its target first when the target is found, and shows the group's holder exactly

@@ -1,7 +1,9 @@
-using Mirebolt.Platform;
+using Mirebolt.App.contents;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Video;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>Plays the holder's chosen video while its target is in view; losing any target pauses every video.</summary>
 public sealed class DetectVideo : TrackingEventHandler

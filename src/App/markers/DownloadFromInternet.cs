@@ -1,8 +1,16 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.App.cache;
+using Mirebolt.App.contents;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.UI;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>
 /// Turns each catalogue marker into a live tracking target: downloads its image, bounds its size, registers it

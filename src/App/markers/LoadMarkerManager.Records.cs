@@ -1,6 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>A tracking target made while a category was current.</summary>
 public sealed class MarkerCategory

@@ -1,9 +1,18 @@
 using System.Security.Cryptography;
 using System.Text;
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.cache;
+using Mirebolt.App.contents;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.UI;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>
 /// The marker catalogue: once a configuration (and category) is chosen and, where needed, the user is logged in,

@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>The marker-map tool's settings; asks for a point map and hands it to the scene's display.</summary>
 public sealed class MarkerCreator : Component

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>Paints a marker map on a plane of the scene, one texel per scene unit.</summary>
 public sealed class MarkerDisplay : Component

@@ -1,4 +1,4 @@
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>Grids of values between 0 and 1 for printable marker patterns: uniform random points or Perlin noise.</summary>
 public static class RandomMap

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
 using Mirebolt.Tracking.Cameras;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.markers;
 
 /// <summary>
 /// The virtual camera's printed pages: every marker image that becomes a target is printed as a page named after

@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Services;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.net;
 
 /// <summary>
 /// How many downloads run at once (a deployment setting, 4 by default); the others wait for a free slot, the page

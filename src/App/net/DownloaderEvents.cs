@@ -1,6 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.net;
 
 /// <summary>A request failed with a network or HTTP error; <paramref name="error"/> is the platform's error text.</summary>
 public delegate void EventError(string url, string error);

@@ -1,7 +1,12 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.net;
 
 /// <summary>Shows short user messages in the main view and sends error reports to the content server.</summary>
 public sealed class ErrorManager : Component

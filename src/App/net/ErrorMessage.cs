@@ -1,4 +1,4 @@
-namespace Mirebolt.App;
+namespace Mirebolt.App.net;
 
 /// <summary>An error report for the content server; written as JSON with the keys in this order.</summary>
 public sealed class ErrorMessage

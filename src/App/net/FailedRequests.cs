@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.net;
 
 /// <summary>
 /// What of the current catalogue failed for good, each with the way to try it again: "Riprova" tries these, and

@@ -1,7 +1,10 @@
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.Storage;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.net;
 
 /// <summary>
 /// The validators of the downloaded files kept in a folder (archives, videos), each under its file name with the

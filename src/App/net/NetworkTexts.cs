@@ -1,8 +1,9 @@
 using System.Net.NetworkInformation;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Net;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.net;
 
 /// <summary>The words the app says about the network, kept together.</summary>
 public static class NetworkTexts

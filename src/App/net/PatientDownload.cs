@@ -1,7 +1,10 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.net;
 
 /// <summary>
 /// An idempotent download that waits for a download slot and tries again by itself, as <see cref="RetryPolicy"/>

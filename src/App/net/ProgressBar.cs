@@ -1,8 +1,9 @@
 using System.Globalization;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.net;
 
 /// <summary>The download-in-progress indicator: the share received, and how many downloads are done of how many.</summary>
 public sealed class ProgressBar : Component

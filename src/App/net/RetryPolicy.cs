@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Net;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.net;
 
 /// <summary>
 /// When an idempotent request (a GET) is tried again by itself: after a failure of the network or a server that

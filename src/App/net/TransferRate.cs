@@ -1,4 +1,4 @@
-namespace Mirebolt.App;
+namespace Mirebolt.App.net;
 
 /// <summary>
 /// The rate of a transfer, smoothed over the last seconds, and the time left at it: an honest estimate moves with

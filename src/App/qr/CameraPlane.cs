@@ -1,7 +1,10 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.qr;
 
 /// <summary>
 /// Shows what the camera sees on its object's image: the target camera's picture while that camera runs, and

@@ -1,9 +1,14 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Links;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.Tracking;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.qr;
 
 /// <summary>
 /// Reads QR codes in the AR camera's frames once the configuration asks for it, and opens each decoded link once

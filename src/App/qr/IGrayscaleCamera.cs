@@ -1,6 +1,6 @@
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.qr;
 
 /// <summary>The camera as the QR readers see it: whether the AR engine runs, the grayscale format, the current frame.</summary>
 interface IGrayscaleCamera

@@ -1,7 +1,10 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Links;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.qr;
 
 /// <summary>
 /// In the QR scene: opens a decoded link once per appearance of its code, then ignores further codes for a few

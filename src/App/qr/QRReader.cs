@@ -1,6 +1,9 @@
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.qr;
 
 /// <summary>Ties the QR scene's camera plane to the AR camera, and writes each decoded text to the log once per appearance of its code.</summary>
 public sealed class QRReader : Component

@@ -1,7 +1,9 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.Tracking;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.qr;
 
 /// <summary>
 /// The QR scene's decode controller: reads the camera's grayscale frames, reports the first decoded text, then

@@ -2,7 +2,7 @@ using Mirebolt.Tracking;
 using ZXing;
 using ZXing.Common;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.qr;
 
 /// <summary>Finds and decodes a QR code in an 8-bit luminance image.</summary>
 public sealed class QrDecoder

@@ -1,9 +1,19 @@
 using System.Collections;
 using System.Globalization;
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Audio;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.quiz;
 
 /// <summary>
 /// The quiz game: downloads the quiz file once per run, and at every opening of its panel starts a new game of

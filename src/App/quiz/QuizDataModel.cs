@@ -1,4 +1,4 @@
-namespace Mirebolt.App;
+namespace Mirebolt.App.quiz;
 
 /// <summary>The quiz file: a title, a question count and the question pool.</summary>
 public sealed class QuizDataModel

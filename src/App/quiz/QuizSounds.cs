@@ -1,6 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Audio;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.quiz;
 
 /// <summary>The quiz's two sounds, made as short tones: a rising chime for a right answer, a low buzz for a wrong one.</summary>
 static class QuizSounds

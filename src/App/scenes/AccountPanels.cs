@@ -1,8 +1,11 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>
 /// The account's views: the login, registration and recovery panels, and the account entry of the camera view with

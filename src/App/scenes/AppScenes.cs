@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>Registers the app's three scenes with their deployment data.</summary>
 public static class AppScenes

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>The camera view's controls: the back button and the fan menu of feature buttons with its toggle.</summary>
 sealed class ArHud

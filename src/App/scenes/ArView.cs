@@ -1,8 +1,13 @@
-using Mirebolt.Platform;
+using Mirebolt.App.audit;
+using Mirebolt.App.markers;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>
 /// The AR view of the main scene: "ARCamera" showing the camera image behind the contents, with the tracking

@@ -1,9 +1,14 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.audit;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using MireboltLib.Audit;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>
 /// The audit side of the main scene: the "AuditManager" object with its controller, and the checklist panel over

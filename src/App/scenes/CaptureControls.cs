@@ -1,7 +1,11 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.capture;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>
 /// The photo and record buttons of the fan menu, wired to the gallery and the recorder, the row of photo tags

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>The views where the user chooses: configurations, generic categories and prepared project panels.</summary>
 sealed class ChoiceViews

@@ -1,6 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>
 /// Ties the configuration view to its list: when a choice hides the list the whole view goes, and when the view

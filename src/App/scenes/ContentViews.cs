@@ -1,8 +1,13 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.contents;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>
 /// The contents side of the main scene: the content loader with its button template and materials, the video and

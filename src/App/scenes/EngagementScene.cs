@@ -1,7 +1,10 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.engagement;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>The engagement part of the main scene: the statistics and like managers, and the like button of the camera view.</summary>
 static class EngagementScene

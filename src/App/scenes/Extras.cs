@@ -1,8 +1,13 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.contents;
+using Mirebolt.App.qr;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>The quiz, photo, recording and document controls, and the QR reader of the camera view.</summary>
 static class Extras

@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>Gives a list item the height its picture needs at the item's width, so pictures fill their cards.</summary>
 public sealed class FitHeightToSprite : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>
 /// Paints crisp white icons with soft edges from signed distances, so the app ships no picture files for them;

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>The app's icons, painted once on first use.</summary>
 public static class Icons

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>Pictures made of the app's icons: slide illustrations and the faces of the camera scene's buttons.</summary>
 static class Illustrations

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.cache;
+using Mirebolt.App.markers;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>
 /// The main scene: the managers, the AR camera, and the views drawn over it — the configuration list, the

@@ -1,6 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>Shows the title and words of the slide the slideshow is on.</summary>
 public sealed class OnBoardingCaptions : Component

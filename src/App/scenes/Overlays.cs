@@ -1,8 +1,13 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>What shows over every view: the loading screen, messages, credits and the exit question.</summary>
 sealed class Overlays

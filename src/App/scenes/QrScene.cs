@@ -1,8 +1,13 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.qr;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>The QR scene, loaded over the main scene: a viewfinder and a way back.</summary>
 static class QrScene

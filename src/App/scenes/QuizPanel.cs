@@ -1,8 +1,12 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.App.quiz;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>The quiz: its open button on the camera view, its panel with the question, the score and the answers.</summary>
 static class QuizPanel

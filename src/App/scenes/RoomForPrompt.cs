@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>Fills the parent within its insets, its bottom raised while a prompt shows beneath it, so the prompt never covers it.</summary>
 sealed class RoomForPrompt : Component

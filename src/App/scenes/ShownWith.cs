@@ -1,6 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>Keeps <see cref="Follower"/> shown exactly while <see cref="Leader"/> is: the photo tags go with the photo button.</summary>
 sealed class ShownWith : Component

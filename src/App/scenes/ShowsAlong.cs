@@ -1,6 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.scenes;
 
 /// <summary>Shows and hides another object along with this one: a part of it that draws at another depth of the canvas.</summary>
 public sealed class ShowsAlong : Component

@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>The menu button: plays its sprite frames from closed to open (or back) while the fan rolls.</summary>
 public sealed class AnimationButton : Component

@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Services;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>The exit code the app ends with (its host's), and the one way to ask for the end.</summary>
 public static class AppExit

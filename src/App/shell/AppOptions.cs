@@ -1,8 +1,9 @@
 using System.Globalization;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>The command line of the app.</summary>
 public sealed record AppOptions

@@ -1,6 +1,10 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>
 /// Escape closes the top overlay (the credits, or the topmost reachable control marked

@@ -1,6 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>The category view: re-checks the size of its button list whenever it is shown.</summary>
 public sealed class CategoriesManager : Component

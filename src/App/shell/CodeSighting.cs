@@ -1,4 +1,4 @@
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>
 /// Tells a code that has just come into view from the same code still in view, so that a reader acts once per

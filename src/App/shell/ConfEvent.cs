@@ -1,6 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>A project panel prepared in the scene, bound by name to one configuration.</summary>
 public sealed class ConfEvent

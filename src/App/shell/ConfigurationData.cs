@@ -1,4 +1,4 @@
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>
 /// One customer configuration, made by the configuration manager from the server's answer. Its keys and

@@ -1,4 +1,4 @@
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>One configuration server the configuration manager tries: a host name with its key pair.</summary>
 public sealed class ConfigurationItem

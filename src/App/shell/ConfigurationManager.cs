@@ -1,9 +1,18 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.cache;
+using Mirebolt.App.markers;
+using Mirebolt.App.net;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using Mirebolt.Tracking;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>
 /// Finds a reachable configuration server, offers its configurations and categories, keeps the user's choice

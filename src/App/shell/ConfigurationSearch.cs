@@ -1,7 +1,9 @@
 using System.Net.NetworkInformation;
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>
 /// The rounds of the configuration-server search: after a round in which no server answered, when to tell the

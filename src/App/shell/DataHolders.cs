@@ -1,6 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>Holds the statistics panel of the main view; it has no behaviour of its own.</summary>
 public sealed class StatisticsUIManager : Component

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>The encoding of form-field values: standard Base64 of the UTF-8 bytes.</summary>
 public static class Encryption

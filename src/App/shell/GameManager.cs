@@ -1,7 +1,11 @@
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>The loading screen: follows running requests and shows how many are done and the percent.</summary>
 public sealed class GameManager : Component

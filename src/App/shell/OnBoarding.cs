@@ -1,7 +1,8 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>The start-up slideshow; when it ends it loads the main scene in place of this one.</summary>
 public sealed class OnBoarding : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>Holds a panel at a fixed scale.</summary>
 public sealed class PanelDimention : Component

@@ -1,7 +1,7 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>Switches into the QR scene over the main scene and back.</summary>
 public sealed class QRScene : Component

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.Platform.Net;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>
 /// The form fields that carry the access keys and the application id. Values go Base64-encoded, numbers as

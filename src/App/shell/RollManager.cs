@@ -1,7 +1,9 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>The fan menu: spreads the feature buttons along an arc and rolls them open and closed, with dragging.</summary>
 public sealed class RollManager : Component, IDragHandler

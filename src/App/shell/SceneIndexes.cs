@@ -1,4 +1,4 @@
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>Build indexes of the app's scenes.</summary>
 public enum SceneIndexes

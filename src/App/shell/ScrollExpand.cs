@@ -1,6 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>A vertical list container that grows with its children.</summary>
 public sealed class ScrollExpand : Component

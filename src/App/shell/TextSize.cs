@@ -1,6 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Storage;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>The size of every text, in percent: 100, 125 or 150, kept in the settings; the command line may set it for a run.</summary>
 public static class TextSize

@@ -1,8 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.App;
+namespace Mirebolt.App.shell;
 
 /// <summary>Reads a server's answer as a wire record; an unreadable one is logged in the common format and refused.</summary>
 public static class WireAnswer

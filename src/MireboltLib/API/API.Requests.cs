@@ -1,5 +1,7 @@
 using System.Text;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.UI;
 
 namespace MireboltLib.API;
 

@@ -1,5 +1,6 @@
 using System.Text;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 
 namespace MireboltLib.API;
 

@@ -1,4 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Services;
 using MireboltLib.Threading;
 using static MireboltLib.AuditData;
 using RestClient = MireboltLib.API.API;

@@ -1,4 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using static MireboltLib.AuditData;
 
 namespace MireboltLib.Audit;

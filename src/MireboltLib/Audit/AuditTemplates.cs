@@ -1,4 +1,5 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
 namespace MireboltLib.Audit;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Reflection;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Services;
 
 namespace MireboltLib.Texts;
 

@@ -1,4 +1,5 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
 
 namespace MireboltLib.Utils;
 

@@ -1,4 +1,11 @@
 using System.Globalization;
+using Mirebolt.Platform.Capture;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
 
 namespace Mirebolt.Platform.Desktop;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Mirebolt.Platform.Core;
 
 namespace Mirebolt.Platform.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.Platform.Desktop;
 

@@ -1,4 +1,7 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+
+namespace Mirebolt.Platform.Assets;
 
 /// <summary>
 /// An opened asset archive: a zip whose .glb entries are its scene templates, one per entry, named after the

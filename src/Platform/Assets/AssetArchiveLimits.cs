@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Assets;
 
 /// <summary>
 /// What an asset archive may unpack to: each entry and all entries together, in inflated bytes, the number of

@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+
+namespace Mirebolt.Platform.Assets;
 
 /// <summary>An asset archive being opened off the main loop; a routine can yield it.</summary>
 public sealed class AssetArchiveOpening : IAsyncOperation

@@ -1,6 +1,8 @@
 using System.IO.Compression;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Assets;
 
 /// <summary>
 /// Reads an asset archive's models into memory; nothing is written to disk. The entry count is checked before the

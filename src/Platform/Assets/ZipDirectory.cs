@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Assets;
 
 /// <summary>
 /// Reads the entry count a zip file declares in its end record, before the central directory is parsed: a small

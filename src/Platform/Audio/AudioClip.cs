@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Audio;
 
 /// <summary>A sound file (WAV or Ogg Vorbis) in memory; the audio backend decodes it when first played.</summary>
 public sealed class AudioClip

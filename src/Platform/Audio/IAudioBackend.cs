@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Audio;
 
 /// <summary>Plays sound clips; the desktop backend opens the sound device, tests use the silent one.</summary>
 public interface IAudioBackend

@@ -1,4 +1,8 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Services;
+
+namespace Mirebolt.Platform.Audio;
 
 /// <summary>Plays a sound clip from its object; stops when disabled or destroyed.</summary>
 public sealed class SoundPlayer : Component

@@ -1,6 +1,9 @@
 using System.Globalization;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Capture;
 
 /// <summary>
 /// The gallery on the desktop: one album folder per name under the user's pictures folder. Files are never

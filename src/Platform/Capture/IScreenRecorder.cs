@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Capture;
 
 /// <summary>
 /// Records the window's frames (with the microphone when asked and present) into a video file. Notifications

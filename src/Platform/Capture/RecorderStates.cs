@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Capture;
 
 /// <summary>How the recorder's initialisation ended.</summary>
 public enum RecorderInitialisation

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>Gives the time of each new frame, in seconds.</summary>
 public interface IClock

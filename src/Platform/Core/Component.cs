@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. Hooks run in this order: creation, enabling, start (once, before the

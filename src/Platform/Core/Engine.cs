@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>The engine calls of components: look-ups, destruction, templates, survivors, quit.</summary>
 public static class Engine

@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Logging;
+
+namespace Mirebolt.Platform.Core;
 
 /// <summary>Runs a component hook; an exception there is logged and ends only that call, never the frame.</summary>
 static class Hooks

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>Work that finishes in a later frame; a routine that yields one resumes once it is done.</summary>
 public interface IAsyncOperation

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>
 /// A field value that must not be shared between a template and its copies (listener lists, for example).

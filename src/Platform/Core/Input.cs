@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mirebolt.Platform.Inputs;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>The current frame's input, as components read it.</summary>
 public static class Input

@@ -1,8 +1,8 @@
-using System.Collections.Concurrent;
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>Deep copies of object trees: components with their field values, references into the tree remapped.</summary>
 static class Instantiation

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Mirebolt.Platform.Logging;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>Queues continuations from any thread and runs them on the main loop, once per frame.</summary>
 public sealed class MainLoopContext : SynchronizationContext

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>
 /// Templates looked up by path, as packaged assets would be, each world its own. A registered template is parked under a hidden, inactive

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>Euler angles in degrees, applied Z, then X, then Y.</summary>
 public static class Rotations

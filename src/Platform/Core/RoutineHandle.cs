@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>A running routine; yield it from another routine to wait for it to end.</summary>
 public sealed class RoutineHandle

@@ -1,6 +1,7 @@
 using System.Collections;
+using Mirebolt.Platform.Logging;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>Steps the routines of all components, each when what it waits for has come.</summary>
 public sealed class RoutineScheduler

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>A loaded scene: its build index, name and root objects.</summary>
 public sealed class Scene

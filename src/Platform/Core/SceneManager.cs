@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>Scenes by build index: registered builders, loaded scenes, the active scene and survivors.</summary>
 public sealed class SceneManager

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>A named object in a scene: an active flag, a transform and components.</summary>
 public sealed class SceneObject

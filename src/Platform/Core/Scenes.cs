@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>Scene calls of components, on the current world's scene manager.</summary>
 public static class Scenes

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>
 /// The managers' one-instance rule, per world: the first instance stays and survives scene changes. Each world keeps

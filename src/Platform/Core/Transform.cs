@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Core;
 
 /// <summary>Place of a scene object: parent, ordered children, local position, rotation and scale.</summary>
 public sealed class Transform

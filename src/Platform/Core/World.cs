@@ -1,4 +1,9 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
+
+namespace Mirebolt.Platform.Core;
 
 /// <summary>
 /// Everything that runs: scenes, components, routines and the frame loop. One frame reads input, runs due

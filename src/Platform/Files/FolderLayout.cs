@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Files;
 
 /// <summary>Where the app keeps its data, its cache, its read-only assets and the user's pictures.</summary>
 public sealed record FolderLayout(string PersistentData, string TemporaryCache, string Assets, string Pictures)

@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Services;
+
+namespace Mirebolt.Platform.Files;
 
 /// <summary>
 /// The app's folders, those of the running code's host. Data and cache are created on first use, the user's only

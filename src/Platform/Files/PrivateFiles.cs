@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Mirebolt.Platform.Logging;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Files;
 
 /// <summary>Files and folders that only the user may read, written so that a crash never leaves half a file.</summary>
 static class PrivateFiles

@@ -1,6 +1,7 @@
 using System.Text;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Files;
 
 /// <summary>
 /// Turns a name that comes from outside (a URL's last segment, a server text) into a plain file name that stays

@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Logging;
+
+namespace Mirebolt.Platform.Files;
 
 /// <summary>Reads the desktop's user folders from user-dirs.dirs (lines like XDG_PICTURES_DIR="$HOME/Pictures").</summary>
 static class XdgUserDirs

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Imaging;
 
 /// <summary>One RGBA pixel, 8 bits per channel, laid out as the bytes R, G, B, A.</summary>
 [StructLayout(LayoutKind.Sequential)]

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Imaging;
 
 /// <summary>
 /// Decodes, scales and encodes images as RGBA32 pixels, top row first; the desktop's reads and writes PNG and JPEG.

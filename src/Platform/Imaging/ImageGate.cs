@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Imaging;
 
 /// <summary>
 /// The size every decode is held to besides its pixel budget (<see cref="ImageLimits"/>).

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Imaging;
 
 /// <summary>Reads an image's size from its PNG or JPEG header, without decoding it.</summary>
 public static class ImageInfo

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Imaging;
 
 /// <summary>
 /// The pixel budgets of decoding, read with the deployment settings and handed to every decode: the header's

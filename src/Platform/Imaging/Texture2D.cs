@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Imaging;
 
 /// <summary>
 /// An image on the CPU: RGBA32 pixels, top row first. The desktop backend uploads a GPU copy lazily and uploads

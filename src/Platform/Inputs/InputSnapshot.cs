@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Inputs;
 
 /// <summary>What the input devices hold at the start of a frame.</summary>
 public sealed class InputSnapshot

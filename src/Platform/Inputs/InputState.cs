@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Inputs;
 
 /// <summary>Input of the current frame, with presses and releases found against the previous frame.</summary>
 public sealed class InputState

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Inputs;
 
 /// <summary>Keys the app and the UI read.</summary>
 public enum Key

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Inputs;
 
 public enum TouchPhase
 {

@@ -4,8 +4,9 @@ using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using System.Text.Unicode;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Json;
 
 /// <summary>
 /// JSON of the wire records. Reading fills public fields and properties:

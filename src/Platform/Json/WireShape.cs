@@ -1,8 +1,11 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization.Metadata;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Json;
 
 /// <summary>
 /// Rewrites a parsed document to the shape the strict reader wants, guided by the target type: drops null members

@@ -1,7 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Mirebolt.Platform.Logging;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Links;
 
 /// <summary>Hands an address to the desktop's browser through xdg-open, as one argument that no shell parses.</summary>
 public sealed class DesktopLinkHandler : ILinkHandler

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Links;
 
 /// <summary>What finally opens a checked web address; tests and the automation log put their own in place.</summary>
 public interface ILinkHandler

@@ -1,4 +1,7 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Services;
+
+namespace Mirebolt.Platform.Links;
 
 /// <summary>
 /// The system's link opener. Only absolute http and https addresses are handed on, since the texts come from

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Logging;
 
 /// <summary>
 /// The moments an automation script waits for, raised where they happen. Each is a log line "Event: name" or

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Logging;
 
 /// <summary>Debug, information and error lines, to the log of the running code's host (<see cref="HostServices.Log"/>).</summary>
 public static partial class Log

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Logging;
 
 /// <summary>One host's log: lines with time stamps, to the console and to a file, and to whoever listens.</summary>
 public sealed class Logger

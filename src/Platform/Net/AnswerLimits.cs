@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.UI;
+
+namespace Mirebolt.Platform.Net;
 
 /// <summary>
 /// How large an answer may grow, counted on the bytes after decompression, by what it holds: a small gzip answer

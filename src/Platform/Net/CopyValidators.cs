@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Net;
 
 /// <summary>
 /// What tells a kept copy from a changed one: the entity tag and the modification date the server gave it. Sent back

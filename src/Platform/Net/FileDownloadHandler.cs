@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Net;
 
 /// <summary>
 /// Writes a request's body straight into a file (created or replaced, its folder created when missing),

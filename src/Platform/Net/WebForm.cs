@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Net;
 
 /// <summary>The named text fields of a form post, in the order they were added; sent form-URL encoded.</summary>
 public sealed class WebForm

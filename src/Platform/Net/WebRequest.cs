@@ -1,8 +1,12 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Net;
 
 /// <summary>
 /// One HTTP request, started by <see cref="Get"/>, <see cref="Post"/> or <see cref="GetTexture"/>. It runs on the

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Net;
 
 /// <summary>
 /// How the app sends a write: with an Idempotency-Key, and again with the same key when no answer came or the

@@ -1,4 +1,7 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>Plays one of the animations of the model on its object (or the first one below it).</summary>
 public sealed class Animation : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>An axis-aligned box.</summary>
 public readonly record struct Bounds(Vector3 Min, Vector3 Max)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>A box in local space; models get one fitted to their bounds.</summary>
 public sealed class BoxCollider : Collider

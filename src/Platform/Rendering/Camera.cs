@@ -1,6 +1,9 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Services;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>
 /// A view into the scene. Looks along its local -Z with +Y up. With <see cref="Intrinsics"/> set, its projection

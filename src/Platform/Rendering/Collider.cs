@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>A shape that picking rays can hit. Tested in the pose the object is drawn with.</summary>
 public abstract class Collider : Component, IVisualComponent

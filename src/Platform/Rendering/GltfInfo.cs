@@ -2,8 +2,9 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>What picking and animation timing need from a .glb, read from its JSON chunk alone.</summary>
 sealed record GltfInfo(Bounds Bounds, IReadOnlyList<ModelAnimationInfo> Animations)

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>A CPU object that a drawing backend may give a GPU copy; Platform never reads the handle.</summary>
 public interface IGpuResident

@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>The look of a renderer: a shader, a tint and a main texture. Shared by reference, as assigned.</summary>
 public sealed class Material

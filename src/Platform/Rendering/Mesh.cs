@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>Triangles on the CPU; the desktop backend uploads them once per <see cref="Version"/>.</summary>
 public sealed class Mesh : IGpuResident

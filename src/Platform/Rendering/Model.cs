@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>
 /// A glTF binary model (.glb): its bytes, the bounds of its meshes in the model's frame and its animations.

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>
 /// Draws a glTF model with its own materials (tinted by <see cref="Tint"/>), posed at

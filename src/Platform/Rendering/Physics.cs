@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>Picking: rays against the enabled colliders of active objects.</summary>
 public static class Physics

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>The plane primitive's shape: 10 x 10 units in the local X-Z plane, hit from either side.</summary>
 public sealed class PlaneCollider : Collider

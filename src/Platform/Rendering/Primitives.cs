@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>Ready-made scene objects.</summary>
 public static class Primitives

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>A half line from <see cref="Origin"/> along the unit <see cref="Direction"/>.</summary>
 public readonly record struct Ray

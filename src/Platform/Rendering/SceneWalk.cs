@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>Active scene objects of every loaded scene, parents before children, in sibling order.</summary>
 public static class SceneWalk

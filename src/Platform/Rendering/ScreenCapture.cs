@@ -1,4 +1,8 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Services;
+
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>Pictures of the window as last drawn. Needs a backend that draws; headless there is nothing to capture.</summary>
 public static class ScreenCapture

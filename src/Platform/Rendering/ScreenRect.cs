@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Rendering;
 
 /// <summary>A rectangle in window pixels, origin top-left, y down.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)

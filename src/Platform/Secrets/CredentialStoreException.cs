@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Secrets;
 
 /// <summary>The credential store could not be reached or refused an operation. Its message never holds a secret.</summary>
 public sealed class CredentialStoreException : Exception

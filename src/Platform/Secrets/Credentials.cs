@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Services;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Secrets;
 
 /// <summary>The host's credential store, chosen at first use: the desktop keyring where one runs, otherwise the encrypted file.</summary>
 public static class Credentials

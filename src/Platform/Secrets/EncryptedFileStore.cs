@@ -1,7 +1,10 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Secrets;
 
 /// <summary>
 /// Credentials in one AES-GCM sealed file, with its random 256-bit key in a separate file; both user-only

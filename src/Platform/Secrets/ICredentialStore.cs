@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Secrets;
 
 /// <summary>
 /// Secrets (such as the stored sign-in token) kept apart from the ordinary settings, protected at rest.

@@ -1,6 +1,6 @@
 using Tmds.DBus.Protocol;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Secrets;
 
 /// <summary>The few freedesktop Secret Service methods the store needs, each with its own time limit.</summary>
 static class SecretServiceCalls

@@ -1,8 +1,9 @@
 using System.Text;
+using Mirebolt.Platform.UI;
 using Tmds.DBus.Protocol;
-using static Mirebolt.Platform.SecretServiceCalls;
+using static Mirebolt.Platform.Secrets.SecretServiceCalls;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Secrets;
 
 /// <summary>
 /// Credentials in the default collection of the freedesktop Secret Service (the desktop keyring), one item per

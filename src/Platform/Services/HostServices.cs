@@ -1,6 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Secrets;
+using Mirebolt.Platform.Storage;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Services;
 
 /// <summary>
 /// What a host owns for the worlds it runs: the platform's backends, the log, the folders, the settings and
@@ -62,7 +67,7 @@ public sealed class HostServices
     {
         get
         {
-            lock (_gate) return _settings ??= new KeyValueStore(Path.Combine(DataFolder(), Mirebolt.Platform.Settings.FileName));
+            lock (_gate) return _settings ??= new KeyValueStore(Path.Combine(DataFolder(), Mirebolt.Platform.Storage.Settings.FileName));
         }
         set
         {
@@ -76,7 +81,7 @@ public sealed class HostServices
     {
         get
         {
-            lock (_gate) return _credentials ??= Mirebolt.Platform.Credentials.Choose(Tmds.DBus.Protocol.DBusAddress.Session, DataFolder());
+            lock (_gate) return _credentials ??= Mirebolt.Platform.Secrets.Credentials.Choose(Tmds.DBus.Protocol.DBusAddress.Session, DataFolder());
         }
         set
         {
@@ -87,5 +92,5 @@ public sealed class HostServices
     /// <summary>The host's one <typeparamref name="T"/>, made on first use.</summary>
     public T Get<T>() where T : class, new() => _parts.Get<T>();
 
-    string DataFolder() => Mirebolt.Platform.Folders.Ensure(Folders.PersistentData);
+    string DataFolder() => Mirebolt.Platform.Files.Folders.Ensure(Folders.PersistentData);
 }

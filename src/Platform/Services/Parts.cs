@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Services;
 
 /// <summary>One object of each type, made on first use: what a host or a world keeps for the code it runs.</summary>
 sealed class Parts

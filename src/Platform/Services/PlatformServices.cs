@@ -1,4 +1,12 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Audio;
+using Mirebolt.Platform.Capture;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Links;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
+using Mirebolt.Platform.Video;
+
+namespace Mirebolt.Platform.Services;
 
 /// <summary>
 /// Every backend the engine reaches outside itself, installed by the host (<see cref="HostServices.Platform"/>). The defaults do nothing real:

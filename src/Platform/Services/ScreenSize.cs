@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Services;
 
 /// <summary>A window's size in pixels; headless it stays what it was set to.</summary>
 public sealed class ScreenSize(int width = 1080, int height = 1920)

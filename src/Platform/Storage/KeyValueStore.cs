@@ -1,6 +1,10 @@
 using System.Text.Json;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.UI;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Storage;
 
 /// <summary>
 /// Integers and texts under string keys, kept in memory and written to a JSON file by <see cref="Save"/>.

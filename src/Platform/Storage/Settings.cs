@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Mirebolt.Platform.Services;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.Storage;
 
 /// <summary>The app's persistent settings: the host's <see cref="KeyValueStore"/> in the persistent data folder.</summary>
 public static class Settings

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>A push button: its click listeners run when the pointer is released over it after going down on it.</summary>
 public sealed class Button : Selectable

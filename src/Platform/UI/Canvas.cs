@@ -1,6 +1,8 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Services;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>
 /// The root of a UI tree, covering the window. Its units scale with the window: the reference resolution is

@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Rendering;
+
+namespace Mirebolt.Platform.UI;
 
 /// <summary>Tints of a selectable's target graphic in each state, multiplied with the graphic's own colour.</summary>
 public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)

@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+
+namespace Mirebolt.Platform.UI;
 
 public enum FitMode
 {

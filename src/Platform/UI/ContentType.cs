@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>What an input field accepts and how it shows it.</summary>
 public enum ContentType

@@ -1,4 +1,7 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+
+namespace Mirebolt.Platform.UI;
 
 /// <summary>A UI component that draws inside its object's rectangle. With <see cref="RaycastTarget"/> it also catches the pointer.</summary>
 public abstract class Graphic : Component, IVisualComponent

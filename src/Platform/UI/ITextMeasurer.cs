@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>Text metrics in UI units for a font size; the desktop backend gives the real font's.</summary>
 public interface ITextMeasurer

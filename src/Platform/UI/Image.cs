@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Rendering;
+
+namespace Mirebolt.Platform.UI;
 
 /// <summary>A sprite, or a plain colour when there is none, with optional rounded corners, outline and shadow.</summary>
 public sealed class Image : Graphic

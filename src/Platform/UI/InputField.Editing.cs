@@ -1,4 +1,8 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Services;
+
+namespace Mirebolt.Platform.UI;
 
 public sealed partial class InputField
 {

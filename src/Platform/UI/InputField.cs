@@ -1,6 +1,9 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>
 /// A one-line text entry. Focus comes from a click or Tab; typing, backspace, delete, arrows (with Shift to

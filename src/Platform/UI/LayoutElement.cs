@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+
+namespace Mirebolt.Platform.UI;
 
 /// <summary>Overrides the sizes a layout group reads from an object; a negative value means "not set".</summary>
 public sealed class LayoutElement : Component

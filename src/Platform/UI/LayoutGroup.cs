@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+
+namespace Mirebolt.Platform.UI;
 
 /// <summary>Places the active children one after another along an axis, with padding and spacing.</summary>
 public abstract class LayoutGroup : Component

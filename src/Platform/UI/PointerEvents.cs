@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>A widget that follows a pointer drag (scroll views, sliders). Positions are window pixels.</summary>
 public interface IDragHandler

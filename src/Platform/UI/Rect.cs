@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>A rectangle in UI units, y up: <see cref="X"/>, <see cref="Y"/> is the lower-left corner.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

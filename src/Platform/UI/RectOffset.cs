@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>Padding on the four sides, in UI units.</summary>
 public readonly record struct RectOffset(float Left, float Right, float Top, float Bottom)

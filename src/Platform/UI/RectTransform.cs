@@ -1,6 +1,9 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>
 /// The rectangle of a UI object inside its parent's, in UI units with y up. Anchors are fractions of the parent

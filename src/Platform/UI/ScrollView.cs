@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>
 /// Shows a window onto its <see cref="Content"/>, clipped to its own rectangle, moved by the wheel or a drag.

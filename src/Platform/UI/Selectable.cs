@@ -1,6 +1,8 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>
 /// Base of the widgets that take the pointer. It tints its <see cref="TargetGraphic"/> by state: normal,

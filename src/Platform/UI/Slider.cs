@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>A horizontal value picker, left to right; the pointer sets the value where it presses or drags.</summary>
 public sealed class Slider : Selectable, IDragHandler

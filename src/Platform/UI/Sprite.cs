@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mirebolt.Platform.Imaging;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>A part of a texture to show in an image: <see cref="Rect"/> in texture pixels from the lower-left corner.</summary>
 public sealed record Sprite(Texture2D Texture, Rect Rect, Vector2 Pivot)

@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Services;
+
+namespace Mirebolt.Platform.UI;
 
 /// <summary>A text line (or block, with wrapping) in the TTF font of the backend; every Latin-1 letter draws.</summary>
 public sealed class Text : Graphic

@@ -1,4 +1,4 @@
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>Where text or children sit inside a rectangle.</summary>
 public enum TextAnchor

@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Services;
+
+namespace Mirebolt.Platform.UI;
 
 /// <summary>Breaks text into lines: at new lines, and at spaces (or inside a long word) where wrapping is on.</summary>
 static class TextLayout

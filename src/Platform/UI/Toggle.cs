@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>An on/off switch; its <see cref="Graphic"/> (the check mark) shows while it is on. A group makes it one of a set.</summary>
 public sealed class Toggle : Selectable

@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+
+namespace Mirebolt.Platform.UI;
 
 /// <summary>Keeps at most one of its toggles on; without <see cref="AllowSwitchOff"/> one stays on once chosen.</summary>
 public sealed class ToggleGroup : Component

@@ -1,4 +1,7 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+
+namespace Mirebolt.Platform.UI;
 
 /// <summary>
 /// A list of callbacks run in the order they were added. A copy made by <see cref="Engine.Instantiate"/> gets

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>
 /// Builds ready-styled widget trees. Each call makes the object under <paramref name="parent"/> and returns it;

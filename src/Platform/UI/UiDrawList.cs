@@ -1,6 +1,8 @@
 using System.Numerics;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>A rectangle on the window: centre and size in pixels, turned clockwise by degrees about the centre.</summary>
 public readonly record struct UiQuad(Vector2 Center, Vector2 Size, float Rotation);

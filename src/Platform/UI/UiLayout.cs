@@ -1,6 +1,8 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>
 /// Measure and arrange over the rectangles of a canvas: widths first (fitters, then groups, top down), then

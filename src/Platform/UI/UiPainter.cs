@@ -1,6 +1,9 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>Turns the laid-out canvases into drawing steps, back to front.</summary>
 public static class UiPainter

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>Where the pointer and the keyboard focus stand in one world's UI, from frame to frame.</summary>
 sealed class UiPointerState

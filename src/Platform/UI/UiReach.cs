@@ -1,6 +1,8 @@
 using System.Numerics;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>
 /// Whether a person could click a widget, as of the last layout pass, and why not: the checks behind honest

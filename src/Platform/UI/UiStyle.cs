@@ -1,4 +1,7 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+
+namespace Mirebolt.Platform.UI;
 
 /// <summary>The default look of the widgets that <see cref="Ui"/> builds: light surfaces, one accent, rounded corners.</summary>
 public static class UiStyle

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
 
-namespace Mirebolt.Platform;
+namespace Mirebolt.Platform.UI;
 
 /// <summary>
 /// Lays out every canvas and sends it the pointer and the keyboard, once per frame (run by the first canvas

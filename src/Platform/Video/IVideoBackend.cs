@@ -1,4 +1,6 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+
+namespace Mirebolt.Platform.Video;
 
 /// <summary>Opens videos for the video player; the desktop backend decodes them, tests may use a scripted one.</summary>
 public interface IVideoBackend

@@ -1,4 +1,10 @@
-namespace Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+
+namespace Mirebolt.Platform.Video;
 
 /// <summary>
 /// Plays a video (file path or http address) onto its object: each frame becomes the main texture of the

@@ -1,4 +1,5 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 using OpenCvSharp;
 
 namespace Mirebolt.Tracking.Cameras;

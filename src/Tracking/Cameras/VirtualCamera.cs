@@ -1,5 +1,6 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.Tracking.Vision;
 using OpenCvSharp;
 

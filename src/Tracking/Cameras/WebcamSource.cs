@@ -1,4 +1,5 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.Tracking.Vision;
 using OpenCvSharp;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
 using Mirebolt.Tracking.Cameras;
 
 namespace Mirebolt.Tracking;

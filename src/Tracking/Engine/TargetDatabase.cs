@@ -1,4 +1,4 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
 namespace Mirebolt.Tracking;
 

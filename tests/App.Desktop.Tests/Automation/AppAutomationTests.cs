@@ -1,6 +1,8 @@
 using System.Numerics;
 using Mirebolt.App.Desktop.Automation;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Desktop.Tests.Automation;

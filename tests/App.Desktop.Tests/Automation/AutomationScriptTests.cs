@@ -1,6 +1,11 @@
 using System.Text.RegularExpressions;
 using Mirebolt.App.Desktop.Automation;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.UI;
 using MireboltLib.Texts;
 
 namespace Mirebolt.App.Desktop.Tests.Automation;

@@ -1,5 +1,10 @@
 using Mirebolt.App.Desktop.Automation;
-using Mirebolt.Platform;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Desktop.Tests.Automation;

@@ -1,4 +1,10 @@
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Secrets;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Accounts;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Secrets;
+using Mirebolt.Platform.Storage;
 
 namespace Mirebolt.App.Tests.Accounts;
 

@@ -1,4 +1,10 @@
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Secrets;
+using Mirebolt.Platform.Storage;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.App.Tests.Accounts;
 

@@ -1,3 +1,6 @@
+using Mirebolt.App.accounts;
+using Mirebolt.App.shell;
+
 namespace Mirebolt.App.Tests.Accounts;
 
 public sealed class RecuperoManagerTests : IDisposable

@@ -1,4 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.App.Tests.Accounts;
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.App.audit;
+using Mirebolt.App.contents;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 using RestClient = MireboltLib.API.API;

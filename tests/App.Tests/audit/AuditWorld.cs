@@ -1,11 +1,21 @@
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.audit;
+using Mirebolt.App.net;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;
 using MireboltLib.Audit;
 using OpenCvSharp;
-using LogLevel = Mirebolt.Platform.LogLevel;
+using LogLevel = Mirebolt.Platform.Logging.LogLevel;
 
 namespace Mirebolt.App.Tests.Audit;
 

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.cache;
+using Mirebolt.App.net;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Video;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Cache;

@@ -1,4 +1,8 @@
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.cache;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Net;
 
 namespace Mirebolt.App.Tests.Cache;
 

@@ -1,5 +1,9 @@
 using Mirebolt.App.Tests.Markers;
-using Mirebolt.Platform;
+using Mirebolt.App.cache;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Cache;

@@ -1,5 +1,6 @@
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.capture;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.App.Tests.Capture;
 

@@ -1,5 +1,8 @@
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.capture;
+using Mirebolt.Platform.Capture;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Capture;

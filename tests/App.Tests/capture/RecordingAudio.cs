@@ -1,4 +1,4 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Audio;
 
 namespace Mirebolt.App.Tests.Capture;
 

@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using Mirebolt.Platform;
+using Mirebolt.App.capture;
+using Mirebolt.Platform.Capture;
+using Mirebolt.Platform.Core;
 using Mirebolt.Platform.Desktop;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Services;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Capture;

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.cache;
+using Mirebolt.App.contents;
+using Mirebolt.App.markers;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;

@@ -1,6 +1,11 @@
-using Mirebolt.App;
 using Mirebolt.App.Tests.Capture;
-using Mirebolt.Platform;
+using Mirebolt.App.contents;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Links;
+using Mirebolt.Platform.Services;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Contents;

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.contents;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Contents;

@@ -1,6 +1,13 @@
 using System.Numerics;
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.cache;
+using Mirebolt.App.contents;
+using Mirebolt.App.markers;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 

@@ -1,5 +1,11 @@
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.contents;
+using Mirebolt.App.engagement;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
+using Mirebolt.Platform.Video;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Contents;

@@ -1,4 +1,12 @@
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.engagement;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Secrets;
+using Mirebolt.Platform.Storage;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Engagement;

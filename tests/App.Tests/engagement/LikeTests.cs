@@ -1,4 +1,9 @@
-using Mirebolt.Platform;
+using Mirebolt.App.engagement;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 using static Mirebolt.App.Tests.Engagement.EngagementWorld;
 

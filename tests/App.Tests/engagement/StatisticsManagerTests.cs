@@ -1,7 +1,15 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.App.engagement;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.Storage;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 using static Mirebolt.App.Tests.Engagement.EngagementWorld;
 

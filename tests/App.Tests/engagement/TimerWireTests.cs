@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.App.engagement;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.App.Tests.Engagement;
 

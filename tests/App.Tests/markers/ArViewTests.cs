@@ -1,4 +1,9 @@
-using Mirebolt.Platform;
+using Mirebolt.App.markers;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;

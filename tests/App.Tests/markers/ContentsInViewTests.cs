@@ -1,6 +1,15 @@
 using System.Collections.Concurrent;
 using Mirebolt.App.Tests.Cache;
-using Mirebolt.Platform;
+using Mirebolt.App.cache;
+using Mirebolt.App.contents;
+using Mirebolt.App.engagement;
+using Mirebolt.App.markers;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Video;
 using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 

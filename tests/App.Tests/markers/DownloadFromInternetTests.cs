@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
-using Mirebolt.Platform;
+using Mirebolt.App.markers;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
 using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 

@@ -1,4 +1,11 @@
-using Mirebolt.Platform;
+using Mirebolt.App.contents;
+using Mirebolt.App.markers;
+using Mirebolt.App.net;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Json;
 using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 

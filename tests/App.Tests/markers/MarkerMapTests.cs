@@ -1,6 +1,9 @@
 using System.Numerics;
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.markers;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 
 namespace Mirebolt.App.Tests.Markers;
 

@@ -1,4 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.Video;
 
 namespace Mirebolt.App.Tests.Markers;
 

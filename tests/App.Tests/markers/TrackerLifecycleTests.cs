@@ -1,4 +1,7 @@
-using Mirebolt.Platform;
+using Mirebolt.App.markers;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
 using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 using Mirebolt.Tracking.Cameras;

@@ -1,6 +1,12 @@
 using System.Buffers.Binary;
 using System.Text;
-using Mirebolt.Platform;
+using Mirebolt.App.cache;
+using Mirebolt.App.contents;
+using Mirebolt.App.markers;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
+using Mirebolt.Platform.Video;
 using Mirebolt.TestKit;
 using Mirebolt.Tracking;
 

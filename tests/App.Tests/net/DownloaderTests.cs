@@ -1,6 +1,8 @@
-using Mirebolt.App;
 using Mirebolt.App.Tests.Markers;
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Net;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Net;

@@ -1,6 +1,9 @@
-using Mirebolt.App;
 using Mirebolt.App.Tests.Markers;
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Inputs;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Net;

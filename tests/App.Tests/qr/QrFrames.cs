@@ -1,4 +1,4 @@
-using Mirebolt.App;
+using Mirebolt.App.qr;
 using Mirebolt.Tracking;
 using ZXing;
 using ZXing.QrCode;
@@ -40,7 +40,7 @@ sealed class FakeGrayCamera : IGrayscaleCamera
 }
 
 /// <summary>A link handler that keeps what it was asked to open.</summary>
-sealed class RecordingLinks : Mirebolt.Platform.ILinkHandler
+sealed class RecordingLinks : Mirebolt.Platform.Links.ILinkHandler
 {
     public List<string> Opened { get; } = [];
 

@@ -1,6 +1,13 @@
-using Mirebolt.App;
 using Mirebolt.App.Tests.Markers;
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.net;
+using Mirebolt.App.qr;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Qr;

@@ -1,6 +1,14 @@
-using Mirebolt.App;
 using Mirebolt.App.Tests.Capture;
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.App.quiz;
+using Mirebolt.App.scenes;
+using Mirebolt.Platform.Audio;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Quiz;

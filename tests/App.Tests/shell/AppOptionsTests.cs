@@ -1,3 +1,5 @@
+using Mirebolt.App.shell;
+
 namespace Mirebolt.App.Tests.Shell;
 
 public sealed class AppOptionsTests

@@ -1,3 +1,4 @@
+using Mirebolt.App.shell;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Shell;

@@ -1,6 +1,13 @@
-using Mirebolt.App;
 using Mirebolt.App.Tests.Markers;
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.markers;
+using Mirebolt.App.net;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Shell;

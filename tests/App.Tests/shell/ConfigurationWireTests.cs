@@ -1,5 +1,6 @@
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.UI;
 using Mirebolt.Wire;
 
 namespace Mirebolt.App.Tests.shell;

@@ -1,4 +1,4 @@
-using Mirebolt.App;
+using Mirebolt.App.shell;
 
 namespace Mirebolt.App.Tests.shell;
 

@@ -1,5 +1,8 @@
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Net;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Shell;

@@ -1,5 +1,6 @@
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Net;
 
 namespace Mirebolt.App.Tests.shell;
 

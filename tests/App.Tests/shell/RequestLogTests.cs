@@ -1,5 +1,5 @@
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Logging;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.shell;

@@ -1,5 +1,9 @@
-using Mirebolt.App;
-using Mirebolt.Platform;
+using Mirebolt.App.net;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Shell;

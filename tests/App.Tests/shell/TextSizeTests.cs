@@ -1,5 +1,7 @@
 using Mirebolt.App.Tests.Accounts;
-using Mirebolt.Platform;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Storage;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.App.Tests.Shell;
 

@@ -1,5 +1,12 @@
 using System.Text.RegularExpressions;
-using Mirebolt.Platform;
+using Mirebolt.App.accounts;
+using Mirebolt.App.scenes;
+using Mirebolt.App.shell;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Inputs;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Storage;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 using MireboltLib.Texts;
 
@@ -80,9 +87,9 @@ public sealed class UiLanguageTests : IDisposable
         Assert.Equal(code, AppOptions.Parse(["--ui-language", value]).UiLanguage);
 
     [Theory]
-    [InlineData("debug", Mirebolt.Platform.LogLevel.Debug)]
-    [InlineData("Warning", Mirebolt.Platform.LogLevel.Warning)]
-    public void Parse_LogLevel_TakesTheLevelsByName(string value, Mirebolt.Platform.LogLevel level) =>
+    [InlineData("debug", Mirebolt.Platform.Logging.LogLevel.Debug)]
+    [InlineData("Warning", Mirebolt.Platform.Logging.LogLevel.Warning)]
+    public void Parse_LogLevel_TakesTheLevelsByName(string value, Mirebolt.Platform.Logging.LogLevel level) =>
         Assert.Equal(level, AppOptions.Parse(["--log-level", value]).LogLevel);
 
     [Theory]

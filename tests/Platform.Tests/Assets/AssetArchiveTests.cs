@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
 using System.Collections;
 using System.Text;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Assets;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Rendering;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.Platform.Tests.Assets;
 

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.Platform.Tests.Assets;
 

@@ -1,4 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Audio;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Services;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Audio;

@@ -1,4 +1,5 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Capture;
+using Mirebolt.Platform.Files;
 
 namespace Mirebolt.Platform.Tests.Capture;
 

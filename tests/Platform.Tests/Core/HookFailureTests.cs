@@ -1,3 +1,4 @@
+using Mirebolt.Platform.Core;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Core;

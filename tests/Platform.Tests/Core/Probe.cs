@@ -1,5 +1,5 @@
 using System.Collections;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
 
 namespace Mirebolt.Platform.Tests.Core;
 

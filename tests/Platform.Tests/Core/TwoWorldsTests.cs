@@ -1,3 +1,8 @@
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Services;
+using Mirebolt.Platform.Storage;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Core;

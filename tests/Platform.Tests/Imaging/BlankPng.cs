@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.Platform.Tests.Imaging;
 

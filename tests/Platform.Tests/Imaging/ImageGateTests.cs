@@ -1,4 +1,5 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.Platform.Tests.Imaging;
 

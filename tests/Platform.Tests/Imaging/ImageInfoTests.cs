@@ -1,4 +1,4 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
 
 namespace Mirebolt.Platform.Tests.Imaging;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Json;
+using Mirebolt.Platform.UI;
 
 namespace Mirebolt.Platform.Tests.Json;
 

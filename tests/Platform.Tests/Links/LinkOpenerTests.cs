@@ -1,4 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Links;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Services;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Links;

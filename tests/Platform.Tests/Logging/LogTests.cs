@@ -1,3 +1,5 @@
+using Mirebolt.Platform.Logging;
+
 namespace Mirebolt.Platform.Tests.Logging;
 
 public sealed class LogTests : IDisposable

@@ -1,5 +1,7 @@
 using System.IO.Compression;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Imaging;
+using Mirebolt.Platform.Net;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Net;

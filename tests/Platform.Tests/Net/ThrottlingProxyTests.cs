@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mirebolt.Platform.Net;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Net;

@@ -1,5 +1,7 @@
 using System.Net.Sockets;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Secrets;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Secrets;

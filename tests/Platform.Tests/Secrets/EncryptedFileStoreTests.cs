@@ -1,6 +1,8 @@
 using System.Runtime.Versioning;
 using System.Text;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Secrets;
+using Mirebolt.Platform.UI;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.Platform.Tests.Secrets;

@@ -1,4 +1,4 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Secrets;
 
 namespace Mirebolt.Platform.Tests.Secrets;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Storage;
 
 namespace Mirebolt.Platform.Tests.Storage;
 

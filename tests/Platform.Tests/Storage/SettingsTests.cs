@@ -1,4 +1,5 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Storage;
 
 namespace Mirebolt.Platform.Tests.Storage;
 

@@ -1,4 +1,4 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Storage;
 
 /// <summary>
 /// Runs inside a child process started with this assembly as a startup hook: saves the store at the given path

@@ -73,15 +73,15 @@ public class CameraSourcesTests
     {
         // The show brings each page for 240 frames; a page made while another is held waits for the next turn.
         using var camera = new VirtualCamera();
-        camera.AddPage(new Mirebolt.Platform.Texture2D(80, 100));
+        camera.AddPage(new Mirebolt.Platform.Imaging.Texture2D(80, 100));
         int ShownAfter(int frames)
         {
             for (var i = 0; i < frames; i++) camera.Read()?.Dispose();
             return Assert.Single(camera.LastPlaced).Page;
         }
         Assert.Equal(0, ShownAfter(300));
-        camera.AddPage(new Mirebolt.Platform.Texture2D(80, 100));
-        camera.AddPage(new Mirebolt.Platform.Texture2D(80, 100));
+        camera.AddPage(new Mirebolt.Platform.Imaging.Texture2D(80, 100));
+        camera.AddPage(new Mirebolt.Platform.Imaging.Texture2D(80, 100));
         Assert.Equal(0, ShownAfter(1));
         Assert.Equal(1, ShownAfter(180));
         Assert.Equal(2, ShownAfter(240));

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Inputs;
 
 namespace Mirebolt.Tracking.Tests.Scene;
 

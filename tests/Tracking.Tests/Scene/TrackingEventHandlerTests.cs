@@ -1,4 +1,6 @@
-using Mirebolt.Platform;
+using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Rendering;
 
 namespace Mirebolt.Tracking.Tests.Scene;
 
