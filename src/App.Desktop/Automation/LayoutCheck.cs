@@ -12,8 +12,8 @@ namespace Mirebolt.App.Desktop.Automation;
 
 /// <summary>
 /// Checks the current screen as a person sees it: every interactive control inside the window and clickable over
-/// its whole face, no text cut by its box, no page button under a control, no two contents of a page drawn over
-/// each other. Keeps the run's totals.
+/// its whole face, no text cut by its box or drawn under a control, no page button under a control, no two contents of a
+/// page drawn over each other. Keeps the run's totals.
 /// </summary>
 public sealed class LayoutCheck
 {
@@ -42,7 +42,7 @@ public sealed class LayoutCheck
             if (ControlProblem(widget) is { } p) problems.Add(p);
         }
         foreach (var text in SceneWalk.ActiveComponents<Text>().Where(t => t.Value.Length > 0))
-            if (OnCurrentScreen(text, graphics, backdrop) && CutText(text) is { } p) problems.Add(p);
+            if (OnCurrentScreen(text, graphics, backdrop) && (CutText(text) ?? TextUnderControl(text)) is { } p) problems.Add(p);
         if (backdrop < 0)
             foreach (var target in Engine.FindObjectsOfType<ImageTarget>())
                 controls += PageProblems(target, problems);
@@ -102,6 +102,35 @@ public sealed class LayoutCheck
         var needed = text.PreferredHeightFor(size.X);
         // a line a little taller than its box still shows; a line that does not fit at all is cut
         return needed > size.Y * 1.25f + 1 ? $"the text of \"{text.Object.Name}\" is cut ({needed:0} of {size.Y:0} high: \"{Short(text.Value)}\")" : null;
+    }
+
+    /// <summary>
+    /// A text of its own (not a control's label) whose letters lie partly under a control of its own screen; a
+    /// message or menu laid over the screen may cover it, as an overlay does.
+    /// </summary>
+    static string? TextUnderControl(Text text)
+    {
+        if (text.Object.GetComponentInParent<Selectable>() != null) return null;
+        foreach (var p in ProbePoints(LetterBox(text)))
+        {
+            if (UiSystem.HitTest(p) is { } top && top.Object.GetComponentInParent<Selectable>() is { } control
+                && !IsAncestor(control.Object, text.Object) && ReferenceEquals(ScreenOf(control.Object), ScreenOf(text.Object)))
+                return $"the text of \"{text.Object.Name}\" is partly under \"{UiReach.NameOf(top)}\" (\"{Short(text.Value)}\")";
+        }
+        return null;
+    }
+
+    /// <summary>The part of the window a text's letters cover: its box shrunk to the lines' size where its alignment puts them.</summary>
+    static ScreenRect LetterBox(Text text)
+    {
+        var size = text.RectTransform!.Size;
+        var box = text.RectTransform.ScreenRect;
+        if (size.X <= 0 || size.Y <= 0) return box;
+        var wide = Math.Min(text.Wrap ? size.X : text.PreferredWidth, size.X) / size.X;
+        var high = Math.Min(text.PreferredHeightFor(size.X), size.Y) / size.Y;
+        int column = (int)text.Alignment % 3, row = (int)text.Alignment / 3; // left/centre/right, upper/middle/lower
+        return new ScreenRect(box.X + box.Width * (1 - wide) * column / 2, box.Y + box.Height * (1 - high) * row / 2,
+            box.Width * wide, box.Height * high);
     }
 
     /// <summary>
@@ -172,6 +201,14 @@ public sealed class LayoutCheck
     }
 
     static bool Overlaps(ScreenRect a, ScreenRect b) => a.Intersect(b) is { Width: > 0, Height: > 0 };
+
+    /// <summary>The screen or overlay an object belongs to: its ancestor just below the canvas.</summary>
+    static SceneObject ScreenOf(SceneObject o)
+    {
+        var t = o.Transform;
+        while (t.Parent?.Parent != null) t = t.Parent;
+        return t.Object;
+    }
 
     static bool IsAncestor(SceneObject ancestor, SceneObject o)
     {

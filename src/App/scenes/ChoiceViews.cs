@@ -11,7 +11,7 @@ namespace Mirebolt.App.scenes;
 /// <summary>The views where the user chooses: configurations, generic categories and prepared project panels.</summary>
 sealed class ChoiceViews
 {
-    // panels with a back arrow at the top left start their header below it
+    // panels with a back arrow at the top left, and the list under its row of menu buttons, start their header below them
     const float PanelHeaderTop = 200;
     const float PanelListTop = 410;
 
@@ -31,8 +31,8 @@ sealed class ChoiceViews
     {
         // the configuration list: hidden by the manager once a configuration is chosen, shown again with none
         var main = SceneKit.Screen(canvas, "MainPrincipale", UiStyle.Background);
-        SceneKit.Header(main.Transform, UiText.Current.AppName, UiText.Current.ChooseCatalogue, readableWidth: ReadableWidth.TwoColumns);
-        var (configurationList, configurationButtons) = SceneKit.List(main.Transform, "ConfigurationButtons", 330, columnsWhenWide: true);
+        SceneKit.Header(main.Transform, UiText.Current.AppName, UiText.Current.ChooseCatalogue, PanelHeaderTop, ReadableWidth.TwoColumns);
+        var (configurationList, configurationButtons) = SceneKit.List(main.Transform, "ConfigurationButtons", PanelListTop, columnsWhenWide: true);
         main.AddComponent<ConfigurationListView>().List = configurationList;
         var (credits, exit) = MenuActions(main.Transform);
 

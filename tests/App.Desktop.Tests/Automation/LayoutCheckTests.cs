@@ -28,6 +28,22 @@ public sealed class LayoutCheckTests : IDisposable
     [InlineData(489, 870)]
     [InlineData(1280, 720)]
     [InlineData(400, 700)]
+    public void The_configuration_list_keeps_its_title_clear_of_the_menu_buttons(int width, int height)
+    {
+        var world = _world = new HeadlessWorld(width, height);
+        MainScene.Build(new Deployment(), new AppOptions { Camera = "virtual" });
+        world.Tick();
+        // no server here: its message is closed, as a person would
+        foreach (var name in new[] { "LoginPanel", "MessagePanel" }) Engine.FindIncludingInactive(name)!.SetActive(false);
+        world.Tick();
+
+        Assert.DoesNotContain(new LayoutCheck().Check(), p => p.Contains("is partly under"));
+    }
+
+    [Theory]
+    [InlineData(489, 870)]
+    [InlineData(1280, 720)]
+    [InlineData(400, 700)]
     public void The_open_fan_menu_shows_every_button_clear_of_the_edges_and_of_the_other_controls(int width, int height)
     {
         var world = _world = new HeadlessWorld(width, height);
