@@ -134,7 +134,8 @@ public sealed class StubServer : IDisposable
     {
         if (!_listener.IsListening) return;
         foreach (var path in _held.Keys) Release(path);
-        _listener.Stop();
+        // Close alone: after Stop it would look the address up again, binding it anew, and fail where another
+        // server has taken it in between.
         _listener.Close();
     }
 }
