@@ -1,8 +1,6 @@
 using System.Reflection;
 using Mirebolt.App.Desktop.Automation;
-using Mirebolt.App.cache;
 using Mirebolt.App.markers;
-using Mirebolt.App.net;
 using Mirebolt.App.scenes;
 using Mirebolt.App.shell;
 using Mirebolt.Platform.Core;
@@ -22,17 +20,6 @@ public static class AppHost
     /// <summary>The version the build stamped from the VERSION file.</summary>
     public static string Version { get; } =
         typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
-
-    /// <summary>The stall limit, the downloads at once and the room for offline copies; a value out of range keeps the default.</summary>
-    static void ApplyNetworkSettings(Deployment deployment)
-    {
-        if (deployment.StallSeconds >= 1) WebRequest.StallSeconds = deployment.StallSeconds;
-        else Log.Warning($"stallSeconds must be at least 1; it stays {WebRequest.StallSeconds}.");
-        if (deployment.DownloadsAtOnce >= 1) DownloadSlots.Capacity = deployment.DownloadsAtOnce;
-        else Log.Warning($"downloadsAtOnce must be at least 1; it stays {DownloadSlots.Capacity}.");
-        if (deployment.OfflineMegabytes >= 0) OfflineStore.CapBytes = deployment.OfflineMegabytes * (1L << 20);
-        else Log.Warning($"offlineMegabytes cannot be negative; it stays {OfflineStore.CapBytes >> 20}.");
-    }
 
     public static int Run(AppOptions options)
     {
@@ -55,7 +42,7 @@ public static class AppHost
             return 2;
         }
         if (deployment.Link.Count == 0) Log.Warning("No configuration server in the settings; pass --settings FILE.");
-        ApplyNetworkSettings(deployment);
+        NetworkLimits.Use(deployment.Network);
 
         UiLanguage.Apply(options);
         if (deployment.TextureBudgetMB <= 0)

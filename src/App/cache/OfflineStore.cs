@@ -16,22 +16,15 @@ namespace Mirebolt.App.cache;
 /// <summary>
 /// The copies of the catalogues opened on this device: their configuration (without its secret key), the marker
 /// and content answers, the marker pages and pictures, each under its address, with the validator (ETag) the
-/// server gave it. A catalogue opened once opens again from here without a network. The copies share a room of
-/// <see cref="CapBytes"/>; when it is full the least recently opened catalogue goes first. The copy of a catalogue
-/// behind a login belongs to the session that kept it: its files are sealed with a key drawn from that session's
-/// token, which never reaches this store, and it is offered only while the same session is kept on this device.
-/// Main loop only.
+/// server gave it. A catalogue opened once opens again from here without a network. The copies share a room of the
+/// host's <see cref="NetworkLimits.OfflineBytes"/>; when it is full the least recently opened catalogue goes first. The
+/// copy of a catalogue behind a login belongs to the session that kept it: its files are sealed with a key drawn
+/// from that session's token, which never reaches this store, and it is offered only while the same session is
+/// kept on this device. Main loop only.
 /// </summary>
 public sealed class OfflineStore
 {
     public const string FolderName = "offline";
-
-    /// <summary>Room for all copies, in bytes (a deployment setting of the running code's host).</summary>
-    public static long CapBytes
-    {
-        get => Host.CapBytes;
-        set => Host.CapBytes = value;
-    }
 
     /// <summary>The token of the session signed in now, empty when none.</summary>
     public static Func<string> SignedInToken
@@ -53,7 +46,6 @@ public sealed class OfflineStore
     sealed class PerHost
     {
         public OfflineStore? Store;
-        public long CapBytes = 1L << 30;
         public Func<string> SignedInToken = () => LoginController.Instance?.person.Session ?? "";
         public Func<string> KeptToken = () => StoredSession.ReadToken(nameof(OfflineStore));
     }
@@ -164,7 +156,8 @@ public sealed class OfflineStore
     /// </summary>
     public bool HasRoomFor(ConfigurationData configuration, string address, long bytes) =>
         Keeps(configuration) && !configuration.Login && !configuration.Offline
-        && (CatalogueOf(configuration, create: false)?.Files.Where(f => f.Key != address).Sum(f => f.Value.Size) ?? 0) + bytes <= CapBytes;
+        && (CatalogueOf(configuration, create: false)?.Files.Where(f => f.Key != address).Sum(f => f.Value.Size) ?? 0) + bytes
+            <= NetworkLimits.Current.OfflineBytes;
 
     /// <summary>Moves a downloaded media file into the catalogue's copy when it has room for it (else the file is left).</summary>
     public bool KeepFile(ConfigurationData configuration, string address, string path, CopyValidators? validators)
@@ -250,7 +243,8 @@ public sealed class OfflineStore
     /// <summary>The least recently opened catalogues go, never the one being kept, until the copies fit the room.</summary>
     void MakeRoom(StoredCatalogue keeping)
     {
-        while (_catalogues.Sum(c => c.Bytes) > CapBytes && _catalogues.Where(c => c != keeping).MinBy(c => c.LastOpened) is { } oldest)
+        var room = NetworkLimits.Current.OfflineBytes;
+        while (_catalogues.Sum(c => c.Bytes) > room && _catalogues.Where(c => c != keeping).MinBy(c => c.LastOpened) is { } oldest)
         {
             Log.Info($"Offline: the copy of {oldest.Configuration.Nome} goes to make room");
             _catalogues.Remove(oldest);

@@ -116,7 +116,7 @@ public sealed class DownloadFromInternet : Component
     {
         var store = OfflineStore.Current;
         var known = store.ValidatorsOf(catalogue, url);
-        var download = new PatientDownload(url, () => WebRequest.Get(url, maxBytes: AnswerLimits.Image, kept: known));
+        var download = new PatientDownload(url, () => WebRequest.Get(url, maxBytes: NetworkLimits.Current.Answers.Image, kept: known));
         GameManager.instance?.AddOperation(download);
         yield return download.Run(request =>
         {

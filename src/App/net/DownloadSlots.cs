@@ -1,27 +1,18 @@
 using Mirebolt.Platform.Core;
+using Mirebolt.Platform.Net;
 using Mirebolt.Platform.Services;
 
 namespace Mirebolt.App.net;
 
 /// <summary>
-/// How many downloads run at once (a deployment setting, 4 by default); the others wait for a free slot, the page
-/// in view first, then in the order they asked. Main loop only: a routine asks with <see cref="Wait"/>, yields
-/// until its ticket is granted, and disposes the ticket when its download ends, however it ends. Each host has its
-/// own slots.
+/// How many downloads run at once (the host's <see cref="NetworkLimits.DownloadsAtOnce"/>); the others wait for a
+/// free slot, the page in view first, then in the order they asked. Main loop only: a routine asks with
+/// <see cref="Wait"/>, yields until its ticket is granted, and disposes the ticket when its download ends, however
+/// it ends. Each host has its own slots.
 /// </summary>
 public static class DownloadSlots
 {
     static Queue Mine => HostServices.Current.Get<Queue>();
-
-    public static int Capacity
-    {
-        get => Mine.Capacity;
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-            Mine.Capacity = value;
-        }
-    }
 
     /// <summary>Downloads holding a slot now.</summary>
     public static int Busy => Mine.Busy;
@@ -43,13 +34,13 @@ public static class DownloadSlots
     internal sealed class Queue
     {
         public readonly List<Ticket> Waiting = [];
-        public int Capacity = 4;
         public int Busy;
         public long Order;
 
         public void Grant()
         {
-            while (Busy < Capacity && Waiting.Count > 0)
+            var capacity = NetworkLimits.Current.DownloadsAtOnce;
+            while (Busy < capacity && Waiting.Count > 0)
             {
                 var next = Waiting.OrderBy(t => t.InView() ? 0 : 1).ThenBy(t => t.Order).First();
                 Waiting.Remove(next);

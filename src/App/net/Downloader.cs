@@ -66,8 +66,11 @@ public sealed class Downloader : Component
     public static string CachePath(string filename) =>
         Path.IsPathRooted(filename) ? filename : Path.Combine(Folders.TemporaryCache, filename);
 
-    /// <summary>Plain GET into a file under the cache folder; a body beyond <paramref name="maxBytes"/> is an error.</summary>
-    public IEnumerator GetDownload(string filename, string url, EventWrite? Done, EventError? eventError, long maxBytes = AnswerLimits.Media)
+    /// <summary>
+    /// Plain GET into a file under the cache folder; a body beyond <paramref name="maxBytes"/> (by default the host's
+    /// limit for media) is an error.
+    /// </summary>
+    public IEnumerator GetDownload(string filename, string url, EventWrite? Done, EventError? eventError, long? maxBytes = null)
     {
         var path = CachePath(filename);
         var handler = new FileDownloadHandler(path, maxBytes);
@@ -87,7 +90,7 @@ public sealed class Downloader : Component
         var path = CachePath(filename);
         // an old answer must never come back when this request fails
         if (File.Exists(path)) File.Delete(path);
-        using var request = WebRequest.Post(url, form, new FileDownloadHandler(path, AnswerLimits.Json));
+        using var request = WebRequest.Post(url, form, new FileDownloadHandler(path, NetworkLimits.Current.Answers.Json));
         RequestLog.Calling(url);
         yield return request;
         if (eventError != null && (request.IsNetworkError || request.IsHttpError))

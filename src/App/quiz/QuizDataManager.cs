@@ -99,7 +99,7 @@ public sealed class QuizDataManager : Component
         {
             TryDelete(partial);
             OnError(url, error);
-        }, AnswerLimits.Json));
+        }, NetworkLimits.Current.Answers.Json));
     }
 
     void KeepDownload(string partialPath)

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Mirebolt.Platform.Imaging;
 using Mirebolt.Platform.Logging;
+using Mirebolt.Platform.Net;
 using Mirebolt.Platform.UI;
 
 namespace Mirebolt.App.shell;
@@ -63,15 +64,21 @@ public sealed class Deployment
 
     /// <summary>Seconds without a byte after which a request fails; a slow transfer that keeps moving never does.</summary>
     [JsonPropertyName("stallSeconds")]
-    public int StallSeconds { get; set; } = 30;
+    public int StallSeconds { get; set; } = NetworkLimits.DefaultStallSeconds;
 
     /// <summary>Downloads that run at once; the others wait, the page in view first.</summary>
     [JsonPropertyName("downloadsAtOnce")]
-    public int DownloadsAtOnce { get; set; } = 4;
+    public int DownloadsAtOnce { get; set; } = NetworkLimits.DefaultDownloadsAtOnce;
 
     /// <summary>Room for the copies of opened catalogues, in megabytes; the least recently opened goes first.</summary>
     [JsonPropertyName("offlineMegabytes")]
-    public int OfflineMegabytes { get; set; } = 1024;
+    public int OfflineMegabytes { get; set; } = DefaultOfflineMegabytes;
+
+    const int DefaultOfflineMegabytes = (int)(NetworkLimits.DefaultOfflineBytes >> 20);
+
+    /// <summary>The network limits of the settings, checked when they were read; a bad value keeps its default.</summary>
+    [JsonIgnore]
+    public NetworkLimits Network { get; private set; } = NetworkLimits.Default;
 
     /// <summary>
     /// The memory the window gives to textures, in MiB: over it, the pictures shown least recently give up their
@@ -103,7 +110,22 @@ public sealed class Deployment
             if (item.port is < 1 or > 65535)
                 throw new InvalidDataException($"{path}: the configuration server \"{item.url}\" has the port {item.port}; a port is 1 to 65535.");
         deployment.Images = CheckedImageLimits(deployment);
+        deployment.Network = CheckedNetworkLimits(deployment);
         return deployment;
+    }
+
+    static NetworkLimits CheckedNetworkLimits(Deployment read) => new()
+    {
+        StallSeconds = AtLeast(1, read.StallSeconds, "stallSeconds must be at least 1", NetworkLimits.DefaultStallSeconds),
+        DownloadsAtOnce = AtLeast(1, read.DownloadsAtOnce, "downloadsAtOnce must be at least 1", NetworkLimits.DefaultDownloadsAtOnce),
+        OfflineBytes = AtLeast(0, read.OfflineMegabytes, "offlineMegabytes cannot be negative", DefaultOfflineMegabytes) * (1L << 20),
+    };
+
+    static int AtLeast(int least, int value, string rule, int fallback)
+    {
+        if (value >= least) return value;
+        Log.Warning($"{rule}; it stays {fallback}.");
+        return fallback;
     }
 
     static ImageLimits CheckedImageLimits(Deployment read)

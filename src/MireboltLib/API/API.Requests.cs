@@ -80,7 +80,7 @@ public sealed partial class API
     /// </summary>
     async Task<Answer> SendUntilStalled(HttpRequestMessage message)
     {
-        var stall = m_stallLimit ?? TimeSpan.FromSeconds(WebRequest.StallSeconds);
+        var stall = m_stallLimit ?? TimeSpan.FromSeconds(NetworkLimits.Current.StallSeconds);
         using var watch = new CancellationTokenSource(stall);
         using var response = await m_httpClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, watch.Token);
         await using var body = await response.Content.ReadAsStreamAsync(watch.Token);

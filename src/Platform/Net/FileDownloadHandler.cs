@@ -3,15 +3,15 @@ namespace Mirebolt.Platform.Net;
 /// <summary>
 /// Writes a request's body straight into a file (created or replaced, its folder created when missing),
 /// whatever the status code. A request with one offers no text or bytes of its own. A body beyond
-/// <paramref name="maxBytes"/> (videos and documents by default) fails the request.
+/// <paramref name="maxBytes"/> (by default the host's <see cref="AnswerLimits.Media"/>) fails the request.
 /// </summary>
-public sealed class FileDownloadHandler(string path, long maxBytes = AnswerLimits.Media)
+public sealed class FileDownloadHandler(string path, long? maxBytes = null)
 {
     volatile bool _complete;
 
     public string Path { get; } = System.IO.Path.GetFullPath(path);
 
-    public long MaxBytes { get; } = maxBytes;
+    public long MaxBytes { get; } = maxBytes ?? NetworkLimits.Current.Answers.Media;
 
     /// <summary>True once the whole body has been written and flushed; false after a cut or failed transfer.</summary>
     public bool IsComplete => _complete;

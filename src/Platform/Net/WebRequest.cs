@@ -3,7 +3,6 @@ using System.Net.Http.Headers;
 using System.Text;
 using Mirebolt.Platform.Core;
 using Mirebolt.Platform.Imaging;
-using Mirebolt.Platform.Services;
 using Mirebolt.Platform.UI;
 
 namespace Mirebolt.Platform.Net;
@@ -52,38 +51,21 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     WebRequest(string url, string method, FileDownloadHandler? file, int? stallSeconds, long? maxBytes, ImageLimits? textureLimits)
     {
-        Timeout = stallSeconds ?? StallSeconds;
+        var limits = NetworkLimits.Current;
+        Timeout = stallSeconds ?? limits.StallSeconds;
         ArgumentOutOfRangeException.ThrowIfLessThan(Timeout, 1);
         Url = url;
         Method = method;
         DownloadHandler = file;
-        MaxBytes = maxBytes ?? file?.MaxBytes ?? (textureLimits != null ? AnswerLimits.Image : AnswerLimits.Json);
+        MaxBytes = maxBytes ?? file?.MaxBytes ?? (textureLimits != null ? limits.Answers.Image : limits.Answers.Json);
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxBytes, 0);
         _textureLimits = textureLimits;
     }
 
     /// <summary>
-    /// Seconds without a byte after which a request of the running code's host fails, unless it names its own (a
-    /// deployment setting).
-    /// </summary>
-    public static int StallSeconds
-    {
-        get => Volatile.Read(ref HostServices.Current.Get<StallLimit>().Seconds);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-            Volatile.Write(ref HostServices.Current.Get<StallLimit>().Seconds, value);
-        }
-    }
-
-    sealed class StallLimit
-    {
-        public int Seconds = 30;
-    }
-
-    /// <summary>
     /// A GET; its body may reach <paramref name="maxBytes"/>, by default the file handler's limit or, in memory,
-    /// <see cref="AnswerLimits.Json"/>.
+    /// the host's <see cref="AnswerLimits.Json"/>. Without <paramref name="stallSeconds"/> it stalls after the host's
+    /// <see cref="NetworkLimits.StallSeconds"/>.
     /// </summary>
     /// <param name="kept">The validators of a copy at hand: an unchanged body then answers 304 with no body.</param>
     public static WebRequest Get(string url, FileDownloadHandler? file = null, int? stallSeconds = null, long? maxBytes = null,
@@ -115,7 +97,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>
-    /// Downloads an image (up to <see cref="AnswerLimits.Image"/>) and decodes it within <paramref name="limits"/> into <see cref="Texture"/>; an
+    /// Downloads an image (up to the host's <see cref="AnswerLimits.Image"/>) and decodes it within <paramref name="limits"/> into <see cref="Texture"/>; an
     /// undecodable body is a failed request. With <paramref name="kept"/>, an unchanged image answers 304 and nothing
     /// is decoded.
     /// </summary>

@@ -10,7 +10,7 @@ namespace Mirebolt.App.Tests.Cache;
 public sealed class OfflineStoreTests : IDisposable
 {
     readonly string _home = Directory.CreateTempSubdirectory("mirebolt-offline-").FullName;
-    readonly long _cap = OfflineStore.CapBytes;
+    readonly NetworkLimits _network = NetworkLimits.Current;
 
     string _signedIn = "", _kept = "";
 
@@ -25,7 +25,7 @@ public sealed class OfflineStoreTests : IDisposable
     {
         OfflineStore.SignedInToken = () => LoginController.Instance?.person.Session ?? "";
         OfflineStore.KeptToken = () => StoredSession.ReadToken(nameof(OfflineStore));
-        OfflineStore.CapBytes = _cap;
+        NetworkLimits.Use(_network);
         Folders.Configure(null);
         Directory.Delete(_home, true);
     }
@@ -101,7 +101,7 @@ public sealed class OfflineStoreTests : IDisposable
     [Fact]
     public void When_the_room_is_full_the_least_recently_opened_catalogue_goes()
     {
-        OfflineStore.CapBytes = 250;
+        NetworkLimits.Use(NetworkLimits.Current with { OfflineBytes = 250 });
         var (first, second, third) = (Catalogue("uno"), Catalogue("due"), Catalogue("tre"));
         OfflineStore.Current.Keep(first, "a", new byte[100]);
         OfflineStore.Current.Keep(second, "a", new byte[100]);

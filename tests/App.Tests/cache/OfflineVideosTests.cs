@@ -4,6 +4,7 @@ using Mirebolt.App.net;
 using Mirebolt.App.shell;
 using Mirebolt.Platform.Core;
 using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Net;
 using Mirebolt.TestKit;
 
 namespace Mirebolt.App.Tests.Cache;
@@ -14,7 +15,7 @@ public sealed class OfflineVideosTests : IDisposable
     readonly World _world = new(new SteppingClock());
     readonly StubServer _server = new(FreePorts.Next());
     readonly string _home = Directory.CreateTempSubdirectory("mirebolt-offline-videos-").FullName;
-    readonly long _cap = OfflineStore.CapBytes;
+    readonly NetworkLimits _network = NetworkLimits.Current;
     readonly Downloader _runner;
 
     public OfflineVideosTests()
@@ -25,7 +26,7 @@ public sealed class OfflineVideosTests : IDisposable
 
     public void Dispose()
     {
-        OfflineStore.CapBytes = _cap;
+        NetworkLimits.Use(_network);
         Folders.Configure(null);
         _server.Dispose();
         Directory.Delete(_home, true);
@@ -47,7 +48,7 @@ public sealed class OfflineVideosTests : IDisposable
     [Fact]
     public void A_video_is_kept_whole_and_asked_for_again_with_its_tag_while_one_over_the_room_or_behind_a_login_is_not()
     {
-        OfflineStore.CapBytes = 20;
+        NetworkLimits.Use(NetworkLimits.Current with { OfflineBytes = 20 });
         _server.Answer("/intro.mp4", "video di prova"u8.ToArray(), "\"v1\"");
         _server.Answer("/lungo.mp4", new byte[21]);
 

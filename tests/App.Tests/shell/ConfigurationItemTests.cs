@@ -54,6 +54,23 @@ public sealed class DeploymentSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", 30, 4, 1024L << 20, null)]
+    [InlineData(""", "stallSeconds": 5, "downloadsAtOnce": 1, "offlineMegabytes": 50""", 5, 1, 50L << 20, null)]
+    [InlineData(""", "offlineMegabytes": 0""", 30, 4, 0L, null)]
+    [InlineData(""", "stallSeconds": 0, "downloadsAtOnce": 2""", 30, 2, 1024L << 20, "stallSeconds must be at least 1; it stays 30.")]
+    [InlineData(""", "downloadsAtOnce": -1""", 30, 4, 1024L << 20, "downloadsAtOnce must be at least 1; it stays 4.")]
+    [InlineData(""", "offlineMegabytes": -3, "stallSeconds": 9""", 9, 4, 1024L << 20, "offlineMegabytes cannot be negative; it stays 1024.")]
+    public void The_network_limits_come_from_the_settings_and_a_bad_one_keeps_its_default(string more, int stall, int atOnce, long offline, string? warning)
+    {
+        using var log = new LogLines();
+
+        var network = Deployment.Load(Write("""{ "url": "127.0.0.1" }""", more)).Network;
+
+        Assert.Equal((stall, atOnce, offline), (network.StallSeconds, network.DownloadsAtOnce, network.OfflineBytes));
+        Assert.Equal(warning == null ? [] : [warning], log.Warnings);
+    }
+
+    [Theory]
     [InlineData("""{ "url": "127.0.0.1", "publickey": "p", "secretkey": "s" }""", "http://127.0.0.1:5000/")]
     [InlineData("""{ "url": "127.0.0.1", "port": 47123, "publickey": "p", "secretkey": "s" }""", "http://127.0.0.1:47123/")]
     public void The_configuration_port_comes_from_the_settings_and_is_5000_without_one(string link, string address)

@@ -32,10 +32,10 @@ public sealed class AnswerLimitTests : IDisposable
 
     static LoopbackServer.Response Oversized(string answer) => answer switch
     {
-        "gzip json" => new(200, Gzipped(AnswerLimits.Json + (1 << 20)), ContentCoding: "gzip"),
-        "endless json" => new(200, new byte[AnswerLimits.Json + (1 << 20)], Unsized: true),
+        "gzip json" => new(200, Gzipped(AnswerLimits.Default.Json + (1 << 20)), ContentCoding: "gzip"),
+        "endless json" => new(200, new byte[AnswerLimits.Default.Json + (1 << 20)], Unsized: true),
         "declared json" => new(200, new byte[16], DeclaredLength: 1L << 40),
-        "gzip image" => new(200, Gzipped(AnswerLimits.Image + (1 << 20)), ContentCoding: "gzip", ContentType: "image/png"),
+        "gzip image" => new(200, Gzipped(AnswerLimits.Default.Image + (1 << 20)), ContentCoding: "gzip", ContentType: "image/png"),
         _ => throw new ArgumentOutOfRangeException(nameof(answer)),
     };
 
@@ -66,6 +66,19 @@ public sealed class AnswerLimitTests : IDisposable
 
         Assert.False(request.IsNetworkError, request.Error);
         Assert.Equal(3 << 20, request.Bytes.Length);
+    }
+
+    [Fact]
+    public void Requests_TakeTheStallLimitAndAnswerCapsOfTheirHost()
+    {
+        NetworkLimits.Use(NetworkLimits.Default with { StallSeconds = 7, Answers = new AnswerLimits { Json = 1 << 20, Media = 2 << 20 } });
+        using var server = new LoopbackServer(_ => new LoopbackServer.Response(200, new byte[(1 << 20) + 1]));
+
+        using var request = Finished(WebRequest.Get(server.Url()));
+
+        Assert.Equal(7, request.Timeout);
+        Assert.True(request.IsTooLarge);
+        Assert.Equal(2 << 20, new FileDownloadHandler(Path.Combine(_folder, "video.mp4")).MaxBytes);
     }
 
     [Fact]
