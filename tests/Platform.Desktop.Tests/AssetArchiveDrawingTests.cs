@@ -23,7 +23,7 @@ public sealed class AssetArchiveDrawingTests(WindowFixture window)
         {
             var path = Path.Combine(folder, "modelli.asset");
             using (var zip = ZipFile.Open(path, ZipArchiveMode.Create)) zip.CreateEntryFromFile(Totem, "totem.glb");
-            var opening = AssetArchive.OpenAsync(path);
+            var opening = AssetArchive.OpenAsync(path, AssetArchiveLimits.Default);
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (!opening.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(2);
 

@@ -20,6 +20,9 @@ public sealed class DownloadManager : Component
     /// <summary>Downloads of one item before it is given up; the waits between them are those of <see cref="RetryPolicy"/>.</summary>
     public const int MaxAttempts = RetryPolicy.MaxAttempts;
 
+    /// <summary>What an arrived archive may unpack to: the deployment's, given when the scene is built.</summary>
+    public AssetArchiveLimits Archives = AssetArchiveLimits.Default;
+
     public List<DownloadList> listObjects = [];
     int currentObject;
     public string PathMirebolt = "";
@@ -226,7 +229,7 @@ public sealed class DownloadManager : Component
 
     IEnumerator PlaceArchive(IReadOnlyList<Transform> parents, string filePath)
     {
-        var opening = AssetArchive.OpenAsync(filePath);
+        var opening = AssetArchive.OpenAsync(filePath, Archives);
         yield return opening;
         if (opening.Archive is not { } archive)
         {

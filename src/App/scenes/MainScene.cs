@@ -71,7 +71,7 @@ static class MainScene
         managers.AddComponent<LoadMarkerManager>();
         managers.AddComponent<CustomTracker>();
         managers.AddComponent<CustomTrackerManager>();
-        managers.AddComponent<DownloadManager>();
+        managers.AddComponent<DownloadManager>().Archives = deployment.Archives;
         ContentViews.Build(managers, canvas.Transform, hud, configuration);
         EngagementScene.Build(managers, hud.Root.Transform);
         var projects = managers.AddComponent<ProgettoManager>();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Mirebolt.Platform.Assets;
 using Mirebolt.Platform.Imaging;
 using Mirebolt.Platform.Logging;
 using Mirebolt.Platform.Net;
@@ -79,6 +80,10 @@ public sealed class Deployment
     /// <summary>The network limits of the settings, checked when they were read; a bad value keeps its default.</summary>
     [JsonIgnore]
     public NetworkLimits Network { get; private set; } = NetworkLimits.Default;
+
+    /// <summary>What an asset archive may unpack to; no setting changes it.</summary>
+    [JsonIgnore]
+    public AssetArchiveLimits Archives { get; } = AssetArchiveLimits.Default;
 
     /// <summary>
     /// The memory the window gives to textures, in MiB: over it, the pictures shown least recently give up their

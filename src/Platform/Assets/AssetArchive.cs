@@ -31,10 +31,10 @@ public sealed class AssetArchive
     /// Opens the zip at <paramref name="path"/> off the main loop. It is refused when an entry's path leaves the
     /// archive or when an entry or all of them together unpack beyond <paramref name="limits"/>.
     /// </summary>
-    public static AssetArchiveOpening OpenAsync(string path, AssetArchiveLimits? limits = null)
+    public static AssetArchiveOpening OpenAsync(string path, AssetArchiveLimits limits)
     {
-        var checkedLimits = limits ?? AssetArchiveLimits.Default;
-        return new AssetArchiveOpening(Task.Run(() => AssetArchiveReader.Read(path, checkedLimits)));
+        ArgumentNullException.ThrowIfNull(limits);
+        return new AssetArchiveOpening(Task.Run(() => AssetArchiveReader.Read(path, limits)));
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ public sealed class AssetArchiveTests : IDisposable
 
     AssetArchiveOpening Open(string path, AssetArchiveLimits? limits = null)
     {
-        var opening = AssetArchive.OpenAsync(path, limits);
+        var opening = AssetArchive.OpenAsync(path, limits ?? AssetArchiveLimits.Default);
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!opening.IsDone)
         {
@@ -169,7 +169,7 @@ public sealed class AssetArchiveTests : IDisposable
 
         IEnumerator OpenAndKeep()
         {
-            var opening = AssetArchive.OpenAsync(path);
+            var opening = AssetArchive.OpenAsync(path, AssetArchiveLimits.Default);
             yield return opening;
             opened = opening.Archive;
         }
