@@ -64,13 +64,14 @@ start_server() {  # port; the unpacked server with the demo catalogue in a fresh
 }
 stop_server() { kill "$server_pid" 2>/dev/null; wait "$server_pid" 2>/dev/null; server_pid=""; }
 
+# A check runs in a subshell of its own, so the server is started and stopped inside the same one.
+server_answers() { start_server "$1"; local status=$?; stop_server; return $status; }
 free_port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-check "the unpacked server answers /health on a free port" start_server "$free_port"
-stop_server
+check "the unpacked server answers /health on a free port" server_answers "$free_port"
 
 run_app() {
   # The demo's settings point at port 5000, as the installed app's do.
-  start_server 5000 || return 1
+  start_server 5000 || { stop_server; return 1; }
   MIREBOLT_HOME=$work/home timeout 180 scripts/with-display.sh "$app/usr/lib/mirebolt/Mirebolt" \
     --settings "$app/etc/mirebolt/deployment.json" --camera virtual --script packaging/check-app.script \
     --quit-after 120 --screenshot "$work/app.png" --log "$work/app.log"
