@@ -22,20 +22,15 @@ static class KnownCycles
     /// <summary>
     /// The services object names every backend seam (audio, video, capture, links, imaging, UI), and the
     /// components behind those seams read the installed services back; the world keeps the UI's pointer state.
-    /// The host object owns the log, the folders and the stores, and their static entry points find it through the
-    /// running world; a host lookup in a folder below all of them would break these.
+    /// The world names the host that owns it.
     /// </summary>
     public static readonly string[] Platform =
     [
-        "Audio -> Core", "Audio -> Logging", "Audio -> Services", "Capture -> Files", "Capture -> Imaging",
-        "Capture -> Logging", "Core -> Logging", "Core -> Services", "Core -> UI", "Files -> Logging",
-        "Files -> Services", "Imaging -> Logging", "Imaging -> Rendering", "Imaging -> Services",
-        "Links -> Logging", "Links -> Services", "Logging -> Services", "Rendering -> Core", "Rendering -> Imaging",
-        "Rendering -> Logging", "Rendering -> Services", "Secrets -> Files", "Secrets -> Logging",
-        "Secrets -> Services", "Services -> Audio", "Services -> Capture", "Services -> Core", "Services -> Files",
-        "Services -> Imaging", "Services -> Links", "Services -> Logging", "Services -> Secrets",
-        "Services -> Storage", "Services -> UI", "Services -> Video", "Storage -> Files", "Storage -> Logging",
-        "Storage -> Services", "UI -> Core", "UI -> Imaging", "UI -> Logging", "UI -> Rendering", "UI -> Services",
-        "Video -> Core", "Video -> Imaging", "Video -> Logging", "Video -> Rendering", "Video -> Services",
+        "Audio -> Core", "Audio -> Services", "Capture -> Imaging", "Core -> Services", "Core -> UI",
+        "Imaging -> Rendering", "Imaging -> Services", "Links -> Services", "Rendering -> Core",
+        "Rendering -> Imaging", "Rendering -> Services", "Services -> Audio", "Services -> Capture",
+        "Services -> Imaging", "Services -> Links", "Services -> UI", "Services -> Video", "UI -> Core",
+        "UI -> Imaging", "UI -> Rendering", "UI -> Services", "Video -> Core", "Video -> Imaging",
+        "Video -> Rendering", "Video -> Services",
     ];
 }

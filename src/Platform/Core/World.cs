@@ -1,3 +1,4 @@
+using Mirebolt.Platform.Hosting;
 using Mirebolt.Platform.Inputs;
 using Mirebolt.Platform.Rendering;
 using Mirebolt.Platform.Services;
@@ -28,7 +29,7 @@ public sealed class World
     {
         Clock = clock ?? new RealClock();
         Host = host ?? HostServices.Ambient ?? new HostServices();
-        Running.Value = this;
+        MakeRunning();
         Context = new MainLoopContext(Environment.CurrentManagedThreadId);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
@@ -82,7 +83,7 @@ public sealed class World
     public void Frame()
     {
         if (SynchronizationContext.Current != Context) SynchronizationContext.SetSynchronizationContext(Context);
-        Running.Value = this;
+        MakeRunning();
         FrameCount++;
         var now = Clock.NextFrameTime();
         DeltaTime = double.IsNaN(_lastFrameTime) ? 0 : Math.Clamp(now - _lastFrameTime, 0, MaxDeltaTime);
@@ -116,7 +117,14 @@ public sealed class World
     public T Get<T>() where T : class, new() => _parts.Get<T>();
 
     /// <summary>Makes this the world of the calling code's flow, as running a frame does.</summary>
-    public void Enter() => Running.Value = this;
+    public void Enter() => MakeRunning();
+
+    // the host's parts follow the world, so that the log, the folders and the stores find the world's host
+    void MakeRunning()
+    {
+        Running.Value = this;
+        HostScope.Run(Host.Parts);
+    }
 
     internal void Register(Component c)
     {

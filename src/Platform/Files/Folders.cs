@@ -1,4 +1,4 @@
-using Mirebolt.Platform.Services;
+using Mirebolt.Platform.Hosting;
 
 namespace Mirebolt.Platform.Files;
 
@@ -9,10 +9,17 @@ namespace Mirebolt.Platform.Files;
 /// </summary>
 public static class Folders
 {
-    public static FolderLayout Layout => HostServices.Current.Folders;
+    public static FolderLayout Layout => LayoutOf(HostScope.Current);
 
     /// <summary>Replaces every folder at once (the app's folder options, tests); null goes back to the environment's.</summary>
-    public static void Configure(FolderLayout? layout) => HostServices.Current.Folders = layout!;
+    public static void Configure(FolderLayout? layout) => Configure(HostScope.Current, layout);
+
+    internal static FolderLayout LayoutOf(Parts host) => host.Get<Chosen<FolderLayout>>().Get(FolderLayout.FromEnvironment);
+
+    internal static void Configure(Parts host, FolderLayout? layout) => host.Get<Chosen<FolderLayout>>().Set(layout);
+
+    /// <summary>The persistent data folder of <paramref name="host"/>, made if missing.</summary>
+    internal static string DataFolderOf(Parts host) => Ensure(LayoutOf(host).PersistentData);
 
     public static string PersistentData => Ensure(Layout.PersistentData);
 

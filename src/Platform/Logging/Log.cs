@@ -1,16 +1,16 @@
 using System.Text.RegularExpressions;
-using Mirebolt.Platform.Services;
+using Mirebolt.Platform.Hosting;
 using Mirebolt.Platform.UI;
 
 namespace Mirebolt.Platform.Logging;
 
-/// <summary>Debug, information and error lines, to the log of the running code's host (<see cref="HostServices.Log"/>).</summary>
+/// <summary>Debug, information and error lines, to the log of the running code's host.</summary>
 public static partial class Log
 {
     /// <summary>How much of a server's answer a line keeps.</summary>
     public const int ExcerptChars = 2048;
 
-    static Logger Current => HostServices.Current.Log;
+    static Logger Current => HostScope.Current.Get<Logger>();
 
     /// <summary>Raised for every line of the running code's host; tests and the automation script watch it.</summary>
     public static event Action<LogLevel, string>? LineWritten

@@ -1,4 +1,4 @@
-using Mirebolt.Platform.Services;
+using Mirebolt.Platform.Hosting;
 
 namespace Mirebolt.Platform.Net;
 
@@ -54,13 +54,13 @@ public sealed record NetworkLimits
     public AnswerLimits Answers { get; init; } = AnswerLimits.Default;
 
     /// <summary>The limits of the running code's host: the defaults until it is given its own.</summary>
-    public static NetworkLimits Current => HostServices.Current.Get<Held>().Limits;
+    public static NetworkLimits Current => HostScope.Current.Get<Held>().Limits;
 
     /// <summary>Gives the running code's host these limits, for its requests from now on.</summary>
     public static void Use(NetworkLimits limits)
     {
         ArgumentNullException.ThrowIfNull(limits);
-        HostServices.Current.Get<Held>().Limits = limits;
+        HostScope.Current.Get<Held>().Limits = limits;
     }
 
     // requests start on any thread; a whole record is swapped, so a reader never sees half of a change

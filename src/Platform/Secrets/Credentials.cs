@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Mirebolt.Platform.Logging;
-using Mirebolt.Platform.Services;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Hosting;
 
 namespace Mirebolt.Platform.Secrets;
 
@@ -14,9 +15,14 @@ public static class Credentials
     [AllowNull]
     public static ICredentialStore Store
     {
-        get => HostServices.Current.Credentials;
-        set => HostServices.Current.Credentials = value!;
+        get => StoreOf(HostScope.Current);
+        set => Use(HostScope.Current, value);
     }
+
+    internal static ICredentialStore StoreOf(Parts host) =>
+        host.Get<Chosen<ICredentialStore>>().Get(() => Choose(Tmds.DBus.Protocol.DBusAddress.Session, Folders.DataFolderOf(host)));
+
+    internal static void Use(Parts host, ICredentialStore? store) => host.Get<Chosen<ICredentialStore>>().Set(store);
 
     internal static ICredentialStore Choose(string? sessionBus, string dataFolder)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using Mirebolt.Platform.Services;
+using Mirebolt.Platform.Files;
+using Mirebolt.Platform.Hosting;
 
 namespace Mirebolt.Platform.Storage;
 
@@ -15,9 +16,14 @@ public static class Settings
     [AllowNull]
     public static KeyValueStore Store
     {
-        get => HostServices.Current.Settings;
-        set => HostServices.Current.Settings = value!;
+        get => StoreOf(HostScope.Current);
+        set => Use(HostScope.Current, value);
     }
+
+    internal static KeyValueStore StoreOf(Parts host) =>
+        host.Get<Chosen<KeyValueStore>>().Get(() => new KeyValueStore(Path.Combine(Folders.DataFolderOf(host), FileName)));
+
+    internal static void Use(Parts host, KeyValueStore? store) => host.Get<Chosen<KeyValueStore>>().Set(store);
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 

@@ -1,5 +1,5 @@
+using Mirebolt.Platform.Hosting;
 using Mirebolt.Platform.Rendering;
-using Mirebolt.Platform.Services;
 
 namespace Mirebolt.Platform.UI;
 
@@ -29,8 +29,8 @@ public static class UiStyle
     /// </summary>
     public static float TextScale
     {
-        get => HostServices.Current.Get<ChosenScale>().Value;
-        set => HostServices.Current.Get<ChosenScale>().Value = value;
+        get => HostScope.Current.Get<ChosenScale>().Value;
+        set => HostScope.Current.Get<ChosenScale>().Value = value;
     }
 
     /// <summary>The largest text scale every screen is laid out for: neither the user's choice nor the window's shape go past it.</summary>
